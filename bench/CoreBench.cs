@@ -1,0 +1,67 @@
+using System.Diagnostics;
+using System.Text.RegularExpressions;
+using Platform;
+using Platform.Prefs;
+using TruckGame.App;
+
+namespace Bench;
+
+public static class CoreBench
+{
+    /// <summary>An empty scene's frame, headless: the loop's own cost.</summary>
+    public static void FrameOverhead(Report report)
+    {
+        using var engine = new Engine(new HeadlessBackend(), PreferenceStore.InMemory());
+        Scenes.Register("Empty", _ => { });
+        engine.Swap("Empty");
+        for (int i = 0; i < 2000; i++) engine.Frame(1f / 60f);
+        const int n = 200_000;
+        var sw = Stopwatch.StartNew();
+        for (int i = 0; i < n; i++) engine.Frame(1f / 60f);
+        report("frame_overhead_us", sw.Elapsed.TotalMicroseconds / n, "us");
+    }
+
+    /// <summary>Bytes allocated per frame in the menu scene after warm-up, headless.</summary>
+    public static void AllocPerFrame(Report report)
+    {
+        using var engine = new Engine(new HeadlessBackend(), PreferenceStore.InMemory());
+        GameApp.RegisterContent();
+        engine.Swap("Main");
+        for (int i = 0; i < 600; i++) engine.Frame(1f / 60f);
+        const int n = 3000;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < n; i++) engine.Frame(1f / 60f);
+        long after = GC.GetAllocatedBytesForCurrentThread();
+        report("alloc_bytes_per_frame", (after - before) / (double)n, "bytes");
+    }
+
+    /// <summary>Process start to the first drawn frame of the splash, with a window (needs a display).</summary>
+    public static void Startup(Report report)
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            Console.WriteLine("startup_ms: skipped (no display; run under xvfb-run)");
+            return;
+        }
+        var game = Path.Combine(AppContext.BaseDirectory, "TruckGame.dll");
+        var tmp = Directory.CreateTempSubdirectory("truck-bench-");
+        try
+        {
+            var best = double.MaxValue;
+            for (int run = 0; run < 3; run++)
+            {
+                var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+                foreach (var a in new[] { game, "--frames", "3", "--prefs", Path.Combine(tmp.FullName, "p.db") }) psi.ArgumentList.Add(a);
+                psi.Environment["XDG_STATE_HOME"] = tmp.FullName;
+                using var p = Process.Start(psi)!;
+                var output = p.StandardOutput.ReadToEnd();
+                p.WaitForExit();
+                var m = Regex.Match(output, @"First frame drawn (\d+) ms after process start");
+                if (m.Success) best = Math.Min(best, double.Parse(m.Groups[1].Value));
+            }
+            if (best < double.MaxValue) report("startup_ms", best, "ms");
+            else Console.WriteLine("startup_ms: failed (the game printed no first-frame line)");
+        }
+        finally { tmp.Delete(recursive: true); }
+    }
+}

@@ -1,0 +1,28 @@
+using System.Diagnostics;
+using System.Globalization;
+using Bench;
+
+// Prints one figure a line as "name: value unit". Names after "--" pick single benchmarks.
+var all = new (string Name, Action<Report> Run)[]
+{
+    ("frame_overhead_us", CoreBench.FrameOverhead),
+    ("prefs", r => PrefsBench.Run((n, v, u) => r(n, v, u))),
+    ("alloc_bytes_per_frame", CoreBench.AllocPerFrame),
+    ("startup_ms", CoreBench.Startup),
+};
+var picked = args.Where(a => a != "--").ToHashSet(StringComparer.Ordinal);
+Platform.Log.ToConsole = false;
+foreach (var (name, run) in all)
+{
+    if (picked.Count > 0 && !picked.Contains(name) && !(name == "prefs" && picked.Any(p => p.StartsWith("prefs_")))) continue;
+    run((n, v, unit) =>
+    {
+        if (picked.Count == 0 || picked.Contains(n) || picked.Contains(name))
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{n}: {v:0.###} {unit}"));
+    });
+}
+
+namespace Bench
+{
+    public delegate void Report(string name, double value, string unit);
+}

@@ -1,0 +1,1 @@
+return TruckGame.App.GameApp.Run(args);

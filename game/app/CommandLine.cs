@@ -1,0 +1,76 @@
+using System.Globalization;
+
+namespace TruckGame.App;
+
+/// <summary>The game's options. Parsing never throws: a bad option gives <see cref="Error"/>.</summary>
+public sealed class CommandLine
+{
+    public string? Scene { get; private set; }
+    public int? Level { get; private set; }
+    public string? PrefsPath { get; private set; }
+    public int Frames { get; private set; }
+    public string? Screenshot { get; private set; }
+    public bool Headless { get; private set; }
+    public string? InputScript { get; private set; }
+    public bool PrintPrefs { get; private set; }
+    public bool Help { get; private set; }
+    public string? Error { get; private set; }
+
+    public const string Usage =
+@"Usage: TruckGame [options]
+  --scene NAME        start in this scene (no splash), e.g. Main, Game, ""New Tuning"", T1_01
+  --level N           store N as the current level (""CurLev"") before starting
+  --prefs PATH        keep saved progress in this file instead of the user's data folder
+  --frames N          quit after N frames
+  --screenshot FILE   save a PNG of the last frame
+  --headless          no window: every frame is 1/60 s of game time, run as fast as possible
+  --input FILE        play a script of lines 'FRAME key NAME down|up', 'FRAME mouse X Y down|up|move',
+                      'FRAME screenshot FILE', 'FRAME quit' (FRAME counts from 1; X Y in 1280x720 pixels)
+  --print-prefs       at exit, print every stored key as key<TAB>kind<TAB>value
+  --help              show this text";
+
+    public static CommandLine Parse(IReadOnlyList<string> args)
+    {
+        var c = new CommandLine();
+        for (int i = 0; i < args.Count && c.Error == null; i++)
+        {
+            string a = args[i];
+            switch (a)
+            {
+                case "--scene": c.Scene = c.Value(args, ref i, a); break;
+                case "--level": c.Level = c.Int(args, ref i, a, 0); break;
+                case "--prefs": c.PrefsPath = c.Value(args, ref i, a); break;
+                case "--frames": c.Frames = c.Int(args, ref i, a, 1) ?? 0; break;
+                case "--screenshot": c.Screenshot = c.Value(args, ref i, a); break;
+                case "--headless": c.Headless = true; break;
+                case "--input": c.InputScript = c.Value(args, ref i, a); break;
+                case "--print-prefs": c.PrintPrefs = true; break;
+                case "--help": case "-h": c.Help = true; break;
+                default: c.Error = $"unknown option '{a}' (try --help)"; break;
+            }
+        }
+        return c;
+    }
+
+    string? Value(IReadOnlyList<string> args, ref int i, string option)
+    {
+        if (i + 1 >= args.Count || string.IsNullOrEmpty(args[i + 1]) || args[i + 1].StartsWith("--"))
+        {
+            Error = $"option {option} needs a value";
+            return null;
+        }
+        return args[++i];
+    }
+
+    int? Int(IReadOnlyList<string> args, ref int i, string option, int min)
+    {
+        var v = Value(args, ref i, option);
+        if (v == null) return null;
+        if (!int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) || n < min)
+        {
+            Error = $"option {option} needs a whole number of at least {min}, not '{v}'";
+            return null;
+        }
+        return n;
+    }
+}

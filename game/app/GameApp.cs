@@ -1,0 +1,128 @@
+using Platform;
+using Platform.Prefs;
+using TruckGame.Content;
+using TruckGame.State;
+
+namespace TruckGame.App;
+
+/// <summary>Starts the game: options, store, log, backend, scenes, and the loop until quit.</summary>
+public static class GameApp
+{
+    public const string WindowTitle = "Mudline Trucks";
+
+    /// <summary>Registers every scene and resource template of the game.</summary>
+    public static void RegisterContent()
+    {
+        Scenes.ClearRegistrations();
+        Resources.ClearRegistrations();
+        SceneLoader.ResetRequests();
+        FlowScenes.Register();
+        MainScenes.Register();
+    }
+
+    public static int Run(string[] args)
+    {
+        var options = CommandLine.Parse(args);
+        if (options.Error != null)
+        {
+            Console.Error.WriteLine("error: " + options.Error);
+            return 2;
+        }
+        if (options.Help)
+        {
+            Console.WriteLine(CommandLine.Usage);
+            return 0;
+        }
+
+        InputScript? script = null;
+        if (options.InputScript != null)
+        {
+            string[] lines;
+            try { lines = File.ReadAllLines(options.InputScript); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"error: input script {options.InputScript} cannot be read: {e.Message}");
+                return 2;
+            }
+            script = InputScript.Parse(lines, out var why);
+            if (script == null)
+            {
+                Console.Error.WriteLine($"error: input script {options.InputScript}, {why}");
+                return 2;
+            }
+        }
+
+        RegisterContent();
+        if (options.Scene != null && !Scenes.Exists(options.Scene))
+        {
+            Console.Error.WriteLine($"error: there is no scene '{options.Scene}'; scenes: {string.Join(", ", Scenes.Names.Where(n => !n.StartsWith(SceneLoader.LevelScenePrefix)).Order())}, T1_01..T1_{SceneLoader.MaxLevel}");
+            return 2;
+        }
+
+        Log.OpenFile(AppPaths.LogFile);
+        Log.Info($"{WindowTitle} starting; log {Log.FilePath ?? "(none)"}");
+        using var store = PreferenceStore.Open(options.PrefsPath ?? AppPaths.PrefsFile);
+        Log.Info($"Saved progress: {store.Path}");
+
+        IBackend backend = options.Headless ? new HeadlessBackend() : CreateWindowBackend();
+        int exit = 0;
+        try
+        {
+            backend.Open(new WindowOptions(1280, 720, WindowTitle));
+            using var engine = new Engine(backend, store);
+            if (options.Level is int level) Keys.CurLev.Set(level);
+            script?.Attach(engine);
+            engine.AfterInput += () =>
+            {
+                if (Input.GetKeyDown(Key.F11)) backend.ToggleFullscreen();
+            };
+            engine.Swap(options.Scene ?? SceneNames.Splash);
+            Loop(engine, backend, options);
+            if (options.PrintPrefs) PrintPrefs(store);
+        }
+        catch (Exception e)
+        {
+            Log.Error("The game stopped on an unexpected error: " + e);
+            exit = 1;
+        }
+        finally
+        {
+            backend.Dispose();
+            Log.Info("Bye");
+            Log.CloseFile();
+        }
+        return exit;
+    }
+
+    static IBackend CreateWindowBackend() => new Platform.Backends.RaylibBackend();
+
+    static void Loop(Engine engine, IBackend backend, CommandLine options)
+    {
+        bool shot = false;
+        engine.AfterDraw += () =>
+        {
+            bool lastFrame = engine.QuitRequested || (options.Frames > 0 && Time.FrameCount >= options.Frames);
+            if (options.Screenshot == null || shot || !lastFrame) return;
+            shot = true;
+            if (backend.SaveScreenshot(options.Screenshot)) Log.Info($"Screenshot saved: {options.Screenshot}");
+        };
+        bool first = true;
+        while (!engine.QuitRequested && !backend.CloseRequested)
+        {
+            engine.Frame();
+            if (first)
+            {
+                first = false;
+                var since = DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime;
+                Log.Info($"First frame drawn {since.TotalMilliseconds:0} ms after process start");
+            }
+            if (options.Frames > 0 && Time.FrameCount >= options.Frames) break;
+        }
+    }
+
+    public static void PrintPrefs(PreferenceStore store)
+    {
+        foreach (var (key, kind, value) in store.Entries())
+            Console.WriteLine($"{key}\t{kind.ToString().ToLowerInvariant()}\t{value}");
+    }
+}

@@ -1,0 +1,45 @@
+using Platform;
+
+namespace TruckGame.Settings;
+
+/// <summary>Background music on the object named "DATABASE": a menu clip and a gameplay clip.</summary>
+public sealed class MusicManager : Component
+{
+    public const string ObjectName = "DATABASE";
+
+    public AudioSource? audioSource;
+    public AudioClip? mainClip;
+    public AudioClip? gamePlayClip;
+    public bool musicStatus;
+    public int stichSound;
+
+    protected override void OnCreate()
+    {
+        if (audioSource != null) audioSource.Clip = mainClip;
+    }
+
+    public void OpenGamePlay() => Switch(to: 1, gamePlayClip);
+    public void OpenMainMenu() => Switch(to: 0, mainClip);
+
+    void Switch(int to, AudioClip? clip)
+    {
+        if (!musicStatus || audioSource == null) return;
+        if (stichSound != to)
+        {
+            stichSound = to;
+            audioSource.Stop();
+            audioSource.Clip = clip;
+            audioSource.Play();
+        }
+        else if (!audioSource.IsPlaying) audioSource.Play();
+    }
+
+    public void GameDB__OnChangeSoundSetting(int music_sound, bool val)
+    {
+        Log.Info("MUSIC " + (val ? "True" : "False"));
+        if (music_sound != 1) return;
+        musicStatus = val;
+        if (audioSource == null) return;
+        if (val) audioSource.Play(); else audioSource.Stop();
+    }
+}

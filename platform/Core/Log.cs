@@ -1,0 +1,63 @@
+namespace Platform;
+
+/// <summary>
+/// The engine log: plain lines to standard output and to a log file. Every subsystem logs through here
+/// so tests can listen and the player's log file holds the whole story of a run.
+/// </summary>
+public static class Log
+{
+    static readonly object Gate = new();
+    static StreamWriter? file;
+
+    /// <summary>Raised for every line, on the thread that logged it. Tests subscribe to read the log.</summary>
+    public static event Action<string>? Line;
+
+    /// <summary>When false nothing is written to standard output (tests and benchmarks keep the console quiet).</summary>
+    public static bool ToConsole { get; set; } = true;
+
+    public static string? FilePath { get; private set; }
+
+    public static void OpenFile(string path)
+    {
+        lock (Gate)
+        {
+            CloseFile();
+            try
+            {
+                Directory.CreateDirectory(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path))!);
+                file = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+                FilePath = path;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                file = null;
+                FilePath = null;
+                Write("warning", $"Log file {path} could not be opened: {e.Message}");
+            }
+        }
+    }
+
+    public static void CloseFile()
+    {
+        lock (Gate)
+        {
+            file?.Dispose();
+            file = null;
+        }
+    }
+
+    public static void Info(string message) => Write(null, message);
+    public static void Warn(string message) => Write("warning", message);
+    public static void Error(string message) => Write("error", message);
+
+    static void Write(string? level, string message)
+    {
+        string text = level == null ? message : level + ": " + message;
+        lock (Gate)
+        {
+            if (ToConsole) Console.Out.WriteLine(text);
+            file?.WriteLine(text);
+        }
+        Line?.Invoke(text);
+    }
+}

@@ -1,0 +1,156 @@
+using System.Numerics;
+
+namespace Platform.UI;
+
+/// <summary>
+/// Lays out the widgets once a frame, right after input, and routes the pointer: a press goes to the
+/// top-most target under it and that widget keeps the pointer until release. Bound keys press buttons here too.
+/// </summary>
+public static class UiSystem
+{
+    static readonly List<Widget> registered = new();
+    static readonly List<Widget> drawList = new();
+    static readonly List<Transform> roots = new();
+    static Widget? captured;
+    static Vector2 lastPointer;
+
+    /// <summary>Active widgets in drawing order, valid after the frame's layout.</summary>
+    public static IReadOnlyList<Widget> DrawList => drawList;
+    /// <summary>The pointer is over (or held on) a widget that takes presses; the world should ignore it.</summary>
+    public static bool PointerOverWidget { get; private set; }
+    /// <summary>Pointer position in layout units.</summary>
+    public static Vector2 Pointer { get; private set; }
+    public static Vector2 RootSize { get; private set; } = UiScale.Reference;
+
+    internal static void Register(Widget w) => registered.Add(w);
+    internal static void Unregister(Widget w)
+    {
+        registered.Remove(w);
+        if (captured == w) captured = null;
+    }
+
+    internal static void Reset()
+    {
+        registered.Clear(); drawList.Clear(); roots.Clear();
+        captured = null; PointerOverWidget = false;
+    }
+
+    /// <summary>Layout, then bindings and pointer; called by the loop after input.</summary>
+    public static void Frame(Engine engine)
+    {
+        Layout(engine);
+        PollBindings();
+        RoutePointer();
+    }
+
+    /// <summary>Lays out every active widget against the window.</summary>
+    public static void Layout(Engine engine)
+    {
+        RootSize = UiScale.RootSize(engine.Backend.WindowSize);
+        drawList.Clear();
+        if (registered.Count == 0) return;
+        roots.Clear();
+        AddRoots(engine.ActiveScene);
+        AddRoots(engine.PersistentScene);
+        // Insertion sort keeps creation order among equals and allocates nothing.
+        for (int i = 1; i < roots.Count; i++)
+        {
+            var r = roots[i];
+            int key = RootOrder(r), j = i - 1;
+            while (j >= 0 && RootOrder(roots[j]) > key) { roots[j + 1] = roots[j]; j--; }
+            roots[j + 1] = r;
+        }
+        var rootRect = new Vector4(0, 0, RootSize.X, RootSize.Y);
+        foreach (var r in roots) Visit(r, rootRect, 1f);
+    }
+
+    static void AddRoots(Scene scene)
+    {
+        var list = scene.objects;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var o = list[i];
+            if (o.Transform.Parent == null && o.ActiveInHierarchy && !o.IsDestroyed) roots.Add(o.Transform);
+        }
+    }
+
+    static int RootOrder(Transform t)
+    {
+        var comps = t.GameObject.components;
+        for (int i = 0; i < comps.Count; i++) if (comps[i] is Widget w) return w.SortOrder;
+        return 0;
+    }
+
+    static void Visit(Transform t, Vector4 parentRect, float parentAlpha)
+    {
+        var obj = t.GameObject;
+        if (!obj.ActiveInHierarchy) return;
+        var rect = parentRect;
+        float alpha = parentAlpha;
+        bool first = true;
+        var comps = obj.components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not Widget w || !w.Enabled || w.IsDestroyed) continue;
+            var r = Compute(w, parentRect);
+            float a = parentAlpha * (w is Panel p ? MathUtil.Clamp01(p.Alpha) : 1f);
+            w.Rect = r;
+            w.EffectiveAlpha = a;
+            w.layoutFrame = Time.FrameCount;
+            drawList.Add(w);
+            if (first) { rect = r; alpha = a; first = false; }
+        }
+        var children = t.Children;
+        for (int i = 0; i < children.Count; i++) Visit(children[i], rect, alpha);
+    }
+
+    static Vector4 Compute(Widget w, Vector4 parent)
+    {
+        float x0 = parent.X + parent.Z * w.AnchorMin.X + w.OffsetMin.X;
+        float y0 = parent.Y + parent.W * w.AnchorMin.Y + w.OffsetMin.Y;
+        float x1 = parent.X + parent.Z * w.AnchorMax.X + w.OffsetMax.X;
+        float y1 = parent.Y + parent.W * w.AnchorMax.Y + w.OffsetMax.Y;
+        return new Vector4(x0, y0, MathF.Max(0f, x1 - x0), MathF.Max(0f, y1 - y0));
+    }
+
+    static void PollBindings()
+    {
+        for (int i = 0; i < drawList.Count; i++)
+            if (drawList[i] is Button b) b.PollBindings();
+    }
+
+    static void RoutePointer()
+    {
+        var p = Input.ToReference(Input.MousePosition);
+        Pointer = p;
+        var hit = HitTest(p);
+        PointerOverWidget = hit != null || captured != null;
+        if (Input.GetMouseButtonDown(0))
+        {
+            captured = hit;
+            hit?.PointerDown(p);
+        }
+        else if (captured != null && Input.GetMouseButton(0))
+        {
+            if (p != lastPointer) captured.PointerDrag(p);
+        }
+        if (captured != null && !Input.GetMouseButton(0))
+        {
+            var c = captured;
+            captured = null;
+            c.PointerUp(p, c.IsActiveAndEnabled && c.Contains(p));
+        }
+        lastPointer = p;
+    }
+
+    /// <summary>The top-most active widget that takes presses at a point, or null.</summary>
+    public static Widget? HitTest(Vector2 p)
+    {
+        for (int i = drawList.Count - 1; i >= 0; i--)
+        {
+            var w = drawList[i];
+            if (w.RaycastTarget && w.EffectiveAlpha > 0.02f && w.Contains(p)) return w;
+        }
+        return null;
+    }
+}

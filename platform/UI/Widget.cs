@@ -1,0 +1,112 @@
+using System.Numerics;
+
+namespace Platform.UI;
+
+public enum TextAlign { Left, Center, Right }
+public enum VerticalAlign { Top, Middle, Bottom }
+
+/// <summary>
+/// A rectangle of the interface, laid out against its nearest widget ancestor (or the window). Positions are
+/// layout units: the 1280×720 reference fitted into the window, y down. Anchors are fractions of the parent
+/// rect; offsets are added to the anchored corners. Widgets are drawn parents first, siblings in child order,
+/// and the top-most one under the pointer gets the press.
+/// </summary>
+public abstract class Widget : Component
+{
+    public Vector2 AnchorMin { get; set; } = new(0.5f, 0.5f);
+    public Vector2 AnchorMax { get; set; } = new(0.5f, 0.5f);
+    public Vector2 OffsetMin { get; set; } = new(-50, -50);
+    public Vector2 OffsetMax { get; set; } = new(50, 50);
+    public Color Color { get; set; } = Color.White;
+    /// <summary>Takes pointer presses (and so hides what is under it from the pointer).</summary>
+    public bool RaycastTarget { get; set; }
+    /// <summary>Root widgets draw in ascending order of this, then in creation order.</summary>
+    public int SortOrder { get; set; }
+
+    /// <summary>The laid-out rectangle in layout units (x, y, width, height), valid after the frame's layout.</summary>
+    public Vector4 Rect { get; internal set; }
+    /// <summary>Product of the alphas of the panels above and at this widget.</summary>
+    public float EffectiveAlpha { get; internal set; } = 1f;
+    internal int layoutFrame = -1;
+
+    /// <summary>Places the widget at a fixed size around an anchor point of the parent, offset by <paramref name="position"/>.</summary>
+    public Widget Place(Vector2 anchor, Vector2 position, Vector2 size)
+    {
+        AnchorMin = AnchorMax = anchor;
+        OffsetMin = position - size * 0.5f;
+        OffsetMax = position + size * 0.5f;
+        return this;
+    }
+
+    /// <summary>Stretches over the parent with margins (left, top, right, bottom).</summary>
+    public Widget Stretch(float left = 0, float top = 0, float right = 0, float bottom = 0)
+    {
+        AnchorMin = Vector2.Zero; AnchorMax = Vector2.One;
+        OffsetMin = new Vector2(left, top); OffsetMax = new Vector2(-right, -bottom);
+        return this;
+    }
+
+    public bool Contains(Vector2 p) => p.X >= Rect.X && p.Y >= Rect.Y && p.X <= Rect.X + Rect.Z && p.Y <= Rect.Y + Rect.W;
+
+    /// <summary>Pointer pressed on this widget (it was the top-most target).</summary>
+    internal virtual void PointerDown(Vector2 p) { }
+    internal virtual void PointerDrag(Vector2 p) { }
+    internal virtual void PointerUp(Vector2 p, bool over) { }
+
+    protected internal override void OnCreate() => UiSystem.Register(this);
+    protected internal override void OnDestroy() => UiSystem.Unregister(this);
+}
+
+/// <summary>Text in a rectangle.</summary>
+public sealed class Label : Widget
+{
+    public string Text { get; set; } = "";
+    public float FontSize { get; set; } = 28f;
+    public TextAlign Align { get; set; } = TextAlign.Center;
+    public VerticalAlign VAlign { get; set; } = VerticalAlign.Middle;
+    /// <summary>Draws a soft dark shadow under the text, readable over the 3D world.</summary>
+    public bool Shadow { get; set; } = true;
+}
+
+public enum FillMethod { None, Horizontal, Vertical, Radial }
+
+/// <summary>A solid or textured rectangle, optionally only partly filled (gauges, timers).</summary>
+public sealed class Image : Widget
+{
+    public Texture2D? Texture { get; set; }
+    public FillMethod Fill { get; set; } = FillMethod.None;
+    /// <summary>0..1 of the rectangle drawn, from the left (horizontal), bottom (vertical) or clockwise from the top (radial).</summary>
+    public float FillAmount { get; set; } = 1f;
+    /// <summary>Rounded corners in layout units.</summary>
+    public float CornerRadius { get; set; }
+    /// <summary>Rotation about the rect's centre, in degrees clockwise (needles, steering wheels).</summary>
+    public float Rotation { get; set; }
+    /// <summary>Draws only an outline of this width, when above zero.</summary>
+    public float Outline { get; set; }
+}
+
+/// <summary>A texture drawn with a UV rectangle (previews, scrolling pictures).</summary>
+public sealed class TextureWidget : Widget
+{
+    public Texture2D? Texture { get; set; }
+    /// <summary>(u, v, width, height) of the texture shown.</summary>
+    public Vector4 UV { get; set; } = new(0, 0, 1, 1);
+}
+
+/// <summary>Groups widgets and fades them together.</summary>
+public sealed class Panel : Widget
+{
+    public float Alpha { get; set; } = 1f;
+    /// <summary>Background fill; fully transparent by default.</summary>
+    public Color Background { get; set; } = Color.Clear;
+    public float CornerRadius { get; set; }
+}
+
+/// <summary>A bar that shows a value 0..1.</summary>
+public sealed class ProgressBar : Widget
+{
+    float value;
+    public float Value { get => value; set => this.value = MathUtil.Clamp01(float.IsFinite(value) ? value : 0f); }
+    public Color Back { get; set; } = new(20, 20, 20, 180);
+    public Color FillColor { get; set; } = new(250, 180, 40);
+}
