@@ -94,7 +94,7 @@ public static class GameApp
         return exit;
     }
 
-    static IBackend CreateWindowBackend() => new Platform.Backends.RaylibBackend();
+    static IBackend CreateWindowBackend() => (IBackend)Activator.CreateInstance(Type.GetType("Platform.Backends.RaylibBackend, Platform", throwOnError: true)!)!;
 
     static void Loop(Engine engine, IBackend backend, CommandLine options)
     {

@@ -7,7 +7,7 @@ public class LifecycleTests
     sealed class Recorder : Component
     {
         public static readonly List<string> Calls = new();
-        public string Id = "";
+        string Id => GameObject.Name;
         public Action<Recorder>? OnStartDo;
         void Note(string what) => Calls.Add(Id + "." + what);
         protected internal override void OnCreate() => Note("create");
@@ -35,8 +35,8 @@ public class LifecycleTests
         {
             Scenes.Register("S", _ =>
             {
-                new GameObject("a").AddComponent<Recorder>().Id = "a";
-                new GameObject("b").AddComponent<Recorder>().Id = "b";
+                new GameObject("a").AddComponent<Recorder>();
+                new GameObject("b").AddComponent<Recorder>();
             });
             t.Engine.Swap("S");
             t.Frames(1, 0.02f);
@@ -62,7 +62,7 @@ public class LifecycleTests
     {
         var calls = Run(t =>
         {
-            new GameObject("a").AddComponent<Recorder>().Id = "a";
+            new GameObject("a").AddComponent<Recorder>();
             t.Frames(1, frame);
         });
         Assert.Equal(steps, calls.Count(c => c == "a.physics"));
@@ -75,7 +75,7 @@ public class LifecycleTests
         {
             var obj = new GameObject("a");
             obj.SetActive(false);
-            obj.AddComponent<Recorder>().Id = "a";
+            obj.AddComponent<Recorder>();
             t.Frames(2, 0.001f);
             Recorder.Calls.Add("--");
             obj.SetActive(true);
@@ -94,7 +94,7 @@ public class LifecycleTests
         {
             var parent = new GameObject("p");
             var child = new GameObject("c", parent.Transform);
-            child.AddComponent<Recorder>().Id = "c";
+            child.AddComponent<Recorder>();
             t.Frames(1, 0.001f);
             Recorder.Calls.Clear();
             parent.SetActive(false);
@@ -113,8 +113,8 @@ public class LifecycleTests
         var calls = Run(t =>
         {
             var parent = new GameObject("p");
-            parent.AddComponent<Recorder>().Id = "p";
-            new GameObject("c", parent.Transform).AddComponent<Recorder>().Id = "c";
+            parent.AddComponent<Recorder>();
+            new GameObject("c", parent.Transform).AddComponent<Recorder>();
             t.Frames(1, 0.001f);
             Recorder.Calls.Clear();
             GameObject.Destroy(parent);
@@ -132,8 +132,7 @@ public class LifecycleTests
         var calls = Run(t =>
         {
             var a = new GameObject("a").AddComponent<Recorder>();
-            a.Id = "a";
-            a.OnStartDo = r => r.GameObject.AddComponent<Recorder>().Id = "b";
+            a.OnStartDo = r => new GameObject("b").AddComponent<Recorder>();
             t.Frames(1, 0.001f);
         });
         Assert.Equal(new[] { "a.create", "a.enable", "a.start", "b.create", "b.enable", "b.start", "a.update", "b.update", "a.late", "b.late" }, calls);
@@ -145,7 +144,6 @@ public class LifecycleTests
         var calls = Run(t =>
         {
             var a = new GameObject("a").AddComponent<Recorder>();
-            a.Id = "a";
             t.Frames(1, 0.001f);
             Recorder.Calls.Clear();
             a.Enabled = false;
@@ -163,7 +161,7 @@ public class LifecycleTests
         var calls = Run(t =>
         {
             new GameObject("bad").AddComponent<Thrower>();
-            new GameObject("a").AddComponent<Recorder>().Id = "a";
+            new GameObject("a").AddComponent<Recorder>();
             t.Frames(2, 0.001f);
         });
         Assert.Equal(2, calls.Count(c => c == "a.update"));
