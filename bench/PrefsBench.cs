@@ -4,15 +4,25 @@ using Platform.Prefs;
 /// <summary>Costs of the preference store on the paths the game hits every frame.</summary>
 public static class PrefsBench
 {
-    const int Writes = 20_000_000;
+    const int Writes = 10_000_000;
+    const int Rounds = 3;
     const int Frames = 2_000;
     const int KeysPerFrame = 10;
 
     public static void Run(Action<string, double, string> report)
     {
-        report("prefs_write_ns", UnchangedWriteNs(), "ns per unchanged int write");
-        report("prefs_write_changed_ns", ChangedWriteNs(), "ns per changed int write of an existing key");
-        report("prefs_flush_us", FlushUs(), $"us per flush of {KeysPerFrame} changed keys to a file");
+        report("prefs_write_ns", BestOf(UnchangedWriteNs), "ns per unchanged int write");
+        report("prefs_write_changed_ns", BestOf(ChangedWriteNs), "ns per changed int write of an existing key");
+        report("prefs_flush_us", FlushUs(), $"us per flush of {KeysPerFrame} changed int keys to a file, mean");
+    }
+
+    // The first round also runs while the store's methods are still being recompiled by the tiered JIT.
+    static double BestOf(Func<double> measure)
+    {
+        double best = double.MaxValue;
+        for (int round = 0; round < Rounds; round++)
+            best = Math.Min(best, measure());
+        return best;
     }
 
     static double UnchangedWriteNs()
@@ -20,8 +30,6 @@ public static class PrefsBench
         using var store = PreferenceStore.InMemory();
         store.SetInt("progress.level", 3);
         store.Flush();
-        for (int i = 0; i < Writes / 10; i++)
-            store.SetInt("progress.level", 3);
         var clock = Stopwatch.StartNew();
         for (int i = 0; i < Writes; i++)
             store.SetInt("progress.level", 3);
@@ -32,30 +40,32 @@ public static class PrefsBench
     {
         using var store = PreferenceStore.InMemory();
         store.SetInt("progress.distance", -1);
-        for (int i = 0; i < Writes / 10; i++)
-            store.SetInt("progress.distance", i);
         var clock = Stopwatch.StartNew();
         for (int i = 0; i < Writes; i++)
             store.SetInt("progress.distance", i);
         return clock.Elapsed.TotalNanoseconds / Writes;
     }
 
+    /// <summary>Mean over many frames, so the WAL checkpoint SQLite runs every thousand or so commits is included.</summary>
     static double FlushUs()
     {
         string folder = Directory.CreateTempSubdirectory("prefs-bench-").FullName;
         try
         {
-            using var store = PreferenceStore.Open(Path.Combine(folder, "prefs.db"));
             var keys = new string[KeysPerFrame];
             for (int k = 0; k < keys.Length; k++)
                 keys[k] = "bench.key" + k;
+            using var store = PreferenceStore.Open(Path.Combine(folder, "prefs.db"));
             for (int frame = 0; frame < Frames / 10; frame++)
-                ChangeAndFlush(store, keys, frame);
+            {
+                ChangeAll(store, keys, -frame);
+                store.Flush();
+            }
+
             var clock = new Stopwatch();
             for (int frame = 0; frame < Frames; frame++)
             {
-                for (int k = 0; k < keys.Length; k++)
-                    store.SetInt(keys[k], frame * 31 + k);
+                ChangeAll(store, keys, frame);
                 clock.Start();
                 store.Flush();
                 clock.Stop();
@@ -68,10 +78,9 @@ public static class PrefsBench
         }
     }
 
-    static void ChangeAndFlush(PreferenceStore store, string[] keys, int frame)
+    static void ChangeAll(PreferenceStore store, string[] keys, int frame)
     {
         for (int k = 0; k < keys.Length; k++)
-            store.SetInt(keys[k], -frame - k);
-        store.Flush();
+            store.SetInt(keys[k], frame * 31 + k);
     }
 }

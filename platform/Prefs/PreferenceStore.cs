@@ -84,7 +84,7 @@ public sealed class PreferenceStore : IDisposable
             store.database?.Dispose();
             store.database = null;
             store.slots.Clear();
-            store.Notice = $"Your progress will not be saved: {OneLine(e.Message)}";
+            store.Notice = $"Your progress will not be saved: {path} cannot be used ({OneLine(e.Message)}).";
             Log.Error($"Preference file {path} could not be opened, keeping preferences in memory only: {OneLine(e.Message)}");
         }
         return store;
@@ -169,7 +169,7 @@ public sealed class PreferenceStore : IDisposable
     {
         if (slots.TryGetValue(key, out var slot))
         {
-            if (slot.Kind == kind && slot.Bits == bits && string.Equals(slot.Text, text, StringComparison.Ordinal))
+            if (slot.Kind == kind && slot.Bits == bits && (text == null || string.Equals(slot.Text, text, StringComparison.Ordinal)))
                 return;
         }
         else

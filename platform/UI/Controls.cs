@@ -11,6 +11,7 @@ public sealed class Button : Widget
 {
     readonly List<Key> keys = new();
     readonly List<PadButton> pads = new();
+    readonly List<(PadAxis axis, float threshold)> axes = new();
     bool pointerHeld, inputHeld;
 
     public Button() { RaycastTarget = true; }
@@ -30,6 +31,8 @@ public sealed class Button : Widget
 
     public Button BindKey(Key k) { keys.Add(k); return this; }
     public Button BindPad(PadButton b) { pads.Add(b); return this; }
+    /// <summary>Held while the axis is past <paramref name="threshold"/> (negative: below it), so a stick can press a button.</summary>
+    public Button BindAxis(PadAxis axis, float threshold) { axes.Add((axis, threshold)); return this; }
     public IReadOnlyList<Key> BoundKeys => keys;
 
     internal override void PointerDown(Vector2 p)
@@ -51,10 +54,13 @@ public sealed class Button : Widget
     /// <summary>Reads the bound keys and pad buttons; called once a frame by the widget layer.</summary>
     internal void PollBindings()
     {
-        if (keys.Count == 0 && pads.Count == 0) return;
+        if (keys.Count == 0 && pads.Count == 0 && axes.Count == 0) return;
         bool held = false;
         foreach (var k in keys) held |= Input.GetKey(k);
         foreach (var b in pads) held |= Input.GetPadButton(b);
+        if (Input.PadConnected)
+            foreach (var (axis, threshold) in axes)
+                held |= threshold >= 0 ? Input.GetAxis(axis) > threshold : Input.GetAxis(axis) < threshold;
         if (held == inputHeld) return;
         if (held && !Interactable) return;
         inputHeld = held;

@@ -1,0 +1,45 @@
+using Platform;
+using TruckGame.Vehicle;
+
+namespace TruckGame.Level;
+
+/// <summary>
+/// On every truck: its level bonus, the game-wide damage event, and the watch for hard landings on the
+/// body collider "COLL" that cost a wheel.
+/// </summary>
+public sealed class CarDamage : Component
+{
+    public const string BodyColliderName = "COLL";
+    /// <summary>A landing this fast (m/s, vertical, rounded) breaks a wheel.</summary>
+    public const int WheelBreakingSpeed = 10;
+
+    public static CarDamage? cardamageref;
+    public static float carDamage;
+    public static event Action<float>? OnDamage;
+
+    public int LevelBonus;
+
+    public static void RaiseDamage(float damage) => OnDamage?.Invoke(damage);
+
+    protected override void OnStart()
+    {
+        cardamageref = this;
+        carDamage = 0f;
+    }
+
+    protected override void OnCollisionEnter(Collision collision) => CheckLanding(collision);
+
+    /// <summary>Rounds a speed as the damage rules do: to the nearest integer, halves to the even neighbour.</summary>
+    public static int RoundPoints(float value) => (int)Math.Round(value, MidpointRounding.ToEven);
+
+    public void CheckLanding(Collision collision)
+    {
+        if (collision.Contacts.Length == 0) return;
+        if (collision.ThisCollider.Name != BodyColliderName) return;
+        int vertical = RoundPoints(collision.RelativeVelocity.Y);
+        Log.Info(vertical + "numcheck");
+        if (vertical < WheelBreakingSpeed) return;
+        var car = GameObject.FindWithTag(Tags.WinchSystem)?.GetComponent<winchSystem>()?.currentCar;
+        car?.GetComponent<ChainedTyreGameplay>()?.Tyre_breaking();
+    }
+}

@@ -1,0 +1,507 @@
+using System.Numerics;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+using RColor = Raylib_cs.Color;
+
+namespace Platform.Backends;
+
+/// <summary>
+/// Draws what each enabled camera sees: sky, opaque meshes, lines, transparent meshes back to front, then
+/// particles. Meshes go straight to the GPU with our surface shader; lines and particles go through the
+/// window library's batch. The world is left-handed (+X right, +Y up, +Z forward), as the transforms are.
+/// </summary>
+internal sealed unsafe class SceneRenderer : IDisposable
+{
+    const int CullFront = 0, CullBack = 1;
+
+    readonly GpuResources gpu;
+    readonly SurfaceShader surface;
+    readonly SkyShader sky;
+    readonly uint whiteTexture;
+    readonly Texture2D particleTexture;
+
+    readonly List<Component> components = new();
+    readonly List<MeshRenderer> renderers = new();
+    readonly List<LineRenderer> lines = new();
+    readonly List<ParticleSystem> particles = new();
+    readonly List<Camera> cameras = new();
+    int[] transparentItems = new int[64];
+    float[] transparentKeys = new float[64];
+    int transparentCount;
+
+    // The camera being drawn.
+    Matrix4x4 view, viewProjection;
+    Vector3 eye, camRight, camUp, camForward;
+    float tanX, tanY, near, far;
+    bool fogOn;
+    float fogStart, fogInvRange;
+    Color fogColor;
+    bool? doubleSidedState;
+
+    public SceneRenderer(GpuResources gpu)
+    {
+        this.gpu = gpu;
+        surface = SurfaceShader.Load();
+        sky = SkyShader.Load();
+        whiteTexture = Rlgl.GetTextureIdDefault();
+        particleTexture = MakeParticleTexture();
+    }
+
+    public int DrawnMeshes { get; private set; }
+
+    public void Draw(Engine engine, int width, int height)
+    {
+        DrawnMeshes = 0;
+        Gather(engine);
+        SortCameras();
+        for (int i = 0; i < cameras.Count; i++) DrawCamera(cameras[i], width, height);
+        components.Clear();
+    }
+
+    void Gather(Engine engine)
+    {
+        components.Clear();
+        renderers.Clear(); lines.Clear(); particles.Clear();
+        engine.CollectComponents(components);
+        for (int i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (!c.IsActiveAndEnabled) continue;
+            switch (c)
+            {
+                case MeshRenderer r when r.Mesh != null && r.Material != null: renderers.Add(r); break;
+                case LineRenderer l when l.PositionCount >= 2: lines.Add(l); break;
+                case ParticleSystem p when p.Count > 0: particles.Add(p); break;
+            }
+        }
+    }
+
+    void SortCameras()
+    {
+        cameras.Clear();
+        var enabled = Camera.Enabled;
+        for (int i = 0; i < enabled.Count; i++) cameras.Add(enabled[i]);
+        // Insertion sort: stable (creation order among equal depths) and allocation-free.
+        for (int i = 1; i < cameras.Count; i++)
+        {
+            var c = cameras[i];
+            int j = i - 1;
+            while (j >= 0 && cameras[j].Depth > c.Depth) { cameras[j + 1] = cameras[j]; j--; }
+            cameras[j + 1] = c;
+        }
+    }
+
+    void DrawCamera(Camera cam, int width, int height)
+    {
+        var vp = cam.Viewport;
+        int x = (int)MathF.Round(Math.Clamp(vp.X, 0f, 1f) * width);
+        int y = (int)MathF.Round(Math.Clamp(vp.Y, 0f, 1f) * height);
+        int w = Math.Min(width - x, (int)MathF.Round(Math.Clamp(vp.Z, 0f, 1f) * width));
+        int h = Math.Min(height - y, (int)MathF.Round(Math.Clamp(vp.W, 0f, 1f) * height));
+        if (w <= 0 || h <= 0) return;
+        int glY = height - y - h;
+        SetupCamera(cam, w / (float)h);
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(x, glY, w, h);
+        if (cam.ClearWithSky) DrawSky(x, y, w, h, glY);
+        ClearDepth();
+
+        Begin3D(x, glY, w, h);
+        DrawOpaque(cam.CullingMask);
+        DrawLines(cam.CullingMask);
+        DrawTransparent();
+        DrawParticles(cam.CullingMask);
+        RL.EndMode3D();
+        Rlgl.Viewport(0, 0, width, height);
+        Rlgl.DisableScissorTest();
+    }
+
+    void SetupCamera(Camera cam, float aspect)
+    {
+        var m = cam.Transform.RenderMatrix;
+        eye = m.Translation;
+        camRight = Direction(m.M11, m.M12, m.M13, Vector3.UnitX);
+        camUp = Direction(m.M21, m.M22, m.M23, Vector3.UnitY);
+        camForward = Direction(m.M31, m.M32, m.M33, Vector3.UnitZ);
+        near = MathF.Max(1e-4f, cam.Near);
+        far = MathF.Max(near * 1.001f, cam.Far);
+        tanY = MathF.Tan(Math.Clamp(cam.FieldOfView, 1f, 179f) * 0.5f * MathUtil.Deg2Rad);
+        tanX = tanY * aspect;
+        view = LookMatrix(eye, camRight, camUp, camForward);
+        viewProjection = view * Perspective(tanX, tanY, near, far);
+        fogOn = RenderSettings.Fog;
+        fogColor = RenderSettings.FogColor;
+        fogStart = RenderSettings.FogStart;
+        fogInvRange = 1f / MathF.Max(1e-3f, RenderSettings.FogEnd - RenderSettings.FogStart);
+    }
+
+    static Vector3 Direction(float x, float y, float z, Vector3 fallback)
+    {
+        var v = new Vector3(x, y, z);
+        float len = v.Length();
+        return len > 1e-8f ? v / len : fallback;
+    }
+
+    /// <summary>World to view (row vectors): x along the camera's right, y up, z forward.</summary>
+    internal static Matrix4x4 LookMatrix(Vector3 eye, Vector3 right, Vector3 up, Vector3 forward) => new(
+        right.X, up.X, forward.X, 0,
+        right.Y, up.Y, forward.Y, 0,
+        right.Z, up.Z, forward.Z, 0,
+        -Vector3.Dot(right, eye), -Vector3.Dot(up, eye), -Vector3.Dot(forward, eye), 1);
+
+    /// <summary>View to clip for a view looking down +z, with the window library's -1..1 depth range.</summary>
+    internal static Matrix4x4 Perspective(float tanX, float tanY, float near, float far)
+    {
+        float range = far - near;
+        return new Matrix4x4(
+            1f / tanX, 0, 0, 0,
+            0, 1f / tanY, 0, 0,
+            0, 0, (far + near) / range, 1,
+            0, 0, -2f * far * near / range, 0);
+    }
+
+    void Begin3D(int x, int glY, int w, int h)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.Viewport(x, glY, w, h);
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        var proj = Perspective(tanX, tanY, near, far);
+        // Our row-vector matrices laid out as they are in memory are the column-major matrices the library expects.
+        Rlgl.MultMatrixf(&proj.M11);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        var v = view;
+        Rlgl.MultMatrixf(&v.M11);
+        Rlgl.EnableDepthTest();
+    }
+
+    static void ClearDepth()
+    {
+        Rlgl.ColorMask(false, false, false, false);
+        Rlgl.ClearScreenBuffers();
+        Rlgl.ColorMask(true, true, true, true);
+    }
+
+    // ---- sky ----
+
+    void DrawSky(int x, int y, int w, int h, int glY)
+    {
+        var horizon = RenderSettings.SkyHorizon;
+        if (!sky.Valid)
+        {
+            RL.DrawRectangle(x, y, w, h, ToRl(horizon));
+            Rlgl.DrawRenderBatchActive();
+            return;
+        }
+        var s = sky.Shader;
+        var rect = new Vector4(x, glY, w, h);
+        var right = camRight * tanX;
+        var up = camUp * tanY;
+        var fwd = camForward;
+        var top = Rgb(RenderSettings.SkyTop);
+        var hor = Rgb(horizon);
+        var ground = Rgb(RenderSettings.SkyGround);
+        RL.SetShaderValue(s, sky.ViewRect, &rect, ShaderUniformDataType.Vec4);
+        RL.SetShaderValue(s, sky.RayRight, &right, ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(s, sky.RayUp, &up, ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(s, sky.RayForward, &fwd, ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(s, sky.Top, &top, ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(s, sky.Horizon, &hor, ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(s, sky.Ground, &ground, ShaderUniformDataType.Vec3);
+        RL.BeginShaderMode(s);
+        RL.DrawRectangle(x, y, w, h, new RColor(255, 255, 255, 255));
+        RL.EndShaderMode();
+    }
+
+    // ---- meshes ----
+
+    void BeginMeshPass(bool blend)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableShader(surface.Id);
+        var sunDir = SafeNormalize(RenderSettings.SunDirection, -Vector3.UnitY);
+        var sun = Rgb(RenderSettings.SunColor);
+        var amb = Rgb(RenderSettings.Ambient);
+        var fogRgb = Rgb(fogColor);
+        var fog = new Vector3(fogStart, fogInvRange, fogOn ? 1f : 0f);
+        var cam = eye;
+        SetVec3(surface.SunDir, sunDir);
+        SetVec3(surface.SunColor, sun);
+        SetVec3(surface.Ambient, amb);
+        SetVec3(surface.FogColor, fogRgb);
+        SetVec3(surface.FogParams, fog);
+        SetVec3(surface.CamPos, cam);
+        // Attributes a mesh lacks read these constants (the values are context state, not per vertex array).
+        var white = new Vector4(1, 1, 1, 1);
+        var up = new Vector3(0, 1, 0);
+        var zero = Vector2.Zero;
+        Rlgl.SetVertexAttributeDefault((int)ShaderLocations.Color, &white, (int)ShaderAttributeDataType.Vec4, 4);
+        Rlgl.SetVertexAttributeDefault((int)ShaderLocations.Normal, &up, (int)ShaderAttributeDataType.Vec3, 3);
+        Rlgl.SetVertexAttributeDefault((int)ShaderLocations.TexCoord, &zero, (int)ShaderAttributeDataType.Vec2, 2);
+        if (blend) Rlgl.EnableColorBlend(); else Rlgl.DisableColorBlend();
+        if (blend) Rlgl.DisableDepthMask(); else Rlgl.EnableDepthMask();
+        Rlgl.ActiveTextureSlot(0);
+        doubleSidedState = null;
+    }
+
+    void EndMeshPass()
+    {
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableTexture();
+        Rlgl.DisableShader();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.SetCullFace(CullBack);
+        Rlgl.EnableColorBlend();
+        Rlgl.EnableDepthMask();
+    }
+
+    void DrawOpaque(int mask)
+    {
+        transparentCount = 0;
+        BeginMeshPass(blend: false);
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if ((mask & (1 << (r.GameObject.Layer & 31))) == 0) continue;
+            var g = gpu.Prepare(r.Mesh!);
+            if (g == null) continue;
+            var world = r.Transform.RenderMatrix;
+            if (!InView(g, world, out float distance)) continue;
+            if (r.Material!.Transparent) { QueueTransparent(i, distance); continue; }
+            DrawMesh(g, r.Material, world);
+        }
+        EndMeshPass();
+    }
+
+    void QueueTransparent(int index, float distance)
+    {
+        if (transparentCount == transparentItems.Length)
+        {
+            Array.Resize(ref transparentItems, transparentCount * 2);
+            Array.Resize(ref transparentKeys, transparentCount * 2);
+        }
+        transparentItems[transparentCount] = index;
+        transparentKeys[transparentCount] = -distance;
+        transparentCount++;
+    }
+
+    void DrawTransparent()
+    {
+        if (transparentCount == 0) return;
+        Array.Sort(transparentKeys, transparentItems, 0, transparentCount);
+        BeginMeshPass(blend: true);
+        for (int i = 0; i < transparentCount; i++)
+        {
+            var r = renderers[transparentItems[i]];
+            var g = gpu.Prepare(r.Mesh!);
+            if (g != null) DrawMesh(g, r.Material!, r.Transform.RenderMatrix);
+        }
+        EndMeshPass();
+    }
+
+    /// <summary>Bounding sphere against the view frustum; also gives the distance for sorting.</summary>
+    bool InView(GpuMesh g, in Matrix4x4 world, out float distance)
+    {
+        var center = Vector3.Transform(g.Center, world);
+        float scale = MathF.Sqrt(MathF.Max(
+            new Vector3(world.M11, world.M12, world.M13).LengthSquared(), MathF.Max(
+            new Vector3(world.M21, world.M22, world.M23).LengthSquared(),
+            new Vector3(world.M31, world.M32, world.M33).LengthSquared())));
+        float radius = g.Radius * scale;
+        distance = Vector3.Distance(center, eye);
+        var v = Vector3.Transform(center, view);
+        if (v.Z + radius < near || v.Z - radius > far) return false;
+        // Side planes through the eye; their normals (normalised) point out of the frustum.
+        float kx = 1f / MathF.Sqrt(1f + tanX * tanX), ky = 1f / MathF.Sqrt(1f + tanY * tanY);
+        if ((v.X - tanX * v.Z) * kx > radius || (-v.X - tanX * v.Z) * kx > radius) return false;
+        if ((v.Y - tanY * v.Z) * ky > radius || (-v.Y - tanY * v.Z) * ky > radius) return false;
+        return true;
+    }
+
+    void DrawMesh(GpuMesh g, Material material, in Matrix4x4 world)
+    {
+        int count = g.DrawCount;
+        if (count <= 0) return;
+        DrawnMeshes++;
+        SetDoubleSided(material.DoubleSided);
+        uint texture = material.Texture != null ? gpu.Prepare(material.Texture).Id : whiteTexture;
+        // The library reads its matrices as column vectors: ours (row vectors) go in transposed.
+        Rlgl.SetUniformMatrix(surface.Mvp, Matrix4x4.Transpose(world * viewProjection));
+        Rlgl.SetUniformMatrix(surface.Model, Matrix4x4.Transpose(world));
+        if (!Matrix4x4.Invert(world, out var inverse)) inverse = Matrix4x4.Identity;
+        // The normal matrix is the inverse transpose; transposed once more for the library, it is the inverse.
+        Rlgl.SetUniformMatrix(surface.Normal, inverse);
+        var c = material.Color;
+        var color = new Vector4(c.R / 255f, c.G / 255f, c.B / 255f, c.A / 255f);
+        var uv = new Vector4(material.TextureScale.X, material.TextureScale.Y, material.TextureOffset.X, material.TextureOffset.Y);
+        var surf = new Vector3(Math.Clamp(material.Emission, 0f, 1f), material.Unlit ? 1f : 0f, material.DoubleSided ? 1f : 0f);
+        Rlgl.SetUniform(surface.Diffuse, &color, (int)ShaderUniformDataType.Vec4, 1);
+        Rlgl.SetUniform(surface.UvTransform, &uv, (int)ShaderUniformDataType.Vec4, 1);
+        Rlgl.SetUniform(surface.Surface, &surf, (int)ShaderUniformDataType.Vec3, 1);
+        Rlgl.EnableTexture(texture);
+        Rlgl.EnableVertexArray(g.Vao);
+        if (g.IndexVbo != 0) Rlgl.DrawVertexArrayElements(0, count, null);
+        else Rlgl.DrawVertexArray(0, count);
+    }
+
+    void SetDoubleSided(bool on)
+    {
+        if (doubleSidedState == on) return;
+        doubleSidedState = on;
+        if (on) { Rlgl.DisableBackfaceCulling(); return; }
+        // Front faces wind clockwise on screen in this left-handed view, so the library's "front" is our back.
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(CullFront);
+    }
+
+    // ---- lines and particles (the library's batch) ----
+
+    void DrawLines(int mask)
+    {
+        if (lines.Count == 0) return;
+        Rlgl.SetTexture(whiteTexture);
+        for (int i = 0; i < lines.Count; i++)
+        {
+            var l = lines[i];
+            if ((mask & (1 << (l.GameObject.Layer & 31))) == 0) continue;
+            DrawLine(l);
+        }
+        Rlgl.SetTexture(0);
+    }
+
+    void DrawLine(LineRenderer line)
+    {
+        var pts = line.Positions;
+        int n = Math.Min(line.PositionCount, pts.Length);
+        if (n < 2) return;
+        bool local = !line.WorldSpace;
+        var m = local ? line.Transform.RenderMatrix : Matrix4x4.Identity;
+        float half = line.Width * 0.5f;
+        if (half < 0.003f)
+        {
+            for (int i = 0; i + 1 < n; i++)
+            {
+                var a = Point(pts, i, local, m);
+                var b = Point(pts, i + 1, local, m);
+                RL.DrawLine3D(a, b, Fogged(line.Color, Vector3.Distance(a, eye)));
+            }
+            return;
+        }
+        var prev = Point(pts, 0, local, m);
+        var prevSide = Side(pts, 0, n, local, m, prev) * half;
+        for (int i = 1; i < n; i++)
+        {
+            var p = Point(pts, i, local, m);
+            var side = Side(pts, i, n, local, m, p) * half;
+            var c = Fogged(line.Color, Vector3.Distance(p, eye));
+            Rlgl.CheckRenderBatchLimit(4);
+            Rlgl.Begin(DrawMode.Quads);
+            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+            Vertex(prev - prevSide);
+            Vertex(prev + prevSide);
+            Vertex(p + side);
+            Vertex(p - side);
+            Rlgl.End();
+            prev = p;
+            prevSide = side;
+        }
+    }
+
+    static Vector3 Point(Vector3[] pts, int i, bool local, in Matrix4x4 m) => local ? Vector3.Transform(pts[i], m) : pts[i];
+
+    /// <summary>Unit vector across the strip at point i, perpendicular to the line and to the view ray.</summary>
+    Vector3 Side(Vector3[] pts, int i, int n, bool local, in Matrix4x4 m, Vector3 at)
+    {
+        var a = Point(pts, Math.Max(0, i - 1), local, m);
+        var b = Point(pts, Math.Min(n - 1, i + 1), local, m);
+        var side = Vector3.Cross(b - a, at - eye);
+        float len = side.Length();
+        return len > 1e-9f ? side / len : camUp;
+    }
+
+    void DrawParticles(int mask)
+    {
+        if (particles.Count == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        var tex = gpu.Prepare(particleTexture);
+        Rlgl.SetTexture(tex.Id);
+        for (int s = 0; s < particles.Count; s++)
+        {
+            var ps = particles[s];
+            if ((mask & (1 << (ps.GameObject.Layer & 31))) == 0) continue;
+            for (int i = 0; i < ps.Count; i++)
+            {
+                var p = ps.GetPosition(i);
+                float half = ps.GetSize(i) * 0.5f;
+                var c = Fogged(ps.GetColor(i), Vector3.Distance(p, eye));
+                if (c.A == 0 || half <= 0f) continue;
+                var r = camRight * half;
+                var u = camUp * half;
+                Rlgl.CheckRenderBatchLimit(4);
+                Rlgl.Begin(DrawMode.Quads);
+                Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+                Rlgl.TexCoord2f(0, 0); Vertex(p - r + u);
+                Rlgl.TexCoord2f(0, 1); Vertex(p - r - u);
+                Rlgl.TexCoord2f(1, 1); Vertex(p + r - u);
+                Rlgl.TexCoord2f(1, 0); Vertex(p + r + u);
+                Rlgl.End();
+            }
+        }
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+    }
+
+    static void Vertex(Vector3 v) => Rlgl.Vertex3f(v.X, v.Y, v.Z);
+
+    /// <summary>The batch draws unlit and unfogged, so fog is applied to the colour here.</summary>
+    RColor Fogged(Color c, float distance)
+    {
+        if (!fogOn) return new RColor(c.R, c.G, c.B, c.A);
+        float t = Math.Clamp((distance - fogStart) * fogInvRange, 0f, 1f);
+        return new RColor(
+            (byte)(c.R + (fogColor.R - c.R) * t), (byte)(c.G + (fogColor.G - c.G) * t),
+            (byte)(c.B + (fogColor.B - c.B) * t), c.A);
+    }
+
+    /// <summary>A white disc whose alpha falls off smoothly to the rim.</summary>
+    static Texture2D MakeParticleTexture()
+    {
+        const int size = 64;
+        var t = new Texture2D(size, size, "particle") { Smooth = true, Repeat = false };
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                float dx = (x + 0.5f) / size * 2f - 1f, dy = (y + 0.5f) / size * 2f - 1f;
+                float d = MathF.Min(1f, MathF.Sqrt(dx * dx + dy * dy));
+                float a = (1f - d) * (1f - d) * (3f - 2f * (1f - d));
+                t.SetPixel(x, y, new Color(255, 255, 255, (byte)(a * 255f)));
+            }
+        return t;
+    }
+
+    // ---- helpers ----
+
+    void SetVec3(int loc, Vector3 v) => Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Vec3, 1);
+
+    static Vector3 Rgb(Color c) => new(c.R / 255f, c.G / 255f, c.B / 255f);
+
+    static Vector3 SafeNormalize(Vector3 v, Vector3 fallback)
+    {
+        float len = v.Length();
+        return len > 1e-8f && float.IsFinite(len) ? v / len : fallback;
+    }
+
+    internal static RColor ToRl(Color c) => new(c.R, c.G, c.B, c.A);
+
+    public void Dispose()
+    {
+        surface.Unload();
+        sky.Unload();
+    }
+}

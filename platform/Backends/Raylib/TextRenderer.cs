@@ -1,0 +1,181 @@
+using System.Diagnostics;
+using System.Numerics;
+using System.Runtime.InteropServices;
+using System.Text;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+using RColor = Raylib_cs.Color;
+
+namespace Platform.Backends;
+
+/// <summary>
+/// Text with a system TrueType font found through fontconfig. The font is rasterised at a few sizes so that
+/// every drawn size is a mild reduction of one of them, which keeps small text crisp with plain bilinear
+/// filtering. Strings are encoded into one reused native buffer, so drawing and measuring allocate nothing.
+/// </summary>
+internal sealed unsafe class TextRenderer : IDisposable
+{
+    static readonly int[] AtlasSizes = { 24, 48, 96 };
+    /// <summary>Line step as a multiple of the font size.</summary>
+    public const float LineHeight = 1.2f;
+
+    Font[] fonts = Array.Empty<Font>();
+    bool systemFont;
+    byte* buffer;
+    int capacity;
+
+    public bool UsesSystemFont => systemFont;
+    public string FontName { get; private set; } = "default";
+
+    public void Load()
+    {
+        var path = FindFont("sans-serif:bold");
+        if (path != null && TryLoad(path))
+        {
+            systemFont = true;
+            FontName = Path.GetFileName(path);
+            return;
+        }
+        Log.Warn(path == null
+            ? "No system font was found through fontconfig (fc-match); text uses the built-in pixel font"
+            : $"The font {path} could not be loaded; text uses the built-in pixel font");
+        fonts = new[] { RL.GetFontDefault() };
+    }
+
+    bool TryLoad(string path)
+    {
+        var codepoints = Codepoints();
+        var loaded = new List<Font>();
+        foreach (int size in AtlasSizes)
+        {
+            var font = RL.LoadFontEx(path, size, codepoints, codepoints.Length);
+            if (!RL.IsFontValid(font) || font.Texture.Id == Rlgl.GetTextureIdDefault() || font.GlyphCount < 90)
+            {
+                if (RL.IsFontValid(font)) RL.UnloadFont(font);
+                foreach (var f in loaded) RL.UnloadFont(f);
+                return false;
+            }
+            RL.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+            loaded.Add(font);
+        }
+        fonts = loaded.ToArray();
+        return true;
+    }
+
+    /// <summary>Printable ASCII, Latin-1 and the few symbols the interface writes.</summary>
+    static int[] Codepoints()
+    {
+        var list = new List<int>();
+        for (int c = 32; c < 127; c++) list.Add(c);
+        for (int c = 160; c < 256; c++) list.Add(c);
+        list.AddRange(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2191, 0x2192, 0x2193, 0x2212, 0x2605, 0x2713 });
+        return list.ToArray();
+    }
+
+    /// <summary>Asks fontconfig for a font file (no shell: the pattern is passed as one argument).</summary>
+    static string? FindFont(string pattern)
+    {
+        try
+        {
+            var info = new ProcessStartInfo("fc-match") { RedirectStandardOutput = true, UseShellExecute = false };
+            info.ArgumentList.Add("-f");
+            info.ArgumentList.Add("%{file}");
+            info.ArgumentList.Add(pattern);
+            using var process = Process.Start(info);
+            if (process == null) return null;
+            var read = process.StandardOutput.ReadToEndAsync();
+            if (!read.Wait(3000) || !process.WaitForExit(3000))
+            {
+                try { process.Kill(); }
+                catch (InvalidOperationException) { /* it ended on its own meanwhile */ }
+                return null;
+            }
+            var file = read.Result.Trim();
+            return file.Length > 0 && File.Exists(file) ? file : null;
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>The smallest atlas at least as big as the pixel size (a reduction looks sharper than an enlargement).</summary>
+    Font FontFor(float px)
+    {
+        if (!systemFont) return fonts[0];
+        for (int i = 0; i < fonts.Length; i++)
+            if (fonts[i].BaseSize >= px * 0.95f) return fonts[i];
+        return fonts[^1];
+    }
+
+    float Spacing(float px) => systemFont ? 0f : px / 10f;
+
+    /// <summary>Width in pixels of the widest line.</summary>
+    public float MeasureBlock(string text, float px)
+    {
+        float widest = 0f;
+        int start = 0;
+        while (start <= text.Length)
+        {
+            int end = LineEnd(text, start);
+            widest = MathF.Max(widest, MeasureLine(text.AsSpan(start, end - start), px));
+            start = end + 1;
+        }
+        return widest;
+    }
+
+    public int LineCount(string text)
+    {
+        int n = 1;
+        for (int i = 0; i < text.Length; i++) if (text[i] == '\n') n++;
+        return n;
+    }
+
+    public float MeasureLine(ReadOnlySpan<char> line, float px)
+    {
+        if (line.IsEmpty || fonts.Length == 0) return 0f;
+        var text = Encode(line);
+        return RL.MeasureTextEx(FontFor(px), text, px, Spacing(px)).X;
+    }
+
+    /// <summary>Draws one line with its top left at a pixel position (snapped to whole pixels for sharpness).</summary>
+    public void DrawLine(ReadOnlySpan<char> line, Vector2 topLeft, float px, RColor color)
+    {
+        if (line.IsEmpty || fonts.Length == 0 || color.A == 0) return;
+        var text = Encode(line);
+        var pos = new Vector2(MathF.Round(topLeft.X), MathF.Round(topLeft.Y));
+        RL.DrawTextEx(FontFor(px), text, pos, px, Spacing(px), color);
+    }
+
+    /// <summary>Index of the '\n' ending the line that starts at <paramref name="start"/>, or the text's length.</summary>
+    public static int LineEnd(string text, int start)
+    {
+        int i = text.IndexOf('\n', start);
+        return i < 0 ? text.Length : i;
+    }
+
+    sbyte* Encode(ReadOnlySpan<char> text)
+    {
+        if (text.Length > 0 && text[^1] == '\r') text = text[..^1];
+        int needed = text.Length * 3 + 1;
+        if (needed > capacity)
+        {
+            if (buffer != null) NativeMemory.Free(buffer);
+            capacity = Math.Max(needed, 256);
+            buffer = (byte*)NativeMemory.Alloc((nuint)capacity);
+        }
+        int n = Encoding.UTF8.GetBytes(text, new Span<byte>(buffer, capacity - 1));
+        buffer[n] = 0;
+        return (sbyte*)buffer;
+    }
+
+    public void Dispose()
+    {
+        if (systemFont) foreach (var f in fonts) RL.UnloadFont(f);
+        fonts = Array.Empty<Font>();
+        systemFont = false;
+        if (buffer != null) NativeMemory.Free(buffer);
+        buffer = null;
+        capacity = 0;
+    }
+}

@@ -1,0 +1,322 @@
+using System.Numerics;
+using Platform.UI;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+using RColor = Raylib_cs.Color;
+using RRect = Raylib_cs.Rectangle;
+using Image = Platform.UI.Image;
+
+namespace Platform.Backends;
+
+/// <summary>
+/// Draws the laid-out widgets in order, then the notices. Layout units become pixels by the window's
+/// scale factor; every colour's alpha is multiplied by the widget's effective alpha.
+/// </summary>
+internal sealed unsafe class WidgetRenderer : IDisposable
+{
+    const float NoticeFontSize = 20f;
+
+    readonly GpuResources gpu;
+    readonly TextRenderer text;
+    readonly RoundedImageShader rounded;
+    readonly uint whiteTexture;
+    float scale = 1f;
+    Vector2 window;
+
+    public WidgetRenderer(GpuResources gpu, TextRenderer text)
+    {
+        this.gpu = gpu;
+        this.text = text;
+        rounded = RoundedImageShader.Load();
+        whiteTexture = Rlgl.GetTextureIdDefault();
+    }
+
+    public void Draw(Vector2 windowSize)
+    {
+        window = windowSize;
+        scale = UiScale.Factor(windowSize);
+        var list = UiSystem.DrawList;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var w = list[i];
+            float a = w.EffectiveAlpha;
+            if (a <= 0.002f || !w.IsActiveAndEnabled) continue;
+            var r = Pixels(w.Rect);
+            switch (w)
+            {
+                case Panel p: RoundedRect(r, p.CornerRadius * scale, Tint(p.Background, a)); break;
+                case Image img: DrawImage(img, r, a); break;
+                case TextureWidget t: DrawTextureWidget(t, r, a); break;
+                case Label l: DrawLabel(l, r, a); break;
+                case Button b: DrawButton(b, r, a); break;
+                case Slider s: DrawSlider(s, r, a); break;
+                case ScrollBar sb: DrawScrollBar(sb, r, a); break;
+                case ProgressBar pb: DrawProgress(pb, r, a); break;
+            }
+        }
+        DrawNotices();
+    }
+
+    RRect Pixels(Vector4 r) => new(r.X * scale, r.Y * scale, r.Z * scale, r.W * scale);
+
+    static RColor Tint(Color c, float alpha) => new(c.R, c.G, c.B, (byte)Math.Clamp(c.A * alpha + 0.5f, 0f, 255f));
+
+    // ---- widgets ----
+
+    void DrawImage(Image img, RRect r, float alpha)
+    {
+        var color = Tint(img.Color, alpha);
+        if (color.A == 0 || r.Width <= 0f || r.Height <= 0f) return;
+        float amount = img.Fill == FillMethod.None ? 1f : MathUtil.Clamp01(img.FillAmount);
+        if (amount <= 0f) return;
+        bool rotated = MathF.Abs(img.Rotation) > 0.01f;
+        if (rotated)
+        {
+            // Drawn about the origin, then placed: the batch applies the matrix to each vertex.
+            Rlgl.PushMatrix();
+            Rlgl.Translatef(r.X + r.Width * 0.5f, r.Y + r.Height * 0.5f, 0f);
+            Rlgl.Rotatef(img.Rotation, 0f, 0f, 1f);
+            r = new RRect(-r.Width * 0.5f, -r.Height * 0.5f, r.Width, r.Height);
+        }
+        var tex = img.Texture != null ? gpu.Prepare(img.Texture) : null;
+        float radius = img.CornerRadius * scale;
+        if (img.Fill == FillMethod.Radial && amount < 1f)
+            DrawPie(r, amount, tex?.Id ?? whiteTexture, color);
+        else
+        {
+            var part = r;
+            var uv = new Vector4(0, 0, 1, 1);
+            if (img.Fill == FillMethod.Horizontal) { part.Width *= amount; uv.Z = amount; }
+            else if (img.Fill == FillMethod.Vertical)
+            {
+                // Vertical fills grow from the bottom.
+                part.Height *= amount;
+                part.Y = r.Y + r.Height - part.Height;
+                uv.Y = 1f - amount;
+            }
+            if (tex == null)
+            {
+                if (img.Outline > 0f) Outline(part, radius, img.Outline * scale, color);
+                else RoundedRect(part, radius, color);
+            }
+            else if (radius > 0.5f && rounded.Valid) DrawRoundedTexture(tex, part, uv, r, radius, color);
+            else DrawTexture(tex, part, uv, color);
+        }
+        if (rotated) Rlgl.PopMatrix();
+    }
+
+    void DrawTexture(GpuTexture tex, RRect dest, Vector4 uv, RColor color)
+    {
+        float tw = tex.Owner.Width, th = tex.Owner.Height;
+        var src = new RRect(uv.X * tw, uv.Y * th, uv.Z * tw, (uv.W - uv.Y) * th);
+        RL.DrawTexturePro(tex.Handle, src, dest, Vector2.Zero, 0f, color);
+    }
+
+    /// <summary><paramref name="uv"/> is (u0, v0, u1, v1) of the part drawn; <paramref name="whole"/> is the widget's rect.</summary>
+    void DrawRoundedTexture(GpuTexture tex, RRect part, Vector4 uv, RRect whole, float radius, RColor color)
+    {
+        var uvRect = new Vector4(0, 0, 1, 1);
+        var shape = new Vector3(whole.Width, whole.Height, MathF.Min(radius, MathF.Min(whole.Width, whole.Height) * 0.5f));
+        RL.SetShaderValue(rounded.Shader, rounded.UvRect, &uvRect, ShaderUniformDataType.Vec4);
+        RL.SetShaderValue(rounded.Shader, rounded.ShapeLoc, &shape, ShaderUniformDataType.Vec3);
+        RL.BeginShaderMode(rounded.Shader);
+        DrawTexture(tex, part, uv, color);
+        RL.EndShaderMode();
+    }
+
+    /// <summary>
+    /// A pie of the rectangle from the top, clockwise: a fan from the centre through the start point, the
+    /// corners passed and the end point, all on the rectangle's edge.
+    /// </summary>
+    void DrawPie(RRect r, float amount, uint texture, RColor color)
+    {
+        float hw = r.Width * 0.5f, hh = r.Height * 0.5f;
+        var center = new Vector2(r.X + hw, r.Y + hh);
+        float end = amount * MathF.Tau;
+        float corner = MathF.Atan2(hw, hh);
+        Span<float> angles = stackalloc float[6];
+        int n = 0;
+        angles[n++] = 0f;
+        float c0 = corner, c1 = MathF.PI - corner, c2 = MathF.PI + corner, c3 = MathF.Tau - corner;
+        if (c0 < end) angles[n++] = c0;
+        if (c1 < end) angles[n++] = c1;
+        if (c2 < end) angles[n++] = c2;
+        if (c3 < end) angles[n++] = c3;
+        angles[n++] = end;
+        Rlgl.SetTexture(texture);
+        Rlgl.CheckRenderBatchLimit(3 * n);
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        var prev = EdgePoint(center, hw, hh, angles[0]);
+        for (int i = 1; i < n; i++)
+        {
+            var next = EdgePoint(center, hw, hh, angles[i]);
+            PieVertex(center, r);
+            PieVertex(prev, r);
+            PieVertex(next, r);
+            prev = next;
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    static Vector2 EdgePoint(Vector2 center, float hw, float hh, float angle)
+    {
+        // Clockwise from the top in y-down pixels.
+        float dx = MathF.Sin(angle), dy = -MathF.Cos(angle);
+        float tx = MathF.Abs(dx) > 1e-6f ? hw / MathF.Abs(dx) : float.MaxValue;
+        float ty = MathF.Abs(dy) > 1e-6f ? hh / MathF.Abs(dy) : float.MaxValue;
+        float t = MathF.Min(tx, ty);
+        return center + new Vector2(dx, dy) * t;
+    }
+
+    static void PieVertex(Vector2 p, RRect r)
+    {
+        Rlgl.TexCoord2f((p.X - r.X) / r.Width, (p.Y - r.Y) / r.Height);
+        Rlgl.Vertex2f(p.X, p.Y);
+    }
+
+    void DrawTextureWidget(TextureWidget t, RRect r, float alpha)
+    {
+        if (t.Texture == null) return;
+        var color = Tint(t.Color, alpha);
+        if (color.A == 0) return;
+        var tex = gpu.Prepare(t.Texture);
+        var uv = t.UV;
+        DrawTexture(tex, r, new Vector4(uv.X, uv.Y, uv.X + uv.Z, uv.Y + uv.W), color);
+    }
+
+    void DrawLabel(Label l, RRect r, float alpha)
+    {
+        var s = l.Text;
+        if (string.IsNullOrEmpty(s)) return;
+        var color = Tint(l.Color, alpha);
+        if (color.A == 0) return;
+        DrawTextBlock(s, r, l.FontSize * scale, l.Align, l.VAlign, color, l.Shadow);
+    }
+
+    void DrawTextBlock(string s, RRect r, float px, TextAlign align, VerticalAlign valign, RColor color, bool shadow)
+    {
+        if (px < 1f) return;
+        int lines = text.LineCount(s);
+        float step = px * TextRenderer.LineHeight;
+        float height = px + (lines - 1) * step;
+        float y = valign switch
+        {
+            VerticalAlign.Top => r.Y,
+            VerticalAlign.Bottom => r.Y + r.Height - height,
+            _ => r.Y + (r.Height - height) * 0.5f,
+        };
+        var shade = new RColor((byte)0, (byte)0, (byte)0, (byte)(color.A * 0.55f));
+        float offset = MathF.Max(1f, px * 0.06f);
+        int start = 0;
+        while (start <= s.Length)
+        {
+            int end = TextRenderer.LineEnd(s, start);
+            var line = s.AsSpan(start, end - start);
+            if (!line.IsEmpty)
+            {
+                float width = align == TextAlign.Left ? 0f : text.MeasureLine(line, px);
+                float x = align switch
+                {
+                    TextAlign.Left => r.X,
+                    TextAlign.Right => r.X + r.Width - width,
+                    _ => r.X + (r.Width - width) * 0.5f,
+                };
+                if (shadow) text.DrawLine(line, new Vector2(x + offset, y + offset), px, shade);
+                text.DrawLine(line, new Vector2(x, y), px, color);
+            }
+            y += step;
+            start = end + 1;
+        }
+    }
+
+    void DrawButton(Button b, RRect r, float alpha)
+    {
+        var state = !b.Interactable ? b.Disabled : b.IsPressed ? b.Pressed : b.Normal;
+        if (b.Texture != null)
+        {
+            // Art is shown as drawn; only the pressed and disabled states tint it.
+            var tint = !b.Interactable || b.IsPressed ? state : b.Color;
+            DrawTexture(gpu.Prepare(b.Texture), r, new Vector4(0, 0, 1, 1), Tint(tint, alpha));
+            return;
+        }
+        RoundedRect(r, b.CornerRadius * scale, Tint(state, alpha));
+    }
+
+    void DrawSlider(Slider s, RRect r, float alpha)
+    {
+        float t = MathUtil.Clamp01(s.Normalized);
+        float trackH = MathF.Max(3f, r.Height * 0.3f);
+        var track = new RRect(r.X, r.Y + (r.Height - trackH) * 0.5f, r.Width, trackH);
+        RoundedRect(track, trackH * 0.5f, Tint(s.Track, alpha));
+        var fill = track;
+        fill.Width = r.Width * t;
+        RoundedRect(fill, trackH * 0.5f, Tint(s.FillColor, alpha));
+        float knob = r.Height * 0.5f;
+        var center = new Vector2(r.X + r.Width * t, r.Y + r.Height * 0.5f);
+        RL.DrawCircleV(center, knob, Tint(s.Knob, alpha));
+    }
+
+    void DrawScrollBar(ScrollBar s, RRect r, float alpha)
+    {
+        float thickness = s.Vertical ? r.Width : r.Height;
+        RoundedRect(r, thickness * 0.5f, Tint(s.Track, alpha));
+        float size = Math.Clamp(s.Size, 0f, 1f);
+        float at = MathUtil.Clamp01(s.Value) * (1f - size);
+        var handle = s.Vertical
+            ? new RRect(r.X, r.Y + r.Height * at, r.Width, r.Height * size)
+            : new RRect(r.X + r.Width * at, r.Y, r.Width * size, r.Height);
+        RoundedRect(handle, thickness * 0.5f, Tint(s.Handle, alpha));
+    }
+
+    void DrawProgress(ProgressBar p, RRect r, float alpha)
+    {
+        float radius = MathF.Min(r.Height * 0.3f, 8f * scale);
+        RoundedRect(r, radius, Tint(p.Back, alpha));
+        var fill = r;
+        fill.Width *= MathUtil.Clamp01(p.Value);
+        if (fill.Width > 0.5f) RoundedRect(fill, MathF.Min(radius, fill.Width * 0.5f), Tint(p.FillColor, alpha));
+    }
+
+    void DrawNotices()
+    {
+        var list = Notices.Active;
+        if (list.Count == 0) return;
+        float px = NoticeFontSize * scale;
+        float pad = 14f * scale;
+        float y = 14f * scale;
+        float cx = window.X * 0.5f;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var s = list[i].Text;
+            if (string.IsNullOrEmpty(s)) continue;
+            float w = MathF.Min(window.X - 2f * pad, text.MeasureBlock(s, px) + 2f * pad);
+            int lines = text.LineCount(s);
+            float h = px + (lines - 1) * px * TextRenderer.LineHeight + pad * 1.4f;
+            var box = new RRect(cx - w * 0.5f, y, w, h);
+            RoundedRect(box, 8f * scale, new RColor((byte)22, (byte)24, (byte)30, (byte)230));
+            DrawTextBlock(s, box, px, TextAlign.Center, VerticalAlign.Middle, new RColor((byte)255, (byte)255, (byte)255, (byte)255), false);
+            y += h + 8f * scale;
+        }
+    }
+
+    // ---- shapes ----
+
+    static void RoundedRect(RRect r, float radius, RColor color)
+    {
+        if (color.A == 0 || r.Width <= 0f || r.Height <= 0f) return;
+        float shortest = MathF.Min(r.Width, r.Height);
+        if (radius < 0.5f || shortest < 1f) { RL.DrawRectangleRec(r, color); return; }
+        RL.DrawRectangleRounded(r, MathF.Min(1f, 2f * radius / shortest), 0, color);
+    }
+
+    static void Outline(RRect r, float radius, float thickness, RColor color)
+    {
+        float shortest = MathF.Min(r.Width, r.Height);
+        if (radius < 0.5f || shortest < 1f) { RL.DrawRectangleLinesEx(r, thickness, color); return; }
+        RL.DrawRectangleRoundedLinesEx(r, MathF.Min(1f, 2f * radius / shortest), 0, thickness, color);
+    }
+
+    public void Dispose() => rounded.Unload();
+}
