@@ -18,6 +18,7 @@ public static class GameApp
         SceneLoader.ResetRequests();
         FlowScenes.Register();
         MainScenes.Register();
+        TruckTemplates.Register();
     }
 
     public static int Run(string[] args)
@@ -94,7 +95,7 @@ public static class GameApp
         return exit;
     }
 
-    static IBackend CreateWindowBackend() => (IBackend)Activator.CreateInstance(Type.GetType("Platform.Backends.RaylibBackend, Platform", throwOnError: true)!)!;
+    static IBackend CreateWindowBackend() => new Platform.Backends.RaylibBackend();
 
     static void Loop(Engine engine, IBackend backend, CommandLine options)
     {

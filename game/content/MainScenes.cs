@@ -12,7 +12,7 @@ public static class MainScenes
     public static void Register()
     {
         Scenes.Register(SceneNames.Main, BuildMain);
-        Scenes.Register(SceneNames.Game, BuildGame);
+        Scenes.Register(SceneNames.Game, GameScene.Build);
         Scenes.Register(SceneNames.NewTuning, BuildNewTuning);
     }
 
@@ -32,17 +32,6 @@ public static class MainScenes
         Ui.Button(screen.Transform, "Level Path", "LEVEL PATH", Ui.Center, new Vector2(0, 140), size, () => SceneLoader.OpenLavel(1)).BindKey(Key.L);
         Ui.Button(screen.Transform, "Quit", "QUIT", Ui.Center, new Vector2(0, 230), size, () => Engine.Current.Quit());
         new GameObject("Coin Display").AddComponent<CoinReadout>().label = coins;
-        FlowScenes.AddLoader(null);
-    }
-
-    static void BuildGame(Scene scene)
-    {
-        RenderSettings.Background = new Color(34, 40, 30);
-        var screen = Ui.Screen("Level HUD");
-        int level = Keys.CurLev.Get();
-        Ui.Text(screen.Transform, "Level Title", "LEVEL " + (level + 1).ToString(CultureInfo.InvariantCulture), Ui.Top, new Vector2(0, 60), new Vector2(900, 80), 56f, Ui.Accent);
-        Ui.Button(screen.Transform, "Home", "HOME", Ui.TopLeft, new Vector2(110, 50), new Vector2(180, 64), () => Scenes.Load(SceneNames.Main)).BindKey(Key.H);
-        Ui.Button(screen.Transform, "Restart", "RESTART", Ui.TopRight, new Vector2(-110, 50), new Vector2(180, 64), () => Scenes.Load(SceneNames.Game)).BindKey(Key.R);
         FlowScenes.AddLoader(null);
     }
 

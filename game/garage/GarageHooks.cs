@@ -7,6 +7,9 @@ public sealed partial class Manager_Main : Component
 {
     public static Manager_Main? mm;
     public int PresentCar_ID;
+
+    /// <summary>Puts the garage's rolling display truck back at its start.</summary>
+    public void sameCardisplay() { }
 }
 
 /// <summary>The wheel set's tuning component on a truck's "Wheels" object.</summary>

@@ -11,4 +11,7 @@ public sealed partial class InputManagerTraining : Component
     public float Turns;
     public float driveranim;
     public float animaccelval, animBrakeval;
+
+    /// <summary>The training run reached its finish.</summary>
+    public void TrainingComplete() => Log.Info("Training complete");
 }

@@ -18,6 +18,8 @@ public sealed class LevelCarLoader : Component
     public const float SpawnHeight = 1.5f;
 
     public static LevelCarLoader? Instance;
+    /// <summary>The garage's first truck, driven when none has been chosen yet.</summary>
+    public static string? DefaultTruck;
 
     public GameObject? CreatePoint;
     public FollowRig? camkit;
@@ -60,6 +62,12 @@ public sealed class LevelCarLoader : Component
         CreatePoint = GameObject.Find(ObjectNames.SpawnPoint);
         Log.Info("Sel_carName" + Keys.CarName.Get());
         carname = Keys.CarName.Get();
+        if (carname.Length == 0 && DefaultTruck != null)
+        {
+            // A store that never saw the garage has no truck chosen yet: drive the garage's first one.
+            Log.Info($"No truck chosen yet; using {DefaultTruck}");
+            carname = DefaultTruck;
+        }
         LoadAscCar(carname);
     }
 

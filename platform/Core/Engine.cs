@@ -239,8 +239,9 @@ public sealed class Engine : IDisposable
 
     // ---- creation, activation, destruction ----
 
-    /// <summary>While open, new components are created only when the outermost scope closes (scene builds, templates).</summary>
-    internal IDisposable DeferCreation()
+    /// <summary>While open, new components are created only when the outermost scope closes, so a tree built by code
+    /// has all its fields set before any of its components is created (scene builds, templates, levels).</summary>
+    public IDisposable DeferCreation()
     {
         deferDepth++;
         return new DeferScope(this);

@@ -295,7 +295,8 @@ internal sealed unsafe class GpuResources : IDisposable
         if (t.Smooth)
         {
             BuildMipmaps(g);
-            Rlgl.TextureParameters(g.Id, Rlgl.TEXTURE_MIN_FILTER, Rlgl.TEXTURE_FILTER_MIP_LINEAR);
+            // Bilinear within the nearest mip level: smooth and unaliased, at half the cost of trilinear in software.
+            Rlgl.TextureParameters(g.Id, Rlgl.TEXTURE_MIN_FILTER, Rlgl.TEXTURE_FILTER_LINEAR_MIP_NEAREST);
             Rlgl.TextureParameters(g.Id, Rlgl.TEXTURE_MAG_FILTER, Rlgl.TEXTURE_FILTER_LINEAR);
         }
         else

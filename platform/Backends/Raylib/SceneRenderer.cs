@@ -37,6 +37,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     float fogStart, fogInvRange;
     Color fogColor;
     bool? doubleSidedState;
+    bool depthUsed;
+
 
     public SceneRenderer(GpuResources gpu)
     {
@@ -52,8 +54,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void Draw(Engine engine, int width, int height)
     {
         DrawnMeshes = 0;
+        Prof.Start();
         Gather(engine);
         SortCameras();
+        Prof.Mark(4);
         for (int i = 0; i < cameras.Count; i++) DrawCamera(cameras[i], width, height);
         components.Clear();
     }
@@ -105,15 +109,21 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableScissorTest();
         Rlgl.Scissor(x, glY, w, h);
-        if (cam.ClearWithSky) DrawSky(x, y, w, h, glY);
-        ClearDepth();
+        if (cam.ClearWithSky && Environment.GetEnvironmentVariable("XNOSKY") != "1") DrawSky(x, y, w, h);
+        // The window clear has just cleared depth too; later cameras draw over a used depth buffer.
+        if (depthUsed) ClearDepth();
+        depthUsed = true;
 
+        Prof.Mark(0);
         Begin3D(x, glY, w, h);
         DrawOpaque(cam.CullingMask);
+        Rlgl.DrawRenderBatchActive(); Prof.Mark(1);
         DrawLines(cam.CullingMask);
         DrawTransparent();
+        Rlgl.DrawRenderBatchActive(); Prof.Mark(2);
         DrawParticles(cam.CullingMask);
-        RL.EndMode3D();
+        RL.EndMode3D(); Prof.Mark(3);
+        if (Environment.GetEnvironmentVariable("XFLUSH") == "1") GlFlush();
         Rlgl.Viewport(0, 0, width, height);
         Rlgl.DisableScissorTest();
     }
@@ -188,7 +198,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     // ---- sky ----
 
-    void DrawSky(int x, int y, int w, int h, int glY)
+    void DrawSky(int x, int y, int w, int h)
     {
         var horizon = RenderSettings.SkyHorizon;
         if (!sky.Valid)
@@ -198,7 +208,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             return;
         }
         var s = sky.Shader;
-        var rect = new Vector4(x, glY, w, h);
+        var rect = new Vector4(x, y, w, h);
         var right = camRight * tanX;
         var up = camUp * tanY;
         var fwd = camForward;
@@ -214,7 +224,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         RL.SetShaderValue(s, sky.Ground, &ground, ShaderUniformDataType.Vec3);
         RL.BeginShaderMode(s);
         RL.DrawRectangle(x, y, w, h, new RColor(255, 255, 255, 255));
+        // Opaque: without blending the software renderer skips reading the colour buffer back.
+        Rlgl.DisableColorBlend();
         RL.EndShaderMode();
+        Rlgl.EnableColorBlend();
     }
 
     // ---- meshes ----
@@ -235,6 +248,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         SetVec3(surface.FogColor, fogRgb);
         SetVec3(surface.FogParams, fog);
         SetVec3(surface.CamPos, cam);
+        Rlgl.SetUniformMatrix(surface.ViewProjection, Matrix4x4.Transpose(viewProjection));
         // Attributes a mesh lacks read these constants (the values are context state, not per vertex array).
         var white = new Vector4(1, 1, 1, 1);
         var up = new Vector3(0, 1, 0);
@@ -329,23 +343,37 @@ internal sealed unsafe class SceneRenderer : IDisposable
         DrawnMeshes++;
         SetDoubleSided(material.DoubleSided);
         uint texture = material.Texture != null ? gpu.Prepare(material.Texture).Id : whiteTexture;
-        // The library reads its matrices as column vectors: ours (row vectors) go in transposed.
-        Rlgl.SetUniformMatrix(surface.Mvp, Matrix4x4.Transpose(world * viewProjection));
-        Rlgl.SetUniformMatrix(surface.Model, Matrix4x4.Transpose(world));
-        if (!Matrix4x4.Invert(world, out var inverse)) inverse = Matrix4x4.Identity;
-        // The normal matrix is the inverse transpose; transposed once more for the library, it is the inverse.
-        Rlgl.SetUniformMatrix(surface.Normal, inverse);
         var c = material.Color;
         var color = new Vector4(c.R / 255f, c.G / 255f, c.B / 255f, c.A / 255f);
-        var uv = new Vector4(material.TextureScale.X, material.TextureScale.Y, material.TextureOffset.X, material.TextureOffset.Y);
-        var surf = new Vector3(Math.Clamp(material.Emission, 0f, 1f), material.Unlit ? 1f : 0f, material.DoubleSided ? 1f : 0f);
-        Rlgl.SetUniform(surface.Diffuse, &color, (int)ShaderUniformDataType.Vec4, 1);
-        Rlgl.SetUniform(surface.UvTransform, &uv, (int)ShaderUniformDataType.Vec4, 1);
-        Rlgl.SetUniform(surface.Surface, &surf, (int)ShaderUniformDataType.Vec3, 1);
+        if (surface.Custom) SetDrawUniforms(material, world, color);
+        else
+        {
+            // The library reads its matrices as column vectors: ours (row vectors) go in transposed.
+            Rlgl.SetUniformMatrix(surface.Mvp, Matrix4x4.Transpose(world * viewProjection));
+            Rlgl.SetUniform(surface.Diffuse, &color, (int)ShaderUniformDataType.Vec4, 1);
+        }
         Rlgl.EnableTexture(texture);
         Rlgl.EnableVertexArray(g.Vao);
         if (g.IndexVbo != 0) Rlgl.DrawVertexArrayElements(0, count, null);
         else Rlgl.DrawVertexArray(0, count);
+    }
+
+    void SetDrawUniforms(Material material, in Matrix4x4 world, Vector4 color)
+    {
+        var d = stackalloc Vector4[SurfaceShader.DrawVectors];
+        // A row-vector matrix in memory order is the column-major matrix the shader wants.
+        var m = world;
+        var rows = (Vector4*)&m;
+        d[0] = rows[0]; d[1] = rows[1]; d[2] = rows[2]; d[3] = rows[3];
+        d[4] = color;
+        d[5] = new Vector4(material.TextureScale.X, material.TextureScale.Y, material.TextureOffset.X, material.TextureOffset.Y);
+        d[6] = new Vector4(Math.Clamp(material.Emission, 0f, 1f), material.Unlit ? 1f : 0f, material.DoubleSided ? 1f : 0f, 0f);
+        // Normals take the inverse transpose; as shader columns that is the inverse's columns.
+        if (!Matrix4x4.Invert(world, out var inv)) inv = Matrix4x4.Identity;
+        d[7] = new Vector4(inv.M11, inv.M21, inv.M31, 0f);
+        d[8] = new Vector4(inv.M12, inv.M22, inv.M32, 0f);
+        d[9] = new Vector4(inv.M13, inv.M23, inv.M33, 0f);
+        Rlgl.SetUniform(surface.Draw, d, (int)ShaderUniformDataType.Vec4, SurfaceShader.DrawVectors);
     }
 
     void SetDoubleSided(bool on)
@@ -426,10 +454,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
     void DrawParticles(int mask)
     {
         if (particles.Count == 0) return;
+        Prof.Mark(2);
         Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableDepthMask();
+        Prof.Mark(6);
+        if (Environment.GetEnvironmentVariable("XA") != "1") Rlgl.DisableDepthMask();
         var tex = gpu.Prepare(particleTexture);
-        Rlgl.SetTexture(tex.Id);
+        Rlgl.SetTexture(Environment.GetEnvironmentVariable("XB") == "1" ? whiteTexture : tex.Id);
         for (int s = 0; s < particles.Count; s++)
         {
             var ps = particles[s];
@@ -453,7 +483,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
         }
         Rlgl.SetTexture(0);
+        Prof.Mark(2);
         Rlgl.DrawRenderBatchActive();
+        Prof.Mark(7);
         Rlgl.EnableDepthMask();
     }
 
@@ -485,6 +517,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return t;
     }
 
+    [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glFlush")]
+    static extern void GlFlush();
+
     // ---- helpers ----
 
     void SetVec3(int loc, Vector3 v) => Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Vec3, 1);
@@ -504,4 +539,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         surface.Unload();
         sky.Unload();
     }
+}
+
+public static class Prof
+{
+    public static double[] Ms = new double[8];
+    static long last;
+    public static void Start() => last = System.Diagnostics.Stopwatch.GetTimestamp();
+    public static void Mark(int i) { long now = System.Diagnostics.Stopwatch.GetTimestamp(); Ms[i] += (now - last) * 1000.0 / System.Diagnostics.Stopwatch.Frequency; last = now; }
 }

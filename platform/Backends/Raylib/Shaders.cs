@@ -12,64 +12,69 @@ internal static class ShaderLocations
 /// <summary>The one lit surface shader every mesh is drawn with.</summary>
 internal sealed class SurfaceShader
 {
+    // Per draw, everything comes in one uniform array, because each uniform call costs a software renderer
+    // as much as the draw of a small mesh: draw[0..3] model matrix columns, [4] colour, [5] uv scale and offset,
+    // [6] emission, unlit, double sided, [7..9] normal matrix columns.
+    // Light is worked out per vertex (faces of low-poly models are flat anyway); the vector to the camera is
+    // interpolated exactly, so fog distance stays right across big ground triangles.
+    public const int DrawVectors = 10;
+
     public const string Vertex = """
         #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
         in vec4 vertexColor;
-        uniform mat4 mvp;
-        uniform mat4 matModel;
-        uniform mat4 matNormal;
-        uniform vec4 uvTransform;
-        out vec3 fragWorld;
-        out vec2 fragTexCoord;
-        out vec3 fragNormal;
-        out vec4 fragColor;
-        void main()
-        {
-            fragWorld = (matModel * vec4(vertexPosition, 1.0)).xyz;
-            fragTexCoord = vertexTexCoord * uvTransform.xy + uvTransform.zw;
-            fragNormal = mat3(matNormal) * vertexNormal;
-            fragColor = vertexColor;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-        }
-        """;
-
-    // surface: x emission, y unlit, z double sided. fogParams: x start, y 1/(end-start), z on.
-    public const string Fragment = """
-        #version 330
-        in vec3 fragWorld;
-        in vec2 fragTexCoord;
-        in vec3 fragNormal;
-        in vec4 fragColor;
-        uniform sampler2D texture0;
-        uniform vec4 colDiffuse;
-        uniform vec3 surface;
+        uniform mat4 viewProjection;
+        uniform vec4 draw[10];
         uniform vec3 sunDir;
         uniform vec3 sunColor;
         uniform vec3 ambient;
         uniform vec3 camPos;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        out vec3 fragLight;
+        out vec3 fragToCam;
+        void main()
+        {
+            mat4 model = mat4(draw[0], draw[1], draw[2], draw[3]);
+            vec4 world = model * vec4(vertexPosition, 1.0);
+            fragToCam = camPos - world.xyz;
+            vec3 n = normalize(mat3(draw[7].xyz, draw[8].xyz, draw[9].xyz) * vertexNormal);
+            if (draw[6].z > 0.5 && dot(n, fragToCam) < 0.0) n = -n;
+            fragLight = ambient + sunColor * max(dot(n, -sunDir), 0.0) + vec3(draw[6].x);
+            fragTexCoord = vertexTexCoord * draw[5].xy + draw[5].zw;
+            fragColor = vertexColor * draw[4];
+            gl_Position = viewProjection * world;
+        }
+        """;
+
+    // fogParams: x start, y 1/(end-start), z on.
+    public const string Fragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        in vec3 fragLight;
+        in vec3 fragToCam;
+        uniform sampler2D texture0;
+        uniform vec4 draw[10];
         uniform vec3 fogColor;
         uniform vec3 fogParams;
         out vec4 finalColor;
         void main()
         {
-            vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
-            if (surface.y > 0.5) { finalColor = base; return; }
-            vec3 toCam = camPos - fragWorld;
-            vec3 n = normalize(fragNormal);
-            if (surface.z > 0.5 && dot(n, toCam) < 0.0) n = -n;
-            float lambert = max(dot(n, -sunDir), 0.0);
-            vec3 lit = base.rgb * (ambient + sunColor * lambert + vec3(surface.x));
-            float fog = fogParams.z * clamp((length(toCam) - fogParams.x) * fogParams.y, 0.0, 1.0);
-            finalColor = vec4(mix(lit, fogColor, fog), base.a);
+            vec4 base = texture(texture0, fragTexCoord) * fragColor;
+            if (draw[6].y > 0.5) { finalColor = base; return; }
+            float fog = fogParams.z * clamp((length(fragToCam) - fogParams.x) * fogParams.y, 0.0, 1.0);
+            finalColor = vec4(mix(base.rgb * fragLight, fogColor, fog), base.a);
         }
         """;
 
     public uint Id;
     public bool Custom;
-    public int Mvp, Model, Normal, Diffuse, UvTransform, Surface, SunDir, SunColor, Ambient, CamPos, FogColor, FogParams;
+    /// <summary>Locations of the library's default shader, drawn with when ours failed to compile.</summary>
+    public int Mvp, Diffuse;
+    public int ViewProjection, Draw, SunDir, SunColor, Ambient, CamPos, FogColor, FogParams;
 
     public static unsafe SurfaceShader Load()
     {
@@ -77,11 +82,9 @@ internal sealed class SurfaceShader
         var s = new SurfaceShader { Id = shader.Id, Custom = shader.Id != Rlgl.GetShaderIdDefault() };
         if (!s.Custom) Log.Error("The surface shader did not compile; meshes are drawn unlit");
         s.Mvp = RL.GetShaderLocation(shader, "mvp");
-        s.Model = RL.GetShaderLocation(shader, "matModel");
-        s.Normal = RL.GetShaderLocation(shader, "matNormal");
         s.Diffuse = RL.GetShaderLocation(shader, "colDiffuse");
-        s.UvTransform = RL.GetShaderLocation(shader, "uvTransform");
-        s.Surface = RL.GetShaderLocation(shader, "surface");
+        s.ViewProjection = RL.GetShaderLocation(shader, "viewProjection");
+        s.Draw = RL.GetShaderLocation(shader, "draw");
         s.SunDir = RL.GetShaderLocation(shader, "sunDir");
         s.SunColor = RL.GetShaderLocation(shader, "sunColor");
         s.Ambient = RL.GetShaderLocation(shader, "ambient");
@@ -105,31 +108,39 @@ internal sealed class SurfaceShader
 /// <summary>Full-window sky gradient: each pixel looks up its view ray's height.</summary>
 internal sealed class SkyShader
 {
+    // The view ray is linear across the screen, so it is worked out at the corners and interpolated exactly;
+    // each pixel only normalises it. viewRect is the camera's rect in window pixels, y down.
     const string Vertex = """
         #version 330
         in vec3 vertexPosition;
         uniform mat4 mvp;
-        void main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }
-        """;
-
-    // viewRect is in window pixels with the origin at the bottom left, as gl_FragCoord is.
-    const string Fragment = """
-        #version 330
         uniform vec4 viewRect;
         uniform vec3 rayRight;
         uniform vec3 rayUp;
         uniform vec3 rayForward;
+        out vec3 fragRay;
+        void main()
+        {
+            vec2 ndc = vec2((vertexPosition.x - viewRect.x) / viewRect.z * 2.0 - 1.0,
+                            1.0 - (vertexPosition.y - viewRect.y) / viewRect.w * 2.0);
+            fragRay = rayForward + ndc.x * rayRight + ndc.y * rayUp;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    const string Fragment = """
+        #version 330
+        in vec3 fragRay;
         uniform vec3 skyTop;
         uniform vec3 skyHorizon;
         uniform vec3 skyGround;
         out vec4 finalColor;
         void main()
         {
-            vec2 ndc = (gl_FragCoord.xy - viewRect.xy) / viewRect.zw * 2.0 - 1.0;
-            vec3 dir = normalize(rayForward + ndc.x * rayRight + ndc.y * rayUp);
-            vec3 c = dir.y >= 0.0
-                ? mix(skyHorizon, skyTop, pow(dir.y, 0.6))
-                : mix(skyHorizon, skyGround, clamp(-dir.y * 8.0, 0.0, 1.0));
+            float h = fragRay.y * inversesqrt(dot(fragRay, fragRay));
+            vec3 c = h >= 0.0
+                ? mix(skyHorizon, skyTop, h * (2.0 - h))
+                : mix(skyHorizon, skyGround, clamp(-h * 8.0, 0.0, 1.0));
             finalColor = vec4(c, 1.0);
         }
         """;

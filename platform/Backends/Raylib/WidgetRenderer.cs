@@ -108,7 +108,7 @@ internal sealed unsafe class WidgetRenderer : IDisposable
     void DrawTexture(GpuTexture tex, RRect dest, Vector4 uv, RColor color)
     {
         float tw = tex.Owner.Width, th = tex.Owner.Height;
-        var src = new RRect(uv.X * tw, uv.Y * th, uv.Z * tw, (uv.W - uv.Y) * th);
+        var src = new RRect(uv.X * tw, uv.Y * th, (uv.Z - uv.X) * tw, (uv.W - uv.Y) * th);
         RL.DrawTexturePro(tex.Handle, src, dest, Vector2.Zero, 0f, color);
     }
 

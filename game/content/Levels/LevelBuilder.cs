@@ -1,0 +1,184 @@
+using System.Diagnostics;
+using System.Numerics;
+using Platform;
+
+namespace TruckGame.Content.Levels;
+
+/// <summary>What <see cref="LevelBuilder.Build"/> made: the points the game needs and a few figures.</summary>
+public sealed class BuiltLevel
+{
+    public required LevelData Data { get; init; }
+    public required Terrain Terrain { get; init; }
+    public required Transform Root { get; init; }
+    /// <summary>The spawn point "CP", half a metre above the ground, facing down the track.</summary>
+    public required Transform Spawn { get; init; }
+    public required Transform Start { get; init; }
+    public required Transform Finish { get; init; }
+    /// <summary>Length of the track in metres.</summary>
+    public float Length { get; init; }
+    public int Triangles { get; init; }
+    public int Colliders { get; init; }
+    public int Meshes { get; init; }
+    public double BuildMilliseconds { get; init; }
+}
+
+/// <summary>
+/// Turns one level's data into scene objects under a root: the ground in tiles with a tagged collider per surface,
+/// water, obstacles, trees and rocks, the start marker and the finish arch. Everything is static; nothing it
+/// makes runs code per frame.
+/// </summary>
+public static partial class LevelBuilder
+{
+    public const string SpawnName = "CP", StartName = "Start", FinishName = "Finish";
+
+    public static BuiltLevel Build(LevelData data, Transform levelRoot)
+    {
+        var clock = Stopwatch.StartNew();
+        var theme = LevelTheme.Of(data.Theme);
+        var terrain = Terrain.Generate(data);
+        var ground = TerrainMesher.Build(terrain, theme);
+        var kit = new Kit(theme);
+        var stats = new Stats();
+
+        var terrainRoot = Child(levelRoot, "Terrain");
+        foreach (var (mesh, surface) in ground.Ground)
+        {
+            var go = new GameObject(mesh.Name, terrainRoot, Terrain.TagOf(surface) ?? GameObject.Untagged);
+            Draw(go, mesh, kit.Ground, stats);
+            go.AddComponent<MeshCollider>().SetMesh(mesh.Vertices, mesh.Indices);
+            stats.Colliders++;
+        }
+        foreach (var mesh in ground.Water) Draw(new GameObject(mesh.Name, terrainRoot), mesh, kit.Water, stats);
+        if (ground.Skirt != null) Draw(new GameObject("Distant Land", terrainRoot), ground.Skirt, kit.Ground, stats);
+        AddEdgeWalls(terrainRoot, terrain, stats);
+
+        var props = new Props(data, terrain, theme, kit, stats);
+        props.BuildObstacles(Child(levelRoot, "Obstacles"));
+        props.BuildScenery(Child(levelRoot, "Scenery"));
+
+        var spawn = BuildSpawn(data, terrain, levelRoot);
+        var start = BuildStart(data, terrain, levelRoot, kit, stats);
+        var finish = BuildFinish(data, terrain, levelRoot, kit, stats);
+
+        clock.Stop();
+        return new BuiltLevel
+        {
+            Data = data, Terrain = terrain, Root = levelRoot, Spawn = spawn, Start = start, Finish = finish,
+            Length = terrain.Path.Length, Triangles = stats.Triangles, Colliders = stats.Colliders, Meshes = stats.Meshes,
+            BuildMilliseconds = clock.Elapsed.TotalMilliseconds,
+        };
+    }
+
+    /// <summary>Sets the sky, sun and fog of the level's theme and time of day.</summary>
+    public static void ApplyAtmosphere(LevelData data)
+    {
+        var theme = LevelTheme.Of(data.Theme);
+        var sky = data.Sky ?? theme.Sky;
+        var fog = data.Fog ?? theme.Fog;
+        RenderSettings.SkyTop = sky.Top;
+        RenderSettings.SkyHorizon = sky.Horizon;
+        RenderSettings.SkyGround = sky.Ground;
+        RenderSettings.SunColor = sky.Sun;
+        RenderSettings.SunDirection = LevelTheme.SunDirection(sky);
+        // A low sun leaves more of the light to the sky.
+        float low = 1f - Terrain.SmoothStep(10f, 45f, sky.SunElevation);
+        RenderSettings.Ambient = Color.Lerp(theme.Ambient, Color.Lerp(sky.Horizon, theme.Ambient, 0.5f), low * 0.5f);
+        RenderSettings.Fog = true;
+        RenderSettings.FogColor = fog.Color;
+        RenderSettings.FogStart = fog.Start;
+        RenderSettings.FogEnd = fog.End;
+        RenderSettings.Background = sky.Horizon;
+    }
+
+    sealed class Stats
+    {
+        public int Triangles, Colliders, Meshes;
+    }
+
+    /// <summary>The materials and textures one level shares.</summary>
+    sealed class Kit
+    {
+        public readonly Material Ground, Props, Water, Checker, Cloth;
+
+        public Kit(LevelTheme theme)
+        {
+            var detail = TerrainMesher.DetailTexture();
+            Ground = new Material(Color.White, detail);
+            Props = new Material(Color.White, detail);
+            Water = new Material(new Color(64, 112, 138, 150), detail) { Transparent = true };
+            Checker = new Material(Color.White, CheckerTexture());
+            Cloth = new Material(Color.White) { DoubleSided = true };
+        }
+
+        static Texture2D CheckerTexture()
+        {
+            var tex = new Texture2D(16, 16, "chequer") { Smooth = false, Repeat = true };
+            for (int y = 0; y < 16; y++)
+                for (int x = 0; x < 16; x++)
+                    tex.SetPixel(x, y, ((x / 8) + (y / 8)) % 2 == 0 ? new Color(245, 245, 240) : new Color(22, 22, 24));
+            return tex;
+        }
+    }
+
+    static Transform Child(Transform parent, string name) => new GameObject(name, parent).Transform;
+
+    static void Draw(GameObject go, Mesh mesh, Material material, Stats stats)
+    {
+        var r = go.AddComponent<MeshRenderer>();
+        r.Mesh = mesh;
+        r.Material = material;
+        stats.Triangles += mesh.TriangleCount;
+        stats.Meshes++;
+    }
+
+    /// <summary>Invisible walls just past the edge, so nobody drives off the end of the world.</summary>
+    static void AddEdgeWalls(Transform parent, Terrain t, Stats stats)
+    {
+        float minH = t.Heights.Min(), maxH = t.Heights.Max();
+        float height = maxH - minH + 40f, y = (minH + maxH) * 0.5f;
+        float sx = t.SizeX, sz = t.SizeZ;
+        (Vector3 At, Vector3 Size)[] walls =
+        {
+            (new(sx * 0.5f, y, -1f), new(sx + 4f, height, 2f)),
+            (new(sx * 0.5f, y, sz + 1f), new(sx + 4f, height, 2f)),
+            (new(-1f, y, sz * 0.5f), new(2f, height, sz + 4f)),
+            (new(sx + 1f, y, sz * 0.5f), new(2f, height, sz + 4f)),
+        };
+        foreach (var (at, size) in walls)
+        {
+            var go = new GameObject("Edge", parent);
+            go.Transform.LocalPosition = at;
+            go.AddComponent<BoxCollider>().Size = size;
+            stats.Colliders++;
+        }
+    }
+
+    static Quaternion Yaw(float degrees) => Quaternion.CreateFromAxisAngle(Vector3.UnitY, degrees * MathUtil.Deg2Rad);
+
+    static Vector3 OnGround(Terrain t, Vector2 p, float lift = 0f) => new(p.X, t.HeightAt(p.X, p.Y) + lift, p.Y);
+
+    static Transform BuildSpawn(LevelData data, Terrain t, Transform root)
+    {
+        var p = new Vector2(data.Spawn.Position.X, data.Spawn.Position.Z);
+        float ground = t.HeightAt(p.X, p.Y);
+        if (MathF.Abs(data.Spawn.Position.Y - (ground + 0.5f)) > 1f)
+            Log.Warn($"{LevelNames.FileName(data.Index)}: spawn height {data.Spawn.Position.Y:0.##} is off the ground ({ground + 0.5f:0.##}); the ground wins");
+        var go = new GameObject(SpawnName, root);
+        go.Transform.LocalPosition = new Vector3(p.X, ground + 0.5f, p.Y);
+        go.Transform.LocalRotation = Yaw(data.Spawn.Yaw);
+        return go.Transform;
+    }
+
+    static GameObject TriggerVolume(string name, VolumeSpec v, Terrain t, Transform root, Stats stats)
+    {
+        var go = new GameObject(name, root) { Layer = TruckGame.Layers.Triggers };
+        go.Transform.LocalPosition = OnGround(t, v.Center);
+        go.Transform.LocalRotation = Yaw(v.Yaw);
+        var box = go.AddComponent<BoxCollider>();
+        box.IsTrigger = true;
+        box.Size = v.Size;
+        box.Center = new Vector3(0f, v.Size.Y * 0.5f - 0.5f, 0f);
+        stats.Colliders++;
+        return go;
+    }
+}

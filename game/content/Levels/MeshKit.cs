@@ -1,0 +1,243 @@
+using System.Numerics;
+using Platform;
+
+namespace TruckGame.Content.Levels;
+
+/// <summary>
+/// Collects triangles of many small shapes into as few meshes as fit 16-bit indices. Shapes are placed with a
+/// world (or level) matrix, coloured per vertex, and textured by a planar projection so one detail texture
+/// serves them all.
+/// </summary>
+public sealed class MeshKit
+{
+    const int Limit = Mesh.MaxVertices - 64;
+
+    readonly string name;
+    readonly List<Mesh> done = new();
+    readonly List<Vector3> pos = new();
+    readonly List<Vector3> nrm = new();
+    readonly List<Color> col = new();
+    readonly List<Vector2> uv = new();
+    readonly List<ushort> idx = new();
+
+    public MeshKit(string name) { this.name = name; }
+
+    public int VertexCount => pos.Count;
+
+    /// <summary>Makes sure the next shape of <paramref name="vertices"/> vertices fits in the current mesh.</summary>
+    void Reserve(int vertices)
+    {
+        if (pos.Count + vertices > Limit) Flush();
+    }
+
+    int AddVertex(Vector3 p, Vector3 n, Color c)
+    {
+        pos.Add(p); nrm.Add(n); col.Add(c);
+        uv.Add(new Vector2(p.X + p.Z * 0.7f, p.Y + p.Z * 0.7f) * 0.5f);
+        return pos.Count - 1;
+    }
+
+    void Tri(int a, int b, int c) { idx.Add((ushort)a); idx.Add((ushort)b); idx.Add((ushort)c); }
+
+    /// <summary>A flat-shaded triangle (a, b, c) facing where (b − a) × (c − a) points.</summary>
+    public void Facet(Vector3 a, Vector3 b, Vector3 c, Color colour)
+    {
+        Reserve(3);
+        var n = Vector3.Cross(b - a, c - a);
+        n = n.LengthSquared() > 1e-12f ? Vector3.Normalize(n) : Vector3.UnitY;
+        int i = AddVertex(a, n, colour);
+        AddVertex(b, n, colour); AddVertex(c, n, colour);
+        Tri(i, i + 1, i + 2);
+    }
+
+    public void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Color colour)
+    {
+        Facet(a, b, c, colour);
+        Facet(a, c, d, colour);
+    }
+
+    /// <summary>A flat quad with its own texture coordinates: <paramref name="uv0"/> at a, <paramref name="uv2"/> at c.</summary>
+    public void TexturedQuad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Color colour, Vector2 uv0, Vector2 uv2)
+    {
+        Reserve(4);
+        var n = Vector3.Cross(b - a, c - a);
+        n = n.LengthSquared() > 1e-12f ? Vector3.Normalize(n) : Vector3.UnitY;
+        int i = pos.Count;
+        pos.Add(a); pos.Add(b); pos.Add(c); pos.Add(d);
+        for (int k = 0; k < 4; k++) { nrm.Add(n); col.Add(colour); }
+        uv.Add(uv0); uv.Add(new Vector2(uv0.X, uv2.Y)); uv.Add(uv2); uv.Add(new Vector2(uv2.X, uv0.Y));
+        Tri(i, i + 1, i + 2);
+        Tri(i, i + 2, i + 3);
+    }
+
+    /// <summary>A box of the given size centred on the origin of <paramref name="at"/>.</summary>
+    public void Box(Matrix4x4 at, Vector3 size, Color colour, Color? top = null)
+    {
+        var h = size * 0.5f;
+        Vector3 P(float x, float y, float z) => Vector3.Transform(new Vector3(x * h.X, y * h.Y, z * h.Z), at);
+        Vector3 p000 = P(-1, -1, -1), p100 = P(1, -1, -1), p110 = P(1, 1, -1), p010 = P(-1, 1, -1);
+        Vector3 p001 = P(-1, -1, 1), p101 = P(1, -1, 1), p111 = P(1, 1, 1), p011 = P(-1, 1, 1);
+        var shade = colour.Scale(0.86f);
+        Quad(p010, p011, p111, p110, top ?? colour);       // +Y
+        Quad(p000, p100, p101, p001, shade.Scale(0.8f));   // -Y
+        Quad(p001, p101, p111, p011, colour);              // +Z
+        Quad(p100, p000, p010, p110, shade);               // -Z
+        Quad(p101, p100, p110, p111, shade);               // +X
+        Quad(p000, p001, p011, p010, colour);              // -X
+    }
+
+    /// <summary>A smooth-sided cylinder from <paramref name="a"/> to <paramref name="b"/>, with flat caps when asked.</summary>
+    public void Cylinder(Vector3 a, Vector3 b, float radiusA, float radiusB, int sides, Color colour, bool caps = false, Color? capColour = null)
+    {
+        Reserve(sides * 2 + 2 + (caps ? sides * 2 + 2 : 0));
+        var axis = b - a;
+        float len = axis.Length();
+        if (len < 1e-5f) return;
+        axis /= len;
+        var (u, v) = Basis(axis);
+        int first = pos.Count;
+        float slope = (radiusA - radiusB) / len;
+        for (int k = 0; k <= sides; k++)
+        {
+            float t = k * MathF.Tau / sides;
+            var dir = u * MathF.Cos(t) + v * MathF.Sin(t);
+            var n = Vector3.Normalize(dir + axis * slope);
+            AddVertex(a + dir * radiusA, n, colour.Scale(0.88f));
+            AddVertex(b + dir * radiusB, n, colour);
+        }
+        for (int k = 0; k < sides; k++)
+        {
+            int i = first + k * 2;
+            Tri(i, i + 3, i + 1);
+            Tri(i, i + 2, i + 3);
+        }
+        if (!caps) return;
+        Cap(a, -axis, u, v, radiusA, sides, capColour ?? colour, flip: true);
+        Cap(b, axis, u, v, radiusB, sides, capColour ?? colour, flip: false);
+    }
+
+    void Cap(Vector3 center, Vector3 normal, Vector3 u, Vector3 v, float radius, int sides, Color colour, bool flip)
+    {
+        if (radius <= 1e-4f) return;
+        int c = AddVertex(center, normal, colour);
+        for (int k = 0; k <= sides; k++)
+        {
+            float t = k * MathF.Tau / sides;
+            AddVertex(center + (u * MathF.Cos(t) + v * MathF.Sin(t)) * radius, normal, colour);
+        }
+        for (int k = 0; k < sides; k++)
+        {
+            if (flip) Tri(c, c + 2 + k, c + 1 + k);
+            else Tri(c, c + 1 + k, c + 2 + k);
+        }
+    }
+
+    /// <summary>A cone standing on <paramref name="baseCenter"/>.</summary>
+    public void Cone(Vector3 baseCenter, float height, float radius, int sides, Color colour, float twist = 0f)
+    {
+        Reserve(sides * 2 + 2);
+        var tip = baseCenter + new Vector3(0, height, 0);
+        int first = pos.Count;
+        float slant = radius / height;
+        for (int k = 0; k <= sides; k++)
+        {
+            float t = twist + k * MathF.Tau / sides;
+            var dir = new Vector3(MathF.Sin(t), 0, MathF.Cos(t));
+            var n = Vector3.Normalize(dir + new Vector3(0, slant, 0));
+            AddVertex(baseCenter + dir * radius, n, colour.Scale(0.8f));
+            AddVertex(tip, n, colour);
+        }
+        for (int k = 0; k < sides; k++)
+        {
+            int i = first + k * 2;
+            Tri(i, i + 2, i + 1);
+        }
+    }
+
+    /// <summary>A lumpy ball (foliage, bushes): a squashed octahedron split once, jittered, smooth shaded.</summary>
+    public void Blob(Vector3 center, Vector3 radii, Color colour, Rng rng, float lumpiness = 0.18f)
+    {
+        Reserve(BlobVertices.Length);
+        int first = pos.Count;
+        for (int i = 0; i < BlobVertices.Length; i++)
+        {
+            var dir = BlobVertices[i];
+            float k = 1f + rng.Range(-lumpiness, lumpiness);
+            var p = center + dir * radii * k;
+            var shade = colour.Scale(0.78f + 0.3f * (dir.Y * 0.5f + 0.5f));
+            AddVertex(p, Vector3.Normalize(dir / radii), shade);
+        }
+        for (int t = 0; t < BlobTriangles.Length; t += 3)
+            Tri(first + BlobTriangles[t], first + BlobTriangles[t + 1], first + BlobTriangles[t + 2]);
+    }
+
+    /// <summary>Faceted triangles of a convex point set: the same points make the rock and its hull collider.</summary>
+    public void Hull(in Matrix4x4 at, Vector3[] points, int[] triangles, Color colour, Rng rng)
+    {
+        for (int t = 0; t < triangles.Length; t += 3)
+        {
+            var a = Vector3.Transform(points[triangles[t]], at);
+            var b = Vector3.Transform(points[triangles[t + 1]], at);
+            var c = Vector3.Transform(points[triangles[t + 2]], at);
+            Facet(a, b, c, colour.Scale(rng.Range(0.85f, 1.08f)));
+        }
+    }
+
+    /// <summary>The meshes so far (the last one closed off); the kit starts empty again.</summary>
+    public List<Mesh> Finish()
+    {
+        Flush();
+        var result = new List<Mesh>(done);
+        done.Clear();
+        return result;
+    }
+
+    void Flush()
+    {
+        if (pos.Count == 0) return;
+        var mesh = new Mesh($"{name} {done.Count}")
+        {
+            Vertices = pos.ToArray(), Normals = nrm.ToArray(), Colors = col.ToArray(), UVs = uv.ToArray(), Indices = idx.ToArray(),
+        };
+        mesh.RecalculateBounds();
+        done.Add(mesh);
+        pos.Clear(); nrm.Clear(); col.Clear(); uv.Clear(); idx.Clear();
+    }
+
+    public static (Vector3 U, Vector3 V) Basis(Vector3 axis)
+    {
+        var helper = MathF.Abs(axis.Y) < 0.9f ? Vector3.UnitY : Vector3.UnitX;
+        var u = Vector3.Normalize(Vector3.Cross(helper, axis));
+        return (u, Vector3.Cross(axis, u));
+    }
+
+    static readonly Vector3[] BlobVertices;
+    static readonly int[] BlobTriangles;
+
+    static MeshKit()
+    {
+        // Octahedron, each face split into four: 18 vertices, 32 triangles.
+        var verts = new List<Vector3> { Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ };
+        int[] faces = { 0, 2, 4, 4, 2, 1, 1, 2, 5, 5, 2, 0, 0, 4, 3, 4, 1, 3, 1, 5, 3, 5, 0, 3 };
+        var midCache = new Dictionary<(int, int), int>();
+        int Mid(int a, int b)
+        {
+            var key = a < b ? (a, b) : (b, a);
+            if (midCache.TryGetValue(key, out int m)) return m;
+            verts.Add(Vector3.Normalize(verts[a] + verts[b]));
+            midCache[key] = verts.Count - 1;
+            return verts.Count - 1;
+        }
+        var tris = new List<int>();
+        for (int f = 0; f < faces.Length; f += 3)
+        {
+            int a = faces[f], b = faces[f + 1], c = faces[f + 2];
+            int ab = Mid(a, b), bc = Mid(b, c), ca = Mid(c, a);
+            tris.AddRange(new[] { a, ca, ab, ab, bc, b, ca, c, bc, ab, ca, bc });
+        }
+        BlobVertices = verts.ToArray();
+        // The split faces above wind inwards; reversed, their fronts face out.
+        for (int t = 0; t < tris.Count; t += 3) (tris[t + 1], tris[t + 2]) = (tris[t + 2], tris[t + 1]);
+        BlobTriangles = tris.ToArray();
+    }
+}

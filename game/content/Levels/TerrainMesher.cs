@@ -1,0 +1,332 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Platform;
+
+namespace TruckGame.Content.Levels;
+
+/// <summary>The meshes of a level's ground, made once when the level opens.</summary>
+public sealed class TerrainMeshes
+{
+    /// <summary>One mesh per tile and surface, so each can carry a collider whose tag names the surface.</summary>
+    public readonly List<(Mesh Mesh, SurfaceKind Surface)> Ground = new();
+    public readonly List<Mesh> Water = new();
+    /// <summary>Land beyond the playable edge, out to the horizon; drawn, never driven on.</summary>
+    public Mesh? Skirt;
+
+    public int TriangleCount => Ground.Sum(g => g.Mesh.TriangleCount) + Water.Sum(w => w.TriangleCount) + (Skirt?.TriangleCount ?? 0);
+}
+
+/// <summary>
+/// Cuts a heightfield into tiles of <see cref="TileCells"/>² cells (well under 65,535 vertices each) with smooth
+/// normals and vertex colours by height, slope and surface, the track drawn as dirt.
+/// </summary>
+public static class TerrainMesher
+{
+    public const int TileCells = 64;
+    /// <summary>Metres one repeat of the detail texture covers.</summary>
+    public const float DetailMetres = 4f;
+    const int KindCount = 5;
+
+    public static TerrainMeshes Build(Terrain t, LevelTheme theme)
+    {
+        var result = new TerrainMeshes();
+        int tilesX = (t.CellsX + TileCells - 1) / TileCells, tilesZ = (t.CellsZ + TileCells - 1) / TileCells;
+        var tiles = new TileMeshes[tilesX * tilesZ];
+        var shade = new Shade(t, theme);
+        Parallel.For(0, tiles.Length, k => tiles[k] = BuildTile(t, shade, k % tilesX, k / tilesX));
+        foreach (var tile in tiles)
+        {
+            foreach (var g in tile.Ground) result.Ground.Add(g);
+            if (tile.Water != null) result.Water.Add(tile.Water);
+        }
+        result.Skirt = BuildSkirt(t, theme, shade);
+        return result;
+    }
+
+    sealed class TileMeshes
+    {
+        public readonly List<(Mesh, SurfaceKind)> Ground = new();
+        public Mesh? Water;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    static TileMeshes BuildTile(Terrain t, Shade shade, int tx, int tz)
+    {
+        var tile = new TileMeshes();
+        int x0 = tx * TileCells, z0 = tz * TileCells;
+        int nx = Math.Min(TileCells, t.CellsX - x0), nz = Math.Min(TileCells, t.CellsZ - z0);
+        int vx = nx + 1;
+        Span<int> counts = stackalloc int[KindCount];
+        for (int j = 0; j < nz; j++)
+            for (int i = 0; i < nx; i++) counts[(int)t.Surfaces[(z0 + j) * t.CellsX + x0 + i]]++;
+
+        // Colour and normal of each tile vertex, worked out once and shared by the surface groups.
+        var colours = new Color[vx * (nz + 1)];
+        var normals = new Vector3[colours.Length];
+        for (int j = 0; j <= nz; j++)
+            for (int i = 0; i <= nx; i++)
+            {
+                int gi = x0 + i, gj = z0 + j;
+                normals[j * vx + i] = shade.Normal(gi, gj);
+                colours[j * vx + i] = shade.Colour(gi, gj, normals[j * vx + i]);
+            }
+
+        var remap = new int[colours.Length];
+        for (int kind = 0; kind < KindCount; kind++)
+        {
+            if (counts[kind] == 0) continue;
+            Array.Fill(remap, -1);
+            var verts = new List<Vector3>(Math.Min(colours.Length, counts[kind] * 2 + vx * 2));
+            var nrm = new List<Vector3>(verts.Capacity);
+            var col = new List<Color>(verts.Capacity);
+            var uvs = new List<Vector2>(verts.Capacity);
+            var idx = new ushort[counts[kind] * 6];
+            int n = 0;
+            for (int j = 0; j < nz; j++)
+                for (int i = 0; i < nx; i++)
+                {
+                    if ((int)t.Surfaces[(z0 + j) * t.CellsX + x0 + i] != kind) continue;
+                    int a = Vertex(j * vx + i), b = Vertex(j * vx + i + 1), c = Vertex((j + 1) * vx + i + 1), d = Vertex((j + 1) * vx + i);
+                    // Split along a–c, as Terrain.HeightAt does; both halves face up.
+                    idx[n++] = (ushort)a; idx[n++] = (ushort)c; idx[n++] = (ushort)b;
+                    idx[n++] = (ushort)a; idx[n++] = (ushort)d; idx[n++] = (ushort)c;
+                }
+            var mesh = new Mesh($"Terrain {tx},{tz} {(SurfaceKind)kind}")
+            {
+                Vertices = verts.ToArray(), Normals = nrm.ToArray(), Colors = col.ToArray(), UVs = uvs.ToArray(), Indices = idx,
+            };
+            mesh.RecalculateBounds();
+            tile.Ground.Add((mesh, (SurfaceKind)kind));
+
+            int Vertex(int local)
+            {
+                if (remap[local] >= 0) return remap[local];
+                int li = local % vx, lj = local / vx;
+                int gi = x0 + li, gj = z0 + lj;
+                float x = gi * t.Cell, z = gj * t.Cell;
+                verts.Add(new Vector3(x, t.Heights[t.VertexIndex(gi, gj)], z));
+                nrm.Add(normals[local]);
+                col.Add(colours[local]);
+                uvs.Add(new Vector2(x, z) * (1f / DetailMetres));
+                return remap[local] = verts.Count - 1;
+            }
+        }
+        tile.Water = BuildWater(t, x0, z0, nx, nz, $"Water {tx},{tz}");
+        return tile;
+    }
+
+    /// <summary>Flat quads over the tile's water cells and one cell around them, so the edge tucks under the bank.</summary>
+    static Mesh? BuildWater(Terrain t, int x0, int z0, int nx, int nz, string name)
+    {
+        var levels = t.WaterLevel;
+        if (levels == null) return null;
+        var verts = new List<Vector3>();
+        var idx = new List<ushort>();
+        for (int j = 0; j < nz; j++)
+            for (int i = 0; i < nx; i++)
+            {
+                int gi = x0 + i, gj = z0 + j;
+                float level = float.NaN;
+                for (int dj = -1; dj <= 1 && float.IsNaN(level); dj++)
+                    for (int di = -1; di <= 1; di++)
+                    {
+                        int ci = gi + di, cj = gj + dj;
+                        if (ci < 0 || cj < 0 || ci >= t.CellsX || cj >= t.CellsZ) continue;
+                        float l = levels[cj * t.CellsX + ci];
+                        if (!float.IsNaN(l)) { level = l; break; }
+                    }
+                if (float.IsNaN(level)) continue;
+                float x = gi * t.Cell, z = gj * t.Cell, e = t.Cell;
+                int b = verts.Count;
+                verts.Add(new Vector3(x, level, z)); verts.Add(new Vector3(x + e, level, z));
+                verts.Add(new Vector3(x + e, level, z + e)); verts.Add(new Vector3(x, level, z + e));
+                idx.Add((ushort)b); idx.Add((ushort)(b + 2)); idx.Add((ushort)(b + 1));
+                idx.Add((ushort)b); idx.Add((ushort)(b + 3)); idx.Add((ushort)(b + 2));
+            }
+        if (verts.Count == 0) return null;
+        var mesh = new Mesh(name)
+        {
+            Vertices = verts.ToArray(), Indices = idx.ToArray(),
+            Normals = Enumerable.Repeat(Vector3.UnitY, verts.Count).ToArray(),
+            UVs = verts.Select(v => new Vector2(v.X, v.Z) * (1f / 6f)).ToArray(),
+        };
+        mesh.RecalculateBounds();
+        return mesh;
+    }
+
+    /// <summary>
+    /// Rings of land from the terrain's edge out to the horizon, rising into distant hills, so the world does not
+    /// stop at a cliff. Rays from the terrain's middle through its edge keep the rings from crossing.
+    /// </summary>
+    static Mesh BuildSkirt(Terrain t, LevelTheme theme, Shade shade)
+    {
+        float sx = t.SizeX, sz = t.SizeZ;
+        var center = new Vector2(sx, sz) * 0.5f;
+        var edge = new List<Vector2>();
+        const float step = 8f;
+        for (float x = 0; x < sx; x += step) edge.Add(new Vector2(x, 0));
+        for (float z = 0; z < sz; z += step) edge.Add(new Vector2(sx, z));
+        for (float x = sx; x > 0; x -= step) edge.Add(new Vector2(x, sz));
+        for (float z = sz; z > 0; z -= step) edge.Add(new Vector2(0, z));
+        float[] rings = { 0f, 12f, 40f, 100f, 220f, 450f, 900f, 1800f };
+        float farHills = MathF.Max(25f, t.Level.Terrain.Hills * 3f) * (theme.Name is "alpine" or "canyon" ? 2.2f : theme.Name is "desert" or "swamp" ? 0.6f : 1f);
+        int n = edge.Count;
+        var verts = new Vector3[n * rings.Length];
+        var cols = new Color[verts.Length];
+        var nrm = new Vector3[verts.Length];
+        var uvs = new Vector2[verts.Length];
+        var noise = t.Noise;
+        for (int r = 0; r < rings.Length; r++)
+            for (int k = 0; k < n; k++)
+            {
+                var p = edge[k];
+                var outward = Vector2.Normalize(p - center);
+                var q = p + outward * rings[r];
+                float edgeHeight = t.HeightAt(p.X, p.Y);
+                float far = Terrain.SmoothStep(0f, 500f, rings[r]);
+                float hills = farHills * (0.55f + 0.45f * noise.Fbm(q.X / 420f + 30f, q.Y / 420f - 70f, 3)) * far;
+                float h = r == 0 ? edgeHeight - 0.05f : edgeHeight * (1f - far) + hills;
+                int v = r * n + k;
+                verts[v] = new Vector3(q.X, h, q.Y);
+                cols[v] = shade.Distant(h, far);
+                uvs[v] = q * (1f / DetailMetres);
+            }
+        var idx = new List<ushort>(n * (rings.Length - 1) * 6);
+        for (int r = 0; r + 1 < rings.Length; r++)
+            for (int k = 0; k < n; k++)
+            {
+                int k1 = (k + 1) % n;
+                int a = r * n + k, b = r * n + k1, c = (r + 1) * n + k1, d = (r + 1) * n + k;
+                // With the rings running outwards, (a, b, c) and (a, c, d) face up.
+                idx.Add((ushort)a); idx.Add((ushort)b); idx.Add((ushort)c);
+                idx.Add((ushort)a); idx.Add((ushort)c); idx.Add((ushort)d);
+            }
+        var mesh = new Mesh("Terrain skirt") { Vertices = verts, Colors = cols, UVs = uvs, Indices = idx.ToArray() };
+        mesh.RecalculateNormals();
+        mesh.RecalculateBounds();
+        return mesh;
+    }
+
+    /// <summary>The colours of the ground: grass by height, stone on steep slopes, dirt on the track, the surfaces.</summary>
+    sealed class Shade
+    {
+        readonly Terrain t;
+        readonly LevelTheme theme;
+        readonly float minH, maxH, half;
+        readonly Noise noise;
+
+        public Shade(Terrain t, LevelTheme theme)
+        {
+            this.t = t;
+            this.theme = theme;
+            noise = t.Noise;
+            minH = float.MaxValue; maxH = float.MinValue;
+            foreach (float h in t.Heights) { minH = MathF.Min(minH, h); maxH = MathF.Max(maxH, h); }
+            half = t.Level.Track.Width * 0.5f;
+        }
+
+        public Vector3 Normal(int i, int j)
+        {
+            int x0 = Math.Max(0, i - 1), x1 = Math.Min(t.CellsX, i + 1);
+            int z0 = Math.Max(0, j - 1), z1 = Math.Min(t.CellsZ, j + 1);
+            float dx = (t.Heights[t.VertexIndex(x1, j)] - t.Heights[t.VertexIndex(x0, j)]) / ((x1 - x0) * t.Cell);
+            float dz = (t.Heights[t.VertexIndex(i, z1)] - t.Heights[t.VertexIndex(i, z0)]) / ((z1 - z0) * t.Cell);
+            return Vector3.Normalize(new Vector3(-dx, 1f, -dz));
+        }
+
+        public Color Colour(int i, int j, Vector3 normal)
+        {
+            float x = i * t.Cell, z = j * t.Cell;
+            float h = t.Heights[t.VertexIndex(i, j)];
+            float patch = noise.At(x / 37f + 11f, z / 37f - 5f) * 0.5f + 0.5f;
+            var c = Color.Lerp(theme.GrassLow, theme.GrassHigh, patch * 0.7f + HeightShare(h) * 0.5f);
+            if (maxH - minH > 12f) c = Color.Lerp(c, theme.Peak, Terrain.SmoothStep(0.72f, 0.92f, HeightShare(h)));
+
+            float d = t.TrackDistance[t.VertexIndex(i, j)];
+            float edgeWobble = noise.At(x / 5f, z / 5f) * 0.9f;
+            float dirt = 1f - Terrain.SmoothStep(half - 0.6f, half + 1.4f, d + edgeWobble);
+            if (dirt > 0f)
+            {
+                var track = Color.Lerp(theme.Dirt, theme.Dirt.Scale(0.82f), noise.At(x / 2.2f, z / 2.2f) * 0.5f + 0.5f);
+                // A strip of grass survives between the wheel tracks.
+                float crown = (1f - Terrain.SmoothStep(0.25f, 0.75f, d)) * 0.35f;
+                c = Color.Lerp(c, Color.Lerp(track, c, crown), dirt);
+            }
+
+            float steep = Terrain.SmoothStep(0.16f, 0.4f, 1f - normal.Y);
+            if (steep > 0f) c = Color.Lerp(c, theme.Rock, steep);
+
+            c = MixSurfaces(i, j, c, x, z);
+            float grain = 0.93f + 0.14f * noise.At(x / 7f - 20f, z / 7f + 9f);
+            return c.Scale(grain);
+        }
+
+        float HeightShare(float h) => maxH - minH < 1e-3f ? 0f : (h - minH) / (maxH - minH);
+
+        /// <summary>Blends the colours of the up to four cells around a vertex, so surface edges are soft.</summary>
+        Color MixSurfaces(int i, int j, Color ground, float x, float z)
+        {
+            int r = 0, g = 0, b = 0, n = 0;
+            bool special = false;
+            for (int dj = -1; dj <= 0; dj++)
+                for (int di = -1; di <= 0; di++)
+                {
+                    int ci = i + di, cj = j + dj;
+                    if (ci < 0 || cj < 0 || ci >= t.CellsX || cj >= t.CellsZ) continue;
+                    var kind = t.Surfaces[cj * t.CellsX + ci];
+                    var c = kind switch
+                    {
+                        SurfaceKind.Sand => Color.Lerp(theme.Sand, theme.Sand.Scale(0.9f), noise.At(x / 3f, z / 3f) * 0.5f + 0.5f),
+                        SurfaceKind.Mud => Color.Lerp(theme.Mud, theme.Mud.Scale(1.25f), noise.At(x / 1.7f, z / 1.7f) * 0.5f + 0.5f),
+                        SurfaceKind.Water => Color.Lerp(theme.Bed, theme.Bed.Scale(0.7f), noise.At(x / 1.3f, z / 1.3f) * 0.5f + 0.5f),
+                        SurfaceKind.Gravel => Color.Lerp(theme.Gravel, theme.Gravel.Scale(0.78f), noise.At(x / 0.9f, z / 0.9f) * 0.5f + 0.5f),
+                        _ => ground,
+                    };
+                    if (kind != SurfaceKind.Ground) special = true;
+                    r += c.R; g += c.G; b += c.B; n++;
+                }
+            if (!special || n == 0) return ground;
+            return new Color((byte)(r / n), (byte)(g / n), (byte)(b / n));
+        }
+
+        /// <summary>Colour of the far land: the level's grass, paler up high where the theme has peaks.</summary>
+        public Color Distant(float h, float far)
+        {
+            var c = Color.Lerp(theme.GrassLow, theme.GrassHigh, 0.5f);
+            if (theme.Name is "alpine") c = Color.Lerp(c, theme.Peak, Terrain.SmoothStep(60f, 140f, h));
+            else if (theme.Name is "canyon" or "desert") c = Color.Lerp(c, theme.Rock, far * 0.6f);
+            return c.Scale(1f - 0.15f * far);
+        }
+    }
+
+    /// <summary>A soft greyish noise that repeats without seams; the vertex colours carry the hue.</summary>
+    public static Texture2D DetailTexture()
+    {
+        const int size = 128;
+        var tex = new Texture2D(size, size, "ground detail") { Repeat = true, Smooth = true };
+        var rng = new Rng(77);
+        var coarse = new float[16 * 16];
+        var mid = new float[32 * 32];
+        for (int i = 0; i < coarse.Length; i++) coarse[i] = rng.Float();
+        for (int i = 0; i < mid.Length; i++) mid[i] = rng.Float();
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                float v = 0.5f * Periodic(coarse, 16, x / 8f, y / 8f) + 0.3f * Periodic(mid, 32, x / 4f, y / 4f) + 0.2f * rng.Float();
+                byte g = (byte)(196 + v * 59);
+                tex.SetPixel(x, y, new Color(g, g, g));
+            }
+        return tex;
+    }
+
+    static float Periodic(float[] grid, int n, float x, float y)
+    {
+        int x0 = (int)x, y0 = (int)y;
+        float fx = x - x0, fy = y - y0;
+        fx = fx * fx * (3 - 2 * fx); fy = fy * fy * (3 - 2 * fy);
+        float G(int i, int j) => grid[((j % n + n) % n) * n + ((i % n + n) % n)];
+        float a = G(x0, y0) + (G(x0 + 1, y0) - G(x0, y0)) * fx;
+        float b = G(x0, y0 + 1) + (G(x0 + 1, y0 + 1) - G(x0, y0 + 1)) * fx;
+        return a + (b - a) * fy;
+    }
+}

@@ -1,0 +1,118 @@
+using System.Numerics;
+using Platform;
+using TruckGame.Garage;
+using TruckGame.Level;
+using TruckGame.Vehicle;
+
+namespace TruckGame.Content;
+
+/// <summary>
+/// Registers every truck of the catalog as the resource "CARS/" + name: its look, a body with the collider
+/// "COLL", raycast wheels under "Wheels", the controller, damage, chained tyres, driver and springs.
+/// </summary>
+public static class TruckTemplates
+{
+    public static void Register()
+    {
+        LevelCarLoader.DefaultTruck = TruckCatalog.All[0].Name;
+        foreach (var spec in TruckCatalog.All)
+        {
+            var s = spec;
+            Resources.Register(LevelCarLoader.ResourcePrefix + s.Name, () => Build(s));
+        }
+    }
+
+    /// <summary>The bonus a truck brings to bonus levels: stronger trucks of the garage bring more.</summary>
+    public static int LevelBonusOf(TruckSpec spec) => 10 + 5 * Math.Max(0, TruckCatalog.IndexOf(spec.Name));
+
+    public static GameObject Build(TruckSpec spec)
+    {
+        var root = new GameObject(spec.Name, tag: Tags.Player) { Layer = Layers.Vehicle };
+        var parts = TruckLook.Build(spec, root.Transform);
+
+        var rb = root.AddComponent<Rigidbody>();
+        rb.Mass = spec.Mass;
+        // A low centre of mass: trucks lean and can roll, but not at the first bump.
+        rb.CenterOfMass = new Vector3(0f, MathF.Max(0.1f, spec.RideHeight * 0.6f), 0f);
+        rb.AngularDrag = 0.05f;
+        rb.Drag = 0.02f;
+        rb.ContinuousCollision = true;
+
+        var coll = new GameObject(ObjectNames.BodyCollider, root.Transform);
+        var hull = coll.AddComponent<ConvexHullCollider>();
+        hull.Points = parts.HullPoints;
+        hull.Friction = 0.6f;
+
+        var wheelsObj = new GameObject(ObjectNames.Wheels, root.Transform);
+        wheelsObj.AddComponent<MechanicTuning>();
+        var controller = root.AddComponent<CarController>();
+        controller.maxMotorTorque = spec.MaxMotorTorque;
+        controller.maxBrakeTorque = spec.MaxBrakeTorque;
+        controller.antiRollBarForce = spec.AntiRollBarForce;
+        controller.maxSteeringAngle = spec.MaxSteerAngle;
+        controller.minSteeringAngle = MathF.Min(20f, spec.MaxSteerAngle * 0.6f);
+
+        float restLength = spec.SpringLength * 0.55f;
+        var wheels = new RaycastWheel[parts.WheelMounts.Length];
+        for (int i = 0; i < parts.WheelMounts.Length; i++)
+        {
+            var mount = parts.WheelMounts[i];
+            mount.SetParent(wheelsObj.Transform, keepWorld: true);
+            // The wheel object marks the top of the suspension: the hub hangs below it by the spring's rest length.
+            mount.LocalPosition += new Vector3(0f, restLength, 0f);
+            var wc = mount.GameObject.AddComponent<RaycastWheel>();
+            wc.Radius = spec.WheelRadius;
+            wc.SpringLength = spec.SpringLength;
+            wc.SpringMaxForce = spec.SpringStrength;
+            wc.Damper = spec.Damper;
+            wc.Mass = 25f + 60f * spec.WheelRadius * spec.WheelRadius * spec.WheelWidth * 4f;
+            wc.Visual = parts.WheelVisuals[i];
+            wc.GroundMask = Layers.GroundMask;
+            wheels[i] = wc;
+            int axle = i / 2;
+            var axleBit = (AxleSet)(1 << axle);
+            controller.wheels.Add(new _Wheel
+            {
+                wc = wc,
+                steer = (spec.SteeredAxles & axleBit) != 0,
+                power = (spec.DrivenAxles & axleBit) != 0,
+            });
+        }
+
+        root.AddComponent<CarDamage>().LevelBonus = LevelBonusOf(spec);
+        var chained = root.AddComponent<ChainedTyreGameplay>();
+        chained.winchPoint = parts.WinchPoint;
+        chained.towPoint = parts.TowPoint;
+
+        var driver = root.AddComponent<DriverController>();
+        var anim = parts.Driver.GameObject.AddComponent<Animator>();
+        var seat = parts.Driver.LocalRotation;
+        // The driver leans into the turn he steers: 0.35 is straight ahead, 0 full right, 0.7 full left.
+        anim.AddState(DriverController.SteerState, t => parts.Driver.LocalRotation = seat * MathUtil.FromEuler(0, 0, (t - 0.35f) / 0.35f * 9f));
+        driver.Driver_Main = anim;
+        driver.Neck_Bone = parts.Neck;
+
+        var springs = root.AddComponent<SpringStretch>();
+        springs.springs = parts.Springs;
+        springs.hubs = parts.WheelVisuals;
+        return root;
+    }
+}
+
+/// <summary>Stretches each visible coil-over from its chassis mount down to its wheel's hub.</summary>
+public sealed class SpringStretch : Component
+{
+    public Transform[] springs = Array.Empty<Transform>();
+    public GameObject[] hubs = Array.Empty<GameObject>();
+
+    protected override void OnLateUpdate()
+    {
+        int n = Math.Min(springs.Length, hubs.Length);
+        for (int i = 0; i < n; i++)
+        {
+            var hub = Transform.InverseTransformPoint(hubs[i].Transform.Position);
+            float d = springs[i].LocalPosition.Y - hub.Y;
+            springs[i].LocalScale = new Vector3(1f, Math.Clamp(d / TruckLook.SpringRestLength, 0.25f, 3f), 1f);
+        }
+    }
+}

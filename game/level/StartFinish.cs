@@ -1,0 +1,85 @@
+using Platform;
+using TruckGame.Garage;
+using TruckGame.State;
+
+namespace TruckGame.Level;
+
+/// <summary>The layer test of the start and finish volumes.</summary>
+public static class LayerMask
+{
+    /// <summary>Index of the highest set bit of a mask; -1 for 0 or a negative mask (matches no layer).</summary>
+    public static int HighestLayer(int mask)
+    {
+        int layer = -1;
+        while (mask > 0) { mask >>= 1; layer++; }
+        return layer;
+    }
+}
+
+/// <summary>The start line: raises <see cref="OnStartLine"/> the first time the player's truck enters.</summary>
+public sealed class StartDedect : Component
+{
+    public static event Action? OnStartLine;
+    public int mask;
+    public bool eventon;
+
+    protected override void OnEnable() => eventon = false;
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (BodyLayer(other) != LayerMask.HighestLayer(mask) || eventon) return;
+        eventon = true;
+        OnStartLine?.Invoke();
+        Log.Info("OnStart");
+    }
+
+    /// <summary>The layer of the body that entered: the object carrying the rigid body, else the collider's own.</summary>
+    internal static int BodyLayer(Collider other) =>
+        (other.GetComponentInParent<Rigidbody>()?.GameObject ?? other.GameObject).Layer;
+}
+
+/// <summary>
+/// The finish line: raises <see cref="OnFinishLine"/> once (the payout runs inside it), then shows an
+/// advert and opens the next level when this one was the highest open.
+/// </summary>
+public sealed class FinishDedect : Component
+{
+    public static event Action? OnFinishLine;
+    public int mask;
+    public string mylevel = "";
+    public bool eventon;
+
+    /// <summary>Raises the finish event directly (tests and tools).</summary>
+    public static void RaiseFinishLine() => OnFinishLine?.Invoke();
+
+    protected override void OnEnable()
+    {
+        Ads.AdHooks.RequestAllInterstitials();
+        eventon = false;
+    }
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        var scene = Scenes.ActiveName;
+        if (scene == SceneNames.NewTuning)
+        {
+            InputManagerTraining.imt?.TrainingComplete();
+            return;
+        }
+        if (scene == SceneNames.Main)
+        {
+            GameObject.FindWithTag(Tags.Main)?.GetComponent<Manager_Main>()?.sameCardisplay();
+            return;
+        }
+        if (StartDedect.BodyLayer(other) != LayerMask.HighestLayer(mask) || eventon) return;
+        eventon = true;
+        OnFinishLine?.Invoke();
+        Log.Info("OnFinish");
+        int level = Keys.CurLev.Get();
+        if (level != 0) Ads.AdHooks.ShowInterstitial();
+        else Ads.AdHooks.ShowRewardedVideo();
+        if (level == Keys.HighLev.Get() && level < 100) Keys.HighLev.Set(Keys.HighLev.Get() + 1);
+        mylevel = "Level " + level;
+        Log.Info(mylevel);
+    }
+}

@@ -1,0 +1,122 @@
+using System.Globalization;
+using Platform;
+using Platform.UI;
+using TruckGame.State;
+
+namespace TruckGame.Level;
+
+/// <summary>
+/// A level countdown shown as minutes:seconds:sub-seconds; a displayed second is 60 physics steps.
+/// When it runs out the level-failed panel opens and the countdown stops.
+/// </summary>
+public sealed class Timer_Script : Component
+{
+    public float Minutes;
+    public float Sec_;
+    public float Milli_;
+    public Label? Timerdisplay;
+    /// <summary>Set means stopped.</summary>
+    public bool TimerOn;
+
+    protected override void OnStart()
+    {
+        Time.TimeScale = 1f;
+        if (Sec_ == 0f && Minutes >= 1f) { Sec_ = 60f; Minutes -= 1f; }
+    }
+
+    protected override void OnPhysicsStep()
+    {
+        if (TimerOn) return;
+        if (Milli_ < 59f) Milli_ += 1f;
+        else
+        {
+            Milli_ = 0f;
+            Sec_ -= 1f;
+            if (Sec_ == 0f)
+            {
+                if (Minutes == 0f)
+                {
+                    Sec_ = Milli_ = Minutes = 0f;
+                    TimerOn = true;
+                    InputManager_.im?._Levelfailed?.SetActive(true);
+                    Enabled = false;
+                }
+                else { Sec_ = 60f; Minutes -= 1f; }
+            }
+        }
+        Write();
+    }
+
+    void Write()
+    {
+        if (Timerdisplay != null) Timerdisplay.Text = TimerText.Format(Minutes, Sec_, Milli_);
+    }
+
+    public void Continue_afterwatchvideo()
+    {
+        Enabled = true;
+        TimerOn = false;
+        Sec_ = 10f;
+    }
+
+    public void Continue_withGoldCoins()
+    {
+        Enabled = true;
+        Sec_ = 10f;
+        TimerOn = false;
+    }
+}
+
+/// <summary>The same display counting up: a stopwatch.</summary>
+public sealed class Timer_Script1 : Component
+{
+    public float Minutes;
+    public float Sec_;
+    public float Milli_;
+    public Label? Timerdisplay;
+    public bool TimerOn;
+
+    protected override void OnStart() => Time.TimeScale = 1f;
+
+    protected override void OnPhysicsStep()
+    {
+        if (!TimerOn)
+        {
+            if (Milli_ < 59f) Milli_ += 1f;
+            else
+            {
+                Milli_ = 0f;
+                Sec_ += 1f;
+                if (Sec_ > 59f) { Minutes += 1f; Sec_ = 0f; }
+            }
+        }
+        if (Timerdisplay != null) Timerdisplay.Text = TimerText.Format(Minutes, Sec_, Milli_);
+    }
+}
+
+/// <summary>Reloads the level through the scene loader.</summary>
+public sealed class tryAgainButton : Component
+{
+    public void OnClick() => SceneLoader.RestartLevel();
+}
+
+/// <summary>"M:S:F" with each number in its shortest form, cached so the HUD text costs nothing per step.</summary>
+public static class TimerText
+{
+    static readonly string[] Numbers = Enumerable.Range(0, 100).Select(i => i.ToString(CultureInfo.InvariantCulture)).ToArray();
+    static readonly Dictionary<int, string> cache = new();
+
+    public static string Format(float minutes, float seconds, float sub)
+    {
+        int m = (int)minutes, s = (int)seconds, f = (int)sub;
+        if (m < 0 || m > 999 || s < 0 || s > 99 || f < 0 || f > 99 || m != minutes || s != seconds || f != sub)
+            return Number(minutes) + ":" + Number(seconds) + ":" + Number(sub);
+        int key = (m * 100 + s) * 100 + f;
+        if (cache.TryGetValue(key, out var text)) return text;
+        text = (m < 100 ? Numbers[m] : m.ToString(CultureInfo.InvariantCulture)) + ":" + Numbers[s] + ":" + Numbers[f];
+        if (cache.Count < 20000) cache[key] = text;
+        return text;
+    }
+
+    static string Number(float v) => v.ToString(CultureInfo.InvariantCulture);
+}

@@ -1,0 +1,216 @@
+using System.Numerics;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Platform.Backends;
+
+/// <summary>
+/// The desktop backend: a window, drawing, devices and sound through raylib. All calls must come from the
+/// thread that opened the window (the graphics context lives there).
+/// <para>
+/// A drawn frame is presented (buffers swapped, events polled, frame rate held) at the start of the next
+/// frame rather than at the end of <see cref="Draw"/>, so what was drawn is still in the back buffer for
+/// <see cref="SaveScreenshot"/> in between.
+/// </para>
+/// </summary>
+public sealed unsafe class RaylibBackend : IBackend
+{
+    readonly RaylibAudio audio = new();
+    readonly Key[] keys;
+    GpuResources? gpu;
+    SceneRenderer? scene;
+    WidgetRenderer? widgets;
+    TextRenderer? text;
+    const int BatchBuffers = 12, BatchQuads = 4096;
+    unsafe RenderBatch* batch;
+    bool open, framePending, borderless, disposed;
+    Vector2 requestedSize = new(1280, 720);
+    int windowedWidth, windowedHeight;
+    Vector2 windowedPosition;
+
+    public RaylibBackend()
+    {
+        var all = Enum.GetValues<Key>();
+        keys = Array.FindAll(all, k => k != Key.None && (int)k < InputState.KeyCount);
+    }
+
+    public bool HasWindow => open;
+    public Vector2 WindowSize => open ? new Vector2(RL.GetRenderWidth(), RL.GetRenderHeight()) : requestedSize;
+    public bool CloseRequested => open && RL.WindowShouldClose();
+    public IAudioOutput Audio => audio;
+    /// <summary>Meshes drawn in the last frame, over all cameras (after culling).</summary>
+    public int DrawnMeshes => scene?.DrawnMeshes ?? 0;
+    /// <summary>False when the text falls back to the built-in pixel font.</summary>
+    public bool HasSystemFont => text?.UsesSystemFont ?? false;
+
+    public void Open(WindowOptions options)
+    {
+        if (open) { Log.Warn("The window is already open"); return; }
+        requestedSize = new Vector2(options.Width, options.Height);
+        RaylibLog.Install();
+        var flags = Environment.GetEnvironmentVariable("XNOMSAA") == "1" ? 0 : ConfigFlags.Msaa4xHint;
+        if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
+        RL.SetConfigFlags(flags);
+        RL.InitWindow(Math.Max(64, options.Width), Math.Max(64, options.Height), options.Title);
+        if (!RL.IsWindowReady())
+        {
+            Log.Error("The window could not be opened (is there a display?); nothing will be drawn");
+            return;
+        }
+        open = true;
+        // Escape belongs to the game (pause, back), never to closing the window.
+        RL.SetExitKey(KeyboardKey.Null);
+        RL.SetTargetFPS(Math.Max(0, options.TargetFps));
+        UseBatchRing();
+        gpu = new GpuResources();
+        text = new TextRenderer();
+        text.Load();
+        scene = new SceneRenderer(gpu);
+        widgets = new WidgetRenderer(gpu, text);
+        audio.Open();
+        Log.Info($"Window {RL.GetRenderWidth()}x{RL.GetRenderHeight()} open; font {text.FontName}");
+    }
+
+    /// <summary>
+    /// Gives the library's draw batch a ring of vertex buffers. With one buffer, each flush rewrites a buffer
+    /// the GPU may still be reading from earlier in the frame, and a software renderer stops to finish first.
+    /// </summary>
+    unsafe void UseBatchRing()
+    {
+        batch = (RenderBatch*)System.Runtime.InteropServices.NativeMemory.AllocZeroed((nuint)sizeof(RenderBatch));
+        *batch = Rlgl.LoadRenderBatch(BatchBuffers, BatchQuads);
+        Rlgl.SetRenderBatchActive(batch);
+    }
+
+    unsafe void ReleaseBatchRing()
+    {
+        if (batch == null) return;
+        Rlgl.SetRenderBatchActive(null);
+        Rlgl.UnloadRenderBatch(*batch);
+        System.Runtime.InteropServices.NativeMemory.Free(batch);
+        batch = null;
+    }
+
+    public float NextFrameDelta()
+    {
+        if (!open) return 1f / 60f;
+        Present();
+        float dt = RL.GetFrameTime();
+        return dt > 0f && float.IsFinite(dt) ? dt : 1f / 60f;
+    }
+
+    /// <summary>Shows the frame drawn last, if it is still waiting; polls the devices as it does.</summary>
+    void Present()
+    {
+        if (!framePending) return;
+        framePending = false;
+        RL.EndDrawing();
+    }
+
+    public void PollInput(InputState into)
+    {
+        if (!open) return;
+        Present();
+        var k = into.Keys;
+        for (int i = 0; i < keys.Length; i++) k[(int)keys[i]] = RL.IsKeyDown((KeyboardKey)keys[i]);
+        into.Mouse = RL.GetMousePosition();
+        for (int b = 0; b < into.MouseButtons.Length; b++) into.MouseButtons[b] = RL.IsMouseButtonDown((MouseButton)b);
+        into.Wheel = RL.GetMouseWheelMove();
+        bool pad = RL.IsGamepadAvailable(0);
+        into.PadConnected = pad;
+        for (int a = 0; a < into.PadAxes.Length; a++) into.PadAxes[a] = pad ? RL.GetGamepadAxisMovement(0, (GamepadAxis)a) : 0f;
+        into.PadButtons[0] = false;
+        for (int b = 1; b < into.PadButtons.Length; b++) into.PadButtons[b] = pad && RL.IsGamepadButtonDown(0, (GamepadButton)b);
+    }
+
+    public void Draw(Engine engine)
+    {
+        if (!open) return;
+        Present();
+        RL.BeginDrawing();
+        framePending = true;
+        audio.Pump();
+        int w = RL.GetRenderWidth(), h = RL.GetRenderHeight();
+        RL.ClearBackground(SceneRenderer.ToRl(RenderSettings.Background));
+        // 2D shapes are drawn with either winding; only the mesh passes cull.
+        Rlgl.DisableBackfaceCulling();
+        scene!.Draw(engine, w, h);
+        widgets!.Draw(new Vector2(w, h));
+        Rlgl.DrawRenderBatchActive(); Prof.Mark(5);
+        gpu!.EndFrame();
+    }
+
+    public bool SaveScreenshot(string path)
+    {
+        if (!open)
+        {
+            Log.Warn($"Screenshot {path} not taken: there is no window");
+            return false;
+        }
+        string full;
+        try
+        {
+            full = Path.GetFullPath(path);
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Warn($"Screenshot {path} not taken: {e.Message}");
+            return false;
+        }
+        if (!framePending) Log.Warn($"Screenshot {path}: no frame is waiting to be shown, so the picture may be stale");
+        Rlgl.DrawRenderBatchActive();
+        var image = RL.LoadImageFromScreen();
+        bool ok;
+        unsafe { ok = image.Data != null && RL.ExportImage(image, full); }
+        RL.UnloadImage(image);
+        if (!ok) Log.Warn($"Screenshot {full} could not be written");
+        return ok;
+    }
+
+    public void ToggleFullscreen()
+    {
+        if (!open) return;
+        if (!borderless)
+        {
+            windowedWidth = RL.GetScreenWidth();
+            windowedHeight = RL.GetScreenHeight();
+            windowedPosition = RL.GetWindowPosition();
+            RL.ToggleBorderlessWindowed();
+            borderless = true;
+            return;
+        }
+        RL.ToggleBorderlessWindowed();
+        borderless = false;
+        if (windowedWidth > 0 && windowedHeight > 0)
+        {
+            RL.SetWindowSize(windowedWidth, windowedHeight);
+            RL.SetWindowPosition((int)windowedPosition.X, (int)windowedPosition.Y);
+        }
+    }
+
+    public float MeasureText(string text, float fontSize)
+    {
+        if (string.IsNullOrEmpty(text)) return 0f;
+        if (this.text == null) return text.Length * fontSize * 0.55f;
+        float f = UiScale.Factor(WindowSize);
+        return this.text.MeasureBlock(text, fontSize * f) / f;
+    }
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        if (!open) return;
+        Present();
+        widgets?.Dispose();
+        scene?.Dispose();
+        text?.Dispose();
+        gpu?.Dispose();
+        audio.Dispose();
+        ReleaseBatchRing();
+        RL.CloseWindow();
+        open = false;
+    }
+}
