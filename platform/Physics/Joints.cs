@@ -139,6 +139,13 @@ public abstract class Joint : Component
     {
         if (c != null && c.IsValid) w.Remove(c);
     }
+
+    /// <summary>Removing a body already took its constraints with it; only the rest go now.</summary>
+    internal static void Remove(World w, Jitter2.Dynamics.Constraints.Joint? joint)
+    {
+        if (joint == null) return;
+        foreach (var c in joint.Constraints) Remove(w, c);
+    }
 }
 
 /// <summary>Holds the two bodies in their relative pose at the moment of connection.</summary>
@@ -151,7 +158,7 @@ public sealed class FixedJoint : Joint
 
     internal override void RemoveConstraints(World w)
     {
-        weld?.Remove();
+        Remove(w, weld);
         weld = null;
     }
 }
@@ -169,6 +176,7 @@ public sealed class ConfigurableJoint : Joint
     DistanceLimit? limit;
     FixedAngle? angle;
     PhysicsBody? springA, springB;
+    RigidBody? bodyA, bodyB;
     Vector3 localA, localB;
 
     /// <summary>How far the anchors may part, in metres; 0 keeps them together, infinity leaves them free.</summary>
@@ -185,13 +193,15 @@ public sealed class ConfigurableJoint : Joint
 
     internal override void Create(World w, RigidBody b1, RigidBody b2, Vector3 anchor1, Vector3 anchor2)
     {
-        springA = springB = null;
+        bodyA = b1;
+        bodyB = b2;
+        localA = ToLocal(b1, anchor1);
+        localB = ToLocal(b2, anchor2);
         if (spring > 0f)
         {
+            // A soft limit is a force, applied each substep.
             springA = b1.Tag as PhysicsBody;
             springB = b2.Tag as PhysicsBody;
-            localA = ToLocal(b1, anchor1);
-            localB = ToLocal(b2, anchor2);
         }
         else if (maxDistance <= 0f)
         {
@@ -201,6 +211,7 @@ public sealed class ConfigurableJoint : Joint
         }
         else if (float.IsFinite(maxDistance))
         {
+            // The engine's limits are offsets from the distance at creation: [0, max] in all.
             float d0 = Vector3.Distance(anchor1, anchor2);
             limit = w.CreateConstraint<DistanceLimit>(b1, b2);
             limit.Initialize(anchor1, anchor2, new LinearLimit(-d0, maxDistance - d0));
@@ -210,13 +221,7 @@ public sealed class ConfigurableJoint : Joint
             angle = w.CreateConstraint<FixedAngle>(b1, b2);
             angle.Initialize();
         }
-        localA = ToLocal(b1, anchor1);
-        localB = ToLocal(b2, anchor2);
-        bodyA = b1;
-        bodyB = b2;
     }
-
-    RigidBody? bodyA, bodyB;
 
     static Vector3 ToLocal(RigidBody b, Vector3 world) =>
         Vector3.Transform(world - (Vector3)b.Position, Quaternion.Inverse(b.Orientation));
@@ -250,6 +255,9 @@ public sealed class ConfigurableJoint : Joint
         float force = spring * (len - maxDistance) + damper * Vector3.Dot(vb - va, dir);
         if (force <= 0f) return;
         var impulse = dir * (force * h);
+        // A taut rope wakes a sleeping end (from the next step on).
+        if (!springA.J.IsActive) springA.J.SetActivationState(true);
+        if (springB != null && !springB.J.IsActive && springB.J.MotionType == MotionType.Dynamic) springB.J.SetActivationState(true);
         if (springA.J.MotionType == MotionType.Dynamic) PhysicsWorld.ApplyImpulse(springA, impulse, a);
         if (springB != null && springB.J.MotionType == MotionType.Dynamic) PhysicsWorld.ApplyImpulse(springB, -impulse, b);
     }
@@ -285,7 +293,7 @@ public sealed class HingeJoint : Joint
 
     internal override void RemoveConstraints(World w)
     {
-        hinge?.Remove();
+        Remove(w, hinge);
         hinge = null;
     }
 }

@@ -27,9 +27,10 @@ public sealed class PhysicsWorld : IPhysicsWorld
     readonly uint[] layerIgnores = new uint[32];
     readonly HashSet<long> ignoredBodyPairs = new();
     readonly List<Collider> scratchColliders = new();
-    int stepsPerFixedStep = 2;
+    int stepsPerFixedStep = 2, substepIndex;
+    /// <summary>Rounds over all wheels' grip per substep.</summary>
+    const int GripIterations = 4;
     bool disposed;
-    float substepDt;
 
     public PhysicsWorld()
     {
@@ -103,8 +104,6 @@ public sealed class PhysicsWorld : IPhysicsWorld
     public int StaticColliderCount => statics.Count;
     /// <summary>Wall time of the last <see cref="Step"/>, in microseconds.</summary>
     public double LastStepMicroseconds { get; private set; }
-    /// <summary>Length of one solver substep of the last step.</summary>
-    internal float SubstepDt => substepDt;
 
     // ---- layers ----
 
@@ -294,8 +293,8 @@ public sealed class PhysicsWorld : IPhysicsWorld
         if (c.Holder != null && c.Holder.Component == owner?.Component && !c.Holder.Removed)
         {
             // Same holder: its size or mesh changed.
-            MarkDirty(c.Holder);
             if (c.Holder.IsStatic) c.Holder.Rebuild();
+            else MarkDirty(c.Holder);
             return;
         }
         Detach(c);
@@ -341,7 +340,6 @@ public sealed class PhysicsWorld : IPhysicsWorld
         Events.BeginStep();
         int steps = stepsPerFixedStep;
         float h = dt / steps;
-        substepDt = h / J.SubstepCount;
         for (int s = 0; s < steps; s++)
         {
             for (int i = 0; i < bodies.Count; i++)
@@ -352,6 +350,7 @@ public sealed class PhysicsWorld : IPhysicsWorld
                 b.StepVelocity = b.J.Velocity;
                 b.StepAngularVelocity = b.J.AngularVelocity;
             }
+            substepIndex = 0;
             try { J.Step(h, false); }
             catch (Exception e) when (e is ArgumentException or InvalidOperationException or IndexOutOfRangeException)
             {
@@ -513,8 +512,13 @@ public sealed class PhysicsWorld : IPhysicsWorld
             ApplyAngularImpulse(b, b.Torque * h);
         }
         for (int i = 0; i < joints.Count; i++) joints[i].Substep(h);
-        for (int i = 0; i < wheels.Count; i++) wheels[i].SuspensionPass(h);
-        for (int i = 0; i < wheels.Count; i++) wheels[i].GripPass(h);
+        if (wheels.Count == 0) return;
+        bool castRays = substepIndex++ == 0;
+        for (int i = 0; i < wheels.Count; i++) wheels[i].SuspensionPass(h, castRays);
+        for (int i = 0; i < wheels.Count; i++) wheels[i].GripSetup(h);
+        for (int k = 0; k < GripIterations; k++)
+            for (int i = 0; i < wheels.Count; i++) wheels[i].GripIterate(h);
+        for (int i = 0; i < wheels.Count; i++) wheels[i].GripFinish();
     }
 
     internal static void ApplyImpulse(PhysicsBody b, Vector3 impulse)
@@ -523,10 +527,19 @@ public sealed class PhysicsWorld : IPhysicsWorld
         b.J.ApplyImpulse(j, false);
     }
 
+    /// <summary>
+    /// An impulse at a point of an awake dynamic body, written straight into its velocities: the engine's own
+    /// call costs microseconds in activation bookkeeping, and wheels push dozens of times per step.
+    /// </summary>
     internal static void ApplyImpulse(PhysicsBody b, Vector3 impulse, Vector3 point)
     {
-        JVector j = impulse, p = point;
-        b.J.ApplyImpulse(j, p, false);
+        if (!b.J.IsActive || b.J.MotionType != MotionType.Dynamic) return;
+        ref var d = ref b.J.Data;
+        Vector3 invMass = d.InverseMassVector;
+        d.Velocity = (Vector3)d.Velocity + impulse * invMass;
+        var torque = Vector3.Cross(point - (Vector3)d.Position, impulse);
+        Vector3 dw = JVector.Transform((JVector)torque, d.InverseInertiaWorld);
+        d.AngularVelocity = (Vector3)d.AngularVelocity + dw;
     }
 
     internal static void ApplyAngularImpulse(PhysicsBody b, Vector3 angular)

@@ -25,16 +25,16 @@ public struct WheelHit
 /// <summary>
 /// A raycast wheel on a child object of a truck's rigidbody. The object marks the top of the suspension (its
 /// mount): the wheel centre hangs <see cref="SpringLength"/> below it along the object's −Y when fully extended,
-/// its +Z is the rolling direction and +X its right. Each solver substep a ray down from the mount finds the
-/// ground; the spring and damper push the body up (never down), and the tyre's grip (a magic-formula curve of
-/// the slip, scaled by the load) drives, brakes and holds the body sideways. Driven by
-/// <see cref="MotorTorque"/>, <see cref="BrakeTorque"/> and <see cref="SteerAngle"/>.
+/// its +Z is the rolling direction and +X its right. A ray down from the mount finds the ground each engine
+/// step; in every solver substep the spring and damper push the body off the ground (never pull it down) and
+/// the tyre grips: a magic-formula curve of the slip, scaled by the load and bounded by a friction circle,
+/// with the spinning wheel and its brake solved together so that a braked truck holds still on a slope.
+/// Driven by <see cref="MotorTorque"/>, <see cref="BrakeTorque"/> and <see cref="SteerAngle"/>.
 /// </summary>
 public sealed class RaycastWheel : Component
 {
     /// <summary>Called from each <see cref="GetGroundHit"/> with the tag of the collider under the wheel (when grounded).</summary>
     public static Action<RaycastWheel, string>? GroundTagHook;
-    public static Action<string>? Debug;
 
     /// <summary>Below this contact speed (m/s) grip blends to the curve's peak, so a parked truck cannot creep.</summary>
     const float StaticGripSpeed = 2f;
@@ -237,17 +237,19 @@ public sealed class RaycastWheel : Component
         if (wants && !body.J.IsActive) body.J.SetActivationState(true);
     }
 
-    // Contact of the current substep, between the suspension and the grip pass.
+    // The contact of the current substep, from the suspension pass to the grip passes.
     PhysicsBody? stepBody, stepGround;
-    Vector3 stepPoint, stepNormal, stepForward;
-    float stepLoad;
+    Vector3 stepPoint, stepNormal, stepForward, stepF, stepR;
     RaycastHit stepRay;
+    float stepLoad, kx, ky, capY, circle, pxLow, pxHigh, px, py, slipX, slipY;
+    bool stepLocked;
 
     /// <summary>
-    /// First pass of a substep, for every wheel before any grips: the ray and the suspension. Grip then sees the
-    /// body after all springs have pushed, not halfway through (which would read as a roll to fight).
+    /// First pass of a substep, for every wheel before any grip: the ground and the suspension. The ray is cast
+    /// on the first substep of an engine step; later substeps meet the same ground plane, which is exact on a
+    /// flat patch and costs no ray.
     /// </summary>
-    internal void SuspensionPass(float h)
+    internal void SuspensionPass(float h, bool castRay)
     {
         stepBody = null;
         var body = ParentBody?.Body;
@@ -257,8 +259,13 @@ public sealed class RaycastWheel : Component
         var up = Vector3.Transform(Vector3.UnitY, rot);
         var steer = Quaternion.CreateFromAxisAngle(up, SteerAngle * MathUtil.Deg2Rad);
         stepForward = Vector3.Transform(Vector3.Transform(Vector3.UnitZ, rot), steer);
+        float reachMax = springLength + radius;
 
-        if (!body.World.Query.Raycast(mount, -up, springLength + radius, GroundMask, false, ParentBody, out var ray))
+        RaycastHit ray;
+        bool found;
+        if (!castRay && grounded && FromPlane(mount, up, reachMax, out ray)) found = true;
+        else found = body.World.Query.Raycast(mount, -up, reachMax, GroundMask, false, ParentBody, out ray);
+        if (!found)
         {
             grounded = bottomed = false;
             length = springLength;
@@ -275,6 +282,7 @@ public sealed class RaycastWheel : Component
         var normal = ray.Normal;
         var ground = ray.Collider.Holder;
         if (ground != null && (ground.IsStatic || ground.J.MotionType != MotionType.Dynamic)) ground = null;
+        if (ground != null && !ground.J.IsActive) ground.J.SetActivationState(true);
 
         // Spring over the travel plus damper, pushing only; at the limit it stops the compression. The ground
         // takes it along its normal, so a tilted body is not pushed sideways by its own springs.
@@ -294,63 +302,120 @@ public sealed class RaycastWheel : Component
         stepRay = ray;
     }
 
-    /// <summary>Second pass: the tyre's grip along and across its rolling direction, and the wheel's spin.</summary>
-    internal void GripPass(float h)
+    /// <summary>Where the suspension line meets the plane of the last ground hit.</summary>
+    bool FromPlane(Vector3 mount, Vector3 up, float reachMax, out RaycastHit ray)
+    {
+        ray = default;
+        var n = hit.Normal;
+        float along = -Vector3.Dot(up, n);
+        if (hit.Collider == null || hit.Collider.World == null || along > -0.2f) return false;
+        float t = Vector3.Dot(hit.Point - mount, n) / along;
+        if (!(t >= 0f) || t >= reachMax) return false;
+        ray = new RaycastHit(hit.Collider, mount - up * t, n, t);
+        return true;
+    }
+
+    /// <summary>Grip of this substep: the tyre frame, how much grip the load and slip give, and the brake's hold.</summary>
+    internal void GripSetup(float h)
     {
         var body = stepBody;
         if (body == null) return;
-        stepBody = null;
-        var ground = stepGround;
-        var point = stepPoint;
-        var normal = stepNormal;
-        float load = stepLoad;
         float invI = 1f / inertia;
-
+        var normal = stepNormal;
         var f = stepForward - normal * Vector3.Dot(stepForward, normal);
-        if (f.LengthSquared() < 1e-8f) { SetHit(stepRay, load, 0f, 0f, stepForward, Vector3.Zero); return; }
-        f = Vector3.Normalize(f);
-        var r = Vector3.Normalize(Vector3.Cross(normal, f));
-
-        // Velocities at the end of this substep once gravity is added: grip that cancels them holds the truck still.
-        var vRel = RelativeVelocity(body, ground, point);
-        if (body.J.AffectedByGravity) vRel += (Vector3)body.World.J.Gravity * h;
-        float vx = Vector3.Dot(vRel, f), vy = Vector3.Dot(vRel, r);
-
-        float omega0 = omega + MotorTorque * h * invI;
-        // Rolling resistance acts like a light brake, so a free wheel comes to rest.
-        float brake = (MathF.Max(0f, BrakeTorque) + RollingResistance * load * radius) * h;
-        float rollSpeed = MathF.Max(MathF.Abs(vx), SlipSpeedFloor);
-        float slipX = (omega0 * radius - vx) / rollSpeed;
-        float slipY = vy / rollSpeed;
-        float peak = PeakGrip(ActivePreset);
-        float blend = MathUtil.Clamp01(MathF.Sqrt(vx * vx + vy * vy) / StaticGripSpeed);
-        float capX = MathUtil.Lerp(peak, MathF.Abs(Grip(ActivePreset, slipX)), blend) * load * h;
-        float capY = MathUtil.Lerp(peak, MathF.Abs(Grip(ActivePreset, slipY)), blend) * load * h;
-
-        float kx = InverseMass(body, ground, point, f);
-        float ky = InverseMass(body, ground, point, r);
-        // Longitudinal: the impulse that matches tyre and ground speed, the wheel turning freely...
-        float px = Math.Clamp((omega0 * radius - vx) / (kx + radius * radius * invI), -capX, capX);
-        bool locked = false;
-        if (brake > 0f && MathF.Abs(omega0 - px * radius * invI) * inertia <= brake)
+        if (f.LengthSquared() < 1e-8f)
         {
-            // ...or, when the brake can hold the wheel, the impulse that stops the ground speed with it locked.
-            float pLock = Math.Clamp(-vx / kx, -capX, capX);
-            if (MathF.Abs(inertia * omega0 - pLock * radius) <= brake) { locked = true; px = pLock; }
+            stepBody = null;
+            SetHit(stepRay, stepLoad, 0f, 0f, stepForward, Vector3.Zero);
+            return;
         }
-        float py = Math.Clamp(-vy / ky, -capY, capY);
-        float circle = peak * load * h;
-        float total = MathF.Sqrt(px * px + py * py);
+        stepF = f = Vector3.Normalize(f);
+        stepR = Vector3.Normalize(Vector3.Cross(normal, f));
+        ContactVelocity(h, out float vx, out float vy);
+
+        omega += MotorTorque * h * invI;
+        // Rolling resistance acts like a light brake, so a free wheel comes to rest.
+        float brake = (MathF.Max(0f, BrakeTorque) + RollingResistance * stepLoad * radius) * h;
+        float rollSpeed = MathF.Max(MathF.Abs(vx), SlipSpeedFloor);
+        slipX = (omega * radius - vx) / rollSpeed;
+        slipY = vy / rollSpeed;
+        float peak = PeakGrip(ActivePreset);
+        // At low speed grip blends to the curve's peak: a parked or crawling truck holds instead of creeping.
+        float blend = MathUtil.Clamp01(MathF.Sqrt(vx * vx + vy * vy) / StaticGripSpeed);
+        float capX = MathUtil.Lerp(peak, MathF.Abs(Grip(ActivePreset, slipX)), blend) * stepLoad * h;
+        capY = MathUtil.Lerp(peak, MathF.Abs(Grip(ActivePreset, slipY)), blend) * stepLoad * h;
+        circle = peak * stepLoad * h;
+        kx = InverseMass(body, stepGround, stepPoint, f);
+        ky = InverseMass(body, stepGround, stepPoint, stepR);
+
+        // A brake that can stop the wheel's spin this substep holds it still; then the tyre may take only what
+        // the brake can hold against (|I·ω − Px·R| ≤ brake). Otherwise the brake slows the wheel and it rolls.
+        stepLocked = brake >= MathF.Abs(omega) * inertia;
+        if (stepLocked)
+        {
+            pxLow = MathF.Max(-capX, (inertia * omega - brake) / radius);
+            pxHigh = MathF.Min(capX, (inertia * omega + brake) / radius);
+            omega = 0f;
+        }
+        else
+        {
+            omega = Brake(omega, brake * invI);
+            pxLow = -capX;
+            pxHigh = capX;
+        }
+        px = py = 0f;
+    }
+
+    /// <summary>
+    /// One round of grip for every wheel in turn, repeated a few times per substep, so the wheels share the work
+    /// of holding the truck instead of the first one taking all it can and turning the body for the rest.
+    /// </summary>
+    internal void GripIterate(float h)
+    {
+        var body = stepBody;
+        if (body == null) return;
+        float invI = 1f / inertia;
+        ContactVelocity(h, out float vx, out float vy);
+
+        float newY = Math.Clamp(py - vy / ky, -capY, capY);
+        float dy = newY - py;
+        py = newY;
+
+        float newX = stepLocked
+            ? Math.Clamp(px - vx / kx, pxLow, pxHigh)
+            : Math.Clamp(px + (omega * radius - vx) / (kx + radius * radius * invI), pxLow, pxHigh);
+        // The friction circle bounds the combined grip.
+        float total = MathF.Sqrt(newX * newX + py * py);
         if (total > circle && total > 0f)
         {
             float s = circle / total;
-            px *= s;
-            py *= s;
+            newX *= s;
+            float scaledY = py * s;
+            dy += scaledY - py;
+            py = scaledY;
         }
-        omega = locked ? 0f : Brake(omega0 - px * radius * invI, brake * invI);
-        Push(body, ground, f * px + r * py, point);
-        SetHit(stepRay, load, slipX, slipY, f, r);
-        Debug?.Invoke($"{Name} vx {vx:F5} vy {vy:F5} px {px:F4} py {py:F4} capX {capX:F2} kx {kx:F5} load {load:F0} locked {locked} w {omega:F4} f {f} n {normal}");
+        float dx = newX - px;
+        px = newX;
+        if (!stepLocked) omega -= dx * radius * invI;
+        Push(body, stepGround, stepF * dx + stepR * dy, stepPoint);
+    }
+
+    internal void GripFinish()
+    {
+        if (stepBody == null) return;
+        stepBody = null;
+        if (stepLocked) omega = 0f;
+        SetHit(stepRay, stepLoad, slipX, slipY, stepF, stepR);
+    }
+
+    /// <summary>Contact velocity along and across the tyre once this substep's gravity is added.</summary>
+    void ContactVelocity(float h, out float vx, out float vy)
+    {
+        var body = stepBody!;
+        var v = RelativeVelocity(body, stepGround, stepPoint);
+        if (body.J.AffectedByGravity) v += (Vector3)body.World.J.Gravity * h;
+        vx = Vector3.Dot(v, stepF);
+        vy = Vector3.Dot(v, stepR);
     }
 
     static float Brake(float w, float drop) => MathF.Abs(w) <= drop ? 0f : w - MathF.Sign(w) * drop;
@@ -387,7 +452,8 @@ public sealed class RaycastWheel : Component
     {
         var visual = Visual;
         var rb = ParentBody;
-        if (visual == null || rb == null || visual.IsDestroyed) return;
+        // The wheel's own object marks the mount, so it cannot be the mesh that moves with the suspension.
+        if (visual == null || rb == null || visual.IsDestroyed || visual == GameObject) return;
         var wheelRot = rotLocal * Quaternion.CreateFromAxisAngle(Vector3.UnitY, SteerAngle * MathUtil.Deg2Rad);
         var centre = mountLocal - Vector3.Transform(Vector3.UnitY, rotLocal) * length
             + Vector3.Transform(Vector3.UnitX, wheelRot) * RimOffset;

@@ -76,7 +76,8 @@ public class JointTests
 
     [Theory]
     [InlineData("disconnect")]
-    [InlineData("destroy")]
+    [InlineData("destroy hinge")]
+    [InlineData("destroy post")]
     public void A_hinged_flap_hangs_from_its_hinge_until_the_hinge_goes(string how)
     {
         using var t = new TestEngine();
@@ -94,7 +95,12 @@ public class JointTests
         Assert.True(MathF.Abs(flap.Transform.Position.Z) < 0.05f, "a hinge about Z lets nothing slide along Z");
 
         if (how == "disconnect") hinge.ConnectedBody = null;
-        else { GameObject.Destroy(hinge); t.Frames(1); }
+        else
+        {
+            if (how == "destroy hinge") GameObject.Destroy(hinge);
+            else GameObject.Destroy(post.GameObject);
+            t.Frames(1);
+        }
         Seconds(1.5f);
         Assert.False(hinge.IsConnected);
         Assert.True(flap.Transform.Position.Y < -2f, $"the flap should fall once the hinge is gone, is at {flap.Transform.Position}");

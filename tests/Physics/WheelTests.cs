@@ -170,4 +170,26 @@ public class WheelTests
         }
         finally { RaycastWheel.GroundTagHook = null; }
     }
+
+    [Fact]
+    public void The_visual_wheel_sits_at_the_wheel_centre_offset_by_the_rim_and_spins_while_driving()
+    {
+        using var t = new TestEngine();
+        MeshGround(size: 200f, cells: 20);
+        var rig = new Rig(new Vector3(0, RestHeight(), -40f), Quaternion.Identity);
+        var wheel = rig.Wheels[1];
+        var mesh = new GameObject("tyre", rig.Body.Transform);
+        wheel.Visual = mesh;
+        wheel.RimOffset = 0.2f;
+        t.Frames(60);
+        var expected = wheel.WorldPosition + rig.Body.Transform.Right * 0.2f;
+        Assert.True(Vector3.Distance(expected, mesh.Transform.Position) < 0.01f, $"tyre at {mesh.Transform.Position}, wheel at {expected}");
+        var still = mesh.Transform.LocalRotation;
+        rig.All(w => w.MotorTorque = 500f);
+        t.Frames(20);
+        Assert.True(MathF.Abs(Quaternion.Dot(still, mesh.Transform.LocalRotation)) < 0.999f, "the tyre should turn as the truck drives");
+        wheel.SteerAngle = 30f;
+        t.Frames(1);
+        Assert.True(Vector3.Dot(mesh.Transform.Right, rig.Body.Transform.Forward) < -0.4f, "steered right, the tyre's axle swings back on the right side");
+    }
 }
