@@ -71,6 +71,8 @@ public sealed class SplashSkip : Component
 
     protected override void OnUpdate()
     {
+        // Once the splash is on screen, run the trucks' building code once so the garage opens without a stall.
+        if (Time.FrameCount == 3) TruckLook.Prewarm();
         elapsed += Time.DeltaTime;
         if (bar != null) bar.Value = elapsed / AutoLoadMenuScene.WaitTime;
         if (skipped || auto == null || Time.FrameCount < 3) return;

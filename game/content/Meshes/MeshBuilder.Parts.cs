@@ -75,7 +75,7 @@ public sealed partial class MeshBuilder
     // skew (tangential shift across the block, in pitches) and phase (in pitches).
     static readonly float[] AllTerrainLugs = { -0.5f, 0.42f, 0.62f, 0.1f, 0f, 0.5f, 0.42f, 0.62f, -0.1f, 0.5f };
     static readonly float[] MudLugs = { -0.5f, 0.52f, 0.5f, 0.22f, 0f, 0.5f, 0.52f, 0.5f, -0.22f, 0.5f };
-    static readonly float[] ChevronLugs = { -0.48f, 0.46f, 0.34f, 0.45f, 0f, 0.48f, 0.46f, 0.34f, -0.45f, 0f };
+    static readonly float[] ChevronLugs = { -0.48f, 0.46f, 0.45f, 0.45f, 0f, 0.48f, 0.46f, 0.45f, -0.45f, 0f };
     static readonly float[] PaddleLugs = { 0f, 0.96f, 0.22f, 0f, 0f };
     static readonly float[] FlotationLugs = { -0.5f, 0.52f, 0.42f, 0.35f, 0f, 0.5f, 0.52f, 0.42f, -0.35f, 0.5f };
 
@@ -102,6 +102,13 @@ public sealed partial class MeshBuilder
         // Smaller wheels (fewer segments) get fewer, equally chunky lugs.
         pitches = Math.Max(6, (int)MathF.Round(pitches * MathF.Min(1f, s.Segments / 16f)));
         float step = MathF.Tau / pitches;
+        float flat = rc * MathF.Cos(MathF.PI / Math.Max(3, s.Segments)) - 0.006f;
+        float sh = MathF.Min(hw * 0.3f, (rc - s.RimRadius) * 0.35f);
+        float SeatRadius(float y)
+        {
+            float over = MathF.Abs(y) - (hw - sh);
+            return over <= 0f ? flat : flat - MathF.Min(over, sh) - MathF.Max(0f, over - sh) * 0.5f;
+        }
         Span<Vector3> c = stackalloc Vector3[8];
         for (int k = 0; k < pitches; k++)
             for (int b = 0; b + 5 <= layout.Length; b += 5)
@@ -115,16 +122,17 @@ public sealed partial class MeshBuilder
                 if (y1 > hw * 0.95f) y1 = hw * 1.02f;
                 for (int ring = 0; ring < 2; ring++)
                 {
-                    float rad = ring == 0 ? rc - 0.004f : rc + d;
                     float shrink = ring == 0 ? 1f : 0.82f;
                     float ya = centre + (y0 - centre) * (ring == 0 ? 1f : 0.94f), yb = centre + (y1 - centre) * (ring == 0 ? 1f : 0.94f);
+                    // Bottoms sit inside the faceted carcass (below its flats and on its shoulders), tops stand proud.
+                    float ra = ring == 0 ? SeatRadius(ya) : rc + d, rb = ring == 0 ? SeatRadius(yb) : rc + d;
                     float ta0 = theta - halfLen * shrink + skew * (ya / hw) * 0.5f, ta1 = theta + halfLen * shrink + skew * (ya / hw) * 0.5f;
                     float tb0 = theta - halfLen * shrink + skew * (yb / hw) * 0.5f, tb1 = theta + halfLen * shrink + skew * (yb / hw) * 0.5f;
                     int o = ring * 4;
-                    c[o + 0] = new(rad * MathF.Cos(ta0), ya, rad * MathF.Sin(ta0));
-                    c[o + 1] = new(rad * MathF.Cos(tb0), yb, rad * MathF.Sin(tb0));
-                    c[o + 2] = new(rad * MathF.Cos(tb1), yb, rad * MathF.Sin(tb1));
-                    c[o + 3] = new(rad * MathF.Cos(ta1), ya, rad * MathF.Sin(ta1));
+                    c[o + 0] = new(ra * MathF.Cos(ta0), ya, ra * MathF.Sin(ta0));
+                    c[o + 1] = new(rb * MathF.Cos(tb0), yb, rb * MathF.Sin(tb0));
+                    c[o + 2] = new(rb * MathF.Cos(tb1), yb, rb * MathF.Sin(tb1));
+                    c[o + 3] = new(ra * MathF.Cos(ta1), ya, ra * MathF.Sin(ta1));
                 }
                 Hexahedron(Pose.Identity, c, Faces.Bottom);
             }
@@ -195,7 +203,7 @@ public sealed partial class MeshBuilder
         var saved = Color;
         float wire = coilRadius * 0.2f;
         Color = body;
-        Box(new Vector3(0, -0.03f, 0), new Vector3(coilRadius * 2.3f, 0.03f, coilRadius * 2.3f));
+        Box(new Vector3(0, -0.015f, 0), new Vector3(coilRadius * 2.3f, 0.03f, coilRadius * 2.3f));
         Cylinder(new Vector3(0, -length * 0.3f, 0), coilRadius * 0.55f, length * 0.5f, 6, caps: false);
         Color = rod;
         Cylinder(new Vector3(0, -length * 0.72f, 0), coilRadius * 0.22f, length * 0.42f, 4, caps: false);

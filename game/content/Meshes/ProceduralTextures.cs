@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Platform;
 
 namespace TruckGame.Content;
@@ -11,6 +12,7 @@ public static class ProceduralTextures
     public const int MinSize = 16, MaxSize = 256;
 
     /// <summary>Tileable value noise between two colours; <paramref name="cells"/> lattice cells across the base octave.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static Texture2D Noise(int size, int seed, Color dark, Color light, int cells = 8, int octaves = 3, string name = "noise")
     {
         var t = new Texture2D(Clamp(size), Clamp(size), name);
@@ -45,6 +47,7 @@ public static class ProceduralTextures
     /// A tyre's tread: U runs around the tyre (one repeat of the pattern), V across it from bead to bead.
     /// The sidewall bands near V = 0 and V = 1 stay plain, so rims can sample them.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static Texture2D TyreTread(int size, Color rubber, Color groove, int seed = 7, string name = "tread")
     {
         var t = new Texture2D(Clamp(size), Clamp(size), name);
@@ -71,6 +74,7 @@ public static class ProceduralTextures
     }
 
     /// <summary>A radiator grille: a frame round vertical slots (or a mesh of holes when <paramref name="mesh"/>).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static Texture2D Grille(int size, Color frame, Color slot, int slats = 7, bool mesh = false, string name = "grille")
     {
         var t = new Texture2D(Clamp(size), Clamp(size), name);
@@ -130,6 +134,7 @@ public static class ProceduralTextures
         return new Vector4(u + pad, v + pad, u + 0.5f - pad, v + 0.5f - pad);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void Blit(Texture2D target, Texture2D source, int x, int y)
     {
         for (int sy = 0; sy < source.Height; sy++)
@@ -145,9 +150,33 @@ public static class ProceduralTextures
         }
     }
 
+    static readonly Dictionary<string, Texture2D> templates = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// A fresh texture with the pixels <paramref name="make"/> produced the first time this key was asked for:
+    /// patterns are generated once per run, while every caller still owns (and may paint on) its copy.
+    /// </summary>
+    public static Texture2D Cached(string key, string name, Func<Texture2D> make)
+    {
+        Texture2D template;
+        lock (templates)
+        {
+            if (!templates.TryGetValue(key, out template!))
+            {
+                template = make();
+                templates[key] = template;
+            }
+        }
+        var copy = new Texture2D(template.Width, template.Height, name) { Smooth = template.Smooth, Repeat = template.Repeat };
+        Array.Copy(template.Pixels, copy.Pixels, copy.Pixels.Length);
+        copy.Apply();
+        return copy;
+    }
+
     static int Clamp(int size) => Math.Clamp(size, MinSize, MaxSize);
 
     /// <summary>Octaves of tileable value noise, 0..1.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static float Fractal(float u, float v, int cells, int octaves, int seed)
     {
         float sum = 0f, amp = 1f, norm = 0f;

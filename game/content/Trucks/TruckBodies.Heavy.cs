@@ -8,7 +8,7 @@ internal static partial class TruckBodies
     /// <summary>Big trucks: a cab (behind a bonnet or over the front axle), then what the style carries.</summary>
     static void Heavy(TruckKit k)
     {
-        var s = k.Spec;
+        var s = k.Truck;
         float R = k.R;
         bool cabOver = s.Cab == CabStyle.CabOver, sleeper = s.Has(TruckExtras.Sleeper);
         bool tractor = s.Style == TruckStyle.Tractor, military = s.Style == TruckStyle.Military;
@@ -43,7 +43,7 @@ internal static partial class TruckBodies
         }
         else
         {
-            zFront = k.ZF + R + (tractor ? 0.9f : military ? 0.7f : 0.62f) * k.J(0.06f);
+            zFront = k.ZF + R * 0.7f + (tractor ? 0.6f : military ? 0.42f : 0.35f) * k.J(0.06f);
             zCowl = k.ZF - k.ArchR - 0.1f;
             zCabBack = MathF.Max(zCowl - (1.45f + (sleeper ? 0.75f : 0f)) * k.J(0.04f), firstRearArch);
             yBonnet = belt - (military ? 0.1f : 0.2f);
@@ -70,7 +70,8 @@ internal static partial class TruckBodies
             }
             k.Grille(new Vector3(0, (grilleTop + bonnetLow) / 2f + 0.02f, zFront + (tractor ? 0.027f : 0.004f)), grilleSize);
             // Front wings over the wheels, joined to the cab by a step.
-            var wing = military ? k.Paint : k.Chance(0.5f) ? k.Paint : k.Second;
+            var wing = military || k.Chance(0.6f) ? k.Paint : k.Trim;
+            k.Trim.Color = k.Dark;
             for (int side = -1; side <= 1; side += 2)
             {
                 float x0 = side * (hwB - 0.02f), x1 = side * (k.WheelOuter + 0.04f);
@@ -156,7 +157,7 @@ internal static partial class TruckBodies
         }
 
         // Front bumper.
-        var bumperColor = tractor ? k.Chrome : military ? paintDark : k.Chance(0.5f) ? k.Dark : Color.Lerp(s.SecondaryColor, k.Dark, 0.3f);
+        var bumperColor = tractor ? k.Chrome : military ? paintDark : k.Chance(0.6f) ? k.Dark : Color.Lerp(s.PaintColor, k.Dark, 0.4f);
         float bumperY = k.FrameBottom + 0.12f;
         k.Bumper(true, zFront, bumperY, hwCab + 0.02f, 0.28f, 0.2f, bumperColor);
         if (s.Has(TruckExtras.Winch)) k.WinchDrum(k.WinchPoint);
@@ -195,14 +196,14 @@ internal static partial class TruckBodies
 
     static void CargoBox(TruckKit k, float zFront, float zBack, float deckY, float hw)
     {
-        bool camper = k.Spec.Name.Contains("Camper");
+        bool camper = k.Truck.Name.Contains("Camper");
         float height = (camper ? 1.75f : 2.0f) * k.J(0.05f);
         float top = deckY + height;
         var box = k.Second;
         box.ChamferBox(new Vector3(0, (deckY + top) / 2f, (zFront + zBack) / 2f), new Vector3(hw * 2f, height, zFront - zBack), 0.05f);
         k.HullBox(new Vector3(-hw, deckY, zBack), new Vector3(hw, top, zFront));
         // Rear frame and door seam.
-        var edge = camper ? Color.Lerp(k.Spec.SecondaryColor, k.Dark, 0.5f) : k.Chrome;
+        var edge = camper ? Color.Lerp(k.Truck.SecondaryColor, k.Dark, 0.5f) : k.Chrome;
         k.Trim.Color = edge;
         float z = zBack - 0.01f;
         k.Trim.BoxBetween(new Vector3(-hw - 0.01f, deckY, z - 0.02f), new Vector3(-hw + 0.07f, top, z + 0.02f));
@@ -218,7 +219,7 @@ internal static partial class TruckBodies
         for (int i = 0; i < 3; i++)
             for (int s = -1; s <= 1; s += 2)
                 k.Trim.Box(new Vector3(s * (hw + 0.005f), deckY + 0.12f, zBack + (zFront - zBack) * (0.15f + 0.35f * i)), new Vector3(0.02f, 0.05f, 0.08f));
-        if (k.Spec.Has(TruckExtras.Stripes))
+        if (k.Truck.Has(TruckExtras.Stripes))
         {
             k.SideStripe(k.Paint, hw, deckY + height * 0.32f, 0.22f, zBack + 0.1f, zFront - 0.1f);
             k.SideStripe(k.Paint, hw, deckY + height * 0.32f + 0.2f, 0.06f, zBack + 0.1f, zFront - 0.1f);
@@ -250,7 +251,7 @@ internal static partial class TruckBodies
             float y = deckY - 0.2f + (top - deckY + 0.2f) * i / 6f;
             k.Trim.Bar(new Vector3(hw * 0.55f - 0.18f, y, zBack - 0.06f), new Vector3(hw * 0.55f + 0.18f, y, zBack - 0.06f), 0.015f, 4);
         }
-        if (k.Spec.Has(TruckExtras.SpareWheel)) k.SpareWheel(new Vector3(-hw * 0.4f, deckY + 0.2f + k.R, zBack - 0.05f - k.W * 0.45f), -1f);
+        if (k.Truck.Has(TruckExtras.SpareWheel)) k.SpareWheel(new Vector3(-hw * 0.4f, deckY + 0.2f + k.R, zBack - 0.05f - k.W * 0.45f), -1f);
     }
 
     static void TipperBody(TruckKit k, float zFront, float zBack, float deckY, float hw, float cabRoof)
@@ -262,12 +263,12 @@ internal static partial class TruckBodies
         for (int s = -1; s <= 1; s += 2)
         {
             float xb = s * (hw - 0.06f), xt = s * (hw + 0.03f), t = 0.05f * s;
-            st.Hexahedron(stackalloc Vector3[]
+            st.Hexahedron(new Vector3[]
             {
                 new(xb - t, floorY, zBack), new(xb, floorY, zBack), new(xb, floorY, zFront), new(xb - t, floorY, zFront),
                 new(xt - t, top, zBack), new(xt, top, zBack), new(xt, top, zFront), new(xt - t, top, zFront),
             });
-            k.Trim.Color = Color.Lerp(k.Spec.SecondaryColor, k.Dark, 0.35f);
+            k.Trim.Color = Color.Lerp(k.Truck.SecondaryColor, k.Dark, 0.35f);
             for (int i = 0; i < 4; i++)
             {
                 float z = zBack + 0.15f + (zFront - zBack - 0.3f) * i / 3f;
@@ -285,7 +286,7 @@ internal static partial class TruckBodies
         // Ram that lifts the body.
         k.Trim.Color = k.Chrome;
         k.Trim.Bar(new Vector3(0, k.FrameTop, zFront + 0.06f), new Vector3(0, floorY + 0.3f, zFront - 0.02f), 0.07f, 8);
-        if (k.Spec.Name.Contains("Quarry"))
+        if (k.Truck.Name.Contains("Quarry"))
         {
             k.Trim.Color = new Color(128, 116, 100);
             k.Trim.Hexahedron(stackalloc Vector3[]
@@ -309,7 +310,7 @@ internal static partial class TruckBodies
         st.Sphere(new Pose(new Vector3(0, yc, z1), Axis.YToZ, new Vector3(1f, 0.28f, squash)), rt, 6, 16);
         st.Sphere(new Pose(new Vector3(0, yc, z0), Axis.YToZ, new Vector3(1f, 0.28f, squash)), rt, 6, 16);
         k.HullBox(new Vector3(-rt, yc - rt * squash, z0 - rt * 0.28f), new Vector3(rt, yc + rt * squash, z1 + rt * 0.28f));
-        bool fuel = k.Spec.Name.Contains("Fuel");
+        bool fuel = k.Truck.Name.Contains("Fuel");
         k.Trim.Color = fuel ? k.Dark : k.Chrome;
         for (int i = 0; i < 3; i++)
             k.Trim.Tube(new Pose(new Vector3(0, yc, z0 + len * (0.2f + 0.3f * i)), Axis.YToZ, flat), rt - 0.01f, rt + 0.02f, 0.07f, 16, Shading.Flat);
@@ -322,7 +323,7 @@ internal static partial class TruckBodies
         }
         // Walkway, hatches, rail and a ladder at the back.
         float topY = yc + rt * squash;
-        k.Trim.Color = Color.White;
+        k.Trim.Color = TruckKit.SteelPlate;
         k.Trim.BoxBetween(new Vector3(-0.22f, topY - 0.02f, z0 + 0.1f), new Vector3(0.22f, topY + 0.03f, z1 - 0.1f));
         k.Trim.Panel(new Pose(new Vector3(0, topY + 0.031f, zc), Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2f)), new Vector2(0.42f, len - 0.25f), TruckKit.PlateUv);
         k.Trim.Color = k.Dark;
@@ -422,7 +423,7 @@ internal static partial class TruckBodies
 
     static void FlatDeck(TruckKit k, float zFront, float zBack, float deckY, float hw)
     {
-        var s = k.Spec;
+        var s = k.Truck;
         bool wood = s.Name.Contains("Farm");
         float deckTop = deckY + 0.12f;
         if (wood)
@@ -441,7 +442,7 @@ internal static partial class TruckBodies
         {
             k.Trim.Color = Color.Lerp(k.Dark, Color.White, 0.3f);
             k.Trim.BoxBetween(new Vector3(-hw, deckY, zBack), new Vector3(hw, deckTop - 0.005f, zFront));
-            k.Trim.Color = Color.White;
+            k.Trim.Color = TruckKit.SteelPlate;
             k.Trim.Panel(new Pose(new Vector3(0, deckTop - 0.004f, (zFront + zBack) / 2f), Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2f)), new Vector2(hw * 2f - 0.02f, zFront - zBack - 0.02f), TruckKit.PlateUv);
         }
         k.HullBox(new Vector3(-hw, deckY, zBack), new Vector3(hw, deckTop, zFront));
@@ -551,7 +552,7 @@ internal static partial class TruckBodies
         // The builder extrudes along local X; turned a quarter, local X runs along -Z and local Z along +X.
         k.Second.ExtrudeProfile(new Pose(Vector3.Zero, alongZ), outline, -(zFront - 0.02f), -(zBack + 0.02f));
         k.HullBox(new Vector3(-hw, deckY, zBack), new Vector3(hw, shoulder + crown, zFront));
-        k.Trim.Color = Color.Lerp(k.Spec.SecondaryColor, k.Dark, 0.45f);
+        k.Trim.Color = Color.Lerp(k.Truck.SecondaryColor, k.Dark, 0.45f);
         var back = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
         k.Trim.Panel(new Pose(new Vector3(0, (sideTop + shoulder) / 2f, zBack + 0.015f), back), new Vector2(hw * 1.6f, (shoulder - sideTop) * 0.85f));
         // Straps down the sides.
@@ -561,15 +562,15 @@ internal static partial class TruckBodies
             for (int s = -1; s <= 1; s += 2)
                 k.Trim.BoxBetween(new Vector3(s * (hw - 0.02f) - 0.008f, sideTop - 0.12f, z - 0.03f), new Vector3(s * (hw - 0.02f) + 0.008f, sideTop + 0.2f, z + 0.03f));
         }
-        if (k.Spec.Has(TruckExtras.SpareWheel)) k.SpareWheel(new Vector3(-hw * 0.45f, deckY + 0.1f + k.R * 0.9f, zFront + 0.1f + k.W * 0.45f), 1f, 0.9f);
-        if (k.Spec.Has(TruckExtras.Jerrycans)) k.Jerrycans(new Vector3(hw * 0.45f, k.FrameTop + 0.2f, zFront + 0.12f), 3, 1f);
+        if (k.Truck.Has(TruckExtras.SpareWheel)) k.SpareWheel(new Vector3(-hw * 0.45f, deckY + 0.1f + k.R * 0.9f, zFront + 0.1f + k.W * 0.45f), 1f, 0.9f);
+        if (k.Truck.Has(TruckExtras.Jerrycans)) k.Jerrycans(new Vector3(hw * 0.45f, k.FrameTop + 0.2f, zFront + 0.12f), 3, 1f);
     }
 
     static void TractorDeck(TruckKit k, float zFront, float zBack, float hw)
     {
-        var s = k.Spec;
+        var s = k.Truck;
         float deckY = k.FrameTop;
-        k.Trim.Color = Color.White;
+        k.Trim.Color = TruckKit.SteelPlate;
         k.Trim.BoxBetween(new Vector3(-k.RailX - 0.2f, deckY - 0.01f, zBack + 0.05f), new Vector3(k.RailX + 0.2f, deckY + 0.03f, zFront));
         k.Trim.Panel(new Pose(new Vector3(0, deckY + 0.031f, (zFront + zBack) / 2f), Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2f)), new Vector2(k.RailX * 2f + 0.38f, zFront - zBack - 0.1f), TruckKit.PlateUv);
         float zMid = (k.AxleZ[1] + k.AxleZ[^1]) / 2f;

@@ -12,7 +12,7 @@ internal static partial class TruckBodies
 {
     public static void Build(TruckKit k)
     {
-        var s = k.Spec;
+        var s = k.Truck;
         switch (s.Style)
         {
             case TruckStyle.Buggy: Buggy(k); break;
@@ -27,14 +27,14 @@ internal static partial class TruckBodies
 
     static void Light(TruckKit k)
     {
-        var s = k.Spec;
+        var s = k.Truck;
         var st = s.Style;
         bool jeep = st == TruckStyle.Jeep, van = st == TruckStyle.Van, monster = st == TruckStyle.Monster;
         bool military = st == TruckStyle.Military, pickup = st is TruckStyle.Pickup or TruckStyle.Monster;
         bool openTop = s.Cab == CabStyle.OpenTop, softTop = s.Cab == CabStyle.SoftTop;
         float R = k.R;
 
-        float floor = monster ? MathF.Max(k.FrameTop + 0.06f, R * 0.55f) : k.FrameTop;
+        float floor = monster ? MathF.Max(k.FrameTop + 0.06f, R * 0.92f) : k.FrameTop;
         float hipY = floor + 0.28f;
         float belt = hipY + (van ? 0.34f : 0.3f) * k.J(0.05f);
         float hw = monster ? k.WheelInner + 0.16f
@@ -69,7 +69,7 @@ internal static partial class TruckBodies
         // Cabin.
         float hwTop = hw - (van ? 0.08f : 0.13f);
         float backBottom = (pickup ? zCabBack : zBack) + 0.05f;
-        var roofBuilder = jeep && s.Has(TruckExtras.RollBar) || softTop ? k.Second : (jeep && k.Chance(0.5f) ? k.Second : k.Paint);
+        var roofBuilder = softTop || (jeep && (s.Has(TruckExtras.RollBar) || k.Chance(0.5f))) ? k.Second : k.Paint;
         float screenTop = zCowl - rake;
         if (openTop)
         {
@@ -132,7 +132,7 @@ internal static partial class TruckBodies
         if (s.Has(TruckExtras.Stripes))
         {
             float stripeY = Math.Clamp((belt + yBottom) / 2f, k.ArchY + k.ArchR + 0.06f, belt - 0.06f);
-            k.SideStripe(k.Second, hw, stripeY, monster ? 0.16f : 0.08f, (pickup ? zBack : zBack) + 0.08f, zFront - 0.2f);
+            k.SideStripe(k.Second, hw, stripeY, monster ? 0.16f : 0.08f, zBack + 0.08f, zFront - 0.2f);
         }
         if (s.Has(TruckExtras.SideSteps)) k.SideSteps(yBottom - 0.02f, k.ZR + k.ArchR + 0.05f, k.ZF - k.ArchR - 0.05f, hw + 0.03f);
         if (s.Has(TruckExtras.Snorkel))
@@ -200,14 +200,15 @@ internal static partial class TruckBodies
         const float wall = 0.06f;
         Span<Vector2> upper = stackalloc Vector2[] { new(zFront, top), new(zBack, top) };
         k.SideBody(k.Paint, upper, yBottom, hw, 8, hull: true, wall: wall);
-        float floorY = k.FrameTop + 0.04f;
+        float floorY = MathF.Max(k.FrameTop + 0.04f, yBottom + 0.05f);
         float inner = hw - wall;
         k.Paint.BoxBetween(new Vector3(-inner, yBottom, zFront - wall), new Vector3(inner, top, zFront));
         k.Paint.BoxBetween(new Vector3(-inner, yBottom, zBack), new Vector3(inner, top, zBack + wall));
-        var liner = Color.Lerp(k.Dark, k.Spec.PaintColor, 0.15f);
+        var liner = Color.Lerp(k.Dark, k.Truck.PaintColor, 0.15f);
         k.Trim.Color = liner;
-        // The floor runs between the wheel wells where the wheels pass under it.
-        float narrow = MathF.Min(inner, k.WheelInner - 0.05f);
+        // The floor runs between the wheel wells where the wheels pass under it; the wells also cover the spring tops.
+        float narrow = MathF.Min(inner, k.SpringX - k.CoilRadius * 1.7f);
+        float wellTop = MathF.Max(k.ArchY + k.ArchR + 0.03f, TruckLook.SpringRestLength + 0.09f);
         float z = zBack + wall;
         for (int a = k.AxleZ.Length - 1; a >= 1; a--)
         {
@@ -216,7 +217,7 @@ internal static partial class TruckBodies
             if (w0 > z) k.Trim.BoxBetween(new Vector3(-inner, floorY - 0.04f, z), new Vector3(inner, floorY, w0));
             k.Trim.BoxBetween(new Vector3(-narrow, floorY - 0.04f, w0), new Vector3(narrow, floorY, w1));
             for (int s = -1; s <= 1; s += 2)
-                k.Trim.BoxBetween(new Vector3(s * narrow, floorY - 0.04f, w0), new Vector3(s * inner, k.ArchY + k.ArchR + 0.03f, w1));
+                k.Trim.BoxBetween(new Vector3(s * narrow, floorY - 0.04f, w0), new Vector3(s * inner, MathF.Max(wellTop, floorY + 0.05f), w1));
             z = w1;
         }
         if (zFront - wall > z) k.Trim.BoxBetween(new Vector3(-inner, floorY - 0.04f, z), new Vector3(inner, floorY, zFront - wall));
@@ -229,7 +230,7 @@ internal static partial class TruckBodies
 
     static void VanWindows(TruckKit k, ref TruckKit.Cabin c)
     {
-        var name = k.Spec.Name;
+        var name = k.Truck.Name;
         float len = c.ScreenBottomZ - c.BackBottomZ;
         int bays = Math.Max(2, (int)MathF.Round(len / 0.9f));
         var pillars = new float[bays - 1];
@@ -260,7 +261,7 @@ internal static partial class TruckBodies
 
     static void Buggy(TruckKit k)
     {
-        var s = k.Spec;
+        var s = k.Truck;
         float R = k.R;
         float hw = k.WheelInner - 0.07f;
         float zFront = k.ZF + R + 0.22f, zBack = k.ZR - R - 0.15f;
@@ -285,13 +286,13 @@ internal static partial class TruckBodies
         k.HullBox(new Vector3(-hw * 0.72f, k.FrameBottom, zFront - 0.3f), new Vector3(hw * 0.72f, k.FrameTop + 0.1f, zFront));
         for (int side = -1; side <= 1; side += 2)
         {
-            float x0 = side * hw * 0.58f, x1 = side * hw;
-            k.Paint.Hexahedron(stackalloc Vector3[]
+            float inner = side * hw * 0.58f, outer = side * hw, outerTop = side * (hw - 0.08f);
+            k.Paint.Hexahedron(new Vector3[]
             {
-                new(MathF.Min(x0, x1), k.FrameBottom + 0.06f, zHip - 0.55f), new(MathF.Max(x0, x1), k.FrameBottom + 0.1f, zHip - 0.55f),
-                new(MathF.Max(x0, x1), k.FrameBottom + 0.1f, zHip + 0.5f), new(MathF.Min(x0, x1), k.FrameBottom + 0.06f, zHip + 0.5f),
-                new(MathF.Min(x0, x1), hipY + 0.12f, zHip - 0.5f), new(MathF.Max(x0, x1) - side * 0.08f * side, hipY + 0.04f, zHip - 0.5f),
-                new(MathF.Max(x0, x1) - side * 0.08f * side, hipY + 0.04f, zHip + 0.45f), new(MathF.Min(x0, x1), hipY + 0.12f, zHip + 0.45f),
+                new(inner, k.FrameBottom + 0.06f, zHip - 0.55f), new(outer, k.FrameBottom + 0.1f, zHip - 0.55f),
+                new(outer, k.FrameBottom + 0.1f, zHip + 0.5f), new(inner, k.FrameBottom + 0.06f, zHip + 0.5f),
+                new(inner, hipY + 0.12f, zHip - 0.5f), new(outerTop, hipY + 0.04f, zHip - 0.5f),
+                new(outerTop, hipY + 0.04f, zHip + 0.45f), new(inner, hipY + 0.12f, zHip + 0.45f),
             });
         }
 

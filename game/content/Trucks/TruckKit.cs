@@ -15,8 +15,10 @@ internal sealed partial class TruckKit
     public static readonly Vector4 GrilleUv = ProceduralTextures.AtlasCell(1, AtlasSize);
     public static readonly Vector4 HazardUv = ProceduralTextures.AtlasCell(2, AtlasSize);
     public static readonly Vector4 PlateUv = ProceduralTextures.AtlasCell(3, AtlasSize);
+    /// <summary>Vertex colour for tread-plate decks: the atlas cell brings the pattern, this the steel's darkness.</summary>
+    public static readonly Color SteelPlate = new(150, 152, 156);
 
-    public readonly TruckSpec Spec;
+    public readonly TruckSpec Truck;
     public readonly Random Rng;
     public readonly MeshBuilder Paint = new("paint", 2048), Second = new("secondary", 1024), Trim = new("trim", 4096);
     public readonly MeshBuilder Glass = new("glass", 128), Lamps = new("headlights", 256), Brakes = new("brakelights", 128);
@@ -37,12 +39,12 @@ internal sealed partial class TruckKit
 
     public readonly Color Dark = new(38, 40, 44), Chrome = new(200, 204, 210), Rubber = new(44, 44, 46);
     public readonly Color LensClear = new(226, 228, 216), LensRed = new(130, 26, 22), Amber = new(236, 146, 30);
-    public readonly Color Interior = new(62, 60, 58), FrameColor, RimColor, Canvas;
+    public readonly Color Interior = new(62, 60, 58), FrameColor, RimColor;
 
-    public TruckKit(TruckSpec spec)
+    public TruckKit(TruckSpec truck)
     {
-        Spec = spec;
-        Rng = new Random(StableHash(spec.Name));
+        Truck = truck;
+        Rng = new Random(StableHash(truck.Name));
         Trim.FixedUv = PlainUv;
         Glass.FixedUv = PlainUv;
         Lamps.FixedUv = PlainUv;
@@ -50,34 +52,33 @@ internal sealed partial class TruckKit
         Paint.UvScale = 0.45f;
         Second.UvScale = 0.45f;
 
-        R = spec.WheelRadius;
-        W = spec.WheelWidth;
-        HalfTrack = spec.TrackWidth / 2f;
+        R = truck.WheelRadius;
+        W = truck.WheelWidth;
+        HalfTrack = truck.TrackWidth / 2f;
         WheelInner = HalfTrack - W / 2f;
         WheelOuter = HalfTrack + W / 2f;
         Ground = -R;
-        FrameBottom = spec.RideHeight - R;
+        FrameBottom = truck.RideHeight - R;
         FrameTop = FrameBottom + 0.14f + 0.1f * R;
         RailX = Math.Clamp(WheelInner - 0.28f, 0.28f, 0.5f);
         ArchR = R + 0.08f + 0.04f * R;
         ArchY = 0.03f;
-        AxleZ = new float[spec.Axles];
-        for (int a = 0; a < spec.Axles; a++) AxleZ[a] = spec.AxleZ(a);
+        AxleZ = new float[truck.Axles];
+        for (int a = 0; a < truck.Axles; a++) AxleZ[a] = truck.AxleZ(a);
 
-        FrameColor = spec.Style switch
+        FrameColor = truck.Style switch
         {
-            TruckStyle.Monster or TruckStyle.Buggy => spec.SecondaryColor,
-            TruckStyle.Military => Color.Lerp(spec.PaintColor, Dark, 0.5f),
+            TruckStyle.Monster or TruckStyle.Buggy => truck.SecondaryColor,
+            TruckStyle.Military => Color.Lerp(truck.PaintColor, Dark, 0.5f),
             _ => Pick(Dark, Dark, new Color(120, 30, 28), new Color(60, 62, 66)),
         };
-        RimColor = spec.Style switch
+        RimColor = truck.Style switch
         {
-            TruckStyle.Military => Color.Lerp(spec.PaintColor, Dark, 0.2f),
-            TruckStyle.Monster or TruckStyle.Buggy => Pick(Chrome, spec.SecondaryColor, Dark),
+            TruckStyle.Military => Color.Lerp(truck.PaintColor, Dark, 0.2f),
+            TruckStyle.Monster or TruckStyle.Buggy => Pick(Chrome, truck.SecondaryColor, Dark),
             TruckStyle.Tractor or TruckStyle.Tanker => Chrome,
-            _ => Pick(Chrome, new Color(230, 230, 226), Dark, new Color(200, 40, 36), new Color(230, 190, 40), spec.PaintColor),
+            _ => Pick(Chrome, new Color(230, 230, 226), Dark, new Color(200, 40, 36), new Color(230, 190, 40), truck.PaintColor),
         };
-        Canvas = spec.Style == TruckStyle.Military ? spec.SecondaryColor : Color.Lerp(spec.SecondaryColor, Dark, 0.35f);
         Driver = MakeDriver();
     }
 
@@ -99,11 +100,11 @@ internal sealed partial class TruckKit
         var skins = new Color[] { new(236, 196, 160), new(210, 160, 120), new(160, 110, 74), new(110, 72, 48), new(244, 210, 180) };
         var shirts = new Color[] { new(200, 60, 50), new(50, 90, 170), new(60, 130, 70), new(220, 170, 40), new(230, 230, 230), new(90, 90, 96) };
         var hair = new Color[] { new(40, 30, 24), new(90, 60, 30), new(190, 150, 80), new(20, 20, 22), new(130, 130, 130) };
-        bool military = Spec.Style == TruckStyle.Military;
-        bool helmet = Spec.Style is TruckStyle.Buggy or TruckStyle.Monster || military;
-        var shirt = military ? Color.Lerp(Spec.PaintColor, Dark, 0.15f) : Pick(shirts);
-        var trousers = military ? Spec.SecondaryColor : Pick(new Color(50, 60, 90), new Color(70, 60, 50), new Color(40, 40, 44));
-        var gear = military ? Color.Lerp(Spec.PaintColor, Dark, 0.3f) : helmet ? Pick(Spec.SecondaryColor, Color.White, new Color(220, 40, 40)) : Pick(Spec.PaintColor, shirt, Dark);
+        bool military = Truck.Style == TruckStyle.Military;
+        bool helmet = Truck.Style is TruckStyle.Buggy or TruckStyle.Monster || military;
+        var shirt = military ? Color.Lerp(Truck.PaintColor, Dark, 0.15f) : Pick(shirts);
+        var trousers = military ? Truck.SecondaryColor : Pick(new Color(50, 60, 90), new Color(70, 60, 50), new Color(40, 40, 44));
+        var gear = military ? Color.Lerp(Truck.PaintColor, Dark, 0.3f) : helmet ? Pick(Truck.SecondaryColor, Color.White, new Color(220, 40, 40)) : Pick(Truck.PaintColor, shirt, Dark);
         return new FigureLook(shirt, trousers, Pick(skins), new Color(50, 38, 30), Pick(hair), helmet, gear);
     }
 
@@ -255,7 +256,7 @@ internal sealed partial class TruckKit
                 var rail = new Vector3(s * RailX, MathF.Min(FrameTop - 0.03f, top), z);
                 if (Vector3.Distance(rail, at) > 0.08f) Trim.Beam(rail, at + new Vector3(0, 0.03f, 0), 0.07f);
             }
-            if (!Spec.IsDriven(a)) continue;
+            if (!Truck.IsDriven(a)) continue;
             Trim.Color = Dark;
             Trim.Bar(new Vector3(0, FrameBottom + 0.04f, (AxleZ[0] + AxleZ[^1]) / 2f * 0.3f), new Vector3(0, 0.02f, z), 0.035f, 6, false);
         }
@@ -319,7 +320,7 @@ internal sealed partial class TruckKit
                 else
                 {
                     var inward = new Vector3(-s * 0.03f, 0, 0);
-                    c.PanelMaterial.Hexahedron(stackalloc Vector3[] { a + inward, a, b, b + inward, d + inward, d, e, e + inward });
+                    c.PanelMaterial.Hexahedron(new Vector3[] { a + inward, a, b, b + inward, d + inward, d, e, e + inward });
                 }
             }
         }
@@ -349,7 +350,7 @@ internal sealed partial class TruckKit
         {
             float x = seat == 0 ? hip.X : -hip.X;
             Trim.Box(new Vector3(x, hip.Y - 0.06f, hip.Z + 0.08f), new Vector3(0.46f, 0.1f, 0.46f));
-            Trim.Hexahedron(stackalloc Vector3[]
+            Trim.Hexahedron(new Vector3[]
             {
                 new(x - 0.23f, hip.Y - 0.02f, hip.Z - 0.24f), new(x + 0.23f, hip.Y - 0.02f, hip.Z - 0.24f),
                 new(x + 0.23f, hip.Y - 0.02f, hip.Z - 0.12f), new(x - 0.23f, hip.Y - 0.02f, hip.Z - 0.12f),
@@ -480,7 +481,7 @@ internal sealed partial class TruckKit
     /// <summary>A spare wheel with its axle along Z, standing against a face at <paramref name="at"/>.</summary>
     public void SpareWheel(Vector3 at, float facing, float scale = 1f)
     {
-        var shape = new WheelShape(R * scale, W * 0.9f * scale, R * 0.58f * scale, Spec.TyreStyle, Rubber, RimColor, Dark, 5, 5, false, 12);
+        var shape = new WheelShape(R * scale, W * 0.9f * scale, R * 0.58f * scale, Truck.TyreStyle, Rubber, RimColor, Dark, 5, 5, false, 12);
         var rot = Quaternion.CreateFromAxisAngle(Vector3.UnitY, facing > 0 ? -MathF.PI / 2f : MathF.PI / 2f);
         Trim.Wheel(new Pose(at, rot), shape, 1f, PlainUv, treadUv: false);
     }
@@ -488,7 +489,7 @@ internal sealed partial class TruckKit
     /// <summary>A spare wheel lying flat (on a roof or a deck).</summary>
     public void SpareWheelFlat(Vector3 at)
     {
-        var shape = new WheelShape(R * 0.95f, W * 0.85f, R * 0.55f, Spec.TyreStyle, Rubber, RimColor, Dark, 5, 5, false, 12);
+        var shape = new WheelShape(R * 0.95f, W * 0.85f, R * 0.55f, Truck.TyreStyle, Rubber, RimColor, Dark, 5, 5, false, 12);
         Trim.Wheel(new Pose(at, Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2f)), shape, 1f, PlainUv, treadUv: false);
     }
 
@@ -507,7 +508,7 @@ internal sealed partial class TruckKit
                     Trim.Beam(new Vector3(s * halfWidth, y, z), new Vector3(s * halfWidth, y + 0.08f, z), 0.03f);
         }
         if (!cargo) return;
-        Trim.Color = Color.Lerp(Spec.SecondaryColor, Dark, 0.3f);
+        Trim.Color = Color.Lerp(Truck.SecondaryColor, Dark, 0.3f);
         Trim.ChamferBox(new Vector3(-halfWidth * 0.35f, y + 0.2f, zBack + (zFront - zBack) * 0.3f), new Vector3(halfWidth * 0.7f, 0.2f, (zFront - zBack) * 0.35f), 0.03f);
         Trim.Color = new Color(60, 90, 60);
         Trim.ChamferBox(new Vector3(halfWidth * 0.4f, y + 0.17f, zBack + (zFront - zBack) * 0.62f), new Vector3(halfWidth * 0.6f, 0.14f, (zFront - zBack) * 0.3f), 0.03f);
@@ -595,7 +596,7 @@ internal sealed partial class TruckKit
     {
         for (int i = 0; i < count; i++)
         {
-            Trim.Color = Color.Lerp(Spec.PaintColor, Dark, 0.25f);
+            Trim.Color = Color.Lerp(Truck.PaintColor, Dark, 0.25f);
             var c = at + new Vector3((i - (count - 1) / 2f) * 0.2f, 0, 0);
             Trim.ChamferBox(c, new Vector3(0.17f, 0.34f, 0.12f), 0.02f);
             Trim.Color = Dark;
@@ -608,10 +609,7 @@ internal sealed partial class TruckKit
     {
         Trim.Color = Dark;
         for (int s = -1; s <= 1; s += 2)
-        {
             Trim.BoxBetween(new Vector3(s * halfWidth - 0.09f, y - 0.03f, zBack), new Vector3(s * halfWidth + 0.09f, y + 0.03f, zFront));
-            if (s > 0) Trim.BoxBetween(new Vector3(halfWidth - 0.09f, y + 0.03f, zBack + 0.05f), new Vector3(halfWidth + 0.09f, y + 0.032f, zFront - 0.05f));
-        }
     }
 
     /// <summary>Paint stripes along both sides, just proud of a side face at ±<paramref name="hw"/>.</summary>

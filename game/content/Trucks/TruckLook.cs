@@ -36,7 +36,7 @@ public sealed class TruckParts
     public required Vector3[] HullPoints { get; init; }
     /// <summary>The paint: a material of this truck alone (mud and colour changes go here).</summary>
     public required Material BodyMaterial { get; init; }
-    /// <summary>Shared by all the truck's tyres (and its springs' rubber look stays on the trim).</summary>
+    /// <summary>Shared by all the truck's wheels (rubber and rims are vertex colours over a tread texture).</summary>
     public required Material TyreMaterial { get; init; }
     /// <summary>Secondary paint, trim, glass, headlamp and brake-lamp materials, in that order.</summary>
     public required Material[] OtherMaterials { get; init; }
@@ -155,6 +155,26 @@ public static class TruckLook
             TriangleCount = triangles,
             MeshRendererCount = renderers,
         };
+    }
+
+    /// <summary>
+    /// Runs the body code of every style once without making objects, so that the first truck a player sees is
+    /// built at full speed (the first build in a run otherwise pays for compiling the builders).
+    /// </summary>
+    public static void Prewarm()
+    {
+        var seen = new HashSet<(TruckStyle, CabStyle, int)>();
+        foreach (var t in TruckCatalog.All)
+        {
+            if (!seen.Add((t.Style, t.Cab, t.Axles))) continue;
+            var kit = new TruckKit(t);
+            TruckBodies.Build(kit);
+            kit.Trim.Build();
+            _ = new Materials(t, kit);
+            var wheel = new MeshBuilder();
+            wheel.Wheel(Pose.Identity, WheelShapeOf(t, kit), 1f);
+            wheel.Build();
+        }
     }
 
     static Mesh BuildSingle(string name, Action<MeshBuilder> fill)
@@ -288,21 +308,23 @@ public static class TruckLook
 
         public Materials(TruckSpec spec, TruckKit kit)
         {
-            int seed = kit.Rng.Next();
-            var grain = ProceduralTextures.Noise(64, seed, new Color(226, 226, 226), Color.White, 4, 3, spec.Name + "_paint");
+            var grain = ProceduralTextures.Cached("paint", spec.Name + "_paint",
+                () => ProceduralTextures.Noise(64, 11, new Color(226, 226, 226), Color.White, 4, 3));
             Paint = new Material(spec.PaintColor, grain);
             Secondary = new Material(spec.SecondaryColor, grain);
-            var atlas = ProceduralTextures.Atlas(
+            int slats = kit.Rng.Next(5, 10);
+            bool mesh = kit.Chance(0.3f);
+            var atlas = ProceduralTextures.Cached($"trim{slats}{mesh}", spec.Name + "_trim", () => ProceduralTextures.Atlas(
                 ProceduralTextures.Solid(64, Color.White),
-                ProceduralTextures.Grille(64, new Color(70, 72, 76), new Color(18, 18, 20), kit.Rng.Next(5, 10), mesh: kit.Chance(0.3f)),
+                ProceduralTextures.Grille(64, new Color(70, 72, 76), new Color(18, 18, 20), slats, mesh),
                 ProceduralTextures.Stripes(64, new Color(240, 200, 30), new Color(30, 30, 30), 3),
-                ProceduralTextures.Noise(64, seed + 1, new Color(150, 152, 156), new Color(210, 212, 216), 16, 2),
-                spec.Name + "_trim");
+                ProceduralTextures.Noise(64, 12, new Color(150, 152, 156), new Color(210, 212, 216), 16, 2)));
             Trim = new Material(Color.White, atlas);
             Glass = new Material(new Color(40, 56, 72, 165)) { Transparent = true, DoubleSided = true };
             Headlights = new Material(new Color(255, 248, 222)) { Emission = 1f };
             BrakeLights = new Material(new Color(255, 40, 30)) { Emission = 0.85f };
-            var tread = ProceduralTextures.TyreTread(64, new Color(236, 236, 236), new Color(120, 120, 120), seed + 2, spec.Name + "_tread");
+            var tread = ProceduralTextures.Cached("tread", spec.Name + "_tread",
+                () => ProceduralTextures.TyreTread(64, new Color(236, 236, 236), new Color(120, 120, 120), 13));
             Tyre = new Material(Color.White, tread);
         }
     }
