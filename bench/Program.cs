@@ -9,18 +9,28 @@ var all = new (string Name, Action<Report> Run)[]
     ("prefs", r => PrefsBench.Run((n, v, u) => r(n, v, u))),
     ("alloc_bytes_per_frame", CoreBench.AllocPerFrame),
     ("startup_ms", CoreBench.Startup),
+    ("level_driving", LevelBench.Driving),
+    ("scene_load_ms_game", LevelBench.SceneLoad),
+    ("skidmarks_frame_us", SkidBench.Run),
 };
 var picked = args.Where(a => a != "--").ToHashSet(StringComparer.Ordinal);
 Platform.Log.ToConsole = false;
 foreach (var (name, run) in all)
 {
-    if (picked.Count > 0 && !picked.Contains(name) && !(name == "prefs" && picked.Any(p => p.StartsWith("prefs_")))) continue;
+    if (picked.Count > 0 && !picked.Contains(name) && !Covers(name, picked)) continue;
     run((n, v, unit) =>
     {
         if (picked.Count == 0 || picked.Contains(n) || picked.Contains(name))
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{n}: {v:0.###} {unit}"));
     });
 }
+
+static bool Covers(string group, HashSet<string> picked) => group switch
+{
+    "prefs" => picked.Any(p => p.StartsWith("prefs_")),
+    "level_driving" => picked.Overlaps(new[] { "physics_step_us", "sim_speed_x", "frame_us_level_headless", "alloc_bytes_per_frame_level" }),
+    _ => false,
+};
 
 namespace Bench
 {

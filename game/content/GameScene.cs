@@ -42,6 +42,7 @@ public static class GameScene
         var loaderObj = new GameObject("CarLoader", systems.Transform, Tags.Main);
         var loader = loaderObj.AddComponent<LevelCarLoader>();
         loader.Enabled = false;
+        Skidmarks.Create();
 
         var views = CameraViews.Build();
         var hud = LevelHud.Build(levels, views);

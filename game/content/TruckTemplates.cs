@@ -69,6 +69,7 @@ public static class TruckTemplates
             wc.Visual = parts.WheelVisuals[i];
             wc.GroundMask = Layers.GroundMask;
             wheels[i] = wc;
+            mount.GameObject.AddComponent<WheelSkid>().rb = rb;
             int axle = i / 2;
             var axleBit = (AxleSet)(1 << axle);
             controller.wheels.Add(new _Wheel
@@ -95,6 +96,19 @@ public static class TruckTemplates
         var springs = root.AddComponent<SpringStretch>();
         springs.springs = parts.Springs;
         springs.hubs = parts.WheelVisuals;
+
+        // Left inactive: the sound system starts the engine when the truck comes to life.
+        var engineObj = new GameObject("Engine Sound", root.Transform);
+        engineObj.SetActive(false);
+        var engine = engineObj.AddComponent<EngineSound>();
+        // Heavier trucks and tandem rears get a lower, rougher engine.
+        engine.Character = Math.Clamp((spec.Mass - 1000f) / 8000f + (spec.Axles - 2) * 0.15f, 0f, 1f);
+        var sound = root.AddComponent<CarSoundSystem>();
+        sound.CControl = controller;
+        sound.RC = engine;
+        // The controller's figure grows by about 100 per m/s; scaled so top speed revs to about 6000.
+        float topSpeed = spec.TopSpeed / 3.6f;
+        sound.accelerationSpeed = 6000f / MathF.Max(1f, topSpeed * (100f + 0.25f * 60f / (2f * MathF.PI * spec.WheelRadius)));
         return root;
     }
 }

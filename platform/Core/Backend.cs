@@ -81,8 +81,10 @@ public static class Notices
     internal static void Tick()
     {
         if (list.Count == 0) return;
+        // A loop, not RemoveAll with a lambda: the captured clock would cost an allocation every frame.
         float now = Time.UnscaledSinceStart;
-        list.RemoveAll(n => n.Until <= now);
+        for (int i = list.Count - 1; i >= 0; i--)
+            if (list[i].Until <= now) list.RemoveAt(i);
     }
 
     internal static void Clear() => list.Clear();

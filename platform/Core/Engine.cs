@@ -165,7 +165,8 @@ public sealed class Engine : IDisposable
         {
             // Dropping the debt keeps one slow frame from making every later frame slow too.
             accumulator = 0f;
-            if (slowFrames++ % 300 == 0) Log.Warn("The game runs slowly: physics time was dropped to keep up");
+            // The first frames stall on start-up work (code being compiled, the window opening): not worth a word.
+            if (Time.FrameCount > 60 && slowFrames++ % 300 == 0) Log.Warn("The game runs slowly: physics time was dropped to keep up");
         }
         accumulator = MathF.Max(0f, accumulator);
         Time.PhysicsAlpha = Math.Clamp(accumulator / Time.FixedDeltaTime, 0f, 1f);

@@ -47,9 +47,10 @@ public sealed class Camera : Component
     /// <summary>Screen pixel of a world point (Z is the distance in front; negative means behind the camera).</summary>
     public Vector3 WorldToScreen(Vector3 world, Vector2 window)
     {
-        var view = Matrix4x4.CreateLookAt(Transform.Position, Transform.Position + Transform.Forward, Transform.Up);
+        // Left-handed like the transforms: the camera's Right (+X) is the right of the screen.
+        var view = Matrix4x4.CreateLookAtLeftHanded(Transform.Position, Transform.Position + Transform.Forward, Transform.Up);
         float aspect = window.X * Viewport.Z / MathF.Max(1f, window.Y * Viewport.W);
-        var proj = Matrix4x4.CreatePerspectiveFieldOfView(FieldOfView * MathUtil.Deg2Rad, aspect, Near, Far);
+        var proj = Matrix4x4.CreatePerspectiveFieldOfViewLeftHanded(FieldOfView * MathUtil.Deg2Rad, aspect, Near, Far);
         var clip = Vector4.Transform(new Vector4(world, 1f), view * proj);
         if (MathF.Abs(clip.W) < 1e-6f) return new Vector3(-1, -1, -1);
         var ndc = new Vector3(clip.X, clip.Y, clip.Z) / clip.W;

@@ -157,7 +157,8 @@ public class SceneFlowTests
         using var t = Start("Main");
         Click(t, "Play");
         Assert.Equal("Game", Scenes.ActiveName);
-        Click(t, "Home");
+        Click(t, "Pause");
+        Click(t, "Menu");
         Assert.Equal("Main", Scenes.ActiveName);
         Click(t, "Training");
         Assert.Equal("New Tuning", Scenes.ActiveName);

@@ -36,15 +36,15 @@ public static partial class LevelBuilder
         var (forward, right) = Axes(v.Yaw);
         float span = MathF.Max(data.Track.Width + 3f, v.Size.X - 1f) * 0.5f;
         var arch = new MeshKit("Finish Arch");
-        float top = 0f;
         var feet = new Vector3[2];
+        // The banner hangs 5 m over the track, however the ground runs under the posts.
+        float top = t.HeightAt(v.Center.X, v.Center.Y) + 5.2f;
         for (int s = 0; s < 2; s++)
         {
             float side = s == 0 ? -1f : 1f;
             feet[s] = OnGround(t, v.Center + right * side * span);
-            top = MathF.Max(top, feet[s].Y);
+            top = MathF.Max(top, feet[s].Y + 2.5f);
         }
-        top += 5.2f;
         var postsRoot = new GameObject("Finish Arch", root) { Layer = 0 };
         for (int s = 0; s < 2; s++)
         {
@@ -82,7 +82,7 @@ public static partial class LevelBuilder
         Visual(postsRoot.Transform, "Banner Frame", frame, kit.Props, stats);
 
         var stripe = new MeshKit("Finish Line");
-        GroundStrip(stripe, t, v.Center, forward, right, span - 0.3f, 0.9f, Color.White, 0.05f, checkerCell: 0.6f);
+        GroundStrip(stripe, t, v.Center, forward, right, MathF.Min(span - 0.3f, data.Track.Width * 0.5f + 0.3f), 0.9f, Color.White, 0.05f, checkerCell: 0.6f);
         Visual(postsRoot.Transform, "Finish Line", stripe, kit.Checker, stats);
         return go.Transform;
     }
@@ -164,10 +164,12 @@ public static partial class LevelBuilder
         {
             Vertices = verts, UVs = uv,
             Normals = new[] { -f, -f, -f, -f, f, f, f, f },
-            Colors = Enumerable.Repeat(Color.White, 8).ToArray(),
-            // Front faces look back down the track (towards -forward), the back faces the other way.
-            Indices = FacingIndices(verts, -f, 0).Concat(FacingIndices(verts, f, 4)).ToArray(),
+            Colors = new[] { Color.White, Color.White, Color.White, Color.White, Color.White, Color.White, Color.White, Color.White },
+            Indices = new ushort[12],
         };
+        // Front faces look back down the track (towards -forward), the back faces the other way.
+        FacingIndices(verts, -f, 0).CopyTo(mesh.Indices, 0);
+        FacingIndices(verts, f, 4).CopyTo(mesh.Indices, 6);
         mesh.RecalculateBounds();
         return mesh;
     }

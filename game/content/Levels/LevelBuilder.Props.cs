@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Platform;
 
 namespace TruckGame.Content.Levels;
@@ -32,6 +33,19 @@ public static partial class LevelBuilder
             this.stats = stats;
             rocks = new RockShapes(data.Seed);
             rng = new Rng(data.Seed ^ 0x0b57ac1e);
+        }
+
+        /// <summary>Makes the shapes of every prop once, into a kit that is thrown away.</summary>
+        public void WarmUp()
+        {
+            var scratch = new MeshKit("warm-up");
+            var at = new Vector3(30, 0, 30);
+            foreach (var style in LevelNames.TreeStyles) Tree(scratch, at, 8f, style);
+            Rock(null!, scratch, new Vector2(30, 30), 0f, new Vector3(1, 1, 1), collide: false);
+            scratch.Blob(at, Vector3.One, theme.Foliage, rng);
+            scratch.Box(Matrix4x4.Identity, Vector3.One, Wood);
+            scratch.TexturedQuad(at, at + Vector3.UnitZ, at + Vector3.One, at + Vector3.UnitX, Color.White, Vector2.Zero, Vector2.One);
+            scratch.Finish();
         }
 
         // ---- obstacles ----
@@ -75,11 +89,13 @@ public static partial class LevelBuilder
             var center = OnGround(t, at, size.Y * 0.5f - size.Y * 0.2f);
             var rotation = Yaw(yaw) * Quaternion.CreateFromAxisAngle(Vector3.UnitX, rng.Range(-0.12f, 0.12f));
             var matrix = Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(center);
-            var colour = Color.Lerp(theme.Stone, theme.Rock, rng.Float() * 0.5f).Scale(rng.Range(0.85f, 1.1f));
+            var colour = Colours.Times(Colours.Mix(theme.Stone, theme.Rock, rng.Float() * 0.5f), rng.Range(0.85f, 1.1f));
             into.Hull(matrix, points, tris, colour, rng);
             if (!collide) return;
             var go = Holder(parent, "Rock", center, rotation);
-            go.AddComponent<ConvexHullCollider>().Points = points.Select(p => p * scale).ToArray();
+            var hull = new Vector3[points.Length];
+            for (int i = 0; i < hull.Length; i++) hull[i] = points[i] * scale;
+            go.AddComponent<ConvexHullCollider>().Points = hull;
             stats.Colliders++;
         }
 
@@ -100,7 +116,7 @@ public static partial class LevelBuilder
                 rise = MathF.Max(rise, t.HeightAt(p.X, p.Y) + radius * 0.85f - line);
             }
             a.Y += rise; b.Y += rise;
-            into.Cylinder(a, b, radius, radius * 0.95f, 9, theme.Trunk.Scale(rng.Range(0.85f, 1.1f)), caps: true, capColour: CutWood);
+            into.Cylinder(a, b, radius, radius * 0.95f, 9, Colours.Times(theme.Trunk, rng.Range(0.85f, 1.1f)), caps: true, capColour: CutWood);
             var axis = Vector3.Normalize(b - a);
             var go = Holder(parent, "Log", (a + b) * 0.5f, FromTo(Vector3.UnitY, axis));
             var capsule = go.AddComponent<CapsuleCollider>();
@@ -146,8 +162,8 @@ public static partial class LevelBuilder
             var rotation = Yaw(o.Yaw);
             var center = foot + Vector3.UnitY * (o.Size.Y * 0.5f);
             var m = Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(center);
-            var colour = Wood.Scale(rng.Range(0.85f, 1.1f));
-            into.Box(m, o.Size, colour, colour.Scale(1.08f));
+            var colour = Colours.Times(Wood, rng.Range(0.85f, 1.1f));
+            into.Box(m, o.Size, colour, Colours.Times(colour, 1.08f));
             // Dark battens on the sides make it read as a crate.
             var half = o.Size * 0.5f;
             foreach (float sx in new[] { -1f, 1f })
@@ -163,9 +179,9 @@ public static partial class LevelBuilder
             var foot = OnGround(t, o.Position, -0.03f);
             float r = MathF.Max(o.Size.X, o.Size.Z) * 0.5f, h = o.Size.Y;
             var paint = BarrelPaint[rng.Int(0, BarrelPaint.Length)];
-            into.Cylinder(foot, foot + Vector3.UnitY * h, r, r, 12, paint, caps: true, capColour: paint.Scale(0.8f));
+            into.Cylinder(foot, foot + Vector3.UnitY * h, r, r, 12, paint, caps: true, capColour: Colours.Times(paint, 0.8f));
             foreach (float at in new[] { 0.28f, 0.72f })
-                into.Cylinder(foot + Vector3.UnitY * (h * at - 0.03f), foot + Vector3.UnitY * (h * at + 0.03f), r + 0.015f, r + 0.015f, 12, paint.Scale(0.6f));
+                into.Cylinder(foot + Vector3.UnitY * (h * at - 0.03f), foot + Vector3.UnitY * (h * at + 0.03f), r + 0.015f, r + 0.015f, 12, Colours.Times(paint, 0.6f));
             var pts = new Vector3[16];
             for (int k = 0; k < 8; k++)
             {
@@ -208,7 +224,7 @@ public static partial class LevelBuilder
             {
                 float s = -deckLength * 0.5f + (k + 0.5f) * deckLength / planks;
                 var at = frame * Matrix4x4.CreateTranslation(mid + z * s - up * 0.04f);
-                into.Box(at, new Vector3(width * rng.Range(0.97f, 1.03f), 0.08f, 0.27f), Wood.Scale(rng.Range(0.8f, 1.12f)));
+                into.Box(at, new Vector3(width * rng.Range(0.97f, 1.03f), 0.08f, 0.27f), Colours.Times(Wood, rng.Range(0.8f, 1.12f)));
             }
             foreach (float side in new[] { -0.35f, 0.35f })
                 into.Box(frame * Matrix4x4.CreateTranslation(mid + x * (side * width) - up * 0.24f), new Vector3(0.22f, 0.32f, deckLength), DarkWood);
@@ -254,6 +270,7 @@ public static partial class LevelBuilder
 
         // ---- scenery ----
 
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public void BuildScenery(Transform parent)
         {
             var chunks = new Dictionary<int, MeshKit>();
@@ -295,10 +312,10 @@ public static partial class LevelBuilder
                 n++;
                 float r = rng.Range(0.5f, 1.3f);
                 var at = OnGround(t, p, r * 0.35f);
-                var colour = Color.Lerp(theme.Foliage, theme.GrassLow, rng.Range(0.2f, 0.6f)).Scale(rng.Range(0.75f, 1f));
+                var colour = Colours.Times(Colours.Mix(theme.Foliage, theme.GrassLow, rng.Range(0.2f, 0.6f)), rng.Range(0.75f, 1f));
                 var into = ChunkAt(at);
                 into.Blob(at, new Vector3(r, r * 0.7f, r), colour, rng, 0.25f);
-                if (rng.Chance(0.5f)) into.Blob(at + new Vector3(r * 0.6f, -r * 0.1f, r * 0.3f), new Vector3(r * 0.7f, r * 0.5f, r * 0.7f), colour.Scale(1.08f), rng, 0.25f);
+                if (rng.Chance(0.5f)) into.Blob(at + new Vector3(r * 0.6f, -r * 0.1f, r * 0.3f), new Vector3(r * 0.7f, r * 0.5f, r * 0.7f), Colours.Times(colour, 1.08f), rng, 0.25f);
             }
 
             for (int n = 0, tries = 0; n < s.Rocks && tries < s.Rocks * 4; tries++)
@@ -316,6 +333,7 @@ public static partial class LevelBuilder
         }
 
         /// <summary>A random dry spot at least <paramref name="clearance"/> from the track's centre line.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         bool Spot(float clearance, out Vector2 p, out float distance)
         {
             p = new Vector2(rng.Range(2f, t.SizeX - 2f), rng.Range(2f, t.SizeZ - 2f));
@@ -331,10 +349,11 @@ public static partial class LevelBuilder
         }
 
         /// <summary>Adds one tree; returns its trunk radius.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         float Tree(MeshKit into, Vector3 foot, float height, string style)
         {
-            var leaf = Color.Lerp(theme.Foliage, theme.Foliage2, rng.Float()).Scale(rng.Range(0.82f, 1.1f));
-            var bark = theme.Trunk.Scale(rng.Range(0.85f, 1.1f));
+            var leaf = Colours.Times(Colours.Mix(theme.Foliage, theme.Foliage2, rng.Float()), rng.Range(0.82f, 1.1f));
+            var bark = Colours.Times(theme.Trunk, rng.Range(0.85f, 1.1f));
             switch (style)
             {
                 case "pine":
@@ -343,7 +362,7 @@ public static partial class LevelBuilder
                     into.Cylinder(foot, foot + Vector3.UnitY * (height * 0.4f), r, r * 0.7f, 6, bark);
                     float twist = rng.Range(0f, 1f);
                     for (int k = 0; k < 3; k++)
-                        into.Cone(foot + Vector3.UnitY * (height * (0.2f + 0.22f * k)), height * (0.45f - 0.07f * k), height * (0.24f - 0.05f * k), 7, leaf.Scale(1f + 0.06f * k), twist + k);
+                        into.Cone(foot + Vector3.UnitY * (height * (0.2f + 0.22f * k)), height * (0.45f - 0.07f * k), height * (0.24f - 0.05f * k), 7, Colours.Times(leaf, 1f + 0.06f * k), twist + k);
                     return r;
                 }
                 case "acacia":
@@ -353,13 +372,13 @@ public static partial class LevelBuilder
                     var top = foot + Vector3.UnitY * (height * 0.62f) + lean;
                     into.Cylinder(foot, top, r, r * 0.6f, 6, bark);
                     into.Blob(top + Vector3.UnitY * (height * 0.08f), new Vector3(height * 0.42f, height * 0.1f, height * 0.42f), leaf, rng, 0.12f);
-                    into.Blob(top + lean + Vector3.UnitY * (height * 0.12f), new Vector3(height * 0.25f, height * 0.08f, height * 0.25f), leaf.Scale(1.08f), rng, 0.12f);
+                    into.Blob(top + lean + Vector3.UnitY * (height * 0.12f), new Vector3(height * 0.25f, height * 0.08f, height * 0.25f), Colours.Times(leaf, 1.08f), rng, 0.12f);
                     return r;
                 }
                 case "dead":
                 {
                     float r = 0.14f + height * 0.01f;
-                    var grey = Color.Lerp(bark, new Color(120, 112, 100), 0.5f);
+                    var grey = Colours.Mix(bark, new Color(120, 112, 100), 0.5f);
                     var top = foot + Vector3.UnitY * (height * 0.85f);
                     into.Cylinder(foot, top, r, r * 0.3f, 6, grey);
                     int branches = rng.Int(2, 5);
@@ -375,7 +394,7 @@ public static partial class LevelBuilder
                 case "cactus":
                 {
                     float r = rng.Range(0.22f, 0.34f), h = height * 0.35f;
-                    var green = Color.Lerp(theme.Foliage, theme.Foliage2, rng.Float());
+                    var green = Colours.Mix(theme.Foliage, theme.Foliage2, rng.Float());
                     into.Cylinder(foot, foot + Vector3.UnitY * h, r, r * 0.9f, 8, green, caps: true);
                     int arms = rng.Int(0, 3);
                     for (int k = 0; k < arms; k++)
@@ -399,7 +418,7 @@ public static partial class LevelBuilder
                     {
                         var offset = new Vector3(rng.Range(-1f, 1f), rng.Range(0f, 1f), rng.Range(-1f, 1f)) * (height * 0.14f);
                         float size = height * rng.Range(0.22f, 0.32f);
-                        into.Blob(top + Vector3.UnitY * (height * 0.12f) + offset, new Vector3(size, size * 0.85f, size), leaf.Scale(rng.Range(0.9f, 1.1f)), rng);
+                        into.Blob(top + Vector3.UnitY * (height * 0.12f) + offset, new Vector3(size, size * 0.85f, size), Colours.Times(leaf, rng.Range(0.9f, 1.1f)), rng);
                     }
                     return r;
                 }

@@ -20,6 +20,8 @@ public sealed class BuiltLevel
     public int Colliders { get; init; }
     public int Meshes { get; init; }
     public double BuildMilliseconds { get; init; }
+    /// <summary>Where the build time went: heightfield, ground meshes, ground objects, obstacles and scenery, gates.</summary>
+    public (double Terrain, double Meshes, double Ground, double Props, double Gates) Phases { get; init; }
 }
 
 /// <summary>
@@ -34,9 +36,13 @@ public static partial class LevelBuilder
     public static BuiltLevel Build(LevelData data, Transform levelRoot)
     {
         var clock = Stopwatch.StartNew();
+        double last = 0;
+        double Lap() { double now = clock.Elapsed.TotalMilliseconds, d = now - last; last = now; return d; }
         var theme = LevelTheme.Of(data.Theme);
         var terrain = Terrain.Generate(data);
+        double terrainMs = Lap();
         var ground = TerrainMesher.Build(terrain, theme);
+        double meshMs = Lap();
         var kit = new Kit(theme);
         var stats = new Stats();
 
@@ -51,14 +57,17 @@ public static partial class LevelBuilder
         foreach (var mesh in ground.Water) Draw(new GameObject(mesh.Name, terrainRoot), mesh, kit.Water, stats);
         if (ground.Skirt != null) Draw(new GameObject("Distant Land", terrainRoot), ground.Skirt, kit.Ground, stats);
         AddEdgeWalls(terrainRoot, terrain, stats);
+        double groundMs = Lap();
 
         var props = new Props(data, terrain, theme, kit, stats);
         props.BuildObstacles(Child(levelRoot, "Obstacles"));
         props.BuildScenery(Child(levelRoot, "Scenery"));
+        double propsMs = Lap();
 
         var spawn = BuildSpawn(data, terrain, levelRoot);
         var start = BuildStart(data, terrain, levelRoot, kit, stats);
         var finish = BuildFinish(data, terrain, levelRoot, kit, stats);
+        double gatesMs = Lap();
 
         clock.Stop();
         return new BuiltLevel
@@ -66,8 +75,49 @@ public static partial class LevelBuilder
             Data = data, Terrain = terrain, Root = levelRoot, Spawn = spawn, Start = start, Finish = finish,
             Length = terrain.Path.Length, Triangles = stats.Triangles, Colliders = stats.Colliders, Meshes = stats.Meshes,
             BuildMilliseconds = clock.Elapsed.TotalMilliseconds,
+            Phases = (terrainMs, meshMs, groundMs, propsMs, gatesMs),
         };
     }
+
+    /// <summary>
+    /// Runs the build code once on a tiny level, making no scene objects. The first level opened in a run is
+    /// otherwise slowed by the runtime compiling this code; call it where a short pause does not show (the splash).
+    /// </summary>
+    public static void Prepare()
+    {
+        var data = WarmUpLevel();
+        var theme = LevelTheme.Of(data.Theme);
+        var terrain = Terrain.Generate(data);
+        TerrainMesher.Build(terrain, theme);
+        new Props(data, terrain, theme, new Kit(theme), new Stats()).WarmUp();
+        LevelFile.Parse(LevelFile.ToJson(data), "warm-up.json");
+    }
+
+    static LevelData WarmUpLevel() => new(
+        0, "Warm-up", "meadow", 1, true, 90f,
+        new TerrainSpec(new Vector2(64, 96), 1f, 2f, 60f, 0.2f, 0f, new[]
+        {
+            new Landform(LevelNames.Hill, new Vector2(10, 10), 20f, 3f), new Landform(LevelNames.Pit, new Vector2(54, 10), 20f, 3f),
+            new Landform(LevelNames.Plateau, new Vector2(10, 86), 20f, 3f), new Landform(LevelNames.Dunes, new Vector2(54, 86), 20f, 2f),
+        }),
+        new TrackSpec(6f, 10f, 0.2f, 5f),
+        new[] { new Vector2(32, 8), new Vector2(30, 48), new Vector2(32, 88) },
+        new SpawnSpec(new Vector3(32, 0.5f, 12), 0f),
+        new VolumeSpec(new Vector2(32, 12), new Vector3(8, 4, 8), 0f),
+        new VolumeSpec(new Vector2(32, 84), new Vector3(10, 6, 6), 0f),
+        new[]
+        {
+            new SurfaceZone(LevelNames.Sand, null, new Vector2(30, 30), 4f, 0f),
+            new SurfaceZone(LevelNames.Mud, null, new Vector2(30, 40), 4f, 0.2f),
+            new SurfaceZone(LevelNames.Water, new[] { new Vector2(20, 50), new Vector2(44, 50), new Vector2(44, 56), new Vector2(20, 56) }, default, 0f, 0.5f),
+            new SurfaceZone(LevelNames.Gravel, null, new Vector2(31, 66), 4f, 0f),
+        },
+        new[]
+        {
+            new ObstacleSpec(LevelNames.Ditch, new Vector2(31, 60), 0f, new Vector3(12, 0.5f, 3)),
+            new ObstacleSpec(LevelNames.Mound, new Vector2(31, 72), 0f, new Vector3(12, 0.5f, 4)),
+        },
+        new ScenerySpec(5, 5, 5, "pine", 5f), null, null);
 
     /// <summary>Sets the sky, sun and fog of the level's theme and time of day.</summary>
     public static void ApplyAtmosphere(LevelData data)
@@ -134,7 +184,7 @@ public static partial class LevelBuilder
     /// <summary>Invisible walls just past the edge, so nobody drives off the end of the world.</summary>
     static void AddEdgeWalls(Transform parent, Terrain t, Stats stats)
     {
-        float minH = t.Heights.Min(), maxH = t.Heights.Max();
+        float minH = t.MinHeight, maxH = t.MaxHeight;
         float height = maxH - minH + 40f, y = (minH + maxH) * 0.5f;
         float sx = t.SizeX, sz = t.SizeZ;
         (Vector3 At, Vector3 Size)[] walls =

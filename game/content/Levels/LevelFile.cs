@@ -470,7 +470,8 @@ public static partial class LevelFile
         return $"{s / 60}:{s % 60:00}";
     }
 
-    static double Num(float v) => Math.Round((double)v, 2);
+    // Adding zero turns a rounded -0 into 0.
+    static double Num(float v) => Math.Round((double)v, 2) + 0.0;
     static JsonArray Arr(Vector2 v) => new(Num(v.X), Num(v.Y));
     static JsonArray Arr(Vector3 v) => new(Num(v.X), Num(v.Y), Num(v.Z));
     static string Hex(Color c) => $"#{c.R:x2}{c.G:x2}{c.B:x2}";

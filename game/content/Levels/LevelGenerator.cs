@@ -110,12 +110,17 @@ public static class LevelGenerator
             order.AddRange(block);
         }
         string lastTheme = "";
+        var themeUses = new Dictionary<string, int>();
         for (int i = 0; i < LevelNames.LevelCount; i++)
         {
             var layout = order[i];
             var style = Styles[layout];
-            var themes = style.Themes.Where(t => t != lastTheme).ToArray();
-            string theme = i <= 1 ? "meadow" : themes.Length > 0 ? rng.Pick(themes) : style.Themes[0];
+            // The least used of the layout's themes, never the last one twice: every kind of place turns up.
+            var themes = style.Themes.Where(t => t != lastTheme).DefaultIfEmpty(style.Themes[0]).ToArray();
+            int fewest = themes.Min(t => themeUses.GetValueOrDefault(t));
+            var candidates = themes.Where(t => themeUses.GetValueOrDefault(t) == fewest).ToArray();
+            string theme = i <= 1 ? "meadow" : rng.Pick(candidates);
+            themeUses[theme] = themeUses.GetValueOrDefault(theme) + 1;
             string time = i == 0 ? "day" : theme == "swamp" ? (rng.Chance(0.6f) ? "overcast" : "morning")
                 : rng.Float() switch { < 0.5f => "day", < 0.7f => "morning", < 0.85f => "evening", _ => "overcast" };
             string name = i == 0 ? "First Tracks" : UniqueName(rng, theme, style, used);
@@ -187,6 +192,9 @@ public static class LevelGenerator
             taken.Add((0f, 40f));
             taken.Add((line.Length - 35f, line.Length + 1f));
             PlaceFeatures();
+            // Listed in the order a driver meets them, so the file reads along the track.
+            SortAlongTrack(obstacles, o => o.Position);
+            SortAlongTrack(surfaces, z => z.Polygon?[0] ?? z.Center);
 
             float spawnAt = 6f, finishAt = line.Length - 12f;
             var spawnPoint = line.PointAt(spawnAt);
@@ -217,6 +225,13 @@ public static class LevelGenerator
             var ground = Terrain.Generate(draft);
             float y = ground.HeightAt(spawnPoint.X, spawnPoint.Y) + 0.5f;
             return draft with { Spawn = new SpawnSpec(new Vector3(spawnPoint.X, Round(y), spawnPoint.Y), spawnYaw) };
+        }
+
+        void SortAlongTrack<T>(List<T> items, Func<T, Vector2> at)
+        {
+            var keyed = items.Select((item, i) => (Along: line.Nearest(at(item)).Along, i, item)).OrderBy(k => k.Along).ThenBy(k => k.i).ToList();
+            items.Clear();
+            items.AddRange(keyed.Select(k => k.item));
         }
 
         void ChooseNumbers()
@@ -387,18 +402,22 @@ public static class LevelGenerator
             return pts;
         }
 
+        /// <summary>Flat-topped buttes on both sides, their cliffs rising just past the track's shoulders.</summary>
         void CanyonWalls(List<Vector2> pts, List<Landform> local)
         {
-            float step = rng.Range(34f, 44f);
-            for (float s = 20f; s < pts.Count - 20; s += step)
+            float step = rng.Range(30f, 40f);
+            for (float s = 30f; s < pts.Count - 30; s += step)
             {
                 int i = (int)s;
                 var dir = Vector2.Normalize(pts[Math.Min(i + 2, pts.Count - 1)] - pts[Math.Max(i - 2, 0)]);
                 var side = new Vector2(dir.Y, -dir.X);
                 foreach (float sign in new[] { -1f, 1f })
                 {
-                    float off = Half + shoulder + rng.Range(26f, 40f);
-                    local.Add(new Landform(LevelNames.Hill, pts[i] + side * sign * off, Round(rng.Range(30f, 44f)), Round(Lerp(12f, 30f) * rng.Range(0.7f, 1.2f))));
+                    if (rng.Chance(0.2f)) continue;
+                    float radius = rng.Range(26f, 40f);
+                    // A plateau's cliff starts at 0.6 of its radius; keep the whole of it clear of the corridor.
+                    float off = Half + shoulder + 3f + radius + rng.Range(0f, 8f);
+                    local.Add(new Landform(LevelNames.Plateau, pts[i] + side * sign * off, Round(radius), Round(Lerp(10f, 26f) * rng.Range(0.7f, 1.2f))));
                 }
             }
         }

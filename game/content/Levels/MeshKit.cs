@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Platform;
 
 namespace TruckGame.Content.Levels;
@@ -14,32 +15,46 @@ public sealed class MeshKit
 
     readonly string name;
     readonly List<Mesh> done = new();
-    readonly List<Vector3> pos = new();
-    readonly List<Vector3> nrm = new();
-    readonly List<Color> col = new();
-    readonly List<Vector2> uv = new();
-    readonly List<ushort> idx = new();
+    // Plain growing arrays: shared list code would still run unoptimised while a level opens.
+    Vector3[] pos = new Vector3[1024];
+    Vector3[] nrm = new Vector3[1024];
+    Color[] col = new Color[1024];
+    Vector2[] uv = new Vector2[1024];
+    ushort[] idx = new ushort[2048];
+    int count, indexCount;
 
     public MeshKit(string name) { this.name = name; }
 
-    public int VertexCount => pos.Count;
+    public int VertexCount => count;
 
     /// <summary>Makes sure the next shape of <paramref name="vertices"/> vertices fits in the current mesh.</summary>
     void Reserve(int vertices)
     {
-        if (pos.Count + vertices > Limit) Flush();
+        if (count + vertices > Limit) Flush();
+        if (count + vertices > pos.Length)
+        {
+            int size = Math.Max(pos.Length * 2, count + vertices);
+            Array.Resize(ref pos, size); Array.Resize(ref nrm, size); Array.Resize(ref col, size); Array.Resize(ref uv, size);
+        }
     }
 
-    int AddVertex(Vector3 p, Vector3 n, Color c)
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    int AddVertex(Vector3 p, Vector3 n, Color c) => AddVertex(p, n, c, new Vector2(p.X + p.Z * 0.7f, p.Y + p.Z * 0.7f) * 0.5f);
+
+    int AddVertex(Vector3 p, Vector3 n, Color c, Vector2 texture)
     {
-        pos.Add(p); nrm.Add(n); col.Add(c);
-        uv.Add(new Vector2(p.X + p.Z * 0.7f, p.Y + p.Z * 0.7f) * 0.5f);
-        return pos.Count - 1;
+        pos[count] = p; nrm[count] = n; col[count] = c; uv[count] = texture;
+        return count++;
     }
 
-    void Tri(int a, int b, int c) { idx.Add((ushort)a); idx.Add((ushort)b); idx.Add((ushort)c); }
+    void Tri(int a, int b, int c)
+    {
+        if (indexCount + 3 > idx.Length) Array.Resize(ref idx, idx.Length * 2);
+        idx[indexCount++] = (ushort)a; idx[indexCount++] = (ushort)b; idx[indexCount++] = (ushort)c;
+    }
 
     /// <summary>A flat-shaded triangle (a, b, c) facing where (b − a) × (c − a) points.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Facet(Vector3 a, Vector3 b, Vector3 c, Color colour)
     {
         Reserve(3);
@@ -62,24 +77,25 @@ public sealed class MeshKit
         Reserve(4);
         var n = Vector3.Cross(b - a, c - a);
         n = n.LengthSquared() > 1e-12f ? Vector3.Normalize(n) : Vector3.UnitY;
-        int i = pos.Count;
-        pos.Add(a); pos.Add(b); pos.Add(c); pos.Add(d);
-        for (int k = 0; k < 4; k++) { nrm.Add(n); col.Add(colour); }
-        uv.Add(uv0); uv.Add(new Vector2(uv0.X, uv2.Y)); uv.Add(uv2); uv.Add(new Vector2(uv2.X, uv0.Y));
+        int i = AddVertex(a, n, colour, uv0);
+        AddVertex(b, n, colour, new Vector2(uv0.X, uv2.Y));
+        AddVertex(c, n, colour, uv2);
+        AddVertex(d, n, colour, new Vector2(uv2.X, uv0.Y));
         Tri(i, i + 1, i + 2);
         Tri(i, i + 2, i + 3);
     }
 
     /// <summary>A box of the given size centred on the origin of <paramref name="at"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Box(Matrix4x4 at, Vector3 size, Color colour, Color? top = null)
     {
         var h = size * 0.5f;
         Vector3 P(float x, float y, float z) => Vector3.Transform(new Vector3(x * h.X, y * h.Y, z * h.Z), at);
         Vector3 p000 = P(-1, -1, -1), p100 = P(1, -1, -1), p110 = P(1, 1, -1), p010 = P(-1, 1, -1);
         Vector3 p001 = P(-1, -1, 1), p101 = P(1, -1, 1), p111 = P(1, 1, 1), p011 = P(-1, 1, 1);
-        var shade = colour.Scale(0.86f);
+        var shade = Colours.Times(colour, 0.86f);
         Quad(p010, p011, p111, p110, top ?? colour);       // +Y
-        Quad(p000, p100, p101, p001, shade.Scale(0.8f));   // -Y
+        Quad(p000, p100, p101, p001, Colours.Times(shade, 0.8f));   // -Y
         Quad(p001, p101, p111, p011, colour);              // +Z
         Quad(p100, p000, p010, p110, shade);               // -Z
         Quad(p101, p100, p110, p111, shade);               // +X
@@ -87,22 +103,23 @@ public sealed class MeshKit
     }
 
     /// <summary>A smooth-sided cylinder from <paramref name="a"/> to <paramref name="b"/>, with flat caps when asked.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Cylinder(Vector3 a, Vector3 b, float radiusA, float radiusB, int sides, Color colour, bool caps = false, Color? capColour = null)
     {
-        Reserve(sides * 2 + 2 + (caps ? sides * 2 + 2 : 0));
+        Reserve(sides * 2 + 2 + (caps ? sides * 2 + 4 : 0));
         var axis = b - a;
         float len = axis.Length();
         if (len < 1e-5f) return;
         axis /= len;
         var (u, v) = Basis(axis);
-        int first = pos.Count;
+        int first = count;
         float slope = (radiusA - radiusB) / len;
         for (int k = 0; k <= sides; k++)
         {
             float t = k * MathF.Tau / sides;
             var dir = u * MathF.Cos(t) + v * MathF.Sin(t);
             var n = Vector3.Normalize(dir + axis * slope);
-            AddVertex(a + dir * radiusA, n, colour.Scale(0.88f));
+            AddVertex(a + dir * radiusA, n, Colours.Times(colour, 0.88f));
             AddVertex(b + dir * radiusB, n, colour);
         }
         for (int k = 0; k < sides; k++)
@@ -116,6 +133,7 @@ public sealed class MeshKit
         Cap(b, axis, u, v, radiusB, sides, capColour ?? colour, flip: false);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void Cap(Vector3 center, Vector3 normal, Vector3 u, Vector3 v, float radius, int sides, Color colour, bool flip)
     {
         if (radius <= 1e-4f) return;
@@ -133,18 +151,19 @@ public sealed class MeshKit
     }
 
     /// <summary>A cone standing on <paramref name="baseCenter"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Cone(Vector3 baseCenter, float height, float radius, int sides, Color colour, float twist = 0f)
     {
         Reserve(sides * 2 + 2);
         var tip = baseCenter + new Vector3(0, height, 0);
-        int first = pos.Count;
+        int first = count;
         float slant = radius / height;
         for (int k = 0; k <= sides; k++)
         {
             float t = twist + k * MathF.Tau / sides;
             var dir = new Vector3(MathF.Sin(t), 0, MathF.Cos(t));
             var n = Vector3.Normalize(dir + new Vector3(0, slant, 0));
-            AddVertex(baseCenter + dir * radius, n, colour.Scale(0.8f));
+            AddVertex(baseCenter + dir * radius, n, Colours.Times(colour, 0.8f));
             AddVertex(tip, n, colour);
         }
         for (int k = 0; k < sides; k++)
@@ -155,16 +174,17 @@ public sealed class MeshKit
     }
 
     /// <summary>A lumpy ball (foliage, bushes): a squashed octahedron split once, jittered, smooth shaded.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Blob(Vector3 center, Vector3 radii, Color colour, Rng rng, float lumpiness = 0.18f)
     {
         Reserve(BlobVertices.Length);
-        int first = pos.Count;
+        int first = count;
         for (int i = 0; i < BlobVertices.Length; i++)
         {
             var dir = BlobVertices[i];
             float k = 1f + rng.Range(-lumpiness, lumpiness);
             var p = center + dir * radii * k;
-            var shade = colour.Scale(0.78f + 0.3f * (dir.Y * 0.5f + 0.5f));
+            var shade = Colours.Times(colour, 0.78f + 0.3f * (dir.Y * 0.5f + 0.5f));
             AddVertex(p, Vector3.Normalize(dir / radii), shade);
         }
         for (int t = 0; t < BlobTriangles.Length; t += 3)
@@ -172,6 +192,7 @@ public sealed class MeshKit
     }
 
     /// <summary>Faceted triangles of a convex point set: the same points make the rock and its hull collider.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Hull(in Matrix4x4 at, Vector3[] points, int[] triangles, Color colour, Rng rng)
     {
         for (int t = 0; t < triangles.Length; t += 3)
@@ -179,7 +200,7 @@ public sealed class MeshKit
             var a = Vector3.Transform(points[triangles[t]], at);
             var b = Vector3.Transform(points[triangles[t + 1]], at);
             var c = Vector3.Transform(points[triangles[t + 2]], at);
-            Facet(a, b, c, colour.Scale(rng.Range(0.85f, 1.08f)));
+            Facet(a, b, c, Colours.Times(colour, rng.Range(0.85f, 1.08f)));
         }
     }
 
@@ -192,16 +213,18 @@ public sealed class MeshKit
         return result;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void Flush()
     {
-        if (pos.Count == 0) return;
+        if (count == 0) return;
         var mesh = new Mesh($"{name} {done.Count}")
         {
-            Vertices = pos.ToArray(), Normals = nrm.ToArray(), Colors = col.ToArray(), UVs = uv.ToArray(), Indices = idx.ToArray(),
+            Vertices = pos[..count], Normals = nrm[..count], Colors = col[..count], UVs = uv[..count], Indices = idx[..indexCount],
         };
         mesh.RecalculateBounds();
         done.Add(mesh);
-        pos.Clear(); nrm.Clear(); col.Clear(); uv.Clear(); idx.Clear();
+        count = 0;
+        indexCount = 0;
     }
 
     public static (Vector3 U, Vector3 V) Basis(Vector3 axis)

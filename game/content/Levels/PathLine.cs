@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace TruckGame.Content.Levels;
 
@@ -10,6 +11,7 @@ public sealed class PathLine
 {
     public const float Step = 1f;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public PathLine(IReadOnlyList<Vector2> control)
     {
         var pts = new List<Vector2>(control.Count * 16);
@@ -58,6 +60,7 @@ public sealed class PathLine
     }
 
     /// <summary>Distance from p to the line and the distance along it of the nearest point (a full search).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public (float Distance, float Along) Nearest(Vector2 p)
     {
         float best = float.MaxValue, along = 0f;
@@ -87,6 +90,7 @@ public sealed class PathLine
         return Math.Clamp(i, 0, Points.Length - 2);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static Vector2 CatmullRom(Vector2 p0, Vector2 p1, Vector2 p2, Vector2 p3, float t)
     {
         float t0 = 0f;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace TruckGame.Content.Levels;
 
@@ -36,6 +37,7 @@ public sealed class RockShapes
     public (Vector3[] Points, int[] Triangles) this[int i] => shapes[i % shapes.Count];
 
     /// <summary>Outward faces of the convex hull of a few points (every triple whose plane has all points behind it).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static int[] Hull(Vector3[] p)
     {
         var tris = new List<int>();

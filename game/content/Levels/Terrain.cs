@@ -52,6 +52,8 @@ public sealed class Terrain
     /// <summary>Height of the track at each point of <see cref="Path"/>.</summary>
     public float[] TrackHeight { get; }
     public Noise Noise => noise;
+    public float MinHeight { get; private set; }
+    public float MaxHeight { get; private set; }
 
     public static Terrain Generate(LevelData level)
     {
@@ -70,12 +72,17 @@ public sealed class Terrain
         }
         t.ApplySurfaces(waterLevels);
         t.ApplyObstacleShapes();
+        float min = float.MaxValue, max = float.MinValue;
+        foreach (float h in t.Heights) { min = MathF.Min(min, h); max = MathF.Max(max, h); }
+        t.MinHeight = min;
+        t.MaxHeight = max;
         return t;
     }
 
     public int VertexIndex(int x, int z) => z * VertsX + x;
 
     /// <summary>Ground height at (x, z) on the same triangles the mesh and collider use; clamped at the edges.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public float HeightAt(float x, float z)
     {
         float fx = Math.Clamp(x / Cell, 0f, CellsX), fz = Math.Clamp(z / Cell, 0f, CellsZ);
@@ -101,6 +108,7 @@ public sealed class Terrain
     }
 
     /// <summary>Distance from (x, z) to the track's centre line, read from the grid (at most <see cref="FarFromTrack"/>).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public float DistanceToTrack(float x, float z)
     {
         float fx = Math.Clamp(x / Cell, 0f, CellsX), fz = Math.Clamp(z / Cell, 0f, CellsZ);
@@ -124,6 +132,7 @@ public sealed class Terrain
     float RoughnessAt(float x, float z) =>
         Level.Terrain.Roughness > 0f ? Level.Terrain.Roughness * 1.2f * noise.Fbm(x / 9f + 50f, z / 9f - 30f, 2) : 0f;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     float LandformHeight(Landform f, float x, float z)
     {
         float d = Vector2.Distance(new Vector2(x, z), f.Center) / f.Radius;
@@ -149,12 +158,22 @@ public sealed class Terrain
         int k = HillStride;
         int cx = CellsX / k + 2, cz = CellsZ / k + 2;
         var coarse = new float[cx * cz];
-        Parallel.For(0, cz, j => FillCoarseRow(coarse, cx, j, k));
+        Bands.Run(cz, (from, to) => { for (int j = from; j < to; j++) FillCoarseRow(coarse, cx, j, k); });
         var forms = Level.Terrain.Landforms;
-        Parallel.For(0, VertsZ, j =>
+        bool anyPlateau = forms.Any(f => f.Kind == LevelNames.Plateau);
+        Bands.Run(VertsZ, (from, to) =>
         {
-            FillRow(coarse, cx, j, k);
-            for (int f = 0; f < forms.Count; f++) AddLandform(forms[f], j);
+            // Plateaus that overlap keep the height of the taller, so buttes stay flat on top.
+            var tops = anyPlateau ? new float[VertsX] : Array.Empty<float>();
+            for (int j = from; j < to; j++)
+            {
+                FillRow(coarse, cx, j, k);
+                Array.Clear(tops);
+                for (int f = 0; f < forms.Count; f++) AddLandform(forms[f], j, tops);
+                if (!anyPlateau) continue;
+                int row = j * VertsX;
+                for (int i = 0; i < VertsX; i++) Heights[row + i] += tops[i];
+            }
         });
     }
 
@@ -182,8 +201,9 @@ public sealed class Terrain
         }
     }
 
-    /// <summary>Adds a landform's share to one row of vertices.</summary>
-    void AddLandform(Landform f, int j)
+    /// <summary>Adds a landform's share to one row of vertices (a plateau's goes into <paramref name="tops"/>).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    void AddLandform(Landform f, int j, float[] tops)
     {
         float z = j * Cell;
         float dz = z - f.Center.Y;
@@ -191,7 +211,10 @@ public sealed class Terrain
         float halfChord = MathF.Sqrt(f.Radius * f.Radius - dz * dz);
         int x0 = Math.Max(0, (int)((f.Center.X - halfChord) / Cell)), x1 = Math.Min(CellsX, (int)((f.Center.X + halfChord) / Cell) + 1);
         int row = j * VertsX;
-        for (int i = x0; i <= x1; i++) Heights[row + i] += LandformHeight(f, i * Cell, z);
+        if (f.Kind == LevelNames.Plateau)
+            for (int i = x0; i <= x1; i++) tops[i] = MathF.Max(tops[i], LandformHeight(f, i * Cell, z));
+        else
+            for (int i = x0; i <= x1; i++) Heights[row + i] += LandformHeight(f, i * Cell, z);
     }
 
     /// <summary>Fills <see cref="TrackDistance"/> and, for every vertex near the track, the distance along it.</summary>
@@ -236,6 +259,7 @@ public sealed class Terrain
     /// The track's height along its length: the land under it, smoothed, held to the level's steepest grade,
     /// and moved (with the whole land) so that the track starts at the terrain's base height.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void ShapeTrackProfile()
     {
         var pts = Path.Points;
@@ -289,6 +313,7 @@ public sealed class Terrain
         return result;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     float TrackHeightAt(float s)
     {
         var d = Path.Distance;
@@ -301,7 +326,7 @@ public sealed class Terrain
         return TrackHeight[i] + (TrackHeight[i + 1] - TrackHeight[i]) * t;
     }
 
-    void CarveTrack(float[] along) => Parallel.For(0, VertsZ, j => CarveTrackRow(along, j));
+    void CarveTrack(float[] along) => Bands.Run(VertsZ, (from, to) => { for (int j = from; j < to; j++) CarveTrackRow(along, j); });
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void CarveTrackRow(float[] along, int j)
@@ -450,6 +475,7 @@ public sealed class Terrain
         return MathF.Min(e.X, e.Y);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static bool Inside(SurfaceZone zone, Vector2 p)
     {
         if (zone.Polygon == null) return Vector2.DistanceSquared(p, zone.Center) < zone.Radius * zone.Radius;
@@ -464,6 +490,7 @@ public sealed class Terrain
     }
 
     /// <summary>How far inside the zone a point lies (negative outside).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float Inset(SurfaceZone zone, Vector2 p)
     {
         if (zone.Polygon == null) return zone.Radius - Vector2.Distance(p, zone.Center);
@@ -480,6 +507,7 @@ public sealed class Terrain
     }
 
     /// <summary>The water stands at the lowest point of its rim, so it never spills over a bank.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     float LowestOnRim(SurfaceZone zone)
     {
         float lowest = float.MaxValue;
@@ -505,6 +533,7 @@ public sealed class Terrain
     // A rim point off the terrain does not hold water back.
     float RimHeight(Vector2 p) => Contains(p.X, p.Y) ? HeightAt(p.X, p.Y) : float.MaxValue;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void ApplyObstacleShapes()
     {
         foreach (var o in Level.Obstacles)

@@ -33,7 +33,7 @@ public static class TerrainMesher
         int tilesX = (t.CellsX + TileCells - 1) / TileCells, tilesZ = (t.CellsZ + TileCells - 1) / TileCells;
         var tiles = new TileMeshes[tilesX * tilesZ];
         var shade = new Shade(t, theme);
-        Parallel.For(0, tiles.Length, k => tiles[k] = BuildTile(t, shade, k % tilesX, k / tilesX));
+        Bands.Run(tiles.Length, (from, to) => { for (int k = from; k < to; k++) tiles[k] = BuildTile(t, shade, k % tilesX, k / tilesX); });
         foreach (var tile in tiles)
         {
             foreach (var g in tile.Ground) result.Ground.Add(g);
@@ -72,14 +72,15 @@ public static class TerrainMesher
             }
 
         var remap = new int[colours.Length];
+        var verts = new Vector3[colours.Length];
+        var nrm = new Vector3[colours.Length];
+        var col = new Color[colours.Length];
+        var uvs = new Vector2[colours.Length];
         for (int kind = 0; kind < KindCount; kind++)
         {
             if (counts[kind] == 0) continue;
             Array.Fill(remap, -1);
-            var verts = new List<Vector3>(Math.Min(colours.Length, counts[kind] * 2 + vx * 2));
-            var nrm = new List<Vector3>(verts.Capacity);
-            var col = new List<Color>(verts.Capacity);
-            var uvs = new List<Vector2>(verts.Capacity);
+            int used = 0;
             var idx = new ushort[counts[kind] * 6];
             int n = 0;
             for (int j = 0; j < nz; j++)
@@ -93,22 +94,23 @@ public static class TerrainMesher
                 }
             var mesh = new Mesh($"Terrain {tx},{tz} {(SurfaceKind)kind}")
             {
-                Vertices = verts.ToArray(), Normals = nrm.ToArray(), Colors = col.ToArray(), UVs = uvs.ToArray(), Indices = idx,
+                Vertices = verts[..used], Normals = nrm[..used], Colors = col[..used], UVs = uvs[..used], Indices = idx,
             };
             mesh.RecalculateBounds();
             tile.Ground.Add((mesh, (SurfaceKind)kind));
 
+            [MethodImpl(MethodImplOptions.AggressiveOptimization)]
             int Vertex(int local)
             {
                 if (remap[local] >= 0) return remap[local];
                 int li = local % vx, lj = local / vx;
                 int gi = x0 + li, gj = z0 + lj;
                 float x = gi * t.Cell, z = gj * t.Cell;
-                verts.Add(new Vector3(x, t.Heights[t.VertexIndex(gi, gj)], z));
-                nrm.Add(normals[local]);
-                col.Add(colours[local]);
-                uvs.Add(new Vector2(x, z) * (1f / DetailMetres));
-                return remap[local] = verts.Count - 1;
+                verts[used] = new Vector3(x, t.Heights[t.VertexIndex(gi, gj)], z);
+                nrm[used] = normals[local];
+                col[used] = colours[local];
+                uvs[used] = new Vector2(x, z) * (1f / DetailMetres);
+                return remap[local] = used++;
             }
         }
         tile.Water = BuildWater(t, x0, z0, nx, nz, $"Water {tx},{tz}");
@@ -116,12 +118,13 @@ public static class TerrainMesher
     }
 
     /// <summary>Flat quads over the tile's water cells and one cell around them, so the edge tucks under the bank.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static Mesh? BuildWater(Terrain t, int x0, int z0, int nx, int nz, string name)
     {
         var levels = t.WaterLevel;
         if (levels == null) return null;
-        var verts = new List<Vector3>();
-        var idx = new List<ushort>();
+        var cellLevel = new float[nx * nz];
+        int cells = 0;
         for (int j = 0; j < nz; j++)
             for (int i = 0; i < nx; i++)
             {
@@ -135,21 +138,34 @@ public static class TerrainMesher
                         float l = levels[cj * t.CellsX + ci];
                         if (!float.IsNaN(l)) { level = l; break; }
                     }
-                if (float.IsNaN(level)) continue;
-                float x = gi * t.Cell, z = gj * t.Cell, e = t.Cell;
-                int b = verts.Count;
-                verts.Add(new Vector3(x, level, z)); verts.Add(new Vector3(x + e, level, z));
-                verts.Add(new Vector3(x + e, level, z + e)); verts.Add(new Vector3(x, level, z + e));
-                idx.Add((ushort)b); idx.Add((ushort)(b + 2)); idx.Add((ushort)(b + 1));
-                idx.Add((ushort)b); idx.Add((ushort)(b + 3)); idx.Add((ushort)(b + 2));
+                cellLevel[j * nx + i] = level;
+                if (!float.IsNaN(level)) cells++;
             }
-        if (verts.Count == 0) return null;
-        var mesh = new Mesh(name)
-        {
-            Vertices = verts.ToArray(), Indices = idx.ToArray(),
-            Normals = Enumerable.Repeat(Vector3.UnitY, verts.Count).ToArray(),
-            UVs = verts.Select(v => new Vector2(v.X, v.Z) * (1f / 6f)).ToArray(),
-        };
+        if (cells == 0) return null;
+        var verts = new Vector3[cells * 4];
+        var normals = new Vector3[cells * 4];
+        var uvs = new Vector2[cells * 4];
+        var idx = new ushort[cells * 6];
+        int v = 0, n = 0;
+        float e = t.Cell;
+        for (int j = 0; j < nz; j++)
+            for (int i = 0; i < nx; i++)
+            {
+                float level = cellLevel[j * nx + i];
+                if (float.IsNaN(level)) continue;
+                float x = (x0 + i) * e, z = (z0 + j) * e;
+                verts[v] = new Vector3(x, level, z); verts[v + 1] = new Vector3(x + e, level, z);
+                verts[v + 2] = new Vector3(x + e, level, z + e); verts[v + 3] = new Vector3(x, level, z + e);
+                for (int k = 0; k < 4; k++)
+                {
+                    normals[v + k] = Vector3.UnitY;
+                    uvs[v + k] = new Vector2(verts[v + k].X, verts[v + k].Z) * (1f / 6f);
+                }
+                idx[n++] = (ushort)v; idx[n++] = (ushort)(v + 2); idx[n++] = (ushort)(v + 1);
+                idx[n++] = (ushort)v; idx[n++] = (ushort)(v + 3); idx[n++] = (ushort)(v + 2);
+                v += 4;
+            }
+        var mesh = new Mesh(name) { Vertices = verts, Normals = normals, UVs = uvs, Indices = idx };
         mesh.RecalculateBounds();
         return mesh;
     }
@@ -158,6 +174,7 @@ public static class TerrainMesher
     /// Rings of land from the terrain's edge out to the horizon, rising into distant hills, so the world does not
     /// stop at a cliff. Rays from the terrain's middle through its edge keep the rings from crossing.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static Mesh BuildSkirt(Terrain t, LevelTheme theme, Shade shade)
     {
         float sx = t.SizeX, sz = t.SizeZ;
@@ -188,20 +205,23 @@ public static class TerrainMesher
                 float h = r == 0 ? edgeHeight - 0.05f : edgeHeight * (1f - far) + hills;
                 int v = r * n + k;
                 verts[v] = new Vector3(q.X, h, q.Y);
-                cols[v] = shade.Distant(h, far);
+                // The first ring takes the colour of the terrain's edge; the far land has its own, smooth one.
+                var near = shade.Colour(Math.Clamp((int)MathF.Round(p.X / t.Cell), 0, t.CellsX), Math.Clamp((int)MathF.Round(p.Y / t.Cell), 0, t.CellsZ), Vector3.UnitY);
+                cols[v] = r == 0 ? near : r == 1 ? Colours.Mix(near, shade.Distant(h, far), 0.5f) : shade.Distant(h, far);
                 uvs[v] = q * (1f / DetailMetres);
             }
-        var idx = new List<ushort>(n * (rings.Length - 1) * 6);
+        var idx = new ushort[n * (rings.Length - 1) * 6];
+        int m = 0;
         for (int r = 0; r + 1 < rings.Length; r++)
             for (int k = 0; k < n; k++)
             {
                 int k1 = (k + 1) % n;
                 int a = r * n + k, b = r * n + k1, c = (r + 1) * n + k1, d = (r + 1) * n + k;
                 // With the rings running outwards, (a, b, c) and (a, c, d) face up.
-                idx.Add((ushort)a); idx.Add((ushort)b); idx.Add((ushort)c);
-                idx.Add((ushort)a); idx.Add((ushort)c); idx.Add((ushort)d);
+                idx[m++] = (ushort)a; idx[m++] = (ushort)b; idx[m++] = (ushort)c;
+                idx[m++] = (ushort)a; idx[m++] = (ushort)c; idx[m++] = (ushort)d;
             }
-        var mesh = new Mesh("Terrain skirt") { Vertices = verts, Colors = cols, UVs = uvs, Indices = idx.ToArray() };
+        var mesh = new Mesh("Terrain skirt") { Vertices = verts, Colors = cols, UVs = uvs, Indices = idx };
         mesh.RecalculateNormals();
         mesh.RecalculateBounds();
         return mesh;
@@ -220,11 +240,12 @@ public static class TerrainMesher
             this.t = t;
             this.theme = theme;
             noise = t.Noise;
-            minH = float.MaxValue; maxH = float.MinValue;
-            foreach (float h in t.Heights) { minH = MathF.Min(minH, h); maxH = MathF.Max(maxH, h); }
+            minH = t.MinHeight;
+            maxH = t.MaxHeight;
             half = t.Level.Track.Width * 0.5f;
         }
 
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public Vector3 Normal(int i, int j)
         {
             int x0 = Math.Max(0, i - 1), x1 = Math.Min(t.CellsX, i + 1);
@@ -234,36 +255,38 @@ public static class TerrainMesher
             return Vector3.Normalize(new Vector3(-dx, 1f, -dz));
         }
 
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public Color Colour(int i, int j, Vector3 normal)
         {
             float x = i * t.Cell, z = j * t.Cell;
             float h = t.Heights[t.VertexIndex(i, j)];
             float patch = noise.At(x / 37f + 11f, z / 37f - 5f) * 0.5f + 0.5f;
-            var c = Color.Lerp(theme.GrassLow, theme.GrassHigh, patch * 0.7f + HeightShare(h) * 0.5f);
-            if (maxH - minH > 12f) c = Color.Lerp(c, theme.Peak, Terrain.SmoothStep(0.72f, 0.92f, HeightShare(h)));
+            var c = Colours.Mix(theme.GrassLow, theme.GrassHigh, patch * 0.7f + HeightShare(h) * 0.5f);
+            if (maxH - minH > 12f) c = Colours.Mix(c, theme.Peak, Terrain.SmoothStep(0.72f, 0.92f, HeightShare(h)));
 
             float d = t.TrackDistance[t.VertexIndex(i, j)];
             float edgeWobble = noise.At(x / 5f, z / 5f) * 0.9f;
             float dirt = 1f - Terrain.SmoothStep(half - 0.6f, half + 1.4f, d + edgeWobble);
             if (dirt > 0f)
             {
-                var track = Color.Lerp(theme.Dirt, theme.Dirt.Scale(0.82f), noise.At(x / 2.2f, z / 2.2f) * 0.5f + 0.5f);
+                var track = Colours.Mix(theme.Dirt, Colours.Times(theme.Dirt, 0.82f), noise.At(x / 2.2f, z / 2.2f) * 0.5f + 0.5f);
                 // A strip of grass survives between the wheel tracks.
                 float crown = (1f - Terrain.SmoothStep(0.25f, 0.75f, d)) * 0.35f;
-                c = Color.Lerp(c, Color.Lerp(track, c, crown), dirt);
+                c = Colours.Mix(c, Colours.Mix(track, c, crown), dirt);
             }
 
             float steep = Terrain.SmoothStep(0.16f, 0.4f, 1f - normal.Y);
-            if (steep > 0f) c = Color.Lerp(c, theme.Rock, steep);
+            if (steep > 0f) c = Colours.Mix(c, theme.Rock, steep);
 
             c = MixSurfaces(i, j, c, x, z);
             float grain = 0.93f + 0.14f * noise.At(x / 7f - 20f, z / 7f + 9f);
-            return c.Scale(grain);
+            return Colours.Times(c, grain);
         }
 
         float HeightShare(float h) => maxH - minH < 1e-3f ? 0f : (h - minH) / (maxH - minH);
 
         /// <summary>Blends the colours of the up to four cells around a vertex, so surface edges are soft.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         Color MixSurfaces(int i, int j, Color ground, float x, float z)
         {
             int r = 0, g = 0, b = 0, n = 0;
@@ -276,10 +299,10 @@ public static class TerrainMesher
                     var kind = t.Surfaces[cj * t.CellsX + ci];
                     var c = kind switch
                     {
-                        SurfaceKind.Sand => Color.Lerp(theme.Sand, theme.Sand.Scale(0.9f), noise.At(x / 3f, z / 3f) * 0.5f + 0.5f),
-                        SurfaceKind.Mud => Color.Lerp(theme.Mud, theme.Mud.Scale(1.25f), noise.At(x / 1.7f, z / 1.7f) * 0.5f + 0.5f),
-                        SurfaceKind.Water => Color.Lerp(theme.Bed, theme.Bed.Scale(0.7f), noise.At(x / 1.3f, z / 1.3f) * 0.5f + 0.5f),
-                        SurfaceKind.Gravel => Color.Lerp(theme.Gravel, theme.Gravel.Scale(0.78f), noise.At(x / 0.9f, z / 0.9f) * 0.5f + 0.5f),
+                        SurfaceKind.Sand => Colours.Mix(theme.Sand, Colours.Times(theme.Sand, 0.9f), noise.At(x / 3f, z / 3f) * 0.5f + 0.5f),
+                        SurfaceKind.Mud => Colours.Mix(theme.Mud, Colours.Times(theme.Mud, 1.25f), noise.At(x / 1.7f, z / 1.7f) * 0.5f + 0.5f),
+                        SurfaceKind.Water => Colours.Mix(theme.Bed, Colours.Times(theme.Bed, 0.7f), noise.At(x / 1.3f, z / 1.3f) * 0.5f + 0.5f),
+                        SurfaceKind.Gravel => Colours.Mix(theme.Gravel, Colours.Times(theme.Gravel, 0.78f), noise.At(x / 0.9f, z / 0.9f) * 0.5f + 0.5f),
                         _ => ground,
                     };
                     if (kind != SurfaceKind.Ground) special = true;
@@ -292,10 +315,10 @@ public static class TerrainMesher
         /// <summary>Colour of the far land: the level's grass, paler up high where the theme has peaks.</summary>
         public Color Distant(float h, float far)
         {
-            var c = Color.Lerp(theme.GrassLow, theme.GrassHigh, 0.5f);
-            if (theme.Name is "alpine") c = Color.Lerp(c, theme.Peak, Terrain.SmoothStep(60f, 140f, h));
-            else if (theme.Name is "canyon" or "desert") c = Color.Lerp(c, theme.Rock, far * 0.6f);
-            return c.Scale(1f - 0.15f * far);
+            var c = Colours.Mix(theme.GrassLow, theme.GrassHigh, 0.5f);
+            if (theme.Name is "alpine") c = Colours.Mix(c, theme.Peak, Terrain.SmoothStep(60f, 140f, h));
+            else if (theme.Name is "canyon" or "desert") c = Colours.Mix(c, theme.Rock, far * 0.6f);
+            return Colours.Times(c, 1f - 0.15f * far);
         }
     }
 

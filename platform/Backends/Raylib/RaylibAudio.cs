@@ -27,6 +27,11 @@ internal sealed unsafe class RaylibAudio : IAudioOutput, IDisposable
 
     public void Open()
     {
+        if (!SoundDeviceVisible())
+        {
+            Log.Warn("No sound device was found; the game runs silent");
+            return;
+        }
         RL.InitAudioDevice();
         device = RL.IsAudioDeviceReady();
         if (!device)
@@ -44,6 +49,20 @@ internal sealed unsafe class RaylibAudio : IAudioOutput, IDisposable
         streaming = true;
         Pump();
         RL.PlayAudioStream(stream);
+    }
+
+    /// <summary>
+    /// On Linux, a machine with neither sound hardware nor a sound server (a build machine, a container)
+    /// is known before asking: the sound library would only fill the error output with its attempts.
+    /// </summary>
+    static bool SoundDeviceVisible()
+    {
+        if (!OperatingSystem.IsLinux()) return true;
+        if (Directory.Exists("/dev/snd")) return true;
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("PULSE_SERVER"))) return true;
+        var runtime = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
+        return !string.IsNullOrEmpty(runtime)
+            && (File.Exists(Path.Combine(runtime, "pulse", "native")) || File.Exists(Path.Combine(runtime, "pipewire-0")));
     }
 
     /// <summary>Refills every buffer the device has finished with; called once a frame.</summary>

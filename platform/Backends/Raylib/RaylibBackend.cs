@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 
@@ -17,12 +18,12 @@ public sealed unsafe class RaylibBackend : IBackend
 {
     readonly RaylibAudio audio = new();
     readonly Key[] keys;
+    const int BatchBuffers = 12, BatchQuads = 4096;
     GpuResources? gpu;
     SceneRenderer? scene;
     WidgetRenderer? widgets;
     TextRenderer? text;
-    const int BatchBuffers = 12, BatchQuads = 4096;
-    unsafe RenderBatch* batch;
+    RenderBatch* batch;
     bool open, framePending, borderless, disposed;
     Vector2 requestedSize = new(1280, 720);
     int windowedWidth, windowedHeight;
@@ -37,6 +38,8 @@ public sealed unsafe class RaylibBackend : IBackend
     public bool HasWindow => open;
     public Vector2 WindowSize => open ? new Vector2(RL.GetRenderWidth(), RL.GetRenderHeight()) : requestedSize;
     public bool CloseRequested => open && RL.WindowShouldClose();
+    /// <summary>Top left of the window on the desktop, in pixels.</summary>
+    public Vector2 WindowPosition => open ? RL.GetWindowPosition() : Vector2.Zero;
     public IAudioOutput Audio => audio;
     /// <summary>Meshes drawn in the last frame, over all cameras (after culling).</summary>
     public int DrawnMeshes => scene?.DrawnMeshes ?? 0;
@@ -48,8 +51,11 @@ public sealed unsafe class RaylibBackend : IBackend
         if (open) { Log.Warn("The window is already open"); return; }
         requestedSize = new Vector2(options.Width, options.Height);
         RaylibLog.Install();
-        var flags = Environment.GetEnvironmentVariable("XNOMSAA") == "1" ? 0 : ConfigFlags.Msaa4xHint;
-        if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
+        var flags = options.Resizable ? ConfigFlags.ResizableWindow : 0;
+        // Multisampling costs a software renderer nearly half its frame rate; a GPU does it for free. The
+        // choice has to be made before the window exists, so it rests on whether a GPU can be seen at all.
+        bool software = GlDriver.SoftwareExpected();
+        if (!software) flags |= ConfigFlags.Msaa4xHint;
         RL.SetConfigFlags(flags);
         RL.InitWindow(Math.Max(64, options.Width), Math.Max(64, options.Height), options.Title);
         if (!RL.IsWindowReady())
@@ -57,6 +63,11 @@ public sealed unsafe class RaylibBackend : IBackend
             Log.Error("The window could not be opened (is there a display?); nothing will be drawn");
             return;
         }
+        GlDriver.Load();
+        var renderer = GlDriver.Renderer;
+        Log.Info($"Renderer: {renderer}{(software ? " (no multisampling)" : "")}");
+        if (!software && GlDriver.IsSoftware(renderer))
+            Log.Warn("The renderer is software but multisampling is on; set LIBGL_ALWAYS_SOFTWARE=1 to turn it off");
         open = true;
         // Escape belongs to the game (pause, back), never to closing the window.
         RL.SetExitKey(KeyboardKey.Null);
@@ -75,19 +86,19 @@ public sealed unsafe class RaylibBackend : IBackend
     /// Gives the library's draw batch a ring of vertex buffers. With one buffer, each flush rewrites a buffer
     /// the GPU may still be reading from earlier in the frame, and a software renderer stops to finish first.
     /// </summary>
-    unsafe void UseBatchRing()
+    void UseBatchRing()
     {
-        batch = (RenderBatch*)System.Runtime.InteropServices.NativeMemory.AllocZeroed((nuint)sizeof(RenderBatch));
+        batch = (RenderBatch*)NativeMemory.AllocZeroed((nuint)sizeof(RenderBatch));
         *batch = Rlgl.LoadRenderBatch(BatchBuffers, BatchQuads);
         Rlgl.SetRenderBatchActive(batch);
     }
 
-    unsafe void ReleaseBatchRing()
+    void ReleaseBatchRing()
     {
         if (batch == null) return;
         Rlgl.SetRenderBatchActive(null);
         Rlgl.UnloadRenderBatch(*batch);
-        System.Runtime.InteropServices.NativeMemory.Free(batch);
+        NativeMemory.Free(batch);
         batch = null;
     }
 
@@ -136,7 +147,7 @@ public sealed unsafe class RaylibBackend : IBackend
         Rlgl.DisableBackfaceCulling();
         scene!.Draw(engine, w, h);
         widgets!.Draw(new Vector2(w, h));
-        Rlgl.DrawRenderBatchActive(); Prof.Mark(5);
+        Rlgl.DrawRenderBatchActive();
         gpu!.EndFrame();
     }
 
@@ -162,8 +173,7 @@ public sealed unsafe class RaylibBackend : IBackend
         if (!framePending) Log.Warn($"Screenshot {path}: no frame is waiting to be shown, so the picture may be stale");
         Rlgl.DrawRenderBatchActive();
         var image = RL.LoadImageFromScreen();
-        bool ok;
-        unsafe { ok = image.Data != null && RL.ExportImage(image, full); }
+        bool ok = image.Data != null && RL.ExportImage(image, full);
         RL.UnloadImage(image);
         if (!ok) Log.Warn($"Screenshot {full} could not be written");
         return ok;
@@ -211,6 +221,7 @@ public sealed unsafe class RaylibBackend : IBackend
         audio.Dispose();
         ReleaseBatchRing();
         RL.CloseWindow();
+        GlDriver.Forget();
         open = false;
     }
 }

@@ -54,10 +54,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void Draw(Engine engine, int width, int height)
     {
         DrawnMeshes = 0;
-        Prof.Start();
         Gather(engine);
         SortCameras();
-        Prof.Mark(4);
         for (int i = 0; i < cameras.Count; i++) DrawCamera(cameras[i], width, height);
         components.Clear();
     }
@@ -109,21 +107,19 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableScissorTest();
         Rlgl.Scissor(x, glY, w, h);
-        if (cam.ClearWithSky && Environment.GetEnvironmentVariable("XNOSKY") != "1") DrawSky(x, y, w, h);
+        if (cam.ClearWithSky) DrawSky(x, y, w, h);
         // The window clear has just cleared depth too; later cameras draw over a used depth buffer.
         if (depthUsed) ClearDepth();
         depthUsed = true;
 
-        Prof.Mark(0);
         Begin3D(x, glY, w, h);
         DrawOpaque(cam.CullingMask);
-        Rlgl.DrawRenderBatchActive(); Prof.Mark(1);
         DrawLines(cam.CullingMask);
         DrawTransparent();
-        Rlgl.DrawRenderBatchActive(); Prof.Mark(2);
         DrawParticles(cam.CullingMask);
-        RL.EndMode3D(); Prof.Mark(3);
-        if (Environment.GetEnvironmentVariable("XFLUSH") == "1") GlFlush();
+        RL.EndMode3D();
+        // A software renderer starts on the 3D part now, while the widgets are recorded.
+        GlDriver.Flush();
         Rlgl.Viewport(0, 0, width, height);
         Rlgl.DisableScissorTest();
     }
@@ -283,10 +279,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if ((mask & (1 << (r.GameObject.Layer & 31))) == 0) continue;
             var g = gpu.Prepare(r.Mesh!);
             if (g == null) continue;
+            var material = r.Material!;
+            // Prepared before culling so that a texture behind the camera is not freed and uploaded again.
+            uint texture = TextureId(material);
             var world = r.Transform.RenderMatrix;
             if (!InView(g, world, out float distance)) continue;
-            if (r.Material!.Transparent) { QueueTransparent(i, distance); continue; }
-            DrawMesh(g, r.Material, world);
+            if (material.Transparent) { QueueTransparent(i, distance); continue; }
+            DrawMesh(g, material, texture, world);
         }
         EndMeshPass();
     }
@@ -312,7 +311,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             var r = renderers[transparentItems[i]];
             var g = gpu.Prepare(r.Mesh!);
-            if (g != null) DrawMesh(g, r.Material!, r.Transform.RenderMatrix);
+            if (g != null) DrawMesh(g, r.Material!, TextureId(r.Material!), r.Transform.RenderMatrix);
         }
         EndMeshPass();
     }
@@ -336,13 +335,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return true;
     }
 
-    void DrawMesh(GpuMesh g, Material material, in Matrix4x4 world)
+    uint TextureId(Material material) => material.Texture != null ? gpu.Prepare(material.Texture).Id : whiteTexture;
+
+    void DrawMesh(GpuMesh g, Material material, uint texture, in Matrix4x4 world)
     {
         int count = g.DrawCount;
         if (count <= 0) return;
         DrawnMeshes++;
         SetDoubleSided(material.DoubleSided);
-        uint texture = material.Texture != null ? gpu.Prepare(material.Texture).Id : whiteTexture;
         var c = material.Color;
         var color = new Vector4(c.R / 255f, c.G / 255f, c.B / 255f, c.A / 255f);
         if (surface.Custom) SetDrawUniforms(material, world, color);
@@ -454,12 +454,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     void DrawParticles(int mask)
     {
         if (particles.Count == 0) return;
-        Prof.Mark(2);
         Rlgl.DrawRenderBatchActive();
-        Prof.Mark(6);
-        if (Environment.GetEnvironmentVariable("XA") != "1") Rlgl.DisableDepthMask();
+        Rlgl.DisableDepthMask();
         var tex = gpu.Prepare(particleTexture);
-        Rlgl.SetTexture(Environment.GetEnvironmentVariable("XB") == "1" ? whiteTexture : tex.Id);
+        Rlgl.SetTexture(tex.Id);
         for (int s = 0; s < particles.Count; s++)
         {
             var ps = particles[s];
@@ -483,9 +481,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
         }
         Rlgl.SetTexture(0);
-        Prof.Mark(2);
         Rlgl.DrawRenderBatchActive();
-        Prof.Mark(7);
         Rlgl.EnableDepthMask();
     }
 
@@ -517,9 +513,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return t;
     }
 
-    [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glFlush")]
-    static extern void GlFlush();
-
     // ---- helpers ----
 
     void SetVec3(int loc, Vector3 v) => Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Vec3, 1);
@@ -539,12 +532,4 @@ internal sealed unsafe class SceneRenderer : IDisposable
         surface.Unload();
         sky.Unload();
     }
-}
-
-public static class Prof
-{
-    public static double[] Ms = new double[8];
-    static long last;
-    public static void Start() => last = System.Diagnostics.Stopwatch.GetTimestamp();
-    public static void Mark(int i) { long now = System.Diagnostics.Stopwatch.GetTimestamp(); Ms[i] += (now - last) * 1000.0 / System.Diagnostics.Stopwatch.Frequency; last = now; }
 }

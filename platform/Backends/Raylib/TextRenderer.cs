@@ -5,6 +5,7 @@ using System.Text;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 using RColor = Raylib_cs.Color;
+using RTexture = Raylib_cs.Texture2D;
 
 namespace Platform.Backends;
 
@@ -20,6 +21,7 @@ internal sealed unsafe class TextRenderer : IDisposable
     public const float LineHeight = 1.2f;
 
     Font[] fonts = Array.Empty<Font>();
+    RTexture atlas;
     bool systemFont;
     byte* buffer;
     int capacity;
@@ -55,11 +57,51 @@ internal sealed unsafe class TextRenderer : IDisposable
                 foreach (var f in loaded) RL.UnloadFont(f);
                 return false;
             }
-            RL.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
             loaded.Add(font);
         }
         fonts = loaded.ToArray();
+        ShareOneAtlas();
         return true;
+    }
+
+    /// <summary>
+    /// Moves every size's glyphs into one texture with a white patch that shapes sample too, so text and
+    /// rounded boxes go to the GPU in one draw call instead of one per switch between them.
+    /// </summary>
+    void ShareOneAtlas()
+    {
+        const int patch = 8;
+        int width = patch, height = patch;
+        var images = new Image[fonts.Length];
+        for (int i = 0; i < fonts.Length; i++)
+        {
+            images[i] = RL.LoadImageFromTexture(fonts[i].Texture);
+            RL.ImageFormat(ref images[i], PixelFormat.UncompressedGrayAlpha);
+            width = Math.Max(width, images[i].Width);
+            height += images[i].Height;
+        }
+        var pixels = (ushort*)NativeMemory.AllocZeroed((nuint)(width * height * 2));
+        int y = 0;
+        for (int i = 0; i < fonts.Length; i++)
+        {
+            var src = (ushort*)images[i].Data;
+            int w = images[i].Width;
+            for (int row = 0; row < images[i].Height; row++)
+                Buffer.MemoryCopy(src + row * w, pixels + (y + row) * width, (width - 0) * 2L, w * 2L);
+            for (int g = 0; g < fonts[i].GlyphCount; g++) fonts[i].Recs[g].Y += y;
+            RL.UnloadImage(images[i]);
+            RL.UnloadTexture(fonts[i].Texture);
+            y += images[i].Height;
+        }
+        for (int row = 0; row < patch; row++)
+            for (int x = 0; x < patch; x++) pixels[(y + row) * width + x] = 0xFFFF;
+        uint id = Rlgl.LoadTexture(pixels, width, height, PixelFormat.UncompressedGrayAlpha, 1);
+        NativeMemory.Free(pixels);
+        atlas = new RTexture { Id = id, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
+        RL.SetTextureFilter(atlas, TextureFilter.Bilinear);
+        for (int i = 0; i < fonts.Length; i++) fonts[i].Texture = atlas;
+        // The middle of the patch: bilinear samples there see only white.
+        RL.SetShapesTexture(atlas, new Rectangle(2, y + 2, patch - 4, patch - 4));
     }
 
     /// <summary>Printable ASCII, Latin-1 and the few symbols the interface writes.</summary>
@@ -171,7 +213,19 @@ internal sealed unsafe class TextRenderer : IDisposable
 
     public void Dispose()
     {
-        if (systemFont) foreach (var f in fonts) RL.UnloadFont(f);
+        if (systemFont)
+        {
+            RL.SetShapesTexture(default, default);
+            foreach (var f in fonts)
+            {
+                // The shared atlas goes once, below; a texture id of 0 is ignored by the unload.
+                var glyphs = f;
+                glyphs.Texture = default;
+                RL.UnloadFont(glyphs);
+            }
+            RL.UnloadTexture(atlas);
+            atlas = default;
+        }
         fonts = Array.Empty<Font>();
         systemFont = false;
         if (buffer != null) NativeMemory.Free(buffer);

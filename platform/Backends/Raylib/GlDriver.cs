@@ -1,0 +1,82 @@
+using System.Runtime.InteropServices;
+using RL = Raylib_cs.Raylib;
+
+namespace Platform.Backends;
+
+/// <summary>
+/// The two OpenGL calls the library does not wrap: the renderer's name (for the log) and a flush (hands the
+/// finished 3D part of a frame to a software renderer's threads while the widgets are still being recorded).
+/// Both are optional.
+/// </summary>
+internal static unsafe class GlDriver
+{
+    const uint GlRenderer = 0x1F01;
+    static delegate* unmanaged<void> flush;
+    static delegate* unmanaged<uint, byte*> getString;
+    static bool loaded;
+
+    /// <summary>Finds the functions; needs a current context (after the window opened).</summary>
+    public static void Load()
+    {
+        if (loaded) return;
+        loaded = true;
+        // The library's loader keeps the functions of the current context in exported pointers.
+        if (NativeLibrary.TryLoad(RL.NativeLibName, typeof(RL).Assembly, null, out var lib))
+        {
+            if (NativeLibrary.TryGetExport(lib, "glad_glFlush", out var f)) flush = *(delegate* unmanaged<void>*)f;
+            if (NativeLibrary.TryGetExport(lib, "glad_glGetString", out var g)) getString = *(delegate* unmanaged<uint, byte*>*)g;
+        }
+        if ((flush == null || getString == null) && OperatingSystem.IsWindows() && Environment.Is64BitProcess
+            && NativeLibrary.TryLoad("opengl32.dll", out var gl))
+        {
+            if (flush == null && NativeLibrary.TryGetExport(gl, "glFlush", out var f)) flush = (delegate* unmanaged<void>)f;
+            if (getString == null && NativeLibrary.TryGetExport(gl, "glGetString", out var g)) getString = (delegate* unmanaged<uint, byte*>)g;
+        }
+    }
+
+    public static void Forget()
+    {
+        loaded = false;
+        flush = null;
+        getString = null;
+    }
+
+    public static void Flush()
+    {
+        if (flush != null) flush();
+    }
+
+    public static string Renderer
+    {
+        get
+        {
+            if (getString == null) return "";
+            var s = getString(GlRenderer);
+            return s == null ? "" : Marshal.PtrToStringUTF8((IntPtr)s) ?? "";
+        }
+    }
+
+    /// <summary>Whether the context about to be made will be a software one: asked for, or no GPU device is visible.</summary>
+    public static bool SoftwareExpected()
+    {
+        var forced = Environment.GetEnvironmentVariable("LIBGL_ALWAYS_SOFTWARE");
+        if (!string.IsNullOrEmpty(forced) && forced != "0" && !forced.Equals("false", StringComparison.OrdinalIgnoreCase)) return true;
+        var driver = Environment.GetEnvironmentVariable("GALLIUM_DRIVER");
+        if (driver is "llvmpipe" or "softpipe") return true;
+        if (!OperatingSystem.IsLinux()) return false;
+        try
+        {
+            return !Directory.Exists("/dev/dri") || Directory.GetFileSystemEntries("/dev/dri").Length == 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
+    public static bool IsSoftware(string renderer) =>
+        renderer.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase)
+        || renderer.Contains("softpipe", StringComparison.OrdinalIgnoreCase)
+        || renderer.Contains("software", StringComparison.OrdinalIgnoreCase)
+        || renderer.Contains("swrast", StringComparison.OrdinalIgnoreCase);
+}
