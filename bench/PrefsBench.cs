@@ -11,9 +11,9 @@ public static class PrefsBench
 
     public static void Run(Action<string, double, string> report)
     {
-        report("prefs_write_ns", BestOf(UnchangedWriteNs), "ns per unchanged int write");
-        report("prefs_write_changed_ns", BestOf(ChangedWriteNs), "ns per changed int write of an existing key");
-        report("prefs_flush_us", FlushUs(), $"us per flush of {KeysPerFrame} changed int keys to a file, mean");
+        report("prefs_write_ns", BestOf(UnchangedWriteNs), "ns");
+        report("prefs_write_changed_ns", BestOf(ChangedWriteNs), "ns");
+        report("prefs_flush_us", FlushUs(), "us");
     }
 
     // The first round also runs while the store's methods are still being recompiled by the tiered JIT.

@@ -11,6 +11,7 @@ var all = new (string Name, Action<Report> Run)[]
     ("startup_ms", CoreBench.Startup),
     ("level_driving", LevelBench.Driving),
     ("scene_load_ms_game", LevelBench.SceneLoad),
+    ("frame_ms_level", WindowBench.LevelFrame),
     ("skidmarks_frame_us", SkidBench.Run),
 };
 var picked = args.Where(a => a != "--").ToHashSet(StringComparer.Ordinal);
@@ -28,6 +29,7 @@ foreach (var (name, run) in all)
 static bool Covers(string group, HashSet<string> picked) => group switch
 {
     "prefs" => picked.Any(p => p.StartsWith("prefs_")),
+    "frame_ms_level" => picked.Overlaps(new[] { "frame_ratio_vs_raw", "frame_ms_raw_draw", "alloc_bytes_per_frame_window" }),
     "level_driving" => picked.Overlaps(new[] { "physics_step_us", "sim_speed_x", "frame_us_level_headless", "alloc_bytes_per_frame_level" }),
     _ => false,
 };

@@ -16,11 +16,13 @@ public sealed class EngineSound : Component, ISampleGenerator
     const int BlockSize = 32;
     const int SineSize = 4096;
     const int PulseSize = 1024;
-    const float OutputScale = 0.5f;
+    const float OutputScale = 0.7f;
     const float RpmSmoothingSeconds = 0.05f;
     const float GainSmoothingSeconds = 0.02f;
     /// <summary>Below this rpm the note fades towards silence (the engine stalling or winding down).</summary>
     const float FadeRpm = 600f;
+    /// <summary>Well under the lowest partial at idle (about 20 Hz), so only the offset goes.</summary>
+    const float DcCutHz = 5f;
 
     static readonly float[] Sine = BuildSine();
     static readonly float[] Pulse = BuildPulse();
@@ -53,6 +55,7 @@ public sealed class EngineSound : Component, ISampleGenerator
     readonly float[] weights = new float[Partials];
     readonly float[] targetWeights = new float[Partials];
     float noiseState;
+    float dcIn, dcOut;        // DC blocker: pulsing phase-locked partials leaves an offset
     uint random = 0x9E3779B9u;
 
     /// <summary>Overall volume, 0..1.</summary>
@@ -116,7 +119,7 @@ public sealed class EngineSound : Component, ISampleGenerator
         float targetRpm = SafeRpm(EngineRpm);
         float targetGain = Math.Clamp(float.IsFinite(MasterVolume) ? MasterVolume : 0f, 0f, 1f) * Math.Max(0f, gain);
 
-        if (targetRpm == 0f && smoothRpm == 0f && level == 0f)
+        if (targetRpm == 0f && smoothRpm == 0f && level == 0f && dcOut == 0f)
         {
             Loudness = 0f;
             CurrentFrequency = 0f;
@@ -126,13 +129,14 @@ public sealed class EngineSound : Component, ISampleGenerator
         float rpmStep = 1f - MathF.Exp(-BlockSize / (RpmSmoothingSeconds * sampleRate));
         float gainStep = 1f - MathF.Exp(-BlockSize / (GainSmoothingSeconds * sampleRate));
         float noiseCoefficient = 1f - MathF.Exp(-2f * MathF.PI * 1800f / sampleRate);
+        float dcKeep = 1f - 2f * MathF.PI * DcCutHz / sampleRate;
         double sumSquares = 0;
 
         for (int start = 0; start < mix.Length; start += BlockSize)
         {
             int n = Math.Min(BlockSize, mix.Length - start);
             EaseTowards(targetRpm, targetGain, rpmStep, gainStep);
-            sumSquares += RenderBlock(mix.Slice(start, n), sampleRate, noiseCoefficient);
+            sumSquares += RenderBlock(mix.Slice(start, n), sampleRate, noiseCoefficient, dcKeep);
         }
 
         Loudness = (float)Math.Sqrt(sumSquares / mix.Length);
@@ -143,15 +147,15 @@ public sealed class EngineSound : Component, ISampleGenerator
 
     void EaseTowards(float targetRpm, float targetGain, float rpmStep, float gainStep)
     {
-        smoothRpm += (targetRpm - smoothRpm) * rpmStep;
+        smoothRpm = targetRpm;
         // Exponential easing never lands; snap once the remainder is inaudible so silence is exact.
         if (targetRpm == 0f && smoothRpm < 1f) smoothRpm = 0f;
-        smoothGain += (targetGain - smoothGain) * gainStep;
+        smoothGain = targetGain;
         if (targetGain == 0f && smoothGain < 1e-4f) smoothGain = 0f;
     }
 
     /// <summary>Renders one small block, ramping every parameter from its last value so nothing steps.</summary>
-    double RenderBlock(Span<float> block, int sampleRate, float noiseCoefficient)
+    double RenderBlock(Span<float> block, int sampleRate, float noiseCoefficient, float dcKeep)
     {
         int n = block.Length;
         float inv = 1f / n;
@@ -166,7 +170,7 @@ public sealed class EngineSound : Component, ISampleGenerator
 
         float rumbleStep = (newRumble - rumble) * inv;
         float noiseStep = (newNoise - noise) * inv;
-        float levelStep = (newLevel - level) * inv;
+        float levelStep = 0f; level = newLevel;
         Span<float> weightStep = stackalloc float[Partials];
         for (int k = 0; k < Partials; k++) weightStep[k] = (targetWeights[k] - weights[k]) * inv;
 
@@ -194,7 +198,10 @@ public sealed class EngineSound : Component, ISampleGenerator
 
             noiseState += (NextNoise() - noiseState) * noiseCoefficient;
             float amp = 1f - rumble + rumble * firing;
-            float s = level * (tone * amp + noise * noiseState * firing);
+            float raw = level * (tone * amp + noise * noiseState * firing);
+            float s = raw - dcIn + dcKeep * dcOut;
+            dcIn = raw;
+            dcOut = s;
             block[i] += s;
             sumSquares += s * s;
         }
@@ -204,6 +211,8 @@ public sealed class EngineSound : Component, ISampleGenerator
         noise = newNoise;
         level = newLevel;
         targetWeights.AsSpan().CopyTo(weights);
+        // The blocker's tail would take seconds to reach zero; at -80 dB it can stop.
+        if (level == 0f && MathF.Abs(dcOut) < 1e-4f) dcIn = dcOut = 0f;
         return sumSquares;
     }
 

@@ -200,7 +200,7 @@ public class LevelTests
     /// <summary>A small level with one patch of every surface and one of each obstacle along a straight track.</summary>
     static LevelData Fixture() => new(
         Index: 7, Name: "Fixture", Theme: "meadow", Seed: 5, Timed: false, CountdownSeconds: 0f,
-        Terrain: new TerrainSpec(new Vector2(120, 260), 1f, 1.5f, 120f, 0.1f, 0f, Array.Empty<Landform>()),
+        Terrain: new TerrainSpec(new Vector2(260, 260), 1f, 1.5f, 120f, 0.1f, 0f, Array.Empty<Landform>()),
         Track: new TrackSpec(8f, 8f, 0.05f, 6f),
         Path: new[] { new Vector2(60, 20), new Vector2(60, 130), new Vector2(60, 240) },
         Spawn: new SpawnSpec(new Vector3(60, 0.5f, 26), 0f),
@@ -278,6 +278,12 @@ public class LevelTests
                 Assert.Equal(tag, hit.Collider.Tag);
                 Assert.Equal(0, hit.Collider.GameObject.Layer);
             }
+            // Far from the track the ground collides on a coarser grid that still follows the drawn one.
+            int drawnGround = ground.Sum(c => c.GetComponent<MeshRenderer>()!.Mesh!.TriangleCount);
+            Assert.Equal(built.CollisionTriangles, ground.Sum(c => c.TriangleCount));
+            Assert.InRange(built.CollisionTriangles, drawnGround / 4, drawnGround * 3 / 4);
+            Assert.True(Platform.Physics.Raycast(new Vector3(230, 50, 130), -Vector3.UnitY, out var far, 100f, TruckGame.Layers.GroundMask));
+            Assert.Equal(t.HeightAt(230, 130), far.Point.Y, 0.3f);
             // The bridge deck spans the gully: a ray down its middle stops on planks well above the ditch floor.
             Assert.True(Platform.Physics.Raycast(new Vector3(60, 20, 200), -Vector3.UnitY, out var deck, 40f, TruckGame.Layers.GroundMask));
             Assert.StartsWith("Bridge", deck.Collider.Name);

@@ -17,6 +17,8 @@ public sealed class BuiltLevel
     /// <summary>Length of the track in metres.</summary>
     public float Length { get; init; }
     public int Triangles { get; init; }
+    /// <summary>Triangles in the ground's colliders (fewer than drawn: far ground collides on a coarser grid).</summary>
+    public int CollisionTriangles { get; init; }
     public int Colliders { get; init; }
     public int Meshes { get; init; }
     public double BuildMilliseconds { get; init; }
@@ -47,12 +49,13 @@ public static partial class LevelBuilder
         var stats = new Stats();
 
         var terrainRoot = Child(levelRoot, "Terrain");
-        foreach (var (mesh, surface) in ground.Ground)
+        foreach (var (mesh, surface, collision) in ground.Ground)
         {
             var go = new GameObject(mesh.Name, terrainRoot, Terrain.TagOf(surface) ?? GameObject.Untagged);
             Draw(go, mesh, kit.Ground, stats);
-            go.AddComponent<MeshCollider>().SetMesh(mesh.Vertices, mesh.Indices);
+            go.AddComponent<MeshCollider>().SetMesh(collision.Vertices, collision.Indices);
             stats.Colliders++;
+            stats.CollisionTriangles += collision.Indices.Length / 3;
         }
         foreach (var mesh in ground.Water) Draw(new GameObject(mesh.Name, terrainRoot), mesh, kit.Water, stats);
         if (ground.Skirt != null) Draw(new GameObject("Distant Land", terrainRoot), ground.Skirt, kit.Ground, stats);
@@ -73,7 +76,7 @@ public static partial class LevelBuilder
         return new BuiltLevel
         {
             Data = data, Terrain = terrain, Root = levelRoot, Spawn = spawn, Start = start, Finish = finish,
-            Length = terrain.Path.Length, Triangles = stats.Triangles, Colliders = stats.Colliders, Meshes = stats.Meshes,
+            Length = terrain.Path.Length, Triangles = stats.Triangles, CollisionTriangles = stats.CollisionTriangles, Colliders = stats.Colliders, Meshes = stats.Meshes,
             BuildMilliseconds = clock.Elapsed.TotalMilliseconds,
             Phases = (terrainMs, meshMs, groundMs, propsMs, gatesMs),
         };
@@ -142,7 +145,7 @@ public static partial class LevelBuilder
 
     sealed class Stats
     {
-        public int Triangles, Colliders, Meshes;
+        public int Triangles, Colliders, Meshes, CollisionTriangles;
     }
 
     /// <summary>The materials and textures one level shares.</summary>

@@ -4,14 +4,19 @@ using Platform;
 
 namespace TruckGame.Content.Levels;
 
+/// <summary>The triangles a ground collider is made of: the drawn ones, or a coarser grid far from the track.</summary>
+public readonly record struct TerrainCollision(Vector3[] Vertices, ushort[] Indices);
+
 /// <summary>The meshes of a level's ground, made once when the level opens.</summary>
 public sealed class TerrainMeshes
 {
     /// <summary>One mesh per tile and surface, so each can carry a collider whose tag names the surface.</summary>
-    public readonly List<(Mesh Mesh, SurfaceKind Surface)> Ground = new();
+    public readonly List<(Mesh Mesh, SurfaceKind Surface, TerrainCollision Collision)> Ground = new();
     public readonly List<Mesh> Water = new();
     /// <summary>Land beyond the playable edge, out to the horizon; drawn, never driven on.</summary>
     public Mesh? Skirt;
+
+    public int CollisionTriangleCount => Ground.Sum(g => g.Collision.Indices.Length / 3);
 
     public int TriangleCount => Ground.Sum(g => g.Mesh.TriangleCount) + Water.Sum(w => w.TriangleCount) + (Skirt?.TriangleCount ?? 0);
 }
@@ -45,7 +50,7 @@ public static class TerrainMesher
 
     sealed class TileMeshes
     {
-        public readonly List<(Mesh, SurfaceKind)> Ground = new();
+        public readonly List<(Mesh, SurfaceKind, TerrainCollision)> Ground = new();
         public Mesh? Water;
     }
 
@@ -71,6 +76,8 @@ public static class TerrainMesher
                 colours[j * vx + i] = shade.Colour(gi, gj, normals[j * vx + i]);
             }
 
+        // Plain ground no truck comes near collides on a coarser grid: the physics places far fewer triangles.
+        bool far = counts[(int)SurfaceKind.Ground] == nx * nz && AllFar(t, x0, z0, nx, nz);
         var remap = new int[colours.Length];
         var verts = new Vector3[colours.Length];
         var nrm = new Vector3[colours.Length];
@@ -97,7 +104,7 @@ public static class TerrainMesher
                 Vertices = verts[..used], Normals = nrm[..used], Colors = col[..used], UVs = uvs[..used], Indices = idx,
             };
             mesh.RecalculateBounds();
-            tile.Ground.Add((mesh, (SurfaceKind)kind));
+            tile.Ground.Add((mesh, (SurfaceKind)kind, far ? Coarse(t, x0, z0, nx, nz) : new TerrainCollision(mesh.Vertices, mesh.Indices)));
 
             [MethodImpl(MethodImplOptions.AggressiveOptimization)]
             int Vertex(int local)
@@ -115,6 +122,50 @@ public static class TerrainMesher
         }
         tile.Water = BuildWater(t, x0, z0, nx, nz, $"Water {tx},{tz}");
         return tile;
+    }
+
+    /// <summary>Metres between the points of a coarse collider.</summary>
+    public const float CoarseMetres = 3f;
+
+    static bool AllFar(Terrain t, int x0, int z0, int nx, int nz)
+    {
+        for (int j = 0; j <= nz; j++)
+            for (int i = 0; i <= nx; i++)
+                if (t.TrackDistance[t.VertexIndex(x0 + i, z0 + j)] < Terrain.FarFromTrack - 0.01f) return false;
+        return true;
+    }
+
+    /// <summary>The tile's ground sampled every few cells (its last row and column always), split like the fine grid.</summary>
+    static TerrainCollision Coarse(Terrain t, int x0, int z0, int nx, int nz)
+    {
+        int step = Math.Max(1, (int)MathF.Round(CoarseMetres / t.Cell));
+        var xs = Samples(nx, step);
+        var zs = Samples(nz, step);
+        var verts = new Vector3[xs.Length * zs.Length];
+        for (int b = 0; b < zs.Length; b++)
+            for (int a = 0; a < xs.Length; a++)
+            {
+                int gi = x0 + xs[a], gj = z0 + zs[b];
+                verts[b * xs.Length + a] = new Vector3(gi * t.Cell, t.Heights[t.VertexIndex(gi, gj)], gj * t.Cell);
+            }
+        var idx = new ushort[(xs.Length - 1) * (zs.Length - 1) * 6];
+        int n = 0;
+        for (int b = 0; b + 1 < zs.Length; b++)
+            for (int a = 0; a + 1 < xs.Length; a++)
+            {
+                int p = b * xs.Length + a, q = p + 1, r = p + xs.Length + 1, u = p + xs.Length;
+                idx[n++] = (ushort)p; idx[n++] = (ushort)r; idx[n++] = (ushort)q;
+                idx[n++] = (ushort)p; idx[n++] = (ushort)u; idx[n++] = (ushort)r;
+            }
+        return new TerrainCollision(verts, idx);
+    }
+
+    static int[] Samples(int cells, int step)
+    {
+        int count = (cells + step - 1) / step + 1;
+        var s = new int[count];
+        for (int k = 0; k < count; k++) s[k] = Math.Min(k * step, cells);
+        return s;
     }
 
     /// <summary>Flat quads over the tile's water cells and one cell around them, so the edge tucks under the bank.</summary>

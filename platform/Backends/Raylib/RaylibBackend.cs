@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.InteropServices;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 
@@ -18,12 +17,10 @@ public sealed unsafe class RaylibBackend : IBackend
 {
     readonly RaylibAudio audio = new();
     readonly Key[] keys;
-    const int BatchBuffers = 12, BatchQuads = 4096;
     GpuResources? gpu;
     SceneRenderer? scene;
     WidgetRenderer? widgets;
     TextRenderer? text;
-    RenderBatch* batch;
     bool open, framePending, borderless, disposed;
     Vector2 requestedSize = new(1280, 720);
     int windowedWidth, windowedHeight;
@@ -72,7 +69,6 @@ public sealed unsafe class RaylibBackend : IBackend
         // Escape belongs to the game (pause, back), never to closing the window.
         RL.SetExitKey(KeyboardKey.Null);
         RL.SetTargetFPS(Math.Max(0, options.TargetFps));
-        UseBatchRing();
         gpu = new GpuResources();
         text = new TextRenderer();
         text.Load();
@@ -80,26 +76,6 @@ public sealed unsafe class RaylibBackend : IBackend
         widgets = new WidgetRenderer(gpu, text);
         audio.Open();
         Log.Info($"Window {RL.GetRenderWidth()}x{RL.GetRenderHeight()} open; font {text.FontName}");
-    }
-
-    /// <summary>
-    /// Gives the library's draw batch a ring of vertex buffers. With one buffer, each flush rewrites a buffer
-    /// the GPU may still be reading from earlier in the frame, and a software renderer stops to finish first.
-    /// </summary>
-    void UseBatchRing()
-    {
-        batch = (RenderBatch*)NativeMemory.AllocZeroed((nuint)sizeof(RenderBatch));
-        *batch = Rlgl.LoadRenderBatch(BatchBuffers, BatchQuads);
-        Rlgl.SetRenderBatchActive(batch);
-    }
-
-    void ReleaseBatchRing()
-    {
-        if (batch == null) return;
-        Rlgl.SetRenderBatchActive(null);
-        Rlgl.UnloadRenderBatch(*batch);
-        NativeMemory.Free(batch);
-        batch = null;
     }
 
     public float NextFrameDelta()
@@ -219,7 +195,6 @@ public sealed unsafe class RaylibBackend : IBackend
         text?.Dispose();
         gpu?.Dispose();
         audio.Dispose();
-        ReleaseBatchRing();
         RL.CloseWindow();
         GlDriver.Forget();
         open = false;

@@ -1,0 +1,45 @@
+using System.Diagnostics;
+using Platform;
+using Platform.Prefs;
+using TruckGame.App;
+using TruckGame.State;
+
+namespace Bench;
+
+/// <summary>Level 0 in a 1280×720 window: the game's frame, and the same meshes drawn with no game or physics work.</summary>
+public static class WindowBench
+{
+    public static void LevelFrame(Report report)
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            Console.WriteLine("frame_ms_level: skipped (no display; run under xvfb-run)");
+            return;
+        }
+        var backend = new Platform.Backends.RaylibBackend();
+        backend.Open(new WindowOptions(1280, 720, "bench", TargetFps: 0));
+        using var engine = new Engine(backend, PreferenceStore.InMemory());
+        GameApp.RegisterContent();
+        Keys.CurLev.Set(0);
+        Keys.CarName.Set("Jeep_New");
+        engine.Swap(SceneNames.Game);
+        Input.InjectKey(Key.W, true);
+        for (int i = 0; i < 240; i++) engine.Frame(1f / 60f);
+        const int n = 300;
+        var sw = Stopwatch.StartNew();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < n; i++) engine.Frame(1f / 60f);
+        double game = sw.Elapsed.TotalMilliseconds / n;
+        long alloc = GC.GetAllocatedBytesForCurrentThread() - before;
+        // The same scene, drawn only: what the window library costs on its own for these meshes.
+        sw.Restart();
+        for (int i = 0; i < n; i++) { backend.NextFrameDelta(); backend.Draw(engine); }
+        double raw = sw.Elapsed.TotalMilliseconds / n;
+        report("frame_ms_level", game, "ms");
+        report("frame_ms_raw_draw", raw, "ms");
+        report("frame_ratio_vs_raw", game / raw, "x");
+        report("alloc_bytes_per_frame_window", alloc / (double)n, "bytes");
+        Input.InjectKey(Key.W, false);
+        backend.Dispose();
+    }
+}
