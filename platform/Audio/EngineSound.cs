@@ -147,10 +147,10 @@ public sealed class EngineSound : Component, ISampleGenerator
 
     void EaseTowards(float targetRpm, float targetGain, float rpmStep, float gainStep)
     {
-        smoothRpm = targetRpm;
+        smoothRpm += (targetRpm - smoothRpm) * rpmStep;
         // Exponential easing never lands; snap once the remainder is inaudible so silence is exact.
         if (targetRpm == 0f && smoothRpm < 1f) smoothRpm = 0f;
-        smoothGain = targetGain;
+        smoothGain += (targetGain - smoothGain) * gainStep;
         if (targetGain == 0f && smoothGain < 1e-4f) smoothGain = 0f;
     }
 
@@ -170,7 +170,7 @@ public sealed class EngineSound : Component, ISampleGenerator
 
         float rumbleStep = (newRumble - rumble) * inv;
         float noiseStep = (newNoise - noise) * inv;
-        float levelStep = 0f; level = newLevel;
+        float levelStep = (newLevel - level) * inv;
         Span<float> weightStep = stackalloc float[Partials];
         for (int k = 0; k < Partials; k++) weightStep[k] = (targetWeights[k] - weights[k]) * inv;
 

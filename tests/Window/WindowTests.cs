@@ -120,6 +120,27 @@ public sealed class WindowTests : IClassFixture<WindowFixture>
     }
 
     [WindowFact]
+    public void MeshesUnusedForAWhileAreFreedAndComeBackWhenShownAgain()
+    {
+        var mesh = TestMeshes.Cube();
+        MeshRenderer renderer = null!;
+        bool uploaded = false, freed = false;
+        var image = window.Render(_ =>
+        {
+            PlainWorld();
+            renderer = AddMesh(mesh, new Material(CubeRed), new Vector3(0, 0, 4));
+        }, frames: 420, eachFrame: (_, frame) =>
+        {
+            if (frame == 1) { uploaded = mesh.BackendData != null; renderer.Enabled = false; }
+            if (frame == 418) { freed = mesh.BackendData == null; renderer.Enabled = true; }
+        });
+
+        Assert.True(uploaded, "the mesh was never uploaded");
+        Assert.True(freed, "the mesh kept its GPU buffers after 400 frames unused");
+        Assert.True(IsRed(image[image.Width / 2, image.Height / 2]), "the mesh was not drawn again");
+    }
+
+    [WindowFact]
     public void LabelDrawsInsideItsRectOnly()
     {
         Label label = null!;

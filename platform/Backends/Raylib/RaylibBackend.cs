@@ -40,8 +40,6 @@ public sealed unsafe class RaylibBackend : IBackend
     public IAudioOutput Audio => audio;
     /// <summary>Meshes drawn in the last frame, over all cameras (after culling).</summary>
     public int DrawnMeshes => scene?.DrawnMeshes ?? 0;
-    /// <summary>False when the text falls back to the built-in pixel font.</summary>
-    public bool HasSystemFont => text?.UsesSystemFont ?? false;
 
     public void Open(WindowOptions options)
     {

@@ -39,7 +39,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
     bool? doubleSidedState;
     bool depthUsed;
 
-
     public SceneRenderer(GpuResources gpu)
     {
         this.gpu = gpu;

@@ -26,7 +26,6 @@ internal sealed unsafe class TextRenderer : IDisposable
     byte* buffer;
     int capacity;
 
-    public bool UsesSystemFont => systemFont;
     public string FontName { get; private set; } = "default";
 
     public void Load()
@@ -48,10 +47,12 @@ internal sealed unsafe class TextRenderer : IDisposable
     {
         var codepoints = Codepoints();
         var loaded = new List<Font>();
+        // A file that fails to load comes back as the built-in font.
+        uint builtIn = RL.GetFontDefault().Texture.Id;
         foreach (int size in AtlasSizes)
         {
             var font = RL.LoadFontEx(path, size, codepoints, codepoints.Length);
-            if (!RL.IsFontValid(font) || font.Texture.Id == Rlgl.GetTextureIdDefault() || font.GlyphCount < 90)
+            if (!RL.IsFontValid(font) || font.Texture.Id == builtIn || font.GlyphCount < 90)
             {
                 if (RL.IsFontValid(font)) RL.UnloadFont(font);
                 foreach (var f in loaded) RL.UnloadFont(f);
@@ -87,7 +88,7 @@ internal sealed unsafe class TextRenderer : IDisposable
             var src = (ushort*)images[i].Data;
             int w = images[i].Width;
             for (int row = 0; row < images[i].Height; row++)
-                Buffer.MemoryCopy(src + row * w, pixels + (y + row) * width, (width - 0) * 2L, w * 2L);
+                Buffer.MemoryCopy(src + row * w, pixels + (y + row) * width, width * 2L, w * 2L);
             for (int g = 0; g < fonts[i].GlyphCount; g++) fonts[i].Recs[g].Y += y;
             RL.UnloadImage(images[i]);
             RL.UnloadTexture(fonts[i].Texture);
