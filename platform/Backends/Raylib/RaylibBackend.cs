@@ -40,6 +40,8 @@ public sealed unsafe class RaylibBackend : IBackend
     public IAudioOutput Audio => audio;
     /// <summary>Meshes drawn in the last frame, over all cameras (after culling).</summary>
     public int DrawnMeshes => scene?.DrawnMeshes ?? 0;
+    /// <summary>Triangles of those meshes: a software renderer's frame time follows this figure.</summary>
+    public int DrawnTriangles => scene?.DrawnTriangles ?? 0;
 
     public void Open(WindowOptions options)
     {

@@ -49,10 +49,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     public int DrawnMeshes { get; private set; }
+    public int DrawnTriangles { get; private set; }
 
     public void Draw(Engine engine, int width, int height)
     {
-        DrawnMeshes = 0;
+        DrawnMeshes = DrawnTriangles = 0;
+        depthUsed = false;
         Gather(engine);
         SortCameras();
         for (int i = 0; i < cameras.Count; i++) DrawCamera(cameras[i], width, height);
@@ -341,6 +343,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         int count = g.DrawCount;
         if (count <= 0) return;
         DrawnMeshes++;
+        DrawnTriangles += count / 3;
         SetDoubleSided(material.DoubleSided);
         var c = material.Color;
         var color = new Vector4(c.R / 255f, c.G / 255f, c.B / 255f, c.A / 255f);

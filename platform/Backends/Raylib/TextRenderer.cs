@@ -45,6 +45,7 @@ internal sealed unsafe class TextRenderer : IDisposable
 
     bool TryLoad(string path)
     {
+        if (!LooksLikeFont(path)) return false;
         var codepoints = Codepoints();
         var loaded = new List<Font>();
         // A file that fails to load comes back as the built-in font.
@@ -103,6 +104,24 @@ internal sealed unsafe class TextRenderer : IDisposable
         for (int i = 0; i < fonts.Length; i++) fonts[i].Texture = atlas;
         // The middle of the patch: bilinear samples there see only white.
         RL.SetShapesTexture(atlas, new Rectangle(2, y + 2, patch - 4, patch - 4));
+    }
+
+    /// <summary>The rasteriser trusts its input and crashes on a damaged file, so the header is checked first.</summary>
+    static bool LooksLikeFont(string path)
+    {
+        try
+        {
+            using var file = File.OpenRead(path);
+            if (file.Length < 1024) return false;
+            Span<byte> tag = stackalloc byte[4];
+            file.ReadExactly(tag);
+            uint t = (uint)(tag[0] << 24 | tag[1] << 16 | tag[2] << 8 | tag[3]);
+            return t is 0x00010000 or 0x74727565 /* true */ or 0x4F54544F /* OTTO */ or 0x74746366 /* ttcf */;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
     }
 
     /// <summary>Printable ASCII, Latin-1 and the few symbols the interface writes.</summary>
