@@ -188,6 +188,14 @@ public class LevelTests
             if (above < 0f || above > 1f) faults.Add($"level {level.Index}: spawn {above:0.00} m above the ground");
             float turn = MathF.Abs(MathUtil.WrapSigned(level.Spawn.Yaw - t.Path.YawAt(6f)));
             if (turn > 10f) faults.Add($"level {level.Index}: spawn faces {turn:0}° off the track");
+            // The truck is put down at 1.5 m over the spawn whatever the level says, so the ground there must be level at 0 m.
+            for (float dz = -4f; dz <= 4f; dz += 0.5f)
+                for (float dx = -4f; dx <= 4f; dx += 0.5f)
+                {
+                    if (dx * dx + dz * dz > 16f) continue;
+                    float h = t.HeightAt(p.X + dx, p.Z + dz);
+                    if (MathF.Abs(h) > 0.25f) { faults.Add($"level {level.Index}: ground {h:0.00} m high {dx}, {dz} from the spawn"); dz = 99f; break; }
+                }
             var f = level.Finish.Center;
             if (!t.Contains(f.X, f.Y)) faults.Add($"level {level.Index}: finish off the terrain");
             if (t.DistanceToTrack(f.X, f.Y) > 1f || t.Path.Nearest(f).Along < t.Path.Length - 30f)

@@ -28,8 +28,8 @@ public sealed class BuiltLevel
 
 /// <summary>
 /// Turns one level's data into scene objects under a root: the ground in tiles with a tagged collider per surface,
-/// water, obstacles, trees and rocks, the start marker and the finish arch. Everything is static; nothing it
-/// makes runs code per frame.
+/// water, obstacles, trees and rocks, the start marker and the finish arch. Everything is static; only
+/// <see cref="TerrainLod"/> runs per frame, choosing how finely the ground is drawn.
 /// </summary>
 public static partial class LevelBuilder
 {
@@ -49,22 +49,32 @@ public static partial class LevelBuilder
         var stats = new Stats();
 
         var terrainRoot = Child(levelRoot, "Terrain");
+        var lod = terrainRoot.GameObject.AddComponent<TerrainLod>();
         foreach (var (mesh, surface, collision) in ground.Ground)
         {
             var go = new GameObject(mesh.Name, terrainRoot, Terrain.TagOf(surface) ?? GameObject.Untagged);
-            Draw(go, mesh, kit.Ground, stats);
+            // The patches draw this ground; the surface mesh stays beside its collider for what it shows.
+            Draw(go, mesh, kit.Ground, stats).Enabled = false;
             go.AddComponent<MeshCollider>().SetMesh(collision.Vertices, collision.Indices);
             stats.Colliders++;
             stats.CollisionTriangles += collision.Indices.Length / 3;
         }
-        foreach (var mesh in ground.Water) Draw(new GameObject(mesh.Name, terrainRoot), mesh, kit.Water, stats);
+        foreach (var patch in ground.Patches)
+        {
+            var r = new GameObject(patch.Meshes[0].Name, terrainRoot).AddComponent<MeshRenderer>();
+            r.Material = kit.Ground;
+            lod.AddPatch(patch, r);
+        }
+        foreach (var mesh in ground.Water) lod.AddHideable(Draw(new GameObject(mesh.Name, terrainRoot), mesh, kit.Water, stats));
         if (ground.Skirt != null) Draw(new GameObject("Distant Land", terrainRoot), ground.Skirt, kit.Ground, stats);
         AddEdgeWalls(terrainRoot, terrain, stats);
         double groundMs = Lap();
 
         var props = new Props(data, terrain, theme, kit, stats);
         props.BuildObstacles(Child(levelRoot, "Obstacles"));
-        props.BuildScenery(Child(levelRoot, "Scenery"));
+        var scenery = Child(levelRoot, "Scenery");
+        props.BuildScenery(scenery);
+        foreach (var r in scenery.GameObject.GetComponentsInChildren<MeshRenderer>()) lod.AddHideable(r);
         double propsMs = Lap();
 
         var spawn = BuildSpawn(data, terrain, levelRoot);
@@ -175,13 +185,14 @@ public static partial class LevelBuilder
 
     static Transform Child(Transform parent, string name) => new GameObject(name, parent).Transform;
 
-    static void Draw(GameObject go, Mesh mesh, Material material, Stats stats)
+    static MeshRenderer Draw(GameObject go, Mesh mesh, Material material, Stats stats)
     {
         var r = go.AddComponent<MeshRenderer>();
         r.Mesh = mesh;
         r.Material = material;
         stats.Triangles += mesh.TriangleCount;
         stats.Meshes++;
+        return r;
     }
 
     /// <summary>Invisible walls just past the edge, so nobody drives off the end of the world.</summary>

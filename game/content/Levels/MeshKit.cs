@@ -239,28 +239,26 @@ public sealed class MeshKit
 
     static MeshKit()
     {
-        // Octahedron, each face split into four: 18 vertices, 32 triangles.
-        var verts = new List<Vector3> { Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ };
-        int[] faces = { 0, 2, 4, 4, 2, 1, 1, 2, 5, 5, 2, 0, 0, 4, 3, 4, 1, 3, 1, 5, 3, 5, 0, 3 };
-        var midCache = new Dictionary<(int, int), int>();
-        int Mid(int a, int b)
+        // Icosahedron: 12 vertices, 20 triangles, round enough once lumped and shaded.
+        float g = (1f + MathF.Sqrt(5f)) * 0.5f;
+        var raw = new Vector3[]
         {
-            var key = a < b ? (a, b) : (b, a);
-            if (midCache.TryGetValue(key, out int m)) return m;
-            verts.Add(Vector3.Normalize(verts[a] + verts[b]));
-            midCache[key] = verts.Count - 1;
-            return verts.Count - 1;
-        }
-        var tris = new List<int>();
-        for (int f = 0; f < faces.Length; f += 3)
+            new(-1, g, 0), new(1, g, 0), new(-1, -g, 0), new(1, -g, 0),
+            new(0, -1, g), new(0, 1, g), new(0, -1, -g), new(0, 1, -g),
+            new(g, 0, -1), new(g, 0, 1), new(-g, 0, -1), new(-g, 0, 1),
+        };
+        BlobVertices = raw.Select(Vector3.Normalize).ToArray();
+        int[] tris =
         {
-            int a = faces[f], b = faces[f + 1], c = faces[f + 2];
-            int ab = Mid(a, b), bc = Mid(b, c), ca = Mid(c, a);
-            tris.AddRange(new[] { a, ca, ab, ab, bc, b, ca, c, bc, ab, ca, bc });
+            0, 11, 5, 0, 5, 1, 0, 1, 7, 0, 7, 10, 0, 10, 11, 1, 5, 9, 5, 11, 4, 11, 10, 2, 10, 7, 6, 7, 1, 8,
+            3, 9, 4, 3, 4, 2, 3, 2, 6, 3, 6, 8, 3, 8, 9, 4, 9, 5, 2, 4, 11, 6, 2, 10, 8, 6, 7, 9, 8, 1,
+        };
+        // Fronts face out: with this engine's winding, (b - a) × (c - a) points along the front.
+        for (int t = 0; t < tris.Length; t += 3)
+        {
+            Vector3 a = BlobVertices[tris[t]], b = BlobVertices[tris[t + 1]], c = BlobVertices[tris[t + 2]];
+            if (Vector3.Dot(Vector3.Cross(b - a, c - a), a + b + c) < 0f) (tris[t + 1], tris[t + 2]) = (tris[t + 2], tris[t + 1]);
         }
-        BlobVertices = verts.ToArray();
-        // The split faces above wind inwards; reversed, their fronts face out.
-        for (int t = 0; t < tris.Count; t += 3) (tris[t + 1], tris[t + 2]) = (tris[t + 2], tris[t + 1]);
-        BlobTriangles = tris.ToArray();
+        BlobTriangles = tris;
     }
 }

@@ -72,11 +72,33 @@ public sealed class Terrain
         }
         t.ApplySurfaces(waterLevels);
         t.ApplyObstacleShapes();
+        t.LevelSpawnPad();
         float min = float.MaxValue, max = float.MinValue;
         foreach (float h in t.Heights) { min = MathF.Min(min, h); max = MathF.Max(max, h); }
         t.MinHeight = min;
         t.MaxHeight = max;
         return t;
+    }
+
+    /// <summary>The ground is at 0 m out to this far from the spawn, then rises or falls back to the land by <see cref="SpawnBlend"/>.</summary>
+    public const float SpawnFlat = 8f, SpawnBlend = 24f;
+
+    /// <summary>
+    /// The truck is placed at a fixed height over the spawn, so the ground there is brought to 0 m and eased back
+    /// into the land around it.
+    /// </summary>
+    void LevelSpawnPad()
+    {
+        var at = new Vector2(Level.Spawn.Position.X, Level.Spawn.Position.Z);
+        int reach = (int)MathF.Ceiling(SpawnBlend / Cell);
+        int ci = (int)MathF.Round(at.X / Cell), cj = (int)MathF.Round(at.Y / Cell);
+        for (int j = Math.Max(0, cj - reach); j <= Math.Min(CellsZ, cj + reach); j++)
+            for (int i = Math.Max(0, ci - reach); i <= Math.Min(CellsX, ci + reach); i++)
+            {
+                float d = Vector2.Distance(new Vector2(i * Cell, j * Cell), at);
+                if (d >= SpawnBlend) continue;
+                Heights[VertexIndex(i, j)] *= SmoothStep(SpawnFlat, SpawnBlend, d);
+            }
     }
 
     public int VertexIndex(int x, int z) => z * VertsX + x;

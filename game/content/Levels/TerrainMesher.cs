@@ -13,11 +13,14 @@ public sealed class TerrainMeshes
     /// <summary>One mesh per tile and surface, so each can carry a collider whose tag names the surface.</summary>
     public readonly List<(Mesh Mesh, SurfaceKind Surface, TerrainCollision Collision)> Ground = new();
     public readonly List<Mesh> Water = new();
+    /// <summary>What is drawn of the ground, in patches whose detail <see cref="TerrainLod"/> picks.</summary>
+    public readonly List<TerrainPatch> Patches = new();
     /// <summary>Land beyond the playable edge, out to the horizon; drawn, never driven on.</summary>
     public Mesh? Skirt;
 
     public int CollisionTriangleCount => Ground.Sum(g => g.Collision.Indices.Length / 3);
 
+    /// <summary>Triangles with all the ground drawn in full.</summary>
     public int TriangleCount => Ground.Sum(g => g.Mesh.TriangleCount) + Water.Sum(w => w.TriangleCount) + (Skirt?.TriangleCount ?? 0);
 }
 
@@ -25,9 +28,25 @@ public sealed class TerrainMeshes
 /// Cuts a heightfield into tiles of <see cref="TileCells"/>² cells (well under 65,535 vertices each) with smooth
 /// normals and vertex colours by height, slope and surface, the track drawn as dirt.
 /// </summary>
+/// <summary>
+/// A patch of ground drawn at several levels of detail, all surfaces in one mesh since the colours carry them:
+/// <see cref="Meshes"/>[k] runs through every 2^k-th point. The surface meshes with the colliders are not drawn.
+/// </summary>
+public sealed class TerrainPatch
+{
+    public Mesh[] Meshes = null!;
+    /// <summary>Metres between the points of the full mesh.</summary>
+    public float Cell;
+    public Vector3 BoundsMin, BoundsMax;
+}
+
 public static class TerrainMesher
 {
     public const int TileCells = 64;
+    /// <summary>Side of a drawn patch in cells: smaller than a tile, so only the ground near the eye is drawn in full.</summary>
+    public const int PatchCells = 32;
+    /// <summary>Drawings of each patch: through every point, every 2nd, 4th, 8th and 16th.</summary>
+    public const int DetailLevels = 5;
     /// <summary>Metres one repeat of the detail texture covers.</summary>
     public const float DetailMetres = 4f;
     const int KindCount = 5;
@@ -43,6 +62,7 @@ public static class TerrainMesher
         {
             foreach (var g in tile.Ground) result.Ground.Add(g);
             if (tile.Water != null) result.Water.Add(tile.Water);
+            result.Patches.AddRange(tile.Patches);
         }
         result.Skirt = BuildSkirt(t, theme, shade);
         return result;
@@ -52,6 +72,7 @@ public static class TerrainMesher
     {
         public readonly List<(Mesh, SurfaceKind, TerrainCollision)> Ground = new();
         public Mesh? Water;
+        public readonly List<TerrainPatch> Patches = new();
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
@@ -121,7 +142,89 @@ public static class TerrainMesher
             }
         }
         tile.Water = BuildWater(t, x0, z0, nx, nz, $"Water {tx},{tz}");
+        for (int pz = 0; pz < nz; pz += PatchCells)
+            for (int px = 0; px < nx; px += PatchCells)
+                tile.Patches.Add(BuildPatch(t, normals, colours, vx, x0, z0, px, pz, Math.Min(PatchCells, nx - px), Math.Min(PatchCells, nz - pz), $"Terrain {tx},{tz} patch {px / PatchCells},{pz / PatchCells}"));
         return tile;
+    }
+
+    static TerrainPatch BuildPatch(Terrain t, Vector3[] normals, Color[] colours, int vx, int x0, int z0, int px, int pz, int nx, int nz, string name)
+    {
+        var patch = new TerrainPatch { Meshes = new Mesh[DetailLevels], Cell = t.Cell };
+        for (int k = 0; k < DetailLevels; k++)
+            patch.Meshes[k] = BuildLod(t, normals, colours, vx, x0 + px, z0 + pz, px, pz, nx, nz, 1 << k, $"{name} step {1 << k}");
+        patch.BoundsMin = patch.Meshes[0].BoundsMin;
+        patch.BoundsMax = patch.Meshes[0].BoundsMax;
+        return patch;
+    }
+
+    /// <summary>
+    /// A patch of ground through every <paramref name="step"/>th point (its last row and column always), with a
+    /// skirt hanging from its four edges: where a neighbour is drawn finer or coarser, the skirt fills the sliver
+    /// between the two edges. (<paramref name="px"/>, <paramref name="pz"/>) place the patch in the tile whose
+    /// vertex <paramref name="normals"/> and <paramref name="colours"/> are given, <paramref name="vx"/> to a row.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    static Mesh BuildLod(Terrain t, Vector3[] normals, Color[] colours, int vx, int x0, int z0, int px, int pz, int nx, int nz, int step, string name)
+    {
+        var xs = Samples(nx, step);
+        var zs = Samples(nz, step);
+        int gridVerts = xs.Length * zs.Length;
+        int edgeSegments = 2 * (xs.Length - 1) + 2 * (zs.Length - 1);
+        var verts = new Vector3[gridVerts + edgeSegments * 4];
+        var nrm = new Vector3[verts.Length];
+        var col = new Color[verts.Length];
+        var uvs = new Vector2[verts.Length];
+        var idx = new ushort[(xs.Length - 1) * (zs.Length - 1) * 6 + edgeSegments * 6];
+        int v = 0, n = 0;
+        float drop = 1f + step * t.Cell * 0.4f;
+
+        void Put(int li, int lj, float lower)
+        {
+            int gi = x0 + li, gj = z0 + lj;
+            float x = gi * t.Cell, z = gj * t.Cell;
+            verts[v] = new Vector3(x, t.Heights[t.VertexIndex(gi, gj)] - lower, z);
+            nrm[v] = normals[(lj + pz) * vx + li + px];
+            col[v] = colours[(lj + pz) * vx + li + px];
+            uvs[v] = new Vector2(x, z) * (1f / DetailMetres);
+            v++;
+        }
+
+        foreach (int lj in zs)
+            foreach (int li in xs) Put(li, lj, 0f);
+        for (int b = 0; b + 1 < zs.Length; b++)
+            for (int a = 0; a + 1 < xs.Length; a++)
+            {
+                int p = b * xs.Length + a, q = p + 1, r = p + xs.Length + 1, u = p + xs.Length;
+                idx[n++] = (ushort)p; idx[n++] = (ushort)r; idx[n++] = (ushort)q;
+                idx[n++] = (ushort)p; idx[n++] = (ushort)u; idx[n++] = (ushort)r;
+            }
+
+        void Edge(int[] along, bool alongX, int fixedAt, Vector3 outward)
+        {
+            for (int k = 0; k + 1 < along.Length; k++)
+            {
+                int first = v;
+                int i0 = alongX ? along[k] : fixedAt, j0 = alongX ? fixedAt : along[k];
+                int i1 = alongX ? along[k + 1] : fixedAt, j1 = alongX ? fixedAt : along[k + 1];
+                Put(i0, j0, 0f); Put(i1, j1, 0f); Put(i0, j0, drop); Put(i1, j1, drop);
+                // Faces the neighbour, whichever way the edge runs.
+                var face = Vector3.Cross(verts[first + 1] - verts[first], verts[first + 2] - verts[first]);
+                bool keep = Vector3.Dot(face, outward) > 0f;
+                ushort a = (ushort)first, b = (ushort)(first + (keep ? 1 : 2)), c = (ushort)(first + (keep ? 2 : 1)), d = (ushort)(first + 3);
+                idx[n++] = a; idx[n++] = b; idx[n++] = c;
+                // (b, d, c) for the second half keeps the same winding as (a, b, c).
+                idx[n++] = b; idx[n++] = d; idx[n++] = c;
+            }
+        }
+        Edge(xs, true, 0, -Vector3.UnitZ);
+        Edge(xs, true, nz, Vector3.UnitZ);
+        Edge(zs, false, 0, -Vector3.UnitX);
+        Edge(zs, false, nx, Vector3.UnitX);
+
+        var mesh = new Mesh(name) { Vertices = verts, Normals = nrm, Colors = col, UVs = uvs, Indices = idx };
+        mesh.RecalculateBounds();
+        return mesh;
     }
 
     /// <summary>Metres between the points of a coarse collider.</summary>
