@@ -124,6 +124,16 @@ public sealed class ConvexHullCollider : Collider
         }
         var scaled = new JVector[points.Length];
         for (int i = 0; i < points.Length; i++) scaled[i] = points[i] * at.Scale;
+        if (Holder is { IsStatic: true })
+        {
+            if (!StaticHullShape.HasVolume(scaled))
+            {
+                Log.Warn($"physics: convex hull on {Name} is flat and is left out");
+                return;
+            }
+            into.Add(new ColliderShape(new StaticHullShape(scaled), at.Translation, at.Rotation, this));
+            return;
+        }
         try
         {
             var hull = new PointCloudShape(scaled);
@@ -139,13 +149,16 @@ public sealed class ConvexHullCollider : Collider
 /// <summary>
 /// A static triangle mesh (terrain, big rocks), built once when its level loads. Triangles are one-sided:
 /// the front is where the vertices (a, b, c) wind so that (b - a) × (c - a) points out. A mesh collider under
-/// a rigidbody is left out with a warning.
+/// a rigidbody is left out with a warning. Its triangles live in the world's static mesh grid rather than as
+/// shapes of the engine: rays test them there, and moving bodies get the ones near them as contact proxies.
 /// </summary>
 public sealed class MeshCollider : Collider
 {
     Vector3[] vertices = Array.Empty<Vector3>();
     int[]? indices;
     ushort[]? indices16;
+    /// <summary>Where the world's mesh index keeps this collider's triangles, or -1.</summary>
+    internal int IndexSlot = -1;
 
     public Vector3[] Vertices { get => vertices; set { vertices = value ?? Array.Empty<Vector3>(); ShapeChanged(); } }
 
@@ -176,30 +189,53 @@ public sealed class MeshCollider : Collider
 
     internal override bool StaticOnly => true;
 
-    internal override void CreateShapes(in ShapePlacement at, List<RigidBodyShape> into)
+    internal override void CreateShapes(in ShapePlacement at, List<RigidBodyShape> into) { }
+
+    /// <summary>
+    /// Three world-space corners per triangle, degenerate triangles left out; null, with the reason, when the
+    /// indices are broken. Reads only this collider, so meshes can be turned in parallel.
+    /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    internal Vector3[]? WorldTriangles(in Matrix4x4 toWorld, out int count, out string? problem)
     {
-        int count = indices?.Length ?? indices16?.Length ?? 0;
-        if (vertices.Length < 3 || count < 3) return;
-        if (count % 3 != 0)
+        count = 0;
+        problem = null;
+        var verts = vertices;
+        int[]? wide = indices;
+        ushort[]? narrow = indices16;
+        int n = wide?.Length ?? narrow?.Length ?? 0;
+        if (verts.Length < 3 || n < 3) return null;
+        if (n % 3 != 0)
         {
-            Log.Warn($"physics: mesh collider on {Name} has {count} indices, not a multiple of three; it is left out");
-            return;
+            problem = $"has {n} indices, not a multiple of three";
+            return null;
         }
-        var placed = new Vector3[vertices.Length];
-        for (int i = 0; i < vertices.Length; i++) placed[i] = at.Point(vertices[i]);
-        TriangleMesh mesh;
+        var placed = System.Buffers.ArrayPool<Vector3>.Shared.Rent(verts.Length);
         try
         {
-            mesh = indices != null
-                ? TriangleMesh.Create<Vector3>(placed, indices, ignoreDegenerated: true)
-                : TriangleMesh.Create<Vector3>(placed, (ReadOnlySpan<ushort>)indices16, ignoreDegenerated: true);
+            for (int i = 0; i < verts.Length; i++) placed[i] = Vector3.Transform(verts[i], toWorld);
+            var corners = new Vector3[n];
+            int nv = verts.Length, k = 0;
+            for (int t = 0; t < n; t += 3)
+            {
+                int ia = wide != null ? wide[t] : narrow![t];
+                int ib = wide != null ? wide[t + 1] : narrow![t + 1];
+                int ic = wide != null ? wide[t + 2] : narrow![t + 2];
+                if ((uint)ia >= (uint)nv || (uint)ib >= (uint)nv || (uint)ic >= (uint)nv)
+                {
+                    problem = $"indexes vertex {Math.Max(ia, Math.Max(ib, ic))} of {nv}";
+                    return null;
+                }
+                Vector3 a = placed[ia], b = placed[ib], c = placed[ic];
+                // Slivers give no contact normal; the engine drops them as well.
+                if (Vector3.Cross(b - a, c - a).LengthSquared() < 1e-13f) continue;
+                corners[k++] = a;
+                corners[k++] = b;
+                corners[k++] = c;
+            }
+            count = k / 3;
+            return corners;
         }
-        catch (Exception e) when (e is ArgumentException or IndexOutOfRangeException or InvalidOperationException)
-        {
-            Log.Warn($"physics: mesh collider on {Name} could not be built and is left out: {e.Message}");
-            return;
-        }
-        int n = mesh.Indices.Length;
-        for (int i = 0; i < n; i++) into.Add(new ColliderTriangle(mesh, i, this));
+        finally { System.Buffers.ArrayPool<Vector3>.Shared.Return(placed); }
     }
 }

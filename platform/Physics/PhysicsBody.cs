@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
@@ -45,6 +46,13 @@ internal sealed class PhysicsBody
     public Vector3 MoveTargetPos;
     public Quaternion MoveTargetRot = Quaternion.Identity;
 
+    // Static mesh triangles (grid numbers) given to the engine for this body, and the list being gathered.
+    public List<int> GroundTris = new(64), GroundNext = new(64);
+    /// <summary>The body has gathered its triangles at least once since the grid was built.</summary>
+    public bool GroundKnown;
+    /// <summary>The box its triangles were gathered from.</summary>
+    public Vector3 GroundLo, GroundHi;
+
     static readonly List<RigidBodyShape> Scratch = new();
 
     public PhysicsBody(PhysicsWorld world, Rigidbody? component, Collider? staticCollider)
@@ -67,6 +75,7 @@ internal sealed class PhysicsBody
     public Quaternion EngineRotation => J.Orientation;
 
     /// <summary>The object's world pose as the engine has it.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void ObjectPose(out Vector3 pos, out Quaternion rot)
     {
         rot = Quaternion.Normalize(J.Orientation);
@@ -112,6 +121,7 @@ internal sealed class PhysicsBody
 
     public void DetachShapes(Collider c)
     {
+        if (c is MeshCollider mesh) World.StaticMeshes.Remove(mesh);
         if (c.Shapes.Count == 0) return;
         for (int i = 0; i < c.Shapes.Count; i++) World.ShapeOwners.Remove(c.Shapes[i].ShapeId);
         if (!Removed && J.IsValid) J.RemoveShapes(c.Shapes, MassInertiaUpdateMode.Preserve);
@@ -136,6 +146,7 @@ internal sealed class PhysicsBody
             var at = IsStatic
                 ? new ShapePlacement(Vector3.Zero, Quaternion.Identity, ct.LossyScale)
                 : new ShapePlacement(Vector3.Transform(ct.Position - objPos, inv), Quaternion.Normalize(inv * ct.Rotation), ct.LossyScale);
+            if (IsStatic && c is MeshCollider mesh) World.StaticMeshes.Place(mesh, objPos, objRot, ct.LossyScale);
             try { c.CreateShapes(at, c.Shapes); }
             catch (ArgumentException e) { Log.Warn($"physics: collider on {c.Name} is left out: {e.Message}"); c.Shapes.Clear(); }
             Scratch.AddRange(c.Shapes);
@@ -179,6 +190,7 @@ internal sealed class PhysicsBody
         var tree = World.J.DynamicTree;
         for (int i = 0; i < Colliders.Count; i++)
         {
+            if (Colliders[i] is MeshCollider mesh) World.StaticMeshes.Place(mesh, CurrPos, CurrRot, mesh.Transform.LossyScale);
             var shapes = Colliders[i].Shapes;
             for (int k = 0; k < shapes.Count; k++) tree.Update(shapes[k]);
         }
@@ -245,6 +257,7 @@ internal sealed class PhysicsBody
     }
 
     /// <summary>Velocity of a world point on this body (zero for a static one).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public Vector3 PointVelocity(Vector3 point)
     {
         if (IsStatic) return Vector3.Zero;
@@ -252,6 +265,7 @@ internal sealed class PhysicsBody
         return v + Vector3.Cross(w, point - c);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public Vector3 StepPointVelocity(Vector3 point, bool earlier)
     {
         if (IsStatic) return Vector3.Zero;
@@ -262,6 +276,7 @@ internal sealed class PhysicsBody
     }
 
     /// <summary>Inverse effective mass of the body for an impulse along <paramref name="dir"/> at <paramref name="point"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public float InverseMassAlong(Vector3 point, Vector3 dir)
     {
         ref var d = ref J.Data;

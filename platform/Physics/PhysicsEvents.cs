@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 
@@ -46,6 +47,7 @@ internal sealed class PhysicsEvents
     public int ContactPairCount => contactsPrev.Count;
     public int TriggerPairCount => triggersPrev.Count;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void BeginStep()
     {
         triggers.Clear();
@@ -58,6 +60,7 @@ internal sealed class PhysicsEvents
         triggers.TryAdd(key, new Pair(a, b));
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void ScanContacts(List<PhysicsBody> bodies)
     {
         var owners = world.ShapeOwners;
@@ -76,7 +79,8 @@ internal sealed class PhysicsEvents
                 bool was = contactsPrev.ContainsKey(key);
                 if (!Touching(arbiter, ref cd, was ? 0.05f : 0.005f)) continue;
                 // c1 must be the collider on the arbiter's first body, whose side the normal points away from.
-                if (c1.Holder?.J != arbiter.Body1) (c1, c2) = (c2, c1);
+                // Mesh triangles sit on the ground pool's body, not their collider's holder.
+                if (c1.Holder?.J == arbiter.Body2 || c2.Holder?.J == arbiter.Body1) (c1, c2) = (c2, c1);
                 contacts[key] = new Pair(c1, c2, step);
                 if (!was) QueueCollision(arbiter, ref cd, c1, c2);
             }
@@ -98,6 +102,7 @@ internal sealed class PhysicsEvents
     }
 
     /// <summary>A predicted contact that has not closed yet does not count as touching.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static bool Touching(Arbiter arbiter, ref ContactData cd, float gap)
     {
         Vector3 p1 = arbiter.Body1.Position, p2 = arbiter.Body2.Position;
@@ -112,6 +117,7 @@ internal sealed class PhysicsEvents
         return false;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static float Separation(ref ContactData.Contact ct, Vector3 body1, Vector3 body2)
     {
         Vector3 a = body1 + (Vector3)ct.RelativePosition1, b = body2 + (Vector3)ct.RelativePosition2;
@@ -148,6 +154,7 @@ internal sealed class PhysicsEvents
     static Vector3 Approach(Collider a, Collider b, Vector3 at, bool earlier) =>
         (b.Holder?.StepPointVelocity(at, earlier) ?? Vector3.Zero) - (a.Holder?.StepPointVelocity(at, earlier) ?? Vector3.Zero);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void EndStep()
     {
         // A pair whose bodies all sleep is not tested by the engine, yet it still overlaps.
@@ -190,6 +197,7 @@ internal sealed class PhysicsEvents
         scratch.Clear();
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Dispatch()
     {
         // Calls may deactivate colliders, which queue exits: those run in this same pass.

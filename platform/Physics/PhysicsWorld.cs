@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Jitter2;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
@@ -18,6 +19,8 @@ public sealed class PhysicsWorld : IPhysicsWorld
     internal readonly Dictionary<ulong, Collider> ShapeOwners = new();
     internal readonly PhysicsEvents Events;
     internal readonly RayQuery Query;
+    internal readonly StaticMeshIndex StaticMeshes = new();
+    internal readonly GroundProxies Ground;
     readonly List<PhysicsBody> bodies = new();
     readonly List<PhysicsBody> statics = new();
     readonly List<Collider> pendingColliders = new();
@@ -43,6 +46,7 @@ public sealed class PhysicsWorld : IPhysicsWorld
         };
         Events = new PhysicsEvents(this);
         Query = new RayQuery(this);
+        Ground = new GroundProxies(this, StaticMeshes);
         J.NarrowPhaseFilter = new ContactFilter(this, J.NarrowPhaseFilter);
         J.BroadPhaseFilter = new PairFilter(this);
         J.PreSubStep += OnSubstep;
@@ -102,6 +106,8 @@ public sealed class PhysicsWorld : IPhysicsWorld
 
     public int BodyCount => bodies.Count;
     public int StaticColliderCount => statics.Count;
+    /// <summary>Length of the engine step under way, in seconds.</summary>
+    internal float EngineStep { get; private set; } = 0.01f;
     /// <summary>Wall time of the last <see cref="Step"/>, in microseconds.</summary>
     public double LastStepMicroseconds { get; private set; }
 
@@ -219,6 +225,7 @@ public sealed class PhysicsWorld : IPhysicsWorld
             if (c.World == this) MarkPending(c);
         }
         body.Colliders.Clear();
+        Ground.Forget(body);
         body.Removed = true;
         bodies.Remove(body);
         if (body.J.IsValid) J.Remove(body.J);
@@ -251,6 +258,7 @@ public sealed class PhysicsWorld : IPhysicsWorld
     internal bool HasPending => pendingColliders.Count > 0 || dirtyBodies.Count > 0;
 
     /// <summary>Resolves new and moved colliders, rebuilds changed bodies and re-creates changed joints.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void Sync()
     {
         if (pendingColliders.Count > 0)
@@ -329,6 +337,7 @@ public sealed class PhysicsWorld : IPhysicsWorld
 
     // ---- stepping ----
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Step(float dt)
     {
         if (disposed || !(dt > 0f)) return;
@@ -337,9 +346,11 @@ public sealed class PhysicsWorld : IPhysicsWorld
         FollowStatics();
         for (int i = 0; i < bodies.Count; i++) BeforeStep(bodies[i], dt);
         for (int i = 0; i < wheels.Count; i++) wheels[i].BeforeStep();
+        Ground.Refresh(bodies, dt, ((Vector3)J.Gravity).Length());
         Events.BeginStep();
         int steps = stepsPerFixedStep;
         float h = dt / steps;
+        EngineStep = h;
         for (int s = 0; s < steps; s++)
         {
             for (int i = 0; i < bodies.Count; i++)
@@ -368,6 +379,7 @@ public sealed class PhysicsWorld : IPhysicsWorld
 
     public void DispatchEvents() => Events.Dispatch();
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void UpdateRenderPoses(float alpha)
     {
         if (disposed) return;
@@ -382,6 +394,7 @@ public sealed class PhysicsWorld : IPhysicsWorld
     }
 
     /// <summary>Static colliders that the game moved take the engine body along.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void FollowStatics()
     {
         for (int i = 0; i < statics.Count; i++)
@@ -399,6 +412,7 @@ public sealed class PhysicsWorld : IPhysicsWorld
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void BeforeStep(PhysicsBody b, float dt)
     {
         var rb = b.Component!;
@@ -454,6 +468,7 @@ public sealed class PhysicsWorld : IPhysicsWorld
         b.MovedLastStep = true;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void AfterStep(PhysicsBody b)
     {
         b.Force = b.Torque = Vector3.Zero;
@@ -472,6 +487,7 @@ public sealed class PhysicsWorld : IPhysicsWorld
     }
 
     /// <summary>A body with a non-finite or runaway state goes back to its last good pose, at rest.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void CheckSane(PhysicsBody b)
     {
         Vector3 p = b.J.Position, v = b.J.Velocity, w = b.J.AngularVelocity;
@@ -501,9 +517,12 @@ public sealed class PhysicsWorld : IPhysicsWorld
     }
 
     /// <summary>Forces, joint springs and wheels act at the start of every solver substep.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void OnSubstep(TimeStep ts)
     {
         float h = ts.SubstepDt;
+        bool first = substepIndex++ == 0;
+        if (first) Ground.MatchMaterials(ShapeOwners);
         for (int i = 0; i < bodies.Count; i++)
         {
             var b = bodies[i];
@@ -513,14 +532,14 @@ public sealed class PhysicsWorld : IPhysicsWorld
         }
         for (int i = 0; i < joints.Count; i++) joints[i].Substep(h);
         if (wheels.Count == 0) return;
-        bool castRays = substepIndex++ == 0;
-        for (int i = 0; i < wheels.Count; i++) wheels[i].SuspensionPass(h, castRays);
+        for (int i = 0; i < wheels.Count; i++) wheels[i].SuspensionPass(h, first);
         for (int i = 0; i < wheels.Count; i++) wheels[i].GripSetup(h);
         for (int k = 0; k < GripIterations; k++)
             for (int i = 0; i < wheels.Count; i++) wheels[i].GripIterate(h);
         for (int i = 0; i < wheels.Count; i++) wheels[i].GripFinish();
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static void ApplyImpulse(PhysicsBody b, Vector3 impulse)
     {
         JVector j = impulse;
@@ -531,6 +550,7 @@ public sealed class PhysicsWorld : IPhysicsWorld
     /// An impulse at a point of an awake dynamic body, written straight into its velocities: the engine's own
     /// call costs microseconds in activation bookkeeping, and wheels push dozens of times per step.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static void ApplyImpulse(PhysicsBody b, Vector3 impulse, Vector3 point)
     {
         if (!b.J.IsActive || b.J.MotionType != MotionType.Dynamic) return;
@@ -542,6 +562,7 @@ public sealed class PhysicsWorld : IPhysicsWorld
         d.AngularVelocity = (Vector3)d.AngularVelocity + dw;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static void ApplyAngularImpulse(PhysicsBody b, Vector3 angular)
     {
         if (angular == Vector3.Zero) return;

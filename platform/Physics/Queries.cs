@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
@@ -39,6 +40,7 @@ internal sealed class ContactFilter : INarrowPhaseFilter
         this.inner = inner;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
     {
         var a = ShapeOwner.Of(shapeA);
@@ -58,24 +60,55 @@ internal sealed class PairFilter : IBroadPhaseFilter
     readonly PhysicsWorld world;
     public PairFilter(PhysicsWorld world) { this.world = world; }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
         var a = ShapeOwner.Of(proxyA);
         var b = ShapeOwner.Of(proxyB);
-        if (a == null || b == null) return true;
+        // A parked ground slot stands for nothing.
+        if (a == null || b == null) return proxyA is not GroundTriangle && proxyB is not GroundTriangle;
         if (!world.LayersCollide(a.GameObject.Layer, b.GameObject.Layer)) return false;
         var ba = ((RigidBodyShape)proxyA).RigidBody;
         var bb = ((RigidBodyShape)proxyB).RigidBody;
-        return ba == null || bb == null || !world.BodiesIgnored(ba, bb);
+        if (ba != null && bb != null && world.BodiesIgnored(ba, bb)) return false;
+        if (proxyB is GroundTriangle tb) return !ClearOf(tb, (RigidBodyShape)proxyA);
+        if (proxyA is GroundTriangle ta) return !ClearOf(ta, (RigidBodyShape)proxyB);
+        return true;
+    }
+
+    /// <summary>
+    /// Whether the shape stays in front of the triangle's plane through the coming step, with room to spare:
+    /// then the engine need not work out (or sweep) their contact. One support point against the engine's full
+    /// test, for the many triangles that a body's loose bounds overlap while the body is well clear of them.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    bool ClearOf(GroundTriangle tri, RigidBodyShape shape)
+    {
+        var body = shape.RigidBody;
+        if (body == null) return false;
+        tri.GetWorldVertices(out var a, out _, out _);
+        var n = (Vector3)tri.Mesh.Indices[tri.Index].Normal;
+        JQuaternion q = body.Orientation;
+        var down = JVector.ConjugatedTransform(-(JVector)n, q);
+        shape.SupportMap(down, out var local);
+        var lowest = (Vector3)body.Position + (Vector3)JVector.Transform(local, q);
+        float gap = Vector3.Dot(lowest - (Vector3)a, n);
+        var box = shape.WorldBoundingBox;
+        float reach = ((Vector3)box.Max - (Vector3)box.Min).Length() * 0.5f;
+        float h = world.EngineStep;
+        // Twice the travel toward the plane (and what a spin may add), plus a few centimetres.
+        float closing = MathF.Max(0f, -Vector3.Dot(body.Velocity, n)) + ((Vector3)body.AngularVelocity).Length() * reach;
+        return gap > 2f * closing * h + 0.05f;
     }
 }
 
 /// <summary>
-/// Ray and sphere casts through the engine's tree, with layer, trigger and own-body filtering. Triangles are
-/// tested here rather than by the engine, whose test lets a ray slip through the shared edge of two triangles;
-/// ours counts a hit on an edge. Reused for every query, so a cast allocates nothing.
+/// Ray and sphere casts with layer, trigger and own-body filtering: static mesh triangles through the world's
+/// mesh grid (with a test that counts a hit on an edge, where the engine's lets a ray slip through the shared
+/// edge of two triangles), every other collider through the engine's tree. Reused for every query, so a cast
+/// allocates nothing.
 /// </summary>
-internal sealed class RayQuery
+internal sealed class RayQuery : ITriangleSink
 {
     readonly PhysicsWorld world;
     readonly DynamicTree.RayCastFilterPre rayPre;
@@ -84,14 +117,14 @@ internal sealed class RayQuery
     readonly DynamicTree.SweepCastFilterPost sweepPost;
 
     int mask;
-    bool hitTriggers, testTriangles;
+    bool hitTriggers;
     Rigidbody? ignore;
     Vector3 origin, dir;
     float max;
 
     Collider? triHit;
     float triDistance;
-    Vector3 triNormal;
+    Vector3 triNormal, triPoint;
 
     RaycastHit[]? all;
     int allCount;
@@ -105,6 +138,7 @@ internal sealed class RayQuery
         sweepPost = SweepPostFilter;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     bool Setup(Vector3 from, Vector3 direction, float maxDistance, int layerMask, bool triggers, Rigidbody? ignoreBody)
     {
         float len = direction.Length();
@@ -123,51 +157,38 @@ internal sealed class RayQuery
         return true;
     }
 
-    bool Accepts(Collider c) =>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public bool Accepts(Collider c) =>
         ((mask >> (c.GameObject.Layer & 31)) & 1) != 0
         && (hitTriggers || !c.IsTrigger)
         && (ignore == null || c.AttachedRigidbody != ignore);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public float Hit(Collider c, Vector3 point, Vector3 normal, float distance)
+    {
+        if (all != null)
+        {
+            Add(new RaycastHit(c, point, normal, distance));
+            return max;
+        }
+        if (distance >= triDistance) return triDistance;
+        triHit = c;
+        triDistance = distance;
+        triNormal = normal;
+        triPoint = point;
+        return distance;
+    }
+
+    /// <summary>Mesh triangles in the tree are contact proxies only; the grid answers for them.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     bool PreFilter(IDynamicTreeProxy proxy)
     {
+        if (proxy is GroundTriangle) return false;
         var c = ShapeOwner.Of(proxy);
-        if (c == null || !Accepts(c)) return false;
-        if (proxy is ColliderTriangle t && testTriangles)
-        {
-            TestTriangle(t, c);
-            return false;
-        }
-        return true;
+        return c != null && Accepts(c);
     }
 
-    void TestTriangle(ColliderTriangle t, Collider c)
-    {
-        t.GetWorldVertices(out var ja, out var jb, out var jc);
-        Vector3 a = ja, e1 = (Vector3)jb - a, e2 = (Vector3)jc - a;
-        var n = Vector3.Cross(e1, e2);
-        // One-sided: a ray from behind passes, as the engine's own test has it.
-        if (Vector3.Dot(dir, n) >= 0f) return;
-        var p = Vector3.Cross(dir, e2);
-        float det = Vector3.Dot(e1, p);
-        if (MathF.Abs(det) < 1e-12f) return;
-        float inv = 1f / det;
-        var s = origin - a;
-        float u = Vector3.Dot(s, p) * inv;
-        const float Edge = 1e-5f;
-        if (u < -Edge || u > 1f + Edge) return;
-        var q = Vector3.Cross(s, e1);
-        float v = Vector3.Dot(dir, q) * inv;
-        if (v < -Edge || u + v > 1f + Edge) return;
-        float dist = Vector3.Dot(e2, q) * inv;
-        if (dist < 0f || dist >= max) return;
-        var normal = Vector3.Normalize(n);
-        if (all != null) { Add(new RaycastHit(c, origin + dir * dist, normal, dist)); return; }
-        if (dist >= triDistance) return;
-        triHit = c;
-        triDistance = dist;
-        triNormal = normal;
-    }
-
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     bool RayPostFilter(DynamicTree.RayCastResult r)
     {
         // An origin inside a shape is no hit, as a ray starting in a body sees out of it.
@@ -180,20 +201,22 @@ internal sealed class RayQuery
 
     bool SweepPostFilter(DynamicTree.SweepCastResult r) => r.Lambda > 0f;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public bool Raycast(Vector3 from, Vector3 direction, float maxDistance, int layerMask, bool triggers, Rigidbody? ignoreBody, out RaycastHit hit)
     {
         hit = default;
         if (!Setup(from, direction, maxDistance, layerMask, triggers, ignoreBody)) return false;
-        testTriangles = true;
-        bool found = world.J.DynamicTree.RayCast(origin, dir, max, rayPre, rayPost, out var proxy, out var normal, out var lambda);
-        Collider? c = found ? ShapeOwner.Of(proxy) : null;
-        if (triHit != null && (c == null || triDistance <= lambda))
+        world.StaticMeshes.Raycast(origin, dir, max, this);
+        // The tree looks only nearer than the mesh hit; at the same distance the mesh wins.
+        float reach = triHit != null ? triDistance : max;
+        if (reach > 0f && world.J.DynamicTree.RayCast(origin, dir, reach, rayPre, rayPost, out var proxy, out var normal, out var lambda)
+            && ShapeOwner.Of(proxy) is { } c)
         {
-            hit = new RaycastHit(triHit, origin + dir * triDistance, triNormal, triDistance);
+            hit = new RaycastHit(c, origin + dir * lambda, Vector3.Normalize(normal), lambda);
             return true;
         }
-        if (c == null) return false;
-        hit = new RaycastHit(c, origin + dir * lambda, Vector3.Normalize(normal), lambda);
+        if (triHit == null) return false;
+        hit = new RaycastHit(triHit, triPoint, triNormal, triDistance);
         return true;
     }
 
@@ -201,7 +224,7 @@ internal sealed class RayQuery
     {
         if (results.Length == 0 || !Setup(from, direction, maxDistance, layerMask, triggers, null)) return 0;
         all = results;
-        testTriangles = true;
+        world.StaticMeshes.Raycast(origin, dir, max, this);
         world.J.DynamicTree.RayCast(origin, dir, max, rayPre, rayPost, out _, out _, out _);
         int n = allCount;
         all = null;
@@ -226,16 +249,20 @@ internal sealed class RayQuery
     {
         hit = default;
         if (!(radius > 0f) || !Setup(from, direction, maxDistance, layerMask, triggers, null)) return false;
-        testTriangles = false;
+        world.StaticMeshes.SphereCast(origin, radius, dir, max, this);
+        float reach = triHit != null ? triDistance : max;
         JVector o = origin, d = dir;
-        if (!world.J.DynamicTree.SweepCastSphere(radius, o, d, max, sweepPre, sweepPost, out var proxy, out _, out var pointB, out var normal, out var lambda))
-            return false;
-        var c = ShapeOwner.Of(proxy);
-        if (c == null) return false;
-        // The engine's normal points from the sphere into the surface; ours faces the cast.
-        var n = -(Vector3)normal;
-        n = n.LengthSquared() > 1e-12f ? Vector3.Normalize(n) : -dir;
-        hit = new RaycastHit(c, pointB, n, lambda);
+        if (reach > 0f && world.J.DynamicTree.SweepCastSphere(radius, o, d, reach, sweepPre, sweepPost, out var proxy, out _, out var pointB, out var normal, out var lambda)
+            && ShapeOwner.Of(proxy) is { } c)
+        {
+            // The engine's normal points from the sphere into the surface; ours faces the cast.
+            var n = -(Vector3)normal;
+            n = n.LengthSquared() > 1e-12f ? Vector3.Normalize(n) : -dir;
+            hit = new RaycastHit(c, pointB, n, lambda);
+            return true;
+        }
+        if (triHit == null) return false;
+        hit = new RaycastHit(triHit, triPoint, triNormal, triDistance);
         return true;
     }
 }
