@@ -10,19 +10,22 @@ namespace Platform;
 /// The static mesh triangles the engine collides with: before each fixed step, every awake dynamic body gets
 /// the triangles of the mesh grid that its bounds, swept by its velocity and grown by a margin, may reach.
 /// They are slots of a pool of triangle proxies on one static engine body, in chunk meshes whose corners are
-/// rewritten in place. A triangle that no body needs any longer stays where it is until its slot is wanted
-/// for another (oldest first), so a body that comes back finds it still there; the pool grows only while the
-/// set in use does. Neighbouring slots are linked like the triangles of one engine mesh, so the engine's edge
-/// filter still smooths contacts across shared edges. A sleeping body keeps its triangles untouched.
+/// rewritten in place. A slot joins the engine's tree the first time it takes a triangle, so the tree only
+/// ever holds real ground. A triangle that no body needs any longer stays where it is until its slot is
+/// wanted for another (oldest first), so a body that comes back finds it still there; the pool grows only
+/// while the set in use does. Neighbouring slots are linked like the triangles of one engine mesh, so the
+/// engine's edge filter still smooths contacts across shared edges. A sleeping body keeps its triangles.
 /// </summary>
 internal sealed class GroundProxies
 {
     const int ChunkSize = 512;
     /// <summary>Beyond the swept bounds (m): covers what a step of contacts and gravity may add.</summary>
     const float Margin = 0.25f;
-    const float ParkDepth = -1e4f;
-    /// <summary>Room gathered beyond the swept bounds (m, plus this many steps of travel), so most steps gather nothing.</summary>
-    const float Slack = 0.5f, SlackSteps = 3f;
+    /// <summary>
+    /// Room gathered beyond the swept bounds, so that most steps gather nothing: ahead, this many steps of
+    /// travel plus a length (m); all round, a little for the body's wobble (m).
+    /// </summary>
+    const float SlackSteps = 3f, Slack = 0.5f, Wobble = 0.15f;
 
     readonly PhysicsWorld world;
     readonly StaticMeshIndex index;
@@ -31,8 +34,8 @@ internal sealed class GroundProxies
     readonly List<TriangleMesh> chunks = new();
     GroundTriangle[] slots = Array.Empty<GroundTriangle>();
     int slotCount;
-    // Per slot: the grid triangle it holds (-1: parked), how many bodies want it, and its place in the
-    // list of unwanted slots that still hold a triangle (least recently released first).
+    // Per slot: the grid triangle it holds (-1: none, and then out of the engine), how many bodies want it,
+    // and its place in the list of unwanted slots that still hold a triangle (least recently released first).
     int[] slotTri = Array.Empty<int>(), refs = Array.Empty<int>(), prev = Array.Empty<int>(), next = Array.Empty<int>();
     int idleHead = -1, idleTail = -1;
     int[] free = Array.Empty<int>();
@@ -48,11 +51,36 @@ internal sealed class GroundProxies
 
     readonly Dictionary<EdgeKey, int> openEdges = new();
     readonly Dictionary<ulong, int> slotOfShape = new();
-    readonly List<Arbiter> stale = new();
-    readonly List<RigidBodyShape> scratchShapes = new();
+    readonly List<Arbiter> stale = new(32);
 
-    /// <summary>An edge by its two corners, in a fixed order, within one chunk mesh.</summary>
-    readonly record struct EdgeKey(Vector3 Lo, Vector3 Hi, int Chunk);
+    /// <summary>An edge by the bits of its two corners, in a fixed order, within one chunk mesh.</summary>
+    readonly struct EdgeKey : IEquatable<EdgeKey>
+    {
+        readonly int ax, ay, az, bx, by, bz, chunk;
+
+        public EdgeKey(Vector3 p, Vector3 q, int chunk)
+        {
+            if (!Before(p, q)) (p, q) = (q, p);
+            ax = BitConverter.SingleToInt32Bits(p.X); ay = BitConverter.SingleToInt32Bits(p.Y); az = BitConverter.SingleToInt32Bits(p.Z);
+            bx = BitConverter.SingleToInt32Bits(q.X); by = BitConverter.SingleToInt32Bits(q.Y); bz = BitConverter.SingleToInt32Bits(q.Z);
+            this.chunk = chunk;
+        }
+
+        public bool Equals(EdgeKey o) =>
+            ax == o.ax && ay == o.ay && az == o.az && bx == o.bx && by == o.by && bz == o.bz && chunk == o.chunk;
+
+        public override bool Equals(object? obj) => obj is EdgeKey o && Equals(o);
+
+        public override int GetHashCode()
+        {
+            uint h = (uint)chunk * 0x9E3779B1u;
+            h = (h ^ (uint)ax) * 0x85EBCA77u; h = (h ^ (uint)ay) * 0xC2B2AE3Du; h = (h ^ (uint)az) * 0x27D4EB2Fu;
+            h = (h ^ (uint)bx) * 0x85EBCA77u; h = (h ^ (uint)by) * 0xC2B2AE3Du; h = (h ^ (uint)bz) * 0x27D4EB2Fu;
+            return (int)(h ^ (h >> 15));
+        }
+
+        static bool Before(Vector3 p, Vector3 q) => p.X != q.X ? p.X < q.X : p.Y != q.Y ? p.Y < q.Y : p.Z < q.Z;
+    }
 
     public GroundProxies(PhysicsWorld world, StaticMeshIndex index)
     {
@@ -93,9 +121,12 @@ internal sealed class GroundProxies
                 now.Clear();
                 if (placed)
                 {
-                    var room = new Vector3(Slack + ((Vector3)b.J.Velocity).Length() * dt * SlackSteps);
-                    b.GroundLo = lo - room;
-                    b.GroundHi = hi + room;
+                    // Room ahead, where the body is going, and a little all round for its wobble.
+                    var v = (Vector3)b.J.Velocity;
+                    float speed = v.Length();
+                    var ahead = speed > 1e-3f ? v * (dt * SlackSteps + Slack / speed) : Vector3.Zero;
+                    b.GroundLo = Vector3.Min(lo, lo + ahead) - new Vector3(Wobble);
+                    b.GroundHi = Vector3.Max(hi, hi + ahead) + new Vector3(Wobble);
                     index.Gather(b.GroundLo, b.GroundHi, now);
                 }
                 Swap(b);
@@ -173,7 +204,8 @@ internal sealed class GroundProxies
             return;
         }
         s = TakeSlot();
-        if (slotTri[s] >= 0)
+        bool attached = slotTri[s] >= 0;
+        if (attached)
         {
             Unlink(s);
             triSlot[slotTri[s]] = -1;
@@ -182,7 +214,7 @@ internal sealed class GroundProxies
         triSlot[t] = s;
         refs[s] = 1;
         used++;
-        Fill(s, t);
+        Fill(s, t, attached);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
@@ -224,7 +256,7 @@ internal sealed class GroundProxies
     // ---- slots ----
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    void Fill(int s, int t)
+    void Fill(int s, int t, bool attached)
     {
         index.Corners(t, out var a, out var b, out var c);
         SetCorners(s, a, b, c);
@@ -233,31 +265,28 @@ internal sealed class GroundProxies
         var owner = index.OwnerOf(t);
         shape.Collider = owner;
         world.ShapeOwners[shape.ShapeId] = owner;
-        Moved(s);
+        var tree = world.J.DynamicTree;
+        if (attached)
+        {
+            tree.Update(shape);
+            // Its contacts were with the triangle it held before.
+            if (!moved[s]) { moved[s] = true; movedSlots.Add(s); }
+        }
+        else Holder.AddShape(shape, MassInertiaUpdateMode.Preserve);
+        // The engine takes a new or moved proxy for a moving one; a static one would cost every step.
+        if (tree.IsActive(shape)) tree.DeactivateProxy(shape);
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    void Park(int s)
+    /// <summary>Takes the slot out of the engine, with its contacts.</summary>
+    void Detach(int s)
     {
-        ParkCorners(s, out var a, out var b, out var c);
-        SetCorners(s, a, b, c);
         var shape = slots[s];
         shape.Collider = null;
         world.ShapeOwners.Remove(shape.ShapeId);
-        Moved(s);
+        Holder.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    void Moved(int s)
-    {
-        var tree = world.J.DynamicTree;
-        var shape = slots[s];
-        tree.Update(shape);
-        if (tree.IsActive(shape)) tree.DeactivateProxy(shape);
-        if (!moved[s]) { moved[s] = true; movedSlots.Add(s); }
-    }
-
-    /// <summary>Contacts cached for a slot's old triangle would push from where it no longer is.</summary>
+    /// <summary>Contacts cached for a moved slot's old triangle would push from where it no longer is.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void DropStaleContacts()
     {
@@ -312,13 +341,13 @@ internal sealed class GroundProxies
         tri.NeighborA = tri.NeighborB = tri.NeighborC = -1;
     }
 
-    /// <summary>Far below the world, each slot apart: the engine merges corners that coincide.</summary>
-    static void ParkCorners(int s, out Vector3 a, out Vector3 b, out Vector3 c)
+    /// <summary>Each slot's first corners, apart from the others': the engine merges corners that coincide.</summary>
+    static void ApartCorners(int s, out Vector3 a, out Vector3 b, out Vector3 c)
     {
         float x = (s % 256) * 2f, z = (s / 256) * 2f;
-        a = new Vector3(x, ParkDepth, z);
-        b = new Vector3(x, ParkDepth, z + 1f);
-        c = new Vector3(x + 1f, ParkDepth, z);
+        a = new Vector3(x, 0f, z);
+        b = new Vector3(x, 0f, z + 1f);
+        c = new Vector3(x + 1f, 0f, z);
     }
 
     void Grow()
@@ -328,7 +357,7 @@ internal sealed class GroundProxies
         var order = new int[ChunkSize * 3];
         for (int i = 0; i < ChunkSize; i++)
         {
-            ParkCorners(first + i, out corners[i * 3], out corners[i * 3 + 1], out corners[i * 3 + 2]);
+            ApartCorners(first + i, out corners[i * 3], out corners[i * 3 + 1], out corners[i * 3 + 2]);
             order[i * 3] = i * 3;
             order[i * 3 + 1] = i * 3 + 1;
             order[i * 3 + 2] = i * 3 + 2;
@@ -337,6 +366,7 @@ internal sealed class GroundProxies
         if (mesh.Indices.Length != ChunkSize) throw new InvalidOperationException("ground proxy chunk lost triangles");
         chunks.Add(mesh);
         int n = first + ChunkSize;
+        var fresh = new RigidBodyShape[ChunkSize];
         Array.Resize(ref slots, n);
         Array.Resize(ref slotTri, n);
         Array.Resize(ref refs, n);
@@ -344,7 +374,6 @@ internal sealed class GroundProxies
         Array.Resize(ref next, n);
         Array.Resize(ref moved, n);
         Array.Resize(ref free, n);
-        scratchShapes.Clear();
         for (int i = 0; i < ChunkSize; i++)
         {
             int s = first + i;
@@ -353,29 +382,28 @@ internal sealed class GroundProxies
             slotTri[s] = -1;
             prev[s] = next[s] = -1;
             slotOfShape[shape.ShapeId] = s;
-            scratchShapes.Add(shape);
+            fresh[i] = shape;
         }
         // Handed out lowest first.
         for (int i = ChunkSize - 1; i >= 0; i--) free[freeCount++] = first + i;
         slotCount = n;
-        Holder.AddShapes(scratchShapes, MassInertiaUpdateMode.Preserve);
-        var tree = world.J.DynamicTree;
-        for (int i = 0; i < scratchShapes.Count; i++)
-            if (tree.IsActive(scratchShapes[i])) tree.DeactivateProxy(scratchShapes[i]);
-        scratchShapes.Clear();
+        // In and straight out again: the engine's lists and tree nodes grow now, so that slots joining it
+        // mid-drive allocate nothing.
+        Holder.AddShapes(fresh, MassInertiaUpdateMode.Preserve);
+        Holder.RemoveShapes(fresh, MassInertiaUpdateMode.Preserve);
         // Sized once per chunk, so filling slots never grows a table mid-drive.
         openEdges.EnsureCapacity(slotCount * 3);
         world.ShapeOwners.EnsureCapacity(world.ShapeOwners.Count + ChunkSize);
         movedSlots.EnsureCapacity(slotCount);
     }
 
-    /// <summary>The grid was rebuilt: every slot is parked, every body gathers afresh.</summary>
+    /// <summary>The grid was rebuilt: every slot leaves the engine, every body gathers afresh.</summary>
     void Reset(List<PhysicsBody> bodies)
     {
         version = index.Version;
         for (int s = 0; s < slotCount; s++)
         {
-            if (slotTri[s] >= 0) Park(s);
+            if (slotTri[s] >= 0) Detach(s);
             slotTri[s] = -1;
             refs[s] = 0;
             prev[s] = next[s] = -1;
@@ -442,11 +470,8 @@ internal sealed class GroundProxies
         ref var tri = ref Tri(s);
         int i0 = e == 0 ? tri.IndexB : e == 1 ? tri.IndexC : tri.IndexA;
         int i1 = e == 0 ? tri.IndexC : e == 1 ? tri.IndexA : tri.IndexB;
-        Vector3 p = vertices[i0], q = vertices[i1];
-        return Before(p, q) ? new EdgeKey(p, q, s / ChunkSize) : new EdgeKey(q, p, s / ChunkSize);
+        return new EdgeKey(vertices[i0], vertices[i1], s / ChunkSize);
     }
-
-    static bool Before(Vector3 p, Vector3 q) => p.X != q.X ? p.X < q.X : p.Y != q.Y ? p.Y < q.Y : p.Z < q.Z;
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     ref int Neighbor(int s, int e)

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
@@ -75,7 +74,6 @@ internal sealed class PhysicsBody
     public Quaternion EngineRotation => J.Orientation;
 
     /// <summary>The object's world pose as the engine has it.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void ObjectPose(out Vector3 pos, out Quaternion rot)
     {
         rot = Quaternion.Normalize(J.Orientation);
@@ -257,7 +255,6 @@ internal sealed class PhysicsBody
     }
 
     /// <summary>Velocity of a world point on this body (zero for a static one).</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public Vector3 PointVelocity(Vector3 point)
     {
         if (IsStatic) return Vector3.Zero;
@@ -265,7 +262,6 @@ internal sealed class PhysicsBody
         return v + Vector3.Cross(w, point - c);
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public Vector3 StepPointVelocity(Vector3 point, bool earlier)
     {
         if (IsStatic) return Vector3.Zero;
@@ -276,7 +272,6 @@ internal sealed class PhysicsBody
     }
 
     /// <summary>Inverse effective mass of the body for an impulse along <paramref name="dir"/> at <paramref name="point"/>.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public float InverseMassAlong(Vector3 point, Vector3 dir)
     {
         ref var d = ref J.Data;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 
@@ -47,7 +46,6 @@ internal sealed class PhysicsEvents
     public int ContactPairCount => contactsPrev.Count;
     public int TriggerPairCount => triggersPrev.Count;
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void BeginStep()
     {
         triggers.Clear();
@@ -60,7 +58,6 @@ internal sealed class PhysicsEvents
         triggers.TryAdd(key, new Pair(a, b));
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void ScanContacts(List<PhysicsBody> bodies)
     {
         var owners = world.ShapeOwners;
@@ -102,7 +99,6 @@ internal sealed class PhysicsEvents
     }
 
     /// <summary>A predicted contact that has not closed yet does not count as touching.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static bool Touching(Arbiter arbiter, ref ContactData cd, float gap)
     {
         Vector3 p1 = arbiter.Body1.Position, p2 = arbiter.Body2.Position;
@@ -117,7 +113,6 @@ internal sealed class PhysicsEvents
         return false;
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static float Separation(ref ContactData.Contact ct, Vector3 body1, Vector3 body2)
     {
         Vector3 a = body1 + (Vector3)ct.RelativePosition1, b = body2 + (Vector3)ct.RelativePosition2;
@@ -154,7 +149,6 @@ internal sealed class PhysicsEvents
     static Vector3 Approach(Collider a, Collider b, Vector3 at, bool earlier) =>
         (b.Holder?.StepPointVelocity(at, earlier) ?? Vector3.Zero) - (a.Holder?.StepPointVelocity(at, earlier) ?? Vector3.Zero);
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void EndStep()
     {
         // A pair whose bodies all sleep is not tested by the engine, yet it still overlaps.
@@ -197,7 +191,6 @@ internal sealed class PhysicsEvents
         scratch.Clear();
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Dispatch()
     {
         // Calls may deactivate colliders, which queue exits: those run in this same pass.

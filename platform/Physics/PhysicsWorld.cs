@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Jitter2;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
@@ -258,7 +257,6 @@ public sealed class PhysicsWorld : IPhysicsWorld
     internal bool HasPending => pendingColliders.Count > 0 || dirtyBodies.Count > 0;
 
     /// <summary>Resolves new and moved colliders, rebuilds changed bodies and re-creates changed joints.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void Sync()
     {
         if (pendingColliders.Count > 0)
@@ -337,7 +335,6 @@ public sealed class PhysicsWorld : IPhysicsWorld
 
     // ---- stepping ----
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Step(float dt)
     {
         if (disposed || !(dt > 0f)) return;
@@ -379,7 +376,6 @@ public sealed class PhysicsWorld : IPhysicsWorld
 
     public void DispatchEvents() => Events.Dispatch();
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void UpdateRenderPoses(float alpha)
     {
         if (disposed) return;
@@ -394,7 +390,6 @@ public sealed class PhysicsWorld : IPhysicsWorld
     }
 
     /// <summary>Static colliders that the game moved take the engine body along.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void FollowStatics()
     {
         for (int i = 0; i < statics.Count; i++)
@@ -412,7 +407,6 @@ public sealed class PhysicsWorld : IPhysicsWorld
         }
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void BeforeStep(PhysicsBody b, float dt)
     {
         var rb = b.Component!;
@@ -468,7 +462,6 @@ public sealed class PhysicsWorld : IPhysicsWorld
         b.MovedLastStep = true;
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void AfterStep(PhysicsBody b)
     {
         b.Force = b.Torque = Vector3.Zero;
@@ -487,7 +480,6 @@ public sealed class PhysicsWorld : IPhysicsWorld
     }
 
     /// <summary>A body with a non-finite or runaway state goes back to its last good pose, at rest.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void CheckSane(PhysicsBody b)
     {
         Vector3 p = b.J.Position, v = b.J.Velocity, w = b.J.AngularVelocity;
@@ -517,7 +509,6 @@ public sealed class PhysicsWorld : IPhysicsWorld
     }
 
     /// <summary>Forces, joint springs and wheels act at the start of every solver substep.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void OnSubstep(TimeStep ts)
     {
         float h = ts.SubstepDt;
@@ -539,7 +530,6 @@ public sealed class PhysicsWorld : IPhysicsWorld
         for (int i = 0; i < wheels.Count; i++) wheels[i].GripFinish();
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static void ApplyImpulse(PhysicsBody b, Vector3 impulse)
     {
         JVector j = impulse;
@@ -550,7 +540,6 @@ public sealed class PhysicsWorld : IPhysicsWorld
     /// An impulse at a point of an awake dynamic body, written straight into its velocities: the engine's own
     /// call costs microseconds in activation bookkeeping, and wheels push dozens of times per step.
     /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static void ApplyImpulse(PhysicsBody b, Vector3 impulse, Vector3 point)
     {
         if (!b.J.IsActive || b.J.MotionType != MotionType.Dynamic) return;
@@ -562,7 +551,6 @@ public sealed class PhysicsWorld : IPhysicsWorld
         d.AngularVelocity = (Vector3)d.AngularVelocity + dw;
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static void ApplyAngularImpulse(PhysicsBody b, Vector3 angular)
     {
         if (angular == Vector3.Zero) return;

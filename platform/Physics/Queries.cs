@@ -65,7 +65,7 @@ internal sealed class PairFilter : IBroadPhaseFilter
     {
         var a = ShapeOwner.Of(proxyA);
         var b = ShapeOwner.Of(proxyB);
-        // A parked ground slot stands for nothing.
+        // A ground slot without a triangle stands for nothing.
         if (a == null || b == null) return proxyA is not GroundTriangle && proxyB is not GroundTriangle;
         if (!world.LayersCollide(a.GameObject.Layer, b.GameObject.Layer)) return false;
         var ba = ((RigidBodyShape)proxyA).RigidBody;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Jitter2.Dynamics;
 
 namespace Platform;
@@ -139,7 +138,6 @@ public sealed class RaycastWheel : Component
     }
 
     /// <summary>Peak-normalised tyre force of a preset at a slip: D·sin(C·atan(B·s − E·(B·s − atan(B·s)))).</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float Grip(FrictionPreset preset, float slip)
     {
         Curve(preset, out float b, out float c, out float d, out float e);
@@ -148,14 +146,12 @@ public sealed class RaycastWheel : Component
     }
 
     /// <summary>The peak friction coefficient of a preset.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float PeakGrip(FrictionPreset preset)
     {
         Curve(preset, out _, out _, out float d, out _);
         return d;
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void Curve(FrictionPreset preset, out float b, out float c, out float d, out float e)
     {
         switch (preset)
@@ -214,7 +210,6 @@ public sealed class RaycastWheel : Component
     }
 
     /// <summary>Mount point and wheel rotation (unsteered) in the world, from the body as simulated.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void Pose(out Vector3 mount, out Quaternion rot)
     {
         var body = ParentBody?.Body;
@@ -230,7 +225,6 @@ public sealed class RaycastWheel : Component
     }
 
     /// <summary>Once per fixed step: the mount as placed now, and a wake-up when the driver asks for motion.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void BeforeStep()
     {
         if (ParentBody == null || !IsActiveAndEnabled) return;
@@ -255,7 +249,6 @@ public sealed class RaycastWheel : Component
     /// on the first substep of an engine step; later substeps meet the same ground plane, which is exact on a
     /// flat patch and costs no ray.
     /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void SuspensionPass(float h, bool castRay)
     {
         stepBody = null;
@@ -310,7 +303,6 @@ public sealed class RaycastWheel : Component
     }
 
     /// <summary>Where the suspension line meets the plane of the last ground hit.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     bool FromPlane(Vector3 mount, Vector3 up, float reachMax, out RaycastHit ray)
     {
         ray = default;
@@ -324,7 +316,6 @@ public sealed class RaycastWheel : Component
     }
 
     /// <summary>Grip of this substep: the tyre frame, how much grip the load and slip give, and the brake's hold.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void GripSetup(float h)
     {
         var body = stepBody;
@@ -379,7 +370,6 @@ public sealed class RaycastWheel : Component
     /// One round of grip for every wheel in turn, repeated a few times per substep, so the wheels share the work
     /// of holding the truck instead of the first one taking all it can and turning the body for the rest.
     /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void GripIterate(float h)
     {
         var body = stepBody;
@@ -410,7 +400,6 @@ public sealed class RaycastWheel : Component
         Push(body, stepGround, stepF * dx + stepR * dy, stepPoint);
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void GripFinish()
     {
         if (stepBody == null) return;
@@ -420,7 +409,6 @@ public sealed class RaycastWheel : Component
     }
 
     /// <summary>Contact velocity along and across the tyre once this substep's gravity is added.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void ContactVelocity(float h, out float vx, out float vy)
     {
         var body = stepBody!;
@@ -432,7 +420,6 @@ public sealed class RaycastWheel : Component
 
     static float Brake(float w, float drop) => MathF.Abs(w) <= drop ? 0f : w - MathF.Sign(w) * drop;
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void SetHit(in RaycastHit ray, float load, float slipX, float slipY, Vector3 f, Vector3 r)
     {
         hit = new WheelHit
@@ -442,15 +429,12 @@ public sealed class RaycastWheel : Component
         };
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static Vector3 RelativeVelocity(PhysicsBody body, PhysicsBody? ground, Vector3 point) =>
         body.PointVelocity(point) - (ground?.PointVelocity(point) ?? Vector3.Zero);
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static float InverseMass(PhysicsBody body, PhysicsBody? ground, Vector3 point, Vector3 dir) =>
         body.InverseMassAlong(point, dir) + (ground?.InverseMassAlong(point, dir) ?? 0f);
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void Push(PhysicsBody body, PhysicsBody? ground, Vector3 impulse, Vector3 point)
     {
         PhysicsWorld.ApplyImpulse(body, impulse, point);

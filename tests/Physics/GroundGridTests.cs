@@ -24,7 +24,7 @@ public class GroundGridTests
         {
             var at = mesh.Transform.LocalToWorld;
             var v = mesh.Vertices;
-            var idx = mesh.Indices!;
+            var idx = mesh.Indices ?? mesh.Indices16!.Select(i => (int)i).ToArray();
             for (int t = 0; t < idx.Length; t += 3)
             {
                 var a = Vector3.Transform(v[idx[t]], at);
@@ -41,10 +41,14 @@ public class GroundGridTests
         return hits;
     }
 
-    /// <summary>Two bumpy tiles side by side (x &lt; 0 and x &gt; 0), 1 m triangles, on layers 0 and 4.</summary>
+    /// <summary>
+    /// Two bumpy tiles side by side (x &lt; 0 and x &gt; 0), 1 m triangles, on layers 0 and 4; the left one
+    /// with 16-bit indices.
+    /// </summary>
     static MeshCollider[] Tiles()
     {
         var left = MeshGround(size: 20f, cells: 20, height: Bumps, name: "left");
+        left.SetMesh(left.Vertices, left.Indices!.Select(i => (ushort)i).ToArray());
         left.Transform.Position = new Vector3(-10f, 0f, 0f);
         var right = MeshGround(size: 20f, cells: 20, height: (x, z) => Bumps(x + 20f, z), name: "right");
         right.Transform.Position = new Vector3(10f, 0f, 0f);
