@@ -15,25 +15,25 @@ public static class TruckTemplates
     public static void Register()
     {
         LevelCarLoader.DefaultTruck = TruckCatalog.All[0].Name;
-        foreach (var spec in TruckCatalog.All)
+        foreach (var design in TruckCatalog.All)
         {
-            var s = spec;
+            var s = design;
             Resources.Register(LevelCarLoader.ResourcePrefix + s.Name, () => Build(s));
         }
     }
 
     /// <summary>The bonus a truck brings to bonus levels: stronger trucks of the garage bring more.</summary>
-    public static int LevelBonusOf(TruckSpec spec) => 10 + 5 * Math.Max(0, TruckCatalog.IndexOf(spec.Name));
+    public static int LevelBonusOf(TruckDesign design) => 10 + 5 * Math.Max(0, TruckCatalog.IndexOf(design.Name));
 
-    public static GameObject Build(TruckSpec spec)
+    public static GameObject Build(TruckDesign design)
     {
-        var root = new GameObject(spec.Name, tag: Tags.Player) { Layer = Layers.Vehicle };
-        var parts = TruckLook.Build(spec, root.Transform);
+        var root = new GameObject(design.Name, tag: Tags.Player) { Layer = Layers.Vehicle };
+        var parts = TruckLook.Build(design, root.Transform);
 
         var rb = root.AddComponent<Rigidbody>();
-        rb.Mass = spec.Mass;
+        rb.Mass = design.Mass;
         // A low centre of mass: trucks lean and can roll, but not at the first bump.
-        rb.CenterOfMass = new Vector3(0f, MathF.Max(0.1f, spec.RideHeight * 0.6f), 0f);
+        rb.CenterOfMass = new Vector3(0f, MathF.Max(0.1f, design.RideHeight * 0.6f), 0f);
         rb.AngularDrag = 0.05f;
         rb.Drag = 0.02f;
         rb.ContinuousCollision = true;
@@ -46,13 +46,13 @@ public static class TruckTemplates
         var wheelsObj = new GameObject(ObjectNames.Wheels, root.Transform);
         wheelsObj.AddComponent<MechanicTuning>();
         var controller = root.AddComponent<CarController>();
-        controller.maxMotorTorque = spec.MaxMotorTorque;
-        controller.maxBrakeTorque = spec.MaxBrakeTorque;
-        controller.antiRollBarForce = spec.AntiRollBarForce;
-        controller.maxSteeringAngle = spec.MaxSteerAngle;
-        controller.minSteeringAngle = MathF.Min(20f, spec.MaxSteerAngle * 0.6f);
+        controller.maxMotorTorque = design.MaxMotorTorque;
+        controller.maxBrakeTorque = design.MaxBrakeTorque;
+        controller.antiRollBarForce = design.AntiRollBarForce;
+        controller.maxSteeringAngle = design.MaxSteerAngle;
+        controller.minSteeringAngle = MathF.Min(20f, design.MaxSteerAngle * 0.6f);
 
-        float restLength = spec.SpringLength * 0.55f;
+        float restLength = design.SpringLength * 0.55f;
         var wheels = new RaycastWheel[parts.WheelMounts.Length];
         for (int i = 0; i < parts.WheelMounts.Length; i++)
         {
@@ -61,11 +61,11 @@ public static class TruckTemplates
             // The wheel object marks the top of the suspension: the hub hangs below it by the spring's rest length.
             mount.LocalPosition += new Vector3(0f, restLength, 0f);
             var wc = mount.GameObject.AddComponent<RaycastWheel>();
-            wc.Radius = spec.WheelRadius;
-            wc.SpringLength = spec.SpringLength;
-            wc.SpringMaxForce = spec.SpringStrength;
-            wc.Damper = spec.Damper;
-            wc.Mass = 25f + 60f * spec.WheelRadius * spec.WheelRadius * spec.WheelWidth * 4f;
+            wc.Radius = design.WheelRadius;
+            wc.SpringLength = design.SpringLength;
+            wc.SpringMaxForce = design.SpringStrength;
+            wc.Damper = design.Damper;
+            wc.Mass = 25f + 60f * design.WheelRadius * design.WheelRadius * design.WheelWidth * 4f;
             wc.Visual = parts.WheelVisuals[i];
             wc.GroundMask = Layers.GroundMask;
             wheels[i] = wc;
@@ -75,12 +75,12 @@ public static class TruckTemplates
             controller.wheels.Add(new _Wheel
             {
                 wc = wc,
-                steer = (spec.SteeredAxles & axleBit) != 0,
-                power = (spec.DrivenAxles & axleBit) != 0,
+                steer = (design.SteeredAxles & axleBit) != 0,
+                power = (design.DrivenAxles & axleBit) != 0,
             });
         }
 
-        root.AddComponent<CarDamage>().LevelBonus = LevelBonusOf(spec);
+        root.AddComponent<CarDamage>().LevelBonus = LevelBonusOf(design);
         var chained = root.AddComponent<ChainedTyreGameplay>();
         chained.winchPoint = parts.WinchPoint;
         chained.towPoint = parts.TowPoint;
@@ -102,13 +102,13 @@ public static class TruckTemplates
         engineObj.SetActive(false);
         var engine = engineObj.AddComponent<EngineSound>();
         // Heavier trucks and tandem rears get a lower, rougher engine.
-        engine.Character = Math.Clamp((spec.Mass - 1000f) / 8000f + (spec.Axles - 2) * 0.15f, 0f, 1f);
+        engine.Character = Math.Clamp((design.Mass - 1000f) / 8000f + (design.Axles - 2) * 0.15f, 0f, 1f);
         var sound = root.AddComponent<CarSoundSystem>();
         sound.CControl = controller;
         sound.RC = engine;
         // The controller's figure grows by about 100 per m/s; scaled so top speed revs to about 6000.
-        float topSpeed = spec.TopSpeed / 3.6f;
-        sound.accelerationSpeed = 6000f / MathF.Max(1f, topSpeed * (100f + 0.25f * 60f / (2f * MathF.PI * spec.WheelRadius)));
+        float topSpeed = design.TopSpeed / 3.6f;
+        sound.accelerationSpeed = 6000f / MathF.Max(1f, topSpeed * (100f + 0.25f * 60f / (2f * MathF.PI * design.WheelRadius)));
         return root;
     }
 }

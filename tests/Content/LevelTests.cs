@@ -208,12 +208,12 @@ public class LevelTests
     /// <summary>A small level with one patch of every surface and one of each obstacle along a straight track.</summary>
     static LevelData Fixture() => new(
         Index: 7, Name: "Fixture", Theme: "meadow", Seed: 5, Timed: false, CountdownSeconds: 0f,
-        Terrain: new TerrainSpec(new Vector2(260, 260), 1f, 1.5f, 120f, 0.1f, 0f, Array.Empty<Landform>()),
-        Track: new TrackSpec(8f, 8f, 0.05f, 6f),
+        Terrain: new TerrainPlan(new Vector2(260, 260), 1f, 1.5f, 120f, 0.1f, 0f, Array.Empty<Landform>()),
+        Track: new TrackPlan(8f, 8f, 0.05f, 6f),
         Path: new[] { new Vector2(60, 20), new Vector2(60, 130), new Vector2(60, 240) },
-        Spawn: new SpawnSpec(new Vector3(60, 0.5f, 26), 0f),
-        Start: new VolumeSpec(new Vector2(60, 26), new Vector3(10, 4, 10), 0f),
-        Finish: new VolumeSpec(new Vector2(60, 228), new Vector3(14, 6, 6), 0f),
+        Spawn: new SpawnPlan(new Vector3(60, 0.5f, 26), 0f),
+        Start: new VolumePlan(new Vector2(60, 26), new Vector3(10, 4, 10), 0f),
+        Finish: new VolumePlan(new Vector2(60, 228), new Vector3(14, 6, 6), 0f),
         Surfaces: new[]
         {
             new SurfaceZone(LevelNames.Sand, null, new Vector2(60, 60), 6f, 0f),
@@ -223,17 +223,17 @@ public class LevelTests
         },
         Obstacles: new[]
         {
-            new ObstacleSpec(LevelNames.Rock, new Vector2(57, 40), 20f, new Vector3(1.2f, 0.6f, 1f)),
-            new ObstacleSpec(LevelNames.Log, new Vector2(60, 48), 90f, new Vector3(9f, 0.4f, 0.4f)),
-            new ObstacleSpec(LevelNames.Ramp, new Vector2(60, 75), 0f, new Vector3(3.5f, 0.8f, 8f)),
-            new ObstacleSpec(LevelNames.Ditch, new Vector2(60, 105), 0f, new Vector3(20f, 0.8f, 4f)),
-            new ObstacleSpec(LevelNames.Mound, new Vector2(60, 140), 0f, new Vector3(14f, 0.6f, 6f)),
-            new ObstacleSpec(LevelNames.Crate, new Vector2(66, 175), 10f, new Vector3(1f, 1f, 1f)),
-            new ObstacleSpec(LevelNames.Barrel, new Vector2(54, 178), 0f, new Vector3(0.6f, 0.9f, 0.6f)),
-            new ObstacleSpec(LevelNames.Ditch, new Vector2(60, 200), 0f, new Vector3(30f, 3f, 6f)),
-            new ObstacleSpec(LevelNames.Bridge, new Vector2(60, 200), 0f, new Vector3(3.5f, 0.9f, 12f)),
+            new ObstaclePlan(LevelNames.Rock, new Vector2(57, 40), 20f, new Vector3(1.2f, 0.6f, 1f)),
+            new ObstaclePlan(LevelNames.Log, new Vector2(60, 48), 90f, new Vector3(9f, 0.4f, 0.4f)),
+            new ObstaclePlan(LevelNames.Ramp, new Vector2(60, 75), 0f, new Vector3(3.5f, 0.8f, 8f)),
+            new ObstaclePlan(LevelNames.Ditch, new Vector2(60, 105), 0f, new Vector3(20f, 0.8f, 4f)),
+            new ObstaclePlan(LevelNames.Mound, new Vector2(60, 140), 0f, new Vector3(14f, 0.6f, 6f)),
+            new ObstaclePlan(LevelNames.Crate, new Vector2(66, 175), 10f, new Vector3(1f, 1f, 1f)),
+            new ObstaclePlan(LevelNames.Barrel, new Vector2(54, 178), 0f, new Vector3(0.6f, 0.9f, 0.6f)),
+            new ObstaclePlan(LevelNames.Ditch, new Vector2(60, 200), 0f, new Vector3(30f, 3f, 6f)),
+            new ObstaclePlan(LevelNames.Bridge, new Vector2(60, 200), 0f, new Vector3(3.5f, 0.9f, 12f)),
         },
-        Scenery: new ScenerySpec(40, 20, 10, "pine", 8f),
+        Scenery: new SceneryPlan(40, 20, 10, "pine", 8f),
         Sky: null, Fog: null);
 
     [Fact]

@@ -94,10 +94,10 @@ public class CarSoundTests
         using var t = new TestEngine();
         var light = TruckCatalog.All.MinBy(s => s.Mass)!;
         var heavy = TruckCatalog.All.MaxBy(s => s.Mass * s.Axles)!;
-        EngineSound NoteOf(TruckSpec spec)
+        EngineSound NoteOf(TruckDesign design)
         {
             GameObject root;
-            using (t.Engine.DeferCreation()) root = TruckTemplates.Build(spec);
+            using (t.Engine.DeferCreation()) root = TruckTemplates.Build(design);
             var sound = root.GetComponent<CarSoundSystem>()!;
             Assert.Same(root.GetComponent<CarController>(), sound.CControl);
             Assert.Same(root.Transform.Find("Engine Sound")!.GameObject.GetComponent<EngineSound>(), sound.RC);

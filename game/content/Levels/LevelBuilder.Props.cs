@@ -99,7 +99,7 @@ public static partial class LevelBuilder
             stats.Colliders++;
         }
 
-        void Log(Transform parent, MeshKit into, ObstacleSpec o)
+        void Log(Transform parent, MeshKit into, ObstaclePlan o)
         {
             var (_, right) = Axes(o.Yaw);
             float length = o.Size.X, radius = o.Size.Y * 0.5f;
@@ -125,7 +125,7 @@ public static partial class LevelBuilder
             stats.Colliders++;
         }
 
-        void Ramp(Transform parent, MeshKit into, ObstacleSpec o)
+        void Ramp(Transform parent, MeshKit into, ObstaclePlan o)
         {
             var (forward, right) = Axes(o.Yaw);
             float w = o.Size.X, h = o.Size.Y, l = o.Size.Z;
@@ -156,7 +156,7 @@ public static partial class LevelBuilder
             stats.Colliders++;
         }
 
-        void Crate(Transform parent, MeshKit into, ObstacleSpec o)
+        void Crate(Transform parent, MeshKit into, ObstaclePlan o)
         {
             var foot = OnGround(t, o.Position, -0.05f);
             var rotation = Yaw(o.Yaw);
@@ -174,7 +174,7 @@ public static partial class LevelBuilder
             stats.Colliders++;
         }
 
-        void Barrel(Transform parent, MeshKit into, ObstacleSpec o)
+        void Barrel(Transform parent, MeshKit into, ObstaclePlan o)
         {
             var foot = OnGround(t, o.Position, -0.03f);
             float r = MathF.Max(o.Size.X, o.Size.Z) * 0.5f, h = o.Size.Y;
@@ -195,7 +195,7 @@ public static partial class LevelBuilder
         }
 
         /// <summary>A plank deck from bank to bank on stringers and posts, with rails when it is wide enough to have them.</summary>
-        void Bridge(Transform parent, MeshKit into, ObstacleSpec o)
+        void Bridge(Transform parent, MeshKit into, ObstaclePlan o)
         {
             var (forward, right) = Axes(o.Yaw);
             float width = o.Size.X, rails = o.Size.Y, length = o.Size.Z;

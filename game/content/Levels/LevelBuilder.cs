@@ -108,16 +108,16 @@ public static partial class LevelBuilder
 
     static LevelData WarmUpLevel() => new(
         0, "Warm-up", "meadow", 1, true, 90f,
-        new TerrainSpec(new Vector2(64, 96), 1f, 2f, 60f, 0.2f, 0f, new[]
+        new TerrainPlan(new Vector2(64, 96), 1f, 2f, 60f, 0.2f, 0f, new[]
         {
             new Landform(LevelNames.Hill, new Vector2(10, 10), 20f, 3f), new Landform(LevelNames.Pit, new Vector2(54, 10), 20f, 3f),
             new Landform(LevelNames.Plateau, new Vector2(10, 86), 20f, 3f), new Landform(LevelNames.Dunes, new Vector2(54, 86), 20f, 2f),
         }),
-        new TrackSpec(6f, 10f, 0.2f, 5f),
+        new TrackPlan(6f, 10f, 0.2f, 5f),
         new[] { new Vector2(32, 8), new Vector2(30, 48), new Vector2(32, 88) },
-        new SpawnSpec(new Vector3(32, 0.5f, 12), 0f),
-        new VolumeSpec(new Vector2(32, 12), new Vector3(8, 4, 8), 0f),
-        new VolumeSpec(new Vector2(32, 84), new Vector3(10, 6, 6), 0f),
+        new SpawnPlan(new Vector3(32, 0.5f, 12), 0f),
+        new VolumePlan(new Vector2(32, 12), new Vector3(8, 4, 8), 0f),
+        new VolumePlan(new Vector2(32, 84), new Vector3(10, 6, 6), 0f),
         new[]
         {
             new SurfaceZone(LevelNames.Sand, null, new Vector2(30, 30), 4f, 0f),
@@ -127,10 +127,10 @@ public static partial class LevelBuilder
         },
         new[]
         {
-            new ObstacleSpec(LevelNames.Ditch, new Vector2(31, 60), 0f, new Vector3(12, 0.5f, 3)),
-            new ObstacleSpec(LevelNames.Mound, new Vector2(31, 72), 0f, new Vector3(12, 0.5f, 4)),
+            new ObstaclePlan(LevelNames.Ditch, new Vector2(31, 60), 0f, new Vector3(12, 0.5f, 3)),
+            new ObstaclePlan(LevelNames.Mound, new Vector2(31, 72), 0f, new Vector3(12, 0.5f, 4)),
         },
-        new ScenerySpec(5, 5, 5, "pine", 5f), null, null);
+        new SceneryPlan(5, 5, 5, "pine", 5f), null, null);
 
     /// <summary>Sets the sky, sun and fog of the level's theme and time of day.</summary>
     public static void ApplyAtmosphere(LevelData data)
@@ -233,7 +233,7 @@ public static partial class LevelBuilder
         return go.Transform;
     }
 
-    static GameObject TriggerVolume(string name, VolumeSpec v, Terrain t, Transform root, Stats stats)
+    static GameObject TriggerVolume(string name, VolumePlan v, Terrain t, Transform root, Stats stats)
     {
         var go = new GameObject(name, root) { Layer = TruckGame.Layers.Triggers };
         go.Transform.LocalPosition = OnGround(t, v.Center);

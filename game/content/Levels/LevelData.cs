@@ -15,17 +15,17 @@ public sealed record LevelData(
     int Seed,
     bool Timed,
     float CountdownSeconds,
-    TerrainSpec Terrain,
-    TrackSpec Track,
+    TerrainPlan Terrain,
+    TrackPlan Track,
     IReadOnlyList<Vector2> Path,
-    SpawnSpec Spawn,
-    VolumeSpec Start,
-    VolumeSpec Finish,
+    SpawnPlan Spawn,
+    VolumePlan Start,
+    VolumePlan Finish,
     IReadOnlyList<SurfaceZone> Surfaces,
-    IReadOnlyList<ObstacleSpec> Obstacles,
-    ScenerySpec Scenery,
-    SkySpec? Sky,
-    FogSpec? Fog);
+    IReadOnlyList<ObstaclePlan> Obstacles,
+    SceneryPlan Scenery,
+    SkyPlan? Sky,
+    FogPlan? Fog);
 
 /// <summary>
 /// The ground: a rectangle from (0, 0) to <see cref="Size"/>, sampled every <see cref="Resolution"/> metres.
@@ -34,7 +34,7 @@ public sealed record LevelData(
 /// <param name="Hills">Height in metres of the rolling hills.</param>
 /// <param name="HillScale">Typical width in metres of one hill.</param>
 /// <param name="Roughness">0..1: small bumps and lumps all over.</param>
-public sealed record TerrainSpec(
+public sealed record TerrainPlan(
     Vector2 Size,
     float Resolution,
     float Hills,
@@ -50,16 +50,16 @@ public sealed record Landform(string Kind, Vector2 Center, float Radius, float H
 /// <param name="MaxGrade">Steepest grade of the track in degrees; the ground is cut and filled to keep to it.</param>
 /// <param name="Bumps">Height in metres of the bumps and ruts on the track.</param>
 /// <param name="Shoulder">Metres beside the track over which the cut ground blends back into the land.</param>
-public sealed record TrackSpec(
+public sealed record TrackPlan(
     float Width,
     float MaxGrade,
     float Bumps,
     float Shoulder);
 
-public sealed record SpawnSpec(Vector3 Position, float Yaw);
+public sealed record SpawnPlan(Vector3 Position, float Yaw);
 
 /// <summary>A box standing on the ground: centre (x, z), size (width, height, depth), turned by yaw degrees.</summary>
-public sealed record VolumeSpec(Vector2 Center, Vector3 Size, float Yaw);
+public sealed record VolumePlan(Vector2 Center, Vector3 Size, float Yaw);
 
 /// <summary>A patch of special ground, a polygon or a circle. Water zones are sunk by <see cref="Depth"/>.</summary>
 public sealed record SurfaceZone(string Tag, IReadOnlyList<Vector2>? Polygon, Vector2 Center, float Radius, float Depth)
@@ -71,17 +71,17 @@ public sealed record SurfaceZone(string Tag, IReadOnlyList<Vector2>? Polygon, Ve
 /// Something on or in the ground, at (x, z), turned by yaw degrees about the vertical, of size
 /// (across, height, along) in its own frame, where "along" is the yaw direction.
 /// </summary>
-public sealed record ObstacleSpec(string Kind, Vector2 Position, float Yaw, Vector3 Size);
+public sealed record ObstaclePlan(string Kind, Vector2 Position, float Yaw, Vector3 Size);
 
 /// <summary>How much grows and lies around; placed from the level's seed.</summary>
 /// <param name="Clearance">Nothing grows closer than this to the middle of the track.</param>
-public sealed record ScenerySpec(int Trees, int Bushes, int Rocks, string TreeStyle, float Clearance);
+public sealed record SceneryPlan(int Trees, int Bushes, int Rocks, string TreeStyle, float Clearance);
 
 /// <param name="SunElevation">Sun height above the horizon, degrees.</param>
 /// <param name="SunAzimuth">Compass direction the sunlight comes from, degrees (0 = from +Z).</param>
-public sealed record SkySpec(Color Top, Color Horizon, Color Ground, Color Sun, float SunElevation, float SunAzimuth);
+public sealed record SkyPlan(Color Top, Color Horizon, Color Ground, Color Sun, float SunElevation, float SunAzimuth);
 
-public sealed record FogSpec(Color Color, float Start, float End);
+public sealed record FogPlan(Color Color, float Start, float End);
 
 /// <summary>Names the files use.</summary>
 public static class LevelNames

@@ -110,36 +110,36 @@ public static partial class LevelFile
         var spawnPos = spawnFields.Triple("position", -MaxTerrainSize, 2 * MaxTerrainSize);
         area.Require(new Vector2(spawnPos.X, spawnPos.Z), spawnFields.Full("position"));
         if (MathF.Abs(spawnPos.Y) > 1000f) throw new FieldError("field 'spawn.position' must have a height between -1000 and 1000");
-        var spawn = new SpawnSpec(spawnPos, spawnFields.Number("yaw", -720f, 720f));
+        var spawn = new SpawnPlan(spawnPos, spawnFields.Number("yaw", -720f, 720f));
         var start = ReadVolume(f.Object("start", "center", "size", "yaw"), area);
         var finish = ReadVolume(f.Object("finish", "center", "size", "yaw"), area);
 
         var surfaces = new List<SurfaceZone>();
         foreach (var (item, itemPath) in f.Items("surfaces", 0, 2000))
             surfaces.Add(ReadSurface(new Fields(item, itemPath, "tag", "polygon", "center", "radius", "depth"), area));
-        var obstacles = new List<ObstacleSpec>();
+        var obstacles = new List<ObstaclePlan>();
         foreach (var (item, itemPath) in f.Items("obstacles", 0, 5000))
             obstacles.Add(ReadObstacle(new Fields(item, itemPath, "kind", "position", "yaw", "size"), area));
 
         var sf = f.Object("scenery", "trees", "bushes", "rocks", "treeStyle", "clearance");
-        var scenery = new ScenerySpec(sf.Integer("trees", 0, 20000), sf.Integer("bushes", 0, 20000), sf.Integer("rocks", 0, 20000),
+        var scenery = new SceneryPlan(sf.Integer("trees", 0, 20000), sf.Integer("bushes", 0, 20000), sf.Integer("rocks", 0, 20000),
             sf.OneOf("treeStyle", LevelNames.TreeStyles), sf.Number("clearance", 0f, 200f));
 
-        SkySpec? sky = null;
+        SkyPlan? sky = null;
         if (f.Has("sky"))
         {
             var s = f.Object("sky", "top", "horizon", "ground", "sun", "sunElevation", "sunAzimuth");
-            sky = new SkySpec(s.Colour("top"), s.Colour("horizon"), s.Colour("ground"), s.Colour("sun"),
+            sky = new SkyPlan(s.Colour("top"), s.Colour("horizon"), s.Colour("ground"), s.Colour("sun"),
                 s.Number("sunElevation", 5f, 90f), s.Number("sunAzimuth", -360f, 360f));
         }
-        FogSpec? fog = null;
+        FogPlan? fog = null;
         if (f.Has("fog"))
         {
             var g = f.Object("fog", "color", "start", "end");
             float fogStart = g.Number("start", 0f, 5000f);
             float fogEnd = g.Number("end", 1f, 10000f);
             if (fogEnd <= fogStart) throw new FieldError($"field 'fog.end' ({Fields.Show(fogEnd)}) must be more than 'fog.start' ({Fields.Show(fogStart)})");
-            fog = new FogSpec(g.Colour("color"), fogStart, fogEnd);
+            fog = new FogPlan(g.Colour("color"), fogStart, fogEnd);
         }
 
         return new LevelData(index, name, theme, seed, timed, countdown, terrain, track, path, spawn, start, finish,
@@ -173,7 +173,7 @@ public static partial class LevelFile
         return seconds;
     }
 
-    static TerrainSpec ReadTerrain(Fields t)
+    static TerrainPlan ReadTerrain(Fields t)
     {
         var size = t.Pair("size", MinTerrainSize, MaxTerrainSize);
         float res = t.Number("resolution", 0.25f, 8f);
@@ -190,18 +190,18 @@ public static partial class LevelFile
                 var center = l.Pair("center", -MaxTerrainSize, 2 * MaxTerrainSize);
                 landforms.Add(new Landform(kind, center, l.Number("radius", 5f, 3000f), l.Number("height", 0f, 200f)));
             }
-        return new TerrainSpec(size, res, t.Number("hills", 0f, 100f), t.Number("hillScale", 20f, 2000f),
+        return new TerrainPlan(size, res, t.Number("hills", 0f, 100f), t.Number("hillScale", 20f, 2000f),
             t.Number("roughness", 0f, 1f), t.Number("baseHeight", -100f, 500f), landforms);
     }
 
-    static TrackSpec ReadTrack(Fields t) =>
+    static TrackPlan ReadTrack(Fields t) =>
         new(t.Number("width", 3f, 30f), t.Number("maxGrade", 1f, 40f), t.Number("bumps", 0f, 1.5f), t.Number("shoulder", 1f, 60f));
 
-    static VolumeSpec ReadVolume(Fields v, Area area)
+    static VolumePlan ReadVolume(Fields v, Area area)
     {
         var center = v.Pair("center", -MaxTerrainSize, 2 * MaxTerrainSize);
         area.Require(center, v.Full("center"));
-        return new VolumeSpec(center, v.Triple("size", 0.5f, 100f), v.Number("yaw", -720f, 720f));
+        return new VolumePlan(center, v.Triple("size", 0.5f, 100f), v.Number("yaw", -720f, 720f));
     }
 
     static SurfaceZone ReadSurface(Fields s, Area area)
@@ -218,7 +218,7 @@ public static partial class LevelFile
         return new SurfaceZone(tag, null, center, s.Number("radius", 0.5f, 1000f), depth);
     }
 
-    static ObstacleSpec ReadObstacle(Fields o, Area area)
+    static ObstaclePlan ReadObstacle(Fields o, Area area)
     {
         string kind = o.OneOf("kind", LevelNames.ObstacleKinds);
         var pos = o.Pair("position", -MaxTerrainSize, 2 * MaxTerrainSize);
@@ -228,7 +228,7 @@ public static partial class LevelFile
         var size = o.Triple("size", 0f, 60f);
         if (size.X < 0.05f || size.Z < 0.05f || (size.Y < 0.05f && kind != LevelNames.Bridge))
             throw new FieldError($"field '{o.Full("size")}' must be three numbers between 0.05 and 60");
-        return new ObstacleSpec(kind, pos, yaw, size);
+        return new ObstaclePlan(kind, pos, yaw, size);
     }
 
     /// <summary>The terrain rectangle, for the inside checks.</summary>
@@ -461,7 +461,7 @@ public static partial class LevelFile
         return o;
     }
 
-    static JsonObject Volume(VolumeSpec v) => new() { ["center"] = Arr(v.Center), ["size"] = Arr(v.Size), ["yaw"] = Num(v.Yaw) };
+    static JsonObject Volume(VolumePlan v) => new() { ["center"] = Arr(v.Center), ["size"] = Arr(v.Size), ["yaw"] = Num(v.Yaw) };
 
     /// <summary>Seconds as "m:ss", the way a clock shows them.</summary>
     public static string FormatCountdown(float seconds)

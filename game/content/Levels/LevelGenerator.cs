@@ -162,7 +162,7 @@ public static class LevelGenerator
         Vector2 size;
         readonly List<Landform> landforms = new();
         readonly List<SurfaceZone> surfaces = new();
-        readonly List<ObstacleSpec> obstacles = new();
+        readonly List<ObstaclePlan> obstacles = new();
         readonly List<(float From, float To)> taken = new();
         List<Vector2> control = new();
         PathLine line = null!;
@@ -199,13 +199,13 @@ public static class LevelGenerator
             float spawnAt = 6f, finishAt = line.Length - 12f;
             var spawnPoint = line.PointAt(spawnAt);
             float spawnYaw = Round(line.YawAt(spawnAt));
-            var start = new VolumeSpec(spawnPoint, new Vector3(width + 2f, 4f, 10f), spawnYaw);
-            var finish = new VolumeSpec(line.PointAt(finishAt), new Vector3(width + 6f, 6f, 6f), Round(line.YawAt(finishAt)));
+            var start = new VolumePlan(spawnPoint, new Vector3(width + 2f, 4f, 10f), spawnYaw);
+            var finish = new VolumePlan(line.PointAt(finishAt), new Vector3(width + 6f, 6f, 6f), Round(line.YawAt(finishAt)));
 
             float areaHa = size.X * size.Y / 10000f;
             float clearance = plan.Layout == Layout.Forest ? Half + 1.2f : Half + Lerp(5f, 2f);
             float treeBoost = plan.Layout == Layout.Forest ? 1.3f : plan.Layout is Layout.Dunes or Layout.Quarry ? 0.4f : 1f;
-            var scenery = new ScenerySpec(
+            var scenery = new SceneryPlan(
                 Math.Min(4000, (int)(theme.TreesPerHectare * areaHa * treeBoost * rng.Range(0.8f, 1.2f))),
                 Math.Min(4000, (int)(theme.BushesPerHectare * areaHa * rng.Range(0.8f, 1.2f))),
                 Math.Min(2000, (int)(theme.RocksPerHectare * areaHa * rng.Range(0.8f, 1.2f))),
@@ -216,15 +216,15 @@ public static class LevelGenerator
             bool timed = IsTimed(index);
             float countdown = timed ? Countdown() : 0f;
 
-            var terrain = new TerrainSpec(size, Resolution(), Round(hills), Round(hillScale), Round(roughness), 0f, landforms);
-            var track = new TrackSpec(Round(width), Round(grade), Round(bumps), Round(shoulder));
+            var terrain = new TerrainPlan(size, Resolution(), Round(hills), Round(hillScale), Round(roughness), 0f, landforms);
+            var track = new TrackPlan(Round(width), Round(grade), Round(bumps), Round(shoulder));
             var draft = new LevelData(index, plan.Name, plan.Theme, seed, timed, countdown, terrain, track, control,
-                new SpawnSpec(new Vector3(spawnPoint.X, 0f, spawnPoint.Y), spawnYaw), start, finish,
+                new SpawnPlan(new Vector3(spawnPoint.X, 0f, spawnPoint.Y), spawnYaw), start, finish,
                 surfaces, obstacles, scenery, sky, fog);
             // The spawn height comes from the finished land.
             var ground = Terrain.Generate(draft);
             float y = ground.HeightAt(spawnPoint.X, spawnPoint.Y) + 0.5f;
-            return draft with { Spawn = new SpawnSpec(new Vector3(spawnPoint.X, Round(y), spawnPoint.Y), spawnYaw) };
+            return draft with { Spawn = new SpawnPlan(new Vector3(spawnPoint.X, Round(y), spawnPoint.Y), spawnYaw) };
         }
 
         void SortAlongTrack<T>(List<T> items, Func<T, Vector2> at)
@@ -534,7 +534,7 @@ public static class LevelGenerator
         void Add(string kind, Vector2 position, float yaw, Vector3 sizeOf)
         {
             position = Vector2.Clamp(position, new Vector2(1f), size - new Vector2(1f));
-            obstacles.Add(new ObstacleSpec(kind, RoundPoint(position), Round(MathUtil.WrapSigned(yaw)),
+            obstacles.Add(new ObstaclePlan(kind, RoundPoint(position), Round(MathUtil.WrapSigned(yaw)),
                 new Vector3(Round(sizeOf.X), Round(sizeOf.Y), Round(sizeOf.Z))));
         }
 

@@ -53,7 +53,7 @@ public enum TruckExtras
 /// <param name="Damper">Damping force per m/s of suspension speed.</param>
 /// <param name="MaxSteerAngle">Steering lock of the steered wheels, degrees.</param>
 /// <param name="TopSpeed">Speed at which the drive stops pushing, km/h.</param>
-public sealed record TruckSpec(
+public sealed record TruckDesign(
     string Name,
     string DisplayName,
     int Price,
@@ -147,7 +147,7 @@ public static class TruckCatalog
         Round = TruckExtras.RoundLights, Crane = TruckExtras.Crane, Cans = TruckExtras.Jerrycans, Sleeper = TruckExtras.Sleeper,
         Bead = TruckExtras.Beadlock;
 
-    static readonly TruckSpec[] trucks =
+    static readonly TruckDesign[] trucks =
     {
         // name, display, price, style, cab, mass, pull, axles, radius, width, track, wheelbase, ride, travel, driven, top speed, colours, tyres, extras
         Make("Jeep_New", "Trail Jeep", 0, TruckStyle.Jeep, CabStyle.OpenTop, 1400, 0.95f, 2, 0.42f, 0.30f, 1.55f, 2.40f, 0.42f, 0.35f, Awd, 95,
@@ -216,23 +216,23 @@ public static class TruckCatalog
             new(200, 20, 40), new(250, 250, 250), TyreStyle.Flotation, Bead | RoofL | Roll | Stripes, steer: 34),
     };
 
-    static readonly Dictionary<string, TruckSpec> byName = BuildIndex();
+    static readonly Dictionary<string, TruckDesign> byName = BuildIndex();
 
     /// <summary>The garage list, in order: index 0 is the free training truck.</summary>
-    public static IReadOnlyList<TruckSpec> All => trucks;
+    public static IReadOnlyList<TruckDesign> All => trucks;
 
-    public static TruckSpec? Find(string name) => byName.GetValueOrDefault(name);
+    public static TruckDesign? Find(string name) => byName.GetValueOrDefault(name);
 
     public static int IndexOf(string name) => Array.FindIndex(trucks, t => t.Name == name);
 
-    static Dictionary<string, TruckSpec> BuildIndex()
+    static Dictionary<string, TruckDesign> BuildIndex()
     {
-        var d = new Dictionary<string, TruckSpec>(StringComparer.Ordinal);
+        var d = new Dictionary<string, TruckDesign>(StringComparer.Ordinal);
         foreach (var t in trucks) d[t.Name] = t;
         return d;
     }
 
-    static TruckSpec Make(string name, string display, int price, TruckStyle style, CabStyle cab, float mass, float pull,
+    static TruckDesign Make(string name, string display, int price, TruckStyle style, CabStyle cab, float mass, float pull,
         int axles, float radius, float width, float track, float wheelbase, float ride, float travel, AxleSet driven, float topSpeed,
         Color paint, Color secondary, TyreStyle tyres, TruckExtras extras, float steer = 0f, float damping = 0.4f)
     {
@@ -255,7 +255,7 @@ public static class TruckCatalog
             TruckStyle.Pickup or TruckStyle.Van or TruckStyle.Monster => 33f,
             _ => 30f,
         };
-        return new TruckSpec(name, display, price, style, cab, mass, torque, brake, antiRoll, axles, radius, width, track, wheelbase,
+        return new TruckDesign(name, display, price, style, cab, mass, torque, brake, antiRoll, axles, radius, width, track, wheelbase,
             ride, travel, spring, damper, driven, AxleSet.Front, steer, topSpeed, paint, secondary, tyres, extras);
     }
 

@@ -18,7 +18,7 @@ internal sealed partial class TruckKit
     /// <summary>Vertex colour for tread-plate decks: the atlas cell brings the pattern, this the steel's darkness.</summary>
     public static readonly Color SteelPlate = new(150, 152, 156);
 
-    public readonly TruckSpec Truck;
+    public readonly TruckDesign Truck;
     public readonly Random Rng;
     public readonly MeshBuilder Paint = new("paint", 2048), Second = new("secondary", 1024), Trim = new("trim", 4096);
     public readonly MeshBuilder Glass = new("glass", 128), Lamps = new("headlights", 256), Brakes = new("brakelights", 128);
@@ -41,7 +41,7 @@ internal sealed partial class TruckKit
     public readonly Color LensClear = new(226, 228, 216), LensRed = new(130, 26, 22), Amber = new(236, 146, 30);
     public readonly Color Interior = new(62, 60, 58), FrameColor, RimColor;
 
-    public TruckKit(TruckSpec truck)
+    public TruckKit(TruckDesign truck)
     {
         Truck = truck;
         Rng = new Random(StableHash(truck.Name));

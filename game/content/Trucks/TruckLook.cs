@@ -53,7 +53,7 @@ public sealed class TruckParts
 }
 
 /// <summary>
-/// Builds the look of a truck from its <see cref="TruckSpec"/>: one mesh per material for the static body,
+/// Builds the look of a truck from its <see cref="TruckDesign"/>: one mesh per material for the static body,
 /// one per wheel, spring and axle, the driver and the mount points, all as children of a root.
 /// </summary>
 public static class TruckLook
@@ -62,11 +62,11 @@ public static class TruckLook
     public const int MaxHullPoints = 32;
     public const string BonnetName = "CAR_BONNET";
 
-    public static TruckParts Build(TruckSpec spec, Transform root)
+    public static TruckParts Build(TruckDesign design, Transform root)
     {
-        var kit = new TruckKit(spec);
+        var kit = new TruckKit(design);
         TruckBodies.Build(kit);
-        var mats = new Materials(spec, kit);
+        var mats = new Materials(design, kit);
         int triangles = 0, renderers = 0;
 
         GameObject Child(string name, Transform parent, Vector3 at, Mesh? mesh, Material? material)
@@ -84,7 +84,7 @@ public static class TruckLook
             return go;
         }
 
-        string n = spec.Name;
+        string n = design.Name;
         var body = Child("Body", root, Vector3.Zero, kit.Paint.Build(n + "_paint"), mats.Paint);
         if (!kit.Second.IsEmpty) Child("Body_Secondary", body.Transform, Vector3.Zero, kit.Second.Build(n + "_secondary"), mats.Secondary);
         Child("Body_Trim", body.Transform, Vector3.Zero, kit.Trim.Build(n + "_trim"), mats.Trim);
@@ -93,31 +93,31 @@ public static class TruckLook
         var brakeLights = Child("BrakeLights", root, Vector3.Zero, kit.Brakes.Build(n + "_brakelights"), mats.BrakeLights);
 
         // Wheels: one mesh per side, shared by that side's wheels.
-        var shape = WheelShapeOf(spec, kit);
+        var shape = WheelShapeOf(design, kit);
         var leftWheel = BuildSingle(n + "_wheel_left", b => b.Wheel(Pose.Identity, shape, -1f));
         var rightWheel = BuildSingle(n + "_wheel_right", b => b.Wheel(Pose.Identity, shape, 1f));
         var spring = BuildSingle(n + "_spring", b =>
         {
             b.FixedUv = TruckKit.PlainUv;
-            b.Coilover(Pose.Identity, SpringRestLength, kit.CoilRadius, CoilColor(spec, kit), kit.Dark, kit.Chrome);
+            b.Coilover(Pose.Identity, SpringRestLength, kit.CoilRadius, CoilColor(design, kit), kit.Dark, kit.Chrome);
         });
         var axle = BuildSingle(n + "_axle", b => AxleMesh(b, kit));
 
-        int wheelCount = spec.WheelCount;
+        int wheelCount = design.WheelCount;
         var mounts = new Transform[wheelCount];
         var visuals = new GameObject[wheelCount];
         var springs = new Transform[wheelCount];
         for (int i = 0; i < wheelCount; i++)
         {
-            var (a, side) = spec.WheelOf(i);
+            var (a, side) = design.WheelOf(i);
             float z = kit.AxleZ[a];
             var mount = Child("Wheel_" + i, root, new Vector3(side * kit.HalfTrack, 0f, z), null, null);
             visuals[i] = Child("Wheel_" + i + "_Visual", mount.Transform, Vector3.Zero, side < 0 ? leftWheel : rightWheel, mats.Tyre);
             mounts[i] = mount.Transform;
             springs[i] = Child("Spring_" + i, root, new Vector3(side * kit.SpringX, SpringRestLength, z), spring, mats.Trim).Transform;
         }
-        var axles = new Transform[spec.Axles];
-        for (int a = 0; a < spec.Axles; a++)
+        var axles = new Transform[design.Axles];
+        for (int a = 0; a < design.Axles; a++)
             axles[a] = Child("Axle_" + a, root, new Vector3(0, 0, kit.AxleZ[a]), axle, mats.Trim).Transform;
 
         // Driver, hips on the seat, head on the neck.
@@ -184,31 +184,31 @@ public static class TruckLook
         return b.Build();
     }
 
-    static WheelShape WheelShapeOf(TruckSpec spec, TruckKit kit)
+    static WheelShape WheelShapeOf(TruckDesign design, TruckKit kit)
     {
-        float rimShare = spec.Style switch
+        float rimShare = design.Style switch
         {
             TruckStyle.Monster => 0.5f,
             TruckStyle.Buggy => 0.55f,
             TruckStyle.Military => 0.56f,
-            _ => spec.TyreStyle == TyreStyle.Road ? 0.68f : 0.6f,
+            _ => design.TyreStyle == TyreStyle.Road ? 0.68f : 0.6f,
         };
-        int spokes = spec.Style switch
+        int spokes = design.Style switch
         {
             TruckStyle.Military or TruckStyle.Tanker or TruckStyle.Tipper or TruckStyle.Logger => 0,
             _ => kit.Pick(0, 5, 6, 8),
         };
-        int bolts = spec.Axles == 3 || spec.Mass > 4000f ? 8 : kit.Pick(5, 6);
-        int segments = spec.Axles == 3 ? 14 : 16;
+        int bolts = design.Axles == 3 || design.Mass > 4000f ? 8 : kit.Pick(5, 6);
+        int segments = design.Axles == 3 ? 14 : 16;
         var rubber = new Color(44, 44, 46);
-        return new WheelShape(spec.WheelRadius, spec.WheelWidth, spec.WheelRadius * rimShare, spec.TyreStyle,
-            rubber, kit.RimColor, kit.Dark, spokes, bolts, spec.Has(TruckExtras.Beadlock), segments);
+        return new WheelShape(design.WheelRadius, design.WheelWidth, design.WheelRadius * rimShare, design.TyreStyle,
+            rubber, kit.RimColor, kit.Dark, spokes, bolts, design.Has(TruckExtras.Beadlock), segments);
     }
 
-    static Color CoilColor(TruckSpec spec, TruckKit kit) => spec.Style switch
+    static Color CoilColor(TruckDesign design, TruckKit kit) => design.Style switch
     {
-        TruckStyle.Military => Color.Lerp(spec.PaintColor, kit.Dark, 0.3f),
-        TruckStyle.Monster or TruckStyle.Buggy => spec.SecondaryColor,
+        TruckStyle.Military => Color.Lerp(design.PaintColor, kit.Dark, 0.3f),
+        TruckStyle.Monster or TruckStyle.Buggy => design.SecondaryColor,
         _ => kit.Pick(new Color(220, 40, 36), new Color(240, 200, 40), kit.Dark, new Color(60, 110, 210)),
     };
 
@@ -306,15 +306,15 @@ public static class TruckLook
     {
         public readonly Material Paint, Secondary, Trim, Glass, Headlights, BrakeLights, Tyre;
 
-        public Materials(TruckSpec spec, TruckKit kit)
+        public Materials(TruckDesign design, TruckKit kit)
         {
-            var grain = ProceduralTextures.Cached("paint", spec.Name + "_paint",
+            var grain = ProceduralTextures.Cached("paint", design.Name + "_paint",
                 () => ProceduralTextures.Noise(64, 11, new Color(226, 226, 226), Color.White, 4, 3));
-            Paint = new Material(spec.PaintColor, grain);
-            Secondary = new Material(spec.SecondaryColor, grain);
+            Paint = new Material(design.PaintColor, grain);
+            Secondary = new Material(design.SecondaryColor, grain);
             int slats = kit.Rng.Next(5, 10);
             bool mesh = kit.Chance(0.3f);
-            var atlas = ProceduralTextures.Cached($"trim{slats}{mesh}", spec.Name + "_trim", () => ProceduralTextures.Atlas(
+            var atlas = ProceduralTextures.Cached($"trim{slats}{mesh}", design.Name + "_trim", () => ProceduralTextures.Atlas(
                 ProceduralTextures.Solid(64, Color.White),
                 ProceduralTextures.Grille(64, new Color(70, 72, 76), new Color(18, 18, 20), slats, mesh),
                 ProceduralTextures.Stripes(64, new Color(240, 200, 30), new Color(30, 30, 30), 3),
@@ -323,7 +323,7 @@ public static class TruckLook
             Glass = new Material(new Color(40, 56, 72, 165)) { Transparent = true, DoubleSided = true };
             Headlights = new Material(new Color(255, 248, 222)) { Emission = 1f };
             BrakeLights = new Material(new Color(255, 40, 30)) { Emission = 0.85f };
-            var tread = ProceduralTextures.Cached("tread", spec.Name + "_tread",
+            var tread = ProceduralTextures.Cached("tread", design.Name + "_tread",
                 () => ProceduralTextures.TyreTread(64, new Color(236, 236, 236), new Color(120, 120, 120), 13));
             Tyre = new Material(Color.White, tread);
         }
