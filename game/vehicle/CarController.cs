@@ -72,23 +72,33 @@ public sealed class CarController : Component
     public void OnMotorValueChanged(float value) => maxMotorTorque = value;
     public void OnBrakeValueChanged(float value) => maxBrakeTorque = value;
 
+    GameObject? hudObject, trainingObject;
+
+    /// <summary>The object tagged <paramref name="tag"/>, kept between steps while it stays active and tagged.</summary>
+    static GameObject? Tagged(ref GameObject? cached, string tag)
+    {
+        if (cached == null || cached.IsDestroyed || !cached.ActiveInHierarchy || cached.Tag != tag)
+            cached = GameObject.FindWithTag(tag);
+        return cached;
+    }
+
     /// <summary>Steering input: the level HUD, else nothing in the garage, else the training HUD.</summary>
     public float GetLR()
     {
-        var hud = GameObject.FindWithTag(Tags.Input);
+        var hud = Tagged(ref hudObject, Tags.Input);
         if (hud != null) return hud.GetComponent<InputManager_>()?.Turns ?? 0f;
         if (Scenes.ActiveName == SceneNames.Main) return 0f;
-        return GameObject.FindWithTag(Tags.TrainingInput)?.GetComponent<InputManagerTraining>()?.Turns ?? 0f;
+        return Tagged(ref trainingObject, Tags.TrainingInput)?.GetComponent<InputManagerTraining>()?.Turns ?? 0f;
     }
 
     public float GetSpeed() => getmyspeed();
 
     public float getmyspeed()
     {
-        var hud = GameObject.FindWithTag(Tags.Input);
+        var hud = Tagged(ref hudObject, Tags.Input);
         if (hud != null) return hud.GetComponent<InputManager_>()?.Acceleration ?? 0f;
         if (Scenes.ActiveName == SceneNames.Main) return DisplayThrottle;
-        return GameObject.FindWithTag(Tags.TrainingInput)?.GetComponent<InputManagerTraining>()?.Acceleration ?? 0f;
+        return Tagged(ref trainingObject, Tags.TrainingInput)?.GetComponent<InputManagerTraining>()?.Acceleration ?? 0f;
     }
 
     protected override void OnPhysicsStep()

@@ -349,9 +349,10 @@ public sealed class Engine : IDisposable
 
     void FlushDestroyed()
     {
+        bool any = destroyComponentQueue.Count > 0 || destroyQueue.Count > 0;
         for (int i = 0; i < destroyComponentQueue.Count; i++) DestroyComponentNow(destroyComponentQueue[i]);
         destroyComponentQueue.Clear();
-        if (destroyQueue.Count == 0) return;
+        if (!any) return;
         for (int i = 0; i < destroyQueue.Count; i++) DestroyObjectNow(destroyQueue[i]);
         destroyQueue.Clear();
         Compact();
@@ -366,7 +367,6 @@ public sealed class Engine : IDisposable
         c.GameObject.components.Remove(c);
         Routines.StopAll(c);
         Routines.Cancel(c, null);
-        Compact();
     }
 
     void DestroyObjectNow(GameObject obj)

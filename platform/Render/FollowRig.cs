@@ -8,7 +8,6 @@ namespace Platform;
 /// </summary>
 public sealed class FollowRig : Component
 {
-    Vector3 velocity;
     bool placed;
 
     public Transform? Target { get; private set; }
@@ -53,7 +52,6 @@ public sealed class FollowRig : Component
         if (!placed)
         {
             Transform.Position = desired;
-            velocity = Vector3.Zero;
             placed = true;
         }
         else
