@@ -25,7 +25,15 @@ public static class LevelBench
 
     public static void Driving(Report report)
     {
-        using (var warm = Open(0, out _)) { for (int i = 0; i < 120; i++) warm.Frame(1f / 60f); }
+        // The runtime compiles hot code again with full optimisation only after it has run a while, on a
+        // background thread; a first drive and a pause let that finish before anything is measured.
+        using (var warm = Open(0, out _))
+        {
+            Input.InjectKey(Key.W, true);
+            for (int i = 0; i < 1500; i++) warm.Frame(1f / 60f);
+            Input.InjectKey(Key.W, false);
+        }
+        Thread.Sleep(500);
         using var engine = Open(0, out _);
         Input.InjectKey(Key.W, true);
         for (int i = 0; i < 120; i++) engine.Frame(1f / 60f);
@@ -37,10 +45,8 @@ public static class LevelBench
         var sw = Stopwatch.StartNew();
         for (int i = 0; i < frames; i++)
         {
-            int count = 0;
             engine.Frame(1f / 60f);
             stepUs += world.LastStepMicroseconds; steps++;
-            _ = count;
         }
         double wall = sw.Elapsed.TotalSeconds;
         long alloc = GC.GetAllocatedBytesForCurrentThread() - before;

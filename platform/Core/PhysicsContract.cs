@@ -16,7 +16,10 @@ public sealed partial class Rigidbody : Component
 
 public readonly record struct ContactPoint(Vector3 Point, Vector3 Normal, float Separation);
 
-/// <summary>What a collision-enter call receives: the other side, both colliders, contacts and speed.</summary>
+/// <summary>
+/// What a collision-enter call receives: the other side, both colliders, contacts and speed. The physics reuses
+/// these between calls, so a listener copies what it wants to keep instead of holding on to the object.
+/// </summary>
 public sealed class Collision
 {
     public Collision(Collider thisCollider, Collider other, Vector3 relativeVelocity, ContactPoint[] contacts)
@@ -27,12 +30,20 @@ public sealed class Collision
         Contacts = contacts;
     }
 
+    internal void Set(Collider thisCollider, Collider other, Vector3 relativeVelocity, ContactPoint[] contacts)
+    {
+        ThisCollider = thisCollider;
+        Collider = other;
+        RelativeVelocity = relativeVelocity;
+        Contacts = contacts;
+    }
+
     /// <summary>The collider on the other side.</summary>
-    public Collider Collider { get; }
-    public Collider ThisCollider { get; }
+    public Collider Collider { get; private set; }
+    public Collider ThisCollider { get; private set; }
     public GameObject GameObject => Collider.GameObject;
     public Transform Transform => Collider.Transform;
     /// <summary>Velocity of the other side relative to this one at the moment of contact.</summary>
-    public Vector3 RelativeVelocity { get; }
-    public ContactPoint[] Contacts { get; }
+    public Vector3 RelativeVelocity { get; private set; }
+    public ContactPoint[] Contacts { get; private set; }
 }

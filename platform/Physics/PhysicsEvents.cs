@@ -209,18 +209,32 @@ internal sealed class PhysicsEvents
         points.Clear();
     }
 
+    // One collision and one set of contact arrays per side, reused call after call: hits are frequent while
+    // a truck bumps along, and nothing of them outlives the call.
+    const int PooledContacts = 8;
+    readonly ContactPoint[]?[] pointsA = new ContactPoint[PooledContacts + 1][], pointsB = new ContactPoint[PooledContacts + 1][];
+    Collision? collisionA, collisionB;
+
+    static ContactPoint[] Points(ContactPoint[]?[] pool, int count)
+    {
+        if (count > PooledContacts) return new ContactPoint[count];
+        return pool[count] ??= new ContactPoint[count];
+    }
+
     void DeliverCollision(in Pending e)
     {
-        var forA = new ContactPoint[e.Count];
-        var forB = new ContactPoint[e.Count];
+        var forA = Points(pointsA, e.Count);
+        var forB = Points(pointsB, e.Count);
         for (int k = 0; k < e.Count; k++)
         {
             var p = points[e.First + k];
             forA[k] = new ContactPoint(p.Point, -p.Normal, p.Separation);
             forB[k] = new ContactPoint(p.Point, p.Normal, p.Separation);
         }
-        var onA = new Collision(e.A, e.B, e.Relative, forA);
-        var onB = new Collision(e.B, e.A, -e.Relative, forB);
+        var onA = collisionA ??= new Collision(e.A, e.B, e.Relative, forA);
+        var onB = collisionB ??= new Collision(e.B, e.A, -e.Relative, forB);
+        onA.Set(e.A, e.B, e.Relative, forA);
+        onB.Set(e.B, e.A, -e.Relative, forB);
         Deliver(e.A.GameObject, onA);
         if (e.BodyA != null && e.BodyA != e.A.GameObject) Deliver(e.BodyA, onA);
         Deliver(e.B.GameObject, onB);

@@ -53,6 +53,12 @@ public sealed class RaycastWheel : Component
     /// <summary>N·m about the axle; positive drives the truck forward (its local +Z).</summary>
     public float MotorTorque { get; set; }
 
+    /// <summary>
+    /// Rim speed (m/s) at which the drive stops pushing: full torque up to two thirds of it, then fading to none,
+    /// as an engine out of revs would. 0 leaves the torque unlimited.
+    /// </summary>
+    public float MaxDriveSpeed { get; set; }
+
     /// <summary>N·m against the wheel's turning; it stops the wheel but never turns it backwards. 0 releases.</summary>
     public float BrakeTorque { get; set; }
 
@@ -270,7 +276,7 @@ public sealed class RaycastWheel : Component
             grounded = bottomed = false;
             length = springLength;
             hit = default;
-            omega = Brake(omega + MotorTorque * h / inertia, MathF.Max(0f, BrakeTorque) * h / inertia);
+            omega = Brake(omega + DriveTorque() * h / inertia, MathF.Max(0f, BrakeTorque) * h / inertia);
             return;
         }
 
@@ -300,6 +306,15 @@ public sealed class RaycastWheel : Component
         stepNormal = normal;
         stepLoad = pz / h;
         stepRay = ray;
+    }
+
+    /// <summary>The motor torque that reaches the wheel once the drive runs out of speed.</summary>
+    float DriveTorque()
+    {
+        float torque = MotorTorque;
+        if (MaxDriveSpeed <= 0f || torque * omega <= 0f) return torque;
+        float fade = (MaxDriveSpeed - MathF.Abs(omega) * radius) / (MaxDriveSpeed / 3f);
+        return torque * Math.Clamp(fade, 0f, 1f);
     }
 
     /// <summary>Where the suspension line meets the plane of the last ground hit.</summary>
@@ -333,7 +348,7 @@ public sealed class RaycastWheel : Component
         stepR = Vector3.Normalize(Vector3.Cross(normal, f));
         ContactVelocity(h, out float vx, out float vy);
 
-        omega += MotorTorque * h * invI;
+        omega += DriveTorque() * h * invI;
         // Rolling resistance acts like a light brake, so a free wheel comes to rest.
         float brake = (MathF.Max(0f, BrakeTorque) + RollingResistance * stepLoad * radius) * h;
         float rollSpeed = MathF.Max(MathF.Abs(vx), SlipSpeedFloor);

@@ -86,6 +86,22 @@ public class WheelTests
     }
 
     [Fact]
+    public void The_drive_stops_pushing_at_the_wheels_top_speed()
+    {
+        using var t = new TestEngine();
+        MeshGround(size: 600f, cells: 30);
+        var rig = new Rig(new Vector3(0, RestHeight(), -250f), Quaternion.Identity);
+        Seconds(1f);
+        rig.All(w => { w.MotorTorque = 2500f; w.MaxDriveSpeed = 12f; });
+        Seconds(8f);
+        Assert.InRange(rig.ForwardSpeed, 9f, 12.2f);
+        // Braking power is untouched by the limit: reversed torque still slows the truck at speed.
+        rig.All(w => w.MotorTorque = -2500f);
+        Seconds(1f);
+        Assert.True(rig.ForwardSpeed < 6f, $"still at {rig.ForwardSpeed}");
+    }
+
+    [Fact]
     public void Ice_gives_far_less_acceleration_than_the_generic_tyre()
     {
         float SpeedAfterTwoSeconds(FrictionPreset preset)
