@@ -39,6 +39,8 @@ public static class WindowBench
         report("frame_ms_raw_draw", raw, "ms");
         report("frame_ratio_vs_raw", game / raw, "x");
         report("alloc_bytes_per_frame_window", alloc / (double)n, "bytes");
+        report("draw_calls_level", backend.DrawnMeshes, "meshes");
+        report("triangles_level", backend.DrawnTriangles, "triangles");
         Input.InjectKey(Key.W, false);
         backend.Dispose();
     }

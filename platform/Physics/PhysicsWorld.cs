@@ -9,7 +9,7 @@ namespace Platform;
 /// <summary>
 /// The physics of the engine's objects. Each fixed 0.02 s step runs as <see cref="StepsPerFixedStep"/> engine
 /// steps of equal length (0.01 s by default: collision detection at 100 Hz, as the solver library advises
-/// steps of at most 1/60 s), each split into <see cref="Substeps"/> solver substeps (0.005 s). Forces,
+/// steps of at most 1/60 s), each solved in <see cref="Substeps"/> solver substeps (one by default). Forces,
 /// wheels and joint springs act in every substep. Stepping is single-threaded, so a run repeats exactly.
 /// </summary>
 public sealed class PhysicsWorld : IPhysicsWorld
@@ -38,7 +38,7 @@ public sealed class PhysicsWorld : IPhysicsWorld
     {
         J = new World
         {
-            SubstepCount = 2,
+            SubstepCount = 1,
             // Enough for a stack of crates and a 1.5 t truck resting on light props.
             SolverIterations = (8, 4),
             AllowDeactivation = true,
