@@ -45,9 +45,12 @@ public static class LevelHud
         countdown = root.GameObject.AddComponent<Timer_Script>();
         countdown.Timerdisplay = timerLabel;
         countdown.TimerOn = true;   // stopped until a timed level starts it
+        root.GameObject.AddComponent<CountdownHold>().countdown = countdown;
         root.GameObject.AddComponent<LevelTitle>().label = title;
 
         Messages(root.Transform, im);
+        SurfaceHud.Build(root.Transform);
+        DamageHud.Build(root.Transform);
         BuildPanels(root.Transform, im, manager, controls.Panel, buttons.GameObject);
         FlowScenes.AddLoader(null);
         root.GameObject.SetActive(true);
@@ -91,6 +94,7 @@ public static class LevelHud
     {
         manager.panelControls = controls;
         manager.panelButtons = buttons;
+        manager.alloffstuff = new GameObject?[] { buttons };
         var size = new Vector2(250, 70);
 
         var success = Ui.Screen("Level Complete", parent, new Color(8, 10, 14, 170));
@@ -132,6 +136,7 @@ public static class LevelHud
         Ui.Button(failed.Transform, "Menu", "MENU", Ui.Center, new Vector2(0, 150), new Vector2(300, 70), im.HomeButton).BindKey(Key.M);
         failed.GameObject.SetActive(false);
         im._Levelfailed = failed.GameObject;
+        failed.GameObject.AddComponent<LevelFailedHold>().hide = new GameObject?[] { controls, buttons };
 
         var (loading, _) = Ui.LoadingOverlay(parent);
         loading.AddComponent<LoadNext>().Tuning = false;

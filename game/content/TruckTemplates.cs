@@ -65,6 +65,7 @@ public static class TruckTemplates
             wc.SpringLength = design.SpringLength;
             wc.SpringMaxForce = design.SpringStrength;
             wc.Damper = design.Damper;
+            wc.MaxDriveSpeed = design.TopSpeed / 3.6f;
             wc.Mass = 25f + 60f * design.WheelRadius * design.WheelRadius * design.WheelWidth * 4f;
             wc.Visual = parts.WheelVisuals[i];
             wc.GroundMask = Layers.GroundMask;
@@ -80,10 +81,10 @@ public static class TruckTemplates
             });
         }
 
+        TruckTuning.Fill(wheelsObj.GetComponent<MechanicTuning>()!, design, wheels);
         root.AddComponent<CarDamage>().LevelBonus = LevelBonusOf(design);
-        var chained = root.AddComponent<ChainedTyreGameplay>();
-        chained.winchPoint = parts.WinchPoint;
-        chained.towPoint = parts.TowPoint;
+        root.AddComponent<ImpactDamage>();
+        TruckSurfaceParts.Fit(root.AddComponent<ChainedTyreGameplay>(), design, parts, restLength, wheels[0].Mass);
 
         var driver = root.AddComponent<DriverController>();
         var anim = parts.Driver.GameObject.AddComponent<Animator>();

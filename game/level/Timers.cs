@@ -94,6 +94,74 @@ public sealed class Timer_Script1 : Component
     }
 }
 
+/// <summary>
+/// Keeps the level's countdown fair: it stands still while the game is paused (a paused player cannot run out
+/// of time) and stops for good at the finish line, so a finished level never turns into a failed one.
+/// </summary>
+public sealed class CountdownHold : Component
+{
+    public Timer_Script? countdown;
+    bool holding;
+
+    protected override void OnEnable()
+    {
+        GUILevelManager.OnPause += Paused;
+        GUILevelManager.OnContunie += Continued;
+        FinishDedect.OnFinishLine += Finished;
+    }
+
+    protected override void OnDisable()
+    {
+        GUILevelManager.OnPause -= Paused;
+        GUILevelManager.OnContunie -= Continued;
+        FinishDedect.OnFinishLine -= Finished;
+    }
+
+    void Paused()
+    {
+        if (countdown == null || countdown.TimerOn) return;
+        countdown.TimerOn = true;
+        holding = true;
+    }
+
+    void Continued()
+    {
+        if (!holding || countdown == null) return;
+        holding = false;
+        countdown.TimerOn = false;
+    }
+
+    void Finished()
+    {
+        holding = false;
+        if (countdown != null) countdown.TimerOn = true;
+    }
+}
+
+/// <summary>
+/// On the level-failed panel: while it shows, the truck is held as it is while paused and the driving controls
+/// and HUD buttons are hidden, so a level whose time ran out cannot still be driven to the finish for the payout
+/// (nor paused and continued out of the panel). Closing the panel (continue) gives everything back.
+/// </summary>
+public sealed class LevelFailedHold : Component
+{
+    public GameObject?[] hide = Array.Empty<GameObject?>();
+
+    protected override void OnEnable()
+    {
+        foreach (var o in hide) o?.SetActive(false);
+        GUILevelManager.RaisePause();
+    }
+
+    protected override void OnDisable()
+    {
+        // Leaving the level (try again, menu) takes the panel down with everything else: nothing to give back.
+        if (GameObject.IsDestroyed) return;
+        foreach (var o in hide) o?.SetActive(true);
+        GUILevelManager.RaiseContunie();
+    }
+}
+
 /// <summary>Reloads the level through the scene loader.</summary>
 public sealed class tryAgainButton : Component
 {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Platform;
+using Platform.Prefs;
 using TruckGame.App;
 using TruckGame.Level;
 using TruckGame.State;
@@ -8,9 +9,9 @@ namespace Tests.Game;
 
 public class DrivingTests
 {
-    static TestEngine OpenGame(int level, string truck = "Jeep_New")
+    static TestEngine OpenGame(int level, string truck = "Jeep_New", PreferenceStore? store = null)
     {
-        var t = new TestEngine();
+        var t = new TestEngine(store);
         GameApp.RegisterContent();
         Keys.CurLev.Set(level);
         Keys.CarName.Set(truck);
@@ -19,21 +20,39 @@ public class DrivingTests
     }
 
     [Fact]
-    public void Holding_W_on_level_0_reaches_the_finish_within_a_minute_and_pays()
+    public void Holding_W_on_level_0_reaches_the_finish_within_a_minute_pays_and_keeps_it_on_disk()
     {
-        using var log = new LogCapture();
-        using var t = OpenGame(0);
-        t.Frames(2);
-        var car = LevelCarLoader.Instance?.ActiveCar;
-        Assert.NotNull(car);
-        Input.InjectKey(Key.W, true);
-        int frames = t.FramesUntil(() => log.Contains("OnFinish"), limit: 60 * 60);
-        Input.InjectKey(Key.W, false);
-        Assert.True(frames < 3600, $"took {frames / 60f:0.0} s");
-        int coins = Keys.TotalCoinsGame.Get();
-        Assert.InRange(coins, 1, 2500);
-        Assert.Equal(1, Keys.HighLev.Get());
-        Assert.Equal(coins, Keys.Store.GetInt(0));
+        var dir = Directory.CreateTempSubdirectory("truck-finish-");
+        try
+        {
+            using var log = new LogCapture();
+            using var store = PreferenceStore.Open(Path.Combine(dir.FullName, "p.db"));
+            using var t = OpenGame(0, store: store);
+            t.Frames(2);
+            var car = LevelCarLoader.Instance?.ActiveCar;
+            Assert.NotNull(car);
+            Input.InjectKey(Key.W, true);
+            int frames = t.FramesUntil(() => log.Contains("OnFinish"), limit: 60 * 60);
+            Input.InjectKey(Key.W, false);
+            Assert.True(frames < 3600, $"took {frames / 60f:0.0} s");
+            int damage = InputManager_.im!.GetComponent<GUILevelManager>()!.level_damage;
+            int coins = Keys.TotalCoinsGame.Get();
+            Assert.Equal(2500 - 10 * damage, coins);
+            Assert.InRange(coins, 1, 2500);
+            Assert.Equal(1, Keys.HighLev.Get());
+            Assert.Equal(coins, Keys.Store.GetInt(0));
+
+            // The frame of the finish is over: a kill now leaves the files as they are, and they hold the payout.
+            var killed = Directory.CreateDirectory(Path.Combine(dir.FullName, "killed"));
+            // The shared-memory index is rebuilt by whoever opens the copy; the database and its log are the save.
+            foreach (var name in new[] { "p.db", "p.db-wal" })
+                if (File.Exists(Path.Combine(dir.FullName, name))) File.Copy(Path.Combine(dir.FullName, name), Path.Combine(killed.FullName, name));
+            using var kept = PreferenceStore.Open(Path.Combine(killed.FullName, "p.db"));
+            Assert.Equal(coins, kept.GetInt(Keys.TotalCoinsGame.Name));
+            Assert.Equal(1, kept.GetInt(Keys.HighLev.Name));
+            Assert.Equal(coins, kept.GetInt(Keys.Store.Name(0)));
+        }
+        finally { dir.Delete(recursive: true); }
     }
 
     [Fact]

@@ -1,0 +1,58 @@
+using System.Globalization;
+using Platform;
+using Platform.UI;
+
+namespace TruckGame.Level;
+
+/// <summary>
+/// The damage popup of the level HUD: the label on this object flashes the caption and the coins a report
+/// costs, in red, and fades out; after the finish line nothing more is shown.
+/// </summary>
+public sealed class GUIDamageView : Component
+{
+    public const string Caption = "DAMAGE";
+    static readonly Color Flash = Color.FromFloats(1f, 0f, 0f, 1f);
+
+    public AlphaTween? tAlpha;
+    public string crashKey = "";
+    public bool en;
+    Label? label;
+
+    protected override void OnCreate()
+    {
+        en = true;
+        crashKey = "";
+        label = GetComponent<Label>();
+    }
+
+    protected override void OnStart() => crashKey = Caption;
+
+    protected override void OnEnable()
+    {
+        CarDamage.OnDamage += CarDamage__OnDamage;
+        FinishDedect.OnFinishLine += FinishDedect__OnFinishLine;
+    }
+
+    protected override void OnDisable()
+    {
+        CarDamage.OnDamage -= CarDamage__OnDamage;
+        FinishDedect.OnFinishLine -= FinishDedect__OnFinishLine;
+    }
+
+    void FinishDedect__OnFinishLine() => en = false;
+
+    void CarDamage__OnDamage(float damage)
+    {
+        if (!en) return;
+        int points = CarDamage.RoundPoints(damage);
+        if (label != null)
+        {
+            label.Text = crashKey + " " + (points * GUILevelManager.CoinsPerDamagePoint).ToString(CultureInfo.InvariantCulture);
+            label.Color = Flash;
+        }
+        if (tAlpha == null) return;
+        tAlpha.From = 1f;
+        tAlpha.ResetToBeginning();
+        tAlpha.PlayForward();
+    }
+}

@@ -1,0 +1,62 @@
+using System.Numerics;
+using Platform;
+
+namespace TruckGame.Level;
+
+/// <summary>
+/// Turns hard hits of the truck's body collider "COLL" into damage reports (<see cref="CarDamage.OnDamage"/>):
+/// one report per hit, worth more the faster the body closed on what it hit. Ordinary driving costs nothing:
+/// the underside meeting the ground or a ramp is the suspension bottoming out, not a crash.
+/// </summary>
+public sealed class ImpactDamage : Component
+{
+    /// <summary>Closing speed (m/s, along the contact normal) below which a touch is no hit at all.</summary>
+    public const float ThresholdSpeed = 4f;
+    public const float PointsAtThreshold = 1f;
+    /// <summary>Points added per m/s above the threshold.</summary>
+    public const float PointsPerSpeed = 0.5f;
+    /// <summary>The camera shakes for as many seconds as a report has points, so one crash stays short of a long shake.</summary>
+    public const float MaxPoints = 10f;
+    /// <summary>Seconds after a report in which further contacts belong to the same hit (bounces, the other corner).</summary>
+    public const float Cooldown = 1f;
+    /// <summary>Cosine of the largest angle between the contact normal and the truck's up for an underside contact (about 45°).</summary>
+    public const float UndersideCosine = 0.7f;
+
+    /// <summary>Static level objects that are driven over like the ground; the terrain itself is a mesh collider.</summary>
+    static readonly string[] DrivingSurfaceNames = { "Ramp", "Bridge Deck", "Bridge Ramp" };
+
+    float quietUntil = float.NegativeInfinity;
+    bool finished;
+
+    protected override void OnEnable() => FinishDedect.OnFinishLine += Finished;
+    protected override void OnDisable() => FinishDedect.OnFinishLine -= Finished;
+
+    void Finished() => finished = true;
+
+    /// <summary>Damage points of a hit at this closing speed: none below the threshold, then growing linearly to the cap.</summary>
+    public static float PointsFor(float closingSpeed) =>
+        closingSpeed < ThresholdSpeed ? 0f : MathF.Min(MaxPoints, PointsAtThreshold + (closingSpeed - ThresholdSpeed) * PointsPerSpeed);
+
+    protected override void OnCollisionEnter(Collision collision)
+    {
+        if (finished) return;
+        float points = PointsOf(collision, Transform.Up);
+        if (points <= 0f || Time.PhysicsTime < quietUntil) return;
+        quietUntil = Time.PhysicsTime + Cooldown;
+        Log.Info($"Damage {points:0.0} points: hit {collision.Collider.Name}");
+        CarDamage.RaiseDamage(points);
+    }
+
+    /// <summary>What a collision of a truck whose up axis is <paramref name="up"/> is worth; 0 when it is no damage.</summary>
+    public static float PointsOf(Collision collision, Vector3 up)
+    {
+        if (collision.ThisCollider.Name != CarDamage.BodyColliderName || collision.Contacts.Length == 0) return 0f;
+        // The normal points from what was hit towards the truck, so a closing body has a positive dot.
+        var normal = collision.Contacts[0].Normal;
+        if (Vector3.Dot(normal, up) >= UndersideCosine && IsDrivingSurface(collision.Collider)) return 0f;
+        return PointsFor(Vector3.Dot(collision.RelativeVelocity, normal));
+    }
+
+    static bool IsDrivingSurface(Collider other) =>
+        (other is MeshCollider && other.AttachedRigidbody == null) || Array.IndexOf(DrivingSurfaceNames, other.Name) >= 0;
+}

@@ -1,0 +1,252 @@
+using Platform;
+
+namespace TruckGame.Vehicle;
+
+/// <summary>
+/// How muddy the player's truck is (<see cref="mudvalue"/>, 0 clean to nearly 100) and which of the five body
+/// decals that shows. One per level scene, on the object named "MUD Textures"; the truck reaches it through
+/// <see cref="instance"/>.
+/// </summary>
+public sealed partial class mudtextureScript : Component
+{
+    public const int TextureCount = 5;
+    public const float FullyMuddy = 100f;
+    /// <summary>Seconds of throttle for the lerp toward muddy or clean to cover most of the way (time constant).</summary>
+    public const float BuildUpSeconds = 10f;
+
+    public static mudtextureScript? instance;
+
+    /// <summary>Body decals from clean (0) to fully muddy (4).</summary>
+    public Texture2D[] mudtextures = Array.Empty<Texture2D>();
+    public float mudvalue;
+
+    readonly Action assign;
+    GameObject? winchObject;
+
+    public mudtextureScript() => assign = assignTexture;
+
+    protected override void OnCreate()
+    {
+        if (mudtextures.Length == 0) mudtextures = MudTextures.Body;
+        ResetMudvalue();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
+    /// <summary>Becomes the scene's instance again and starts clean; the decal follows a second later.</summary>
+    public void ResetMudvalue()
+    {
+        instance = this;
+        mudvalue = 0f;
+        Invoke(assign, 1f);
+    }
+
+    /// <summary>One frame of throttle in mud.</summary>
+    public void NormaltoMud()
+    {
+        if (mudvalue < FullyMuddy) mudvalue = MathUtil.Lerp(mudvalue, FullyMuddy, Time.DeltaTime / BuildUpSeconds);
+    }
+
+    /// <summary>One frame of throttle in water.</summary>
+    public void MudtoNormal()
+    {
+        if (mudvalue > 0f) mudvalue = MathUtil.Lerp(mudvalue, 0f, Time.DeltaTime / BuildUpSeconds);
+    }
+
+    /// <summary>Gives the truck the decal of the current mud level.</summary>
+    public void assignTexture()
+    {
+        int i = TextureIndex(mudvalue);
+        if (i < 0 || i > 4 || i >= mudtextures.Length) return;
+        var truck = CurrentTruck();
+        if (truck != null) truck.MudbodyTexture = mudtextures[i];
+    }
+
+    /// <summary>Decal index of a mud level: a quarter of a hundred per step, halves to even (12.5 gives 0).</summary>
+    public static int TextureIndex(float mud) => (int)Math.Round(mud / 25f, MidpointRounding.ToEven);
+
+    ChainedTyreGameplay? CurrentTruck()
+    {
+        if (winchObject == null || winchObject.IsDestroyed || !winchObject.ActiveInHierarchy)
+            winchObject = GameObject.FindWithTag(Tags.WinchSystem);
+        return winchObject?.GetComponent<winchSystem>()?.currentCar?.GetComponent<ChainedTyreGameplay>();
+    }
+}
+
+/// <summary>
+/// The mud made by code: five body decals and a muddy tyre. Decals are laid on the body's mud shell, whose V runs
+/// from the roof (0) to the sills (1) and whose U wraps round the body, so mud climbs from the bottom of the
+/// texture as the level rises and the pattern tiles across.
+/// </summary>
+public static class MudTextures
+{
+    public const int DecalSize = 128;
+    public const int TyreSize = 64;
+
+    static Texture2D[]? body;
+    static Texture2D? tyre;
+
+    /// <summary>Clean (fully clear) to fully muddy; made once per run and shared by every truck.</summary>
+    public static Texture2D[] Body => body ??= MakeBody();
+
+    public static Texture2D Tyre => tyre ??= MakeTyre();
+
+    static Texture2D[] MakeBody()
+    {
+        var all = new Texture2D[mudtextureScript.TextureCount];
+        for (int level = 0; level < all.Length; level++) all[level] = Decal(level / (float)(all.Length - 1), "mud" + level);
+        return all;
+    }
+
+    /// <summary>
+    /// A decal at mud level <paramref name="amount"/> (0..1): a wet band rising from the sills with a ragged top
+    /// edge, and splashes thrown higher that appear one by one as the level grows. Level 0 is fully clear.
+    /// </summary>
+    public static Texture2D Decal(float amount, string name = "mud")
+    {
+        int n = DecalSize;
+        var t = new Texture2D(n, n, name);
+        t.Fill(Color.Clear);
+        if (amount > 0f)
+        {
+            for (int y = 0; y < n; y++)
+                for (int x = 0; x < n; x++)
+                {
+                    float u = x / (float)n, v = y / (float)n;
+                    float alpha = MathF.Max(BandAlpha(u, v, amount), SplashAlpha(x, y, amount));
+                    if (alpha <= 0f) continue;
+                    t.SetPixel(x, y, MudColor(u, v, alpha));
+                }
+        }
+        t.Apply();
+        return t;
+    }
+
+    /// <summary>The band of mud: its top edge climbs to about seven tenths of the body's height when fully muddy.</summary>
+    static float BandAlpha(float u, float v, float amount)
+    {
+        float edge = 1f - amount * 0.7f;
+        float ragged = (Noise.Fractal(u, v, 6, 3, 31) - 0.5f) * 0.34f;
+        float d = v - (edge + ragged);
+        return Smooth(0f, 0.05f, d) * 0.95f;
+    }
+
+    // Splash drops, fixed for the run: where they sit, how big, and from which mud level on they show.
+    const int SplashCount = 140;
+    static readonly float[] splashX = new float[SplashCount], splashY = new float[SplashCount];
+    static readonly float[] splashR = new float[SplashCount], splashFrom = new float[SplashCount];
+
+    static MudTextures()
+    {
+        uint s = 0xC0FFEEu;
+        float Next() { s ^= s << 13; s ^= s >> 17; s ^= s << 5; return (s & 0xFFFFFF) / 16777216f; }
+        for (int i = 0; i < SplashCount; i++)
+        {
+            splashX[i] = Next() * DecalSize;
+            // Drops gather low on the body; a few fly up to the roof.
+            float h = Next();
+            splashY[i] = (1f - h * h) * DecalSize;
+            splashR[i] = 1.2f + Next() * Next() * 5f;
+            splashFrom[i] = Next();
+        }
+    }
+
+    static float SplashAlpha(int x, int y, float amount)
+    {
+        float best = 0f;
+        for (int i = 0; i < SplashCount; i++)
+        {
+            if (splashFrom[i] > amount) continue;
+            // Drops wrap across U, so the decal still tiles.
+            float dx = MathF.Abs(x - splashX[i]);
+            dx = MathF.Min(dx, DecalSize - dx);
+            float dy = y - splashY[i];
+            float r = splashR[i];
+            float d2 = dx * dx + dy * dy;
+            if (d2 >= r * r) continue;
+            best = MathF.Max(best, 0.9f * (1f - MathF.Sqrt(d2) / r * 0.35f));
+        }
+        return best;
+    }
+
+    static Color MudColor(float u, float v, float alpha)
+    {
+        // Wet, dark mud low down; drier, lighter crust higher up.
+        var wet = new Color(58, 42, 28);
+        var dry = new Color(128, 100, 70);
+        float grain = Noise.Fractal(u, v, 16, 2, 77);
+        var c = Color.Lerp(dry, wet, Math.Clamp(v * 0.9f + (grain - 0.5f) * 0.6f, 0f, 1f));
+        return new Color(c.R, c.G, c.B, (byte)(Math.Clamp(alpha, 0f, 1f) * 255f));
+    }
+
+    /// <summary>
+    /// The muddy tyre: same layout as the clean tread (U round the tyre, V across it), caked brown over the tread
+    /// and splashed on the sidewalls, lighter dust toward the rims.
+    /// </summary>
+    static Texture2D MakeTyre()
+    {
+        int n = TyreSize;
+        var t = new Texture2D(n, n, "mud_tyre");
+        var caked = new Color(150, 116, 80);
+        var dark = new Color(96, 72, 48);
+        var dust = new Color(206, 186, 158);
+        for (int y = 0; y < n; y++)
+            for (int x = 0; x < n; x++)
+            {
+                float u = x / (float)n, v = y / (float)n;
+                float grain = Noise.Fractal(u, v, 8, 3, 5);
+                float across = MathF.Abs(v - 0.5f) * 2f;
+                var mud = Color.Lerp(caked, dark, grain);
+                t.SetPixel(x, y, Color.Lerp(mud, dust, Smooth(0.45f, 0.95f, across + (grain - 0.5f) * 0.4f)));
+            }
+        t.Apply();
+        return t;
+    }
+
+    static float Smooth(float a, float b, float x)
+    {
+        float t = Math.Clamp((x - a) / (b - a), 0f, 1f);
+        return t * t * (3f - 2f * t);
+    }
+
+    /// <summary>Tileable value noise (0..1) for the mud patterns.</summary>
+    static class Noise
+    {
+        public static float Fractal(float u, float v, int cells, int octaves, int seed)
+        {
+            float sum = 0f, amp = 1f, norm = 0f;
+            for (int o = 0; o < octaves; o++)
+            {
+                int period = cells << o;
+                sum += amp * Value(u * period, v * period, period, seed + o * 59);
+                norm += amp;
+                amp *= 0.5f;
+            }
+            return sum / norm;
+        }
+
+        static float Value(float x, float y, int period, int seed)
+        {
+            int x0 = (int)MathF.Floor(x), y0 = (int)MathF.Floor(y);
+            float fx = x - x0, fy = y - y0;
+            fx = fx * fx * (3f - 2f * fx);
+            fy = fy * fy * (3f - 2f * fy);
+            float a = Lattice(x0, y0, period, seed), b = Lattice(x0 + 1, y0, period, seed);
+            float c = Lattice(x0, y0 + 1, period, seed), d = Lattice(x0 + 1, y0 + 1, period, seed);
+            return a + (b - a) * fx + (c - a) * fy + (a - b - c + d) * fx * fy;
+        }
+
+        static float Lattice(int x, int y, int period, int seed)
+        {
+            x = ((x % period) + period) % period;
+            y = ((y % period) + period) % period;
+            uint h = (uint)(x * 73856093 ^ y * 19349663 ^ seed * 83492791);
+            h = (h ^ (h >> 13)) * 1274126177u;
+            h ^= h >> 16;
+            return (h & 0xFFFF) / 65535f;
+        }
+    }
+}
