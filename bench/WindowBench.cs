@@ -35,6 +35,17 @@ public static class WindowBench
         sw.Restart();
         for (int i = 0; i < n; i++) { backend.NextFrameDelta(); backend.Draw(engine); }
         double raw = sw.Elapsed.TotalMilliseconds / n;
+        double RawMs(bool scene, bool widgets)
+        {
+            backend.DrawsScene = scene; backend.DrawsWidgets = widgets;
+            var w = Stopwatch.StartNew();
+            for (int i = 0; i < 100; i++) { backend.NextFrameDelta(); backend.Draw(engine); }
+            backend.DrawsScene = backend.DrawsWidgets = true;
+            return w.Elapsed.TotalMilliseconds / 100;
+        }
+        report("frame_ms_raw_scene_only", RawMs(true, false), "ms");
+        report("frame_ms_raw_widgets_only", RawMs(false, true), "ms");
+        report("frame_ms_raw_empty", RawMs(false, false), "ms");
         report("frame_ms_level", game, "ms");
         report("frame_ms_raw_draw", raw, "ms");
         report("frame_ratio_vs_raw", game / raw, "x");

@@ -110,6 +110,9 @@ public sealed unsafe class RaylibBackend : IBackend
         for (int b = 1; b < into.PadButtons.Length; b++) into.PadButtons[b] = pad && RL.IsGamepadButtonDown(0, (GamepadButton)b);
     }
 
+    // Switches for the benchmark, which times the layers of a frame on their own.
+    internal bool DrawsScene = true, DrawsWidgets = true;
+
     public void Draw(Engine engine)
     {
         if (!open) return;
@@ -121,8 +124,8 @@ public sealed unsafe class RaylibBackend : IBackend
         RL.ClearBackground(SceneRenderer.ToRl(RenderSettings.Background));
         // 2D shapes are drawn with either winding; only the mesh passes cull.
         Rlgl.DisableBackfaceCulling();
-        scene!.Draw(engine, w, h);
-        widgets!.Draw(new Vector2(w, h));
+        if (DrawsScene) scene!.Draw(engine, w, h);
+        if (DrawsWidgets) widgets!.Draw(new Vector2(w, h));
         Rlgl.DrawRenderBatchActive();
         gpu!.EndFrame();
     }

@@ -25,6 +25,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     readonly List<LineRenderer> lines = new();
     readonly List<ParticleSystem> particles = new();
     readonly List<Camera> cameras = new();
+    int[] opaqueItems = new int[256];
+    float[] opaqueKeys = new float[256];
+    int opaqueCount;
     int[] transparentItems = new int[64];
     float[] transparentKeys = new float[64];
     int transparentCount;
@@ -108,13 +111,19 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableScissorTest();
         Rlgl.Scissor(x, glY, w, h);
-        if (cam.ClearWithSky) DrawSky(x, y, w, h);
         // The window clear has just cleared depth too; later cameras draw over a used depth buffer.
         if (depthUsed) ClearDepth();
         depthUsed = true;
 
         Begin3D(x, glY, w, h);
         DrawOpaque(cam.CullingMask);
+        if (cam.ClearWithSky)
+        {
+            // After the ground and at the far plane: a software renderer then shades only the sky it shows.
+            RL.EndMode3D();
+            DrawSky(x, y, w, h);
+            Begin3D(x, glY, w, h);
+        }
         DrawLines(cam.CullingMask);
         DrawTransparent();
         DrawParticles(cam.CullingMask);
@@ -220,11 +229,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
         RL.SetShaderValue(s, sky.Horizon, &hor, ShaderUniformDataType.Vec3);
         RL.SetShaderValue(s, sky.Ground, &ground, ShaderUniformDataType.Vec3);
         RL.BeginShaderMode(s);
+        Rlgl.EnableDepthTest();
+        Rlgl.DisableDepthMask();
         RL.DrawRectangle(x, y, w, h, new RColor(255, 255, 255, 255));
         // Opaque: without blending the software renderer skips reading the colour buffer back.
         Rlgl.DisableColorBlend();
         RL.EndShaderMode();
         Rlgl.EnableColorBlend();
+        Rlgl.EnableDepthMask();
+        Rlgl.DisableDepthTest();
     }
 
     // ---- meshes ----
@@ -273,7 +286,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     void DrawOpaque(int mask)
     {
         transparentCount = 0;
-        BeginMeshPass(blend: false);
+        opaqueCount = 0;
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
@@ -282,13 +295,33 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (g == null) continue;
             var material = r.Material!;
             // Prepared before culling so that a texture behind the camera is not freed and uploaded again.
-            uint texture = TextureId(material);
-            var world = r.Transform.RenderMatrix;
-            if (!InView(g, world, out float distance)) continue;
-            if (material.Transparent) { QueueTransparent(i, distance); continue; }
-            DrawMesh(g, material, texture, world);
+            TextureId(material);
+            if (!InView(g, r.Transform.RenderMatrix, out float distance)) continue;
+            if (material.Transparent) QueueTransparent(i, distance);
+            else Queue(ref opaqueItems, ref opaqueKeys, ref opaqueCount, i, distance);
+        }
+        // Nearest first: hidden pixels of what lies behind then fail the depth test before they are shaded.
+        Array.Sort(opaqueKeys, opaqueItems, 0, opaqueCount);
+        BeginMeshPass(blend: false);
+        for (int k = 0; k < opaqueCount; k++)
+        {
+            var r = renderers[opaqueItems[k]];
+            var g = gpu.Prepare(r.Mesh!)!;
+            DrawMesh(g, r.Material!, TextureId(r.Material!), r.Transform.RenderMatrix);
         }
         EndMeshPass();
+    }
+
+    static void Queue(ref int[] items, ref float[] keys, ref int count, int index, float key)
+    {
+        if (count == items.Length)
+        {
+            Array.Resize(ref items, count * 2);
+            Array.Resize(ref keys, count * 2);
+        }
+        items[count] = index;
+        keys[count] = key;
+        count++;
     }
 
     void QueueTransparent(int index, float distance)

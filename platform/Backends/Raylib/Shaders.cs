@@ -125,6 +125,8 @@ internal sealed class SkyShader
                             1.0 - (vertexPosition.y - viewRect.y) / viewRect.w * 2.0);
             fragRay = rayForward + ndc.x * rayRight + ndc.y * rayUp;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
+            // On the far plane, so it fills only what the scene left empty.
+            gl_Position.z = gl_Position.w;
         }
         """;
 
