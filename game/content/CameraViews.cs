@@ -22,9 +22,12 @@ public static class CameraViews
         chase.AddComponent<gyroCamera>();
 
         var bonnet = new GameObject("Bonnet View");
-        AddCamera(bonnet, 70f).Near = 0.05f;
         bonnet.AddComponent<BonnetCam>();
-        bonnet.AddComponent<CameraShake>();
+        // The eye sits on its own child: the mount follower rewrites the view's pose each frame, the shake
+        // moves only the eye's local position.
+        var eye = new GameObject("Bonnet Eye", bonnet.Transform);
+        AddCamera(eye, 70f).Near = 0.05f;
+        eye.AddComponent<CameraShake>();
 
         var orbit = new GameObject("Orbit View");
         orbit.Transform.Position = new Vector3(0, 4, -8);

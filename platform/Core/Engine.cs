@@ -509,6 +509,8 @@ public sealed class Engine : IDisposable
         destroyQueue.RemoveAll(o => o.Scene == old);
         Compact();
         ActiveScene = new Scene(name);
+        // Each scene lights itself from the defaults, never from what the last one left behind.
+        RenderSettings.Reset();
         var started = System.Diagnostics.Stopwatch.GetTimestamp();
         using (DeferCreation())
         {

@@ -62,7 +62,7 @@ public sealed class Camera : Component
     internal static void ResetAll() => enabled.Clear();
 }
 
-/// <summary>The world's light, fog and sky; one set for the whole game, changed by scenes.</summary>
+/// <summary>The world's light, fog and sky: back to these defaults whenever a scene opens, then changed by it.</summary>
 public static class RenderSettings
 {
     public static Vector3 SunDirection { get; set; } = Vector3.Normalize(new Vector3(-0.4f, -1f, -0.3f));

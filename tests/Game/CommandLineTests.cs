@@ -61,8 +61,13 @@ public class CommandLineTests
         {
             Environment.SetEnvironmentVariable("XDG_STATE_HOME", dir.FullName);
             var script = Path.Combine(dir.FullName, "walk.txt");
-            // The PLAY button sits at the centre, 40 units above it, on the 1280×720 start screen.
-            File.WriteAllLines(script, new[] { "3 mouse 640 320 down", "4 mouse 640 320 up", "8 quit" });
+            // On the 1280×720 window: SELECT under the garage's first truck, then PLAY in its selected view.
+            File.WriteAllLines(script, new[]
+            {
+                "3 mouse 540 628 down", "4 mouse 540 628 up",
+                "12 mouse 1110 630 down", "13 mouse 1110 630 up",
+                "30 quit",
+            });
             var prefs = Path.Combine(dir.FullName, "p.db");
             var output = new StringWriter();
             Console.SetOut(output);

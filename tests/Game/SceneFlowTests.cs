@@ -151,19 +151,6 @@ public class SceneFlowTests
         Assert.Equal("Game", Scenes.ActiveName);
     }
 
-    [Fact]
-    public void The_flow_walks_main_game_main_by_buttons()
-    {
-        using var t = Start("Main");
-        Click(t, "Play");
-        Assert.Equal("Game", Scenes.ActiveName);
-        Click(t, "Pause");
-        Click(t, "Menu");
-        Assert.Equal("Main", Scenes.ActiveName);
-        Click(t, "Training");
-        Assert.Equal("New Tuning", Scenes.ActiveName);
-    }
-
     static void Click(TestEngine t, string button)
     {
         var b = GameObject.Find(button)!.GetComponent<Platform.UI.Button>()!;

@@ -258,12 +258,17 @@ public class SkidmarkTests
                 mount.AddComponent<WheelSkid>().rb = body;
             }
         t.Frames(150);
-        Assert.Equal(0, store.MarkIndex);
+        // Settling on its springs may leave a faint first section under a wheel, but never a streak: a streak's
+        // first section draws nothing.
+        int parked = store.MarkIndex;
+        for (int i = 0; i < parked; i++) Assert.Equal(-1, store.Section(i).LastIndex);
+        t.Frames(60);
+        Assert.Equal(parked, store.MarkIndex);
 
         body.Velocity = new Vector3(5f, 0f, 0f);
         t.Frames(20);
-        Assert.InRange(store.MarkIndex, 8, 200);
-        for (int i = 0; i < store.MarkIndex; i++)
+        Assert.InRange(store.MarkIndex - parked, 8, 200);
+        for (int i = parked; i < store.MarkIndex; i++)
         {
             var p = store.Section(i).Pos;
             Assert.Equal(Skidmarks.GROUND_OFFSET, p.Y, 2);

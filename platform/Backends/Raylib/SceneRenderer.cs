@@ -60,7 +60,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         depthUsed = false;
         Gather(engine);
         SortCameras();
-        for (int i = 0; i < cameras.Count; i++) DrawCamera(cameras[i], width, height);
+        for (int i = FirstVisibleCamera(); i < cameras.Count; i++) DrawCamera(cameras[i], width, height);
         components.Clear();
     }
 
@@ -95,6 +95,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
             while (j >= 0 && cameras[j].Depth > c.Depth) { cameras[j + 1] = cameras[j]; j--; }
             cameras[j + 1] = c;
         }
+    }
+
+    /// <summary>A window-filling camera that paints its own sky hides every camera drawn before it.</summary>
+    int FirstVisibleCamera()
+    {
+        for (int i = cameras.Count - 1; i > 0; i--)
+        {
+            var c = cameras[i];
+            var vp = c.Viewport;
+            if (c.ClearWithSky && vp.X <= 0f && vp.Y <= 0f && vp.X + vp.Z >= 1f && vp.Y + vp.W >= 1f) return i;
+        }
+        return 0;
     }
 
     void DrawCamera(Camera cam, int width, int height)
