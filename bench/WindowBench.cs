@@ -1,7 +1,10 @@
 using System.Diagnostics;
 using Platform;
 using Platform.Prefs;
+using System.Numerics;
 using TruckGame.App;
+using TruckGame.Content.Levels;
+using TruckGame.Level;
 using TruckGame.State;
 
 namespace Bench;
@@ -53,6 +56,49 @@ public static class WindowBench
         report("draw_calls_level", backend.DrawnMeshes, "meshes");
         report("triangles_level", backend.DrawnTriangles, "triangles");
         Input.InjectKey(Key.W, false);
+        backend.Dispose();
+    }
+
+    /// <summary>The swamp level with the truck circling on its largest mud patch: sprays, mud and skid marks on screen.</summary>
+    public static void MudFrame(Report report)
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            Console.WriteLine("frame_ms_level_mud: skipped (no display; run under xvfb-run)");
+            return;
+        }
+        const int level = 97;
+        var data = LevelFile.Load(level).Data;
+        SurfaceZone? mud = null;
+        foreach (var z in data?.Surfaces ?? Array.Empty<SurfaceZone>())
+            if (z.Tag == LevelNames.Mud && z.IsCircle && (mud == null || z.Radius > mud.Radius)) mud = z;
+        if (mud == null) { Console.WriteLine($"frame_ms_level_mud: skipped (level {level} has no mud patch)"); return; }
+
+        var backend = new Platform.Backends.RaylibBackend();
+        backend.Open(new WindowOptions(1280, 720, "bench", TargetFps: 0));
+        using var engine = new Engine(backend, PreferenceStore.InMemory());
+        GameApp.RegisterContent();
+        Keys.CurLev.Set(level);
+        Keys.CarName.Set("Jeep_New");
+        engine.Swap(SceneNames.Game);
+        engine.Frame(1f / 60f);
+        var spot = new Vector3(mud.Center.X, 0f, mud.Center.Y);
+        float ground = Physics.Raycast(spot + Vector3.UnitY * 200f, -Vector3.UnitY, out var hit, 400f, TruckGame.Layers.GroundMask) ? hit.Point.Y : 0f;
+        LevelCarLoader.Instance?.LoadMyCarfrompos(Keys.CarName.Get(), spot.X, ground, spot.Z);
+        Input.InjectKey(Key.W, true);
+        Input.InjectKey(Key.D, true);
+        for (int i = 0; i < 300; i++) engine.Frame(1f / 60f);
+        const int n = 300;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var sw = Stopwatch.StartNew();
+        for (int i = 0; i < n; i++) engine.Frame(1f / 60f);
+        double ms = sw.Elapsed.TotalMilliseconds / n;
+        long alloc = GC.GetAllocatedBytesForCurrentThread() - before;
+        Input.InjectKey(Key.W, false);
+        Input.InjectKey(Key.D, false);
+        report("frame_ms_level_mud", ms, "ms");
+        report("alloc_bytes_per_frame_mud", alloc / (double)n, "bytes");
+        if (Environment.GetEnvironmentVariable("BENCH_SHOT") is { Length: > 0 } shot) backend.SaveScreenshot(shot);
         backend.Dispose();
     }
 }
