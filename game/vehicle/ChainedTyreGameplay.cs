@@ -68,8 +68,16 @@ public sealed partial class ChainedTyreGameplay : Component
 
     // ---- mud lumps on the tyres, a second after a surface change ----
 
-    public void applymud() => Invoke(applyLater, 1f);
-    public void cleanmud() => Invoke(cleanLater, 1f);
+    // The lumps follow the last change. With the wheels astride two patches the surface can flip every step;
+    // stacking a call per flip would flicker the lumps for a second afterwards and pile up pending calls.
+    public void applymud() => Later(applyLater, cleanLater);
+    public void cleanmud() => Later(cleanLater, applyLater);
+
+    void Later(Action call, Action opposite)
+    {
+        CancelInvoke(opposite);
+        if (!IsInvoking(call)) Invoke(call, 1f);
+    }
 
     public void carapplymud() => SetAll(mudmeshtyres, true);
     public void carcleanmud() => SetAll(mudmeshtyres, false);
@@ -150,25 +158,25 @@ public sealed partial class ChainedTyreGameplay : Component
         {
             var ps = sandparticles[i];
             if (ps == null) continue;
-            if (sand) { ps.GameObject.SetActive(true); Start(ps); }
+            if (sand) { ps.GameObject.SetActive(true); Throw(ps); }
             else ps.Stop();
         }
         for (int i = 0; i < dirtparticles.Length; i++)
         {
             var ps = dirtparticles[i];
             if (ps == null) continue;
-            if (dirt) Start(ps); else ps.Stop();
+            if (dirt) Throw(ps); else ps.Stop();
         }
         for (int i = 0; i < waterEmitters.Length; i++)
         {
             var ps = waterEmitters[i];
             if (ps == null) continue;
-            if (water) Start(ps); else ps.Stop();
+            if (water) Throw(ps); else ps.Stop();
         }
     }
 
     /// <summary>Starts an emitter throwing its spray away from the way the truck is pushing, at the truck's speed.</summary>
-    void Start(ParticleSystem ps)
+    void Throw(ParticleSystem ps)
     {
         var dir = ps.Direction;
         float away = input >= 0f ? -1f : 1f;

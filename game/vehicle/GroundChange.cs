@@ -9,7 +9,7 @@ namespace TruckGame.Vehicle;
 /// </summary>
 public sealed partial class GroundChange : Component
 {
-    public const string Sand = "sand", Mud = "ice", Water = "water", Gravel = "gravel";
+    public const string Sand = "sand", Mud = "ice", Water = "water";
     public const string WinchZone = "winchenable", TowSpot = "towcar";
 
     public GameObject? currentVehicle;
@@ -126,6 +126,8 @@ public abstract class SurfaceHint : Component
     protected static void Set(GameObject? hint, bool on) => hint?.SetActive(on);
 }
 
+// The hint behaviours keep the all-lower-case names the HUD content knows them by.
+#pragma warning disable CS8981
 public sealed class sandtextenable : SurfaceHint
 {
     protected override void Show(bool on) => Set(Ground?.sandtext, on);
@@ -158,3 +160,4 @@ public sealed class Towtextenable : SurfaceHint
 {
     protected override void Show(bool on) => Set(Ground?.Towtext, on);
 }
+#pragma warning restore CS8981

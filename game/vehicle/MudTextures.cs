@@ -96,42 +96,10 @@ public static class MudTextures
 
     static Texture2D[] MakeBody()
     {
+        var fields = new Fields();
         var all = new Texture2D[mudtextureScript.TextureCount];
-        for (int level = 0; level < all.Length; level++) all[level] = Decal(level / (float)(all.Length - 1), "mud" + level);
+        for (int level = 0; level < all.Length; level++) all[level] = fields.Decal(level / (float)(all.Length - 1), "mud" + level);
         return all;
-    }
-
-    /// <summary>
-    /// A decal at mud level <paramref name="amount"/> (0..1): a wet band rising from the sills with a ragged top
-    /// edge, and splashes thrown higher that appear one by one as the level grows. Level 0 is fully clear.
-    /// </summary>
-    public static Texture2D Decal(float amount, string name = "mud")
-    {
-        int n = DecalSize;
-        var t = new Texture2D(n, n, name);
-        t.Fill(Color.Clear);
-        if (amount > 0f)
-        {
-            for (int y = 0; y < n; y++)
-                for (int x = 0; x < n; x++)
-                {
-                    float u = x / (float)n, v = y / (float)n;
-                    float alpha = MathF.Max(BandAlpha(u, v, amount), SplashAlpha(x, y, amount));
-                    if (alpha <= 0f) continue;
-                    t.SetPixel(x, y, MudColor(u, v, alpha));
-                }
-        }
-        t.Apply();
-        return t;
-    }
-
-    /// <summary>The band of mud: its top edge climbs to about seven tenths of the body's height when fully muddy.</summary>
-    static float BandAlpha(float u, float v, float amount)
-    {
-        float edge = 1f - amount * 0.7f;
-        float ragged = (Noise.Fractal(u, v, 6, 3, 31) - 0.5f) * 0.34f;
-        float d = v - (edge + ragged);
-        return Smooth(0f, 0.05f, d) * 0.95f;
     }
 
     // Splash drops, fixed for the run: where they sit, how big, and from which mud level on they show.
@@ -154,30 +122,79 @@ public static class MudTextures
         }
     }
 
-    static float SplashAlpha(int x, int y, float amount)
+    /// <summary>The noise every decal level shares, worked out once: the band's ragged edge and the mud's grain.</summary>
+    sealed class Fields
     {
-        float best = 0f;
-        for (int i = 0; i < SplashCount; i++)
+        const int N = DecalSize;
+        readonly float[] ragged = new float[N * N], grain = new float[N * N], alpha = new float[N * N];
+
+        public Fields()
         {
-            if (splashFrom[i] > amount) continue;
-            // Drops wrap across U, so the decal still tiles.
-            float dx = MathF.Abs(x - splashX[i]);
-            dx = MathF.Min(dx, DecalSize - dx);
-            float dy = y - splashY[i];
-            float r = splashR[i];
-            float d2 = dx * dx + dy * dy;
-            if (d2 >= r * r) continue;
-            best = MathF.Max(best, 0.9f * (1f - MathF.Sqrt(d2) / r * 0.35f));
+            for (int y = 0; y < N; y++)
+                for (int x = 0; x < N; x++)
+                {
+                    float u = x / (float)N, v = y / (float)N;
+                    ragged[y * N + x] = (Noise.Fractal(u, v, 6, 3, 31) - 0.5f) * 0.34f;
+                    grain[y * N + x] = Noise.Fractal(u, v, 16, 2, 77);
+                }
         }
-        return best;
+
+        /// <summary>
+        /// The decal at mud level <paramref name="amount"/> (0..1): a wet band rising from the sills with a ragged
+        /// top edge, and splashes thrown higher that appear one by one as the level grows. Level 0 is fully clear.
+        /// </summary>
+        public Texture2D Decal(float amount, string name)
+        {
+            var t = new Texture2D(N, N, name);
+            t.Fill(Color.Clear);
+            if (amount > 0f)
+            {
+                Band(amount);
+                Splashes(amount);
+                for (int i = 0; i < alpha.Length; i++)
+                    if (alpha[i] > 0f) t.Pixels[i] = MudColor(i / N / (float)N, grain[i], alpha[i]);
+            }
+            t.Apply();
+            return t;
+        }
+
+        /// <summary>The band of mud: its top edge climbs to about seven tenths of the body's height when fully muddy.</summary>
+        void Band(float amount)
+        {
+            float edge = 1f - amount * 0.7f;
+            for (int i = 0; i < alpha.Length; i++)
+            {
+                float v = i / N / (float)N;
+                alpha[i] = Smooth(0f, 0.05f, v - (edge + ragged[i])) * 0.95f;
+            }
+        }
+
+        void Splashes(float amount)
+        {
+            for (int k = 0; k < SplashCount; k++)
+            {
+                if (splashFrom[k] > amount) continue;
+                float cx = splashX[k], cy = splashY[k], r = splashR[k];
+                int x0 = (int)MathF.Floor(cx - r), x1 = (int)MathF.Ceiling(cx + r);
+                int y0 = Math.Max(0, (int)MathF.Floor(cy - r)), y1 = Math.Min(N - 1, (int)MathF.Ceiling(cy + r));
+                for (int y = y0; y <= y1; y++)
+                    for (int x = x0; x <= x1; x++)
+                    {
+                        float dx = x - cx, dy = y - cy, d2 = dx * dx + dy * dy;
+                        if (d2 >= r * r) continue;
+                        // Drops wrap across U, so the decal still tiles.
+                        int i = y * N + ((x % N) + N) % N;
+                        alpha[i] = MathF.Max(alpha[i], 0.9f * (1f - MathF.Sqrt(d2) / r * 0.35f));
+                    }
+            }
+        }
     }
 
-    static Color MudColor(float u, float v, float alpha)
+    static Color MudColor(float v, float grain, float alpha)
     {
         // Wet, dark mud low down; drier, lighter crust higher up.
         var wet = new Color(58, 42, 28);
         var dry = new Color(128, 100, 70);
-        float grain = Noise.Fractal(u, v, 16, 2, 77);
         var c = Color.Lerp(dry, wet, Math.Clamp(v * 0.9f + (grain - 0.5f) * 0.6f, 0f, 1f));
         return new Color(c.R, c.G, c.B, (byte)(Math.Clamp(alpha, 0f, 1f) * 255f));
     }

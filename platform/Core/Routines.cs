@@ -137,7 +137,7 @@ internal sealed class RoutineRunner
             if (d.interval > 0f) d.due += d.interval; else d.cancelled = true;
             Guard.Run(d.action, d.owner);
         }
-        delayed.RemoveAll(static d => d.cancelled);
+        Recycle();
 
         if (routinesAdded.Count > 0) { routines.AddRange(routinesAdded); routinesAdded.Clear(); }
         for (int i = 0; i < routines.Count; i++)
@@ -206,6 +206,20 @@ internal sealed class RoutineRunner
         r.resumeAt = float.NegativeInfinity;
         r.realTime = false;
         r.resumeFrame = Time.FrameCount + 1;
+    }
+
+    /// <summary>Done and cancelled calls leave the list for the pool, so a steady stream of delayed calls allocates nothing.</summary>
+    void Recycle()
+    {
+        int kept = 0;
+        for (int i = 0; i < delayed.Count; i++)
+        {
+            var d = delayed[i];
+            if (!d.cancelled) { delayed[kept++] = d; continue; }
+            d.owner = null; d.action = null!; d.destroyTarget = null;
+            delayedPool.Push(d);
+        }
+        delayed.RemoveRange(kept, delayed.Count - kept);
     }
 
     public void Clear()

@@ -231,6 +231,30 @@ public class MudTests
         Assert.All(c.Tyres.mudmeshtyres, m => Assert.False(m.ActiveSelf));
     }
 
+    [Fact]
+    public void Lumps_follow_the_last_surface_change_a_second_later_even_with_the_wheels_astride_two_patches()
+    {
+        using var c = new Course("");
+        var lumps = c.Tyres.mudmeshtyres;
+        c.Seconds(1f);
+        // Astride mud and plain ground the surface flips every frame; the lumps still come on.
+        for (int i = 0; i < 80; i++) { c.Floor.GameObject.Tag = (i & 1) == 0 ? "ice" : "Untagged"; c.T.Frames(1); }
+        Assert.All(lumps, m => Assert.True(m.ActiveSelf));
+
+        // Through mud into water within a quarter second: off a second later, with no flash of lumps between.
+        c.Floor.GameObject.Tag = "water";
+        c.Seconds(1.1f);
+        Assert.All(lumps, m => Assert.False(m.ActiveSelf));
+        c.Floor.GameObject.Tag = "ice";
+        c.Seconds(0.25f);
+        c.Floor.GameObject.Tag = "water";
+        for (int i = 0; i < 120; i++)
+        {
+            c.T.Frames(1);
+            Assert.All(lumps, m => Assert.False(m.ActiveSelf));
+        }
+    }
+
     [Theory]
     [InlineData("sand", 0.5f, false, false, false)]
     [InlineData("sand", -0.5f, false, false, false)]

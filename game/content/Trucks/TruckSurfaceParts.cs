@@ -193,7 +193,7 @@ public static class TruckSurfaceParts
         Piece("Mud Layer", painted.Transform, Shell(source, name), decal);
     }
 
-    public static Mesh Shell(Mesh source, string name)
+    static Mesh Shell(Mesh source, string name)
     {
         var v = source.Vertices;
         var normals = source.Normals;
