@@ -74,6 +74,7 @@ public sealed class SplashSkip : Component
         // Once the splash is on screen, run the trucks' building code once so the garage opens without a stall.
         if (Time.FrameCount == 3) TruckLook.Prewarm();
         if (Time.FrameCount == 5) Levels.LevelBuilder.Prepare();
+        if (Time.FrameCount == 7) { _ = Vehicle.MudTextures.Body; _ = Vehicle.MudTextures.Tyre; }
         elapsed += Time.DeltaTime;
         if (bar != null) bar.Value = elapsed / AutoLoadMenuScene.WaitTime;
         if (skipped || auto == null || Time.FrameCount < 3) return;
