@@ -47,7 +47,7 @@ public static class DrivingHud
     {
         var b = Ui.Button(parent, name, caption, Ui.BottomRight, pos, size, null, 28f);
         b.Normal = color;
-        b.Pressed = color.Scale(1.35f);
+        b.Pressed = color.Scale(1.8f);
         b.CornerRadius = 18f;
         var anim = b.GameObject.AddComponent<Animator>();
         var baseMin = b.OffsetMin;
