@@ -20,34 +20,17 @@ public sealed class MechanicDefault
 /// The fractions are read from the store when the truck is made and written only by <see cref="SaveSetting"/>
 /// and <see cref="SetDefaults"/>.
 /// </summary>
-public sealed partial class MechanicTuning : Component
+public sealed partial class MechanicTuning : WheelSetTuner
 {
     public MechanicDefault MDefault = new();
-    public List<RaycastWheel> Wc = new();
-    public float wheelRadius;
-    public float minRadius, maxRadius;
-    public float springLength;
-    public float minSpringLength, maxSpringLength;
-    public float springStrength;
-    public float minSpringStrength, maxSpringStrength;
-    public float wheelOfset;
-    public float maxOffset;
-    /// <summary>Radius the wheel meshes were modelled at: a visual is scaled by the radius over this (1 for unit meshes).</summary>
-    public float visualRadius = 1f;
+    public float maxSpringLength;
 
-    float tempRadius, tempSpringLength, tempSpringStrength, tempWheelOffse;
-
-    public float CurrentRadius => wheelRadius * maxRadius + minRadius;
-    public float CurrentSpringLength => springLength * maxSpringLength + minSpringLength;
-    public float CurrentSpringForce => springStrength * maxSpringStrength + minSpringStrength;
-    public float CurrentRimOffset => wheelOfset * maxOffset;
+    public override float CurrentSpringLength => springLength * maxSpringLength + minSpringLength;
+    public override float CurrentSpringForce => springStrength * maxSpringStrength + minSpringStrength;
 
     protected override void OnCreate()
     {
-        tempRadius = wheelRadius;
-        tempSpringLength = springLength;
-        tempSpringStrength = springStrength;
-        tempWheelOffse = wheelOfset;
+        Remember();
         float r = CurrentRadius;
         foreach (var wc in Wc)
         {
@@ -68,29 +51,6 @@ public sealed partial class MechanicTuning : Component
         if (screen != null) screen.MTuning = this;
     }
 
-    protected override void OnUpdate()
-    {
-        if (wheelRadius != tempRadius)
-        {
-            tempRadius = wheelRadius;
-            WheelPush.Radius(Wc, CurrentRadius, visualRadius);
-        }
-        if (springLength != tempSpringLength)
-        {
-            tempSpringLength = springLength;
-            WheelPush.SpringLength(Wc, CurrentSpringLength);
-        }
-        if (springStrength != tempSpringStrength)
-        {
-            tempSpringStrength = springStrength;
-            WheelPush.SpringForce(Wc, CurrentSpringForce);
-        }
-        if (wheelOfset != tempWheelOffse)
-        {
-            tempWheelOffse = wheelOfset;
-            WheelPush.Offset(Wc, CurrentRimOffset);
-        }
-    }
 
     /// <summary>Loads the four fractions of the truck on show; a missing key gives the factory value.</summary>
     public void checkwheeltuning()
@@ -141,35 +101,17 @@ public sealed partial class MechanicTuning : Component
 /// An older wheel mapping without storage: the spring length is the fraction plus a minimum and the spring force
 /// a multiple of its minimum. Kept for trucks that are only looked at.
 /// </summary>
-public sealed class radiusChanger : Component
+public sealed class radiusChanger : WheelSetTuner
 {
-    /// <summary>The spring force is <see cref="minSpringStrength"/> × (fraction + this).</summary>
+    /// <summary>The spring force is <see cref="WheelSetTuner.minSpringStrength"/> × (fraction + this).</summary>
     public const float StrengthBase = 1.25f;
 
-    public List<RaycastWheel> Wc = new();
-    public float wheelRadius;
-    public float minRadius, maxRadius;
-    public float springLength;
-    public float minSpringLength;
-    public float springStrength;
-    public float minSpringStrength, maxSpringStrength;
-    public float wheelOfset;
-    public float maxOffset;
-    public float visualRadius = 1f;
-
-    float tempRadius, tempSpringLength, tempSpringStrength, tempWheelOffse;
-
-    public float CurrentRadius => wheelRadius * maxRadius + minRadius;
-    public float CurrentSpringLength => springLength + minSpringLength;
-    public float CurrentSpringForce => minSpringStrength * (springStrength + StrengthBase);
-    public float CurrentRimOffset => wheelOfset * maxOffset;
+    public override float CurrentSpringLength => springLength + minSpringLength;
+    public override float CurrentSpringForce => minSpringStrength * (springStrength + StrengthBase);
 
     protected override void OnCreate()
     {
-        tempRadius = wheelRadius;
-        tempSpringLength = springLength;
-        tempSpringStrength = springStrength;
-        tempWheelOffse = wheelOfset;
+        Remember();
         float r = CurrentRadius;
         // The spring force is left as the wheel has it until the strength first changes.
         foreach (var wc in Wc)
@@ -180,6 +122,42 @@ public sealed class radiusChanger : Component
             WheelPush.Offset(wc, CurrentRimOffset);
             WheelPush.ScaleVisual(wc, r, visualRadius);
         }
+    }
+
+}
+
+/// <summary>
+/// A wheel set's four tuning fractions and their ranges; each frame a fraction that changed is pushed to every
+/// wheel of the set, so a slider moves the wheels within the frame.
+/// </summary>
+public abstract class WheelSetTuner : Component
+{
+    public List<RaycastWheel> Wc = new();
+    public float wheelRadius;
+    public float minRadius, maxRadius;
+    public float springLength;
+    public float minSpringLength;
+    public float springStrength;
+    public float minSpringStrength, maxSpringStrength;
+    public float wheelOfset;
+    public float maxOffset;
+    /// <summary>Radius the wheel meshes were modelled at: a visual is scaled by the radius over this (1 for unit meshes).</summary>
+    public float visualRadius = 1f;
+
+    float tempRadius, tempSpringLength, tempSpringStrength, tempWheelOffse;
+
+    public float CurrentRadius => wheelRadius * maxRadius + minRadius;
+    public abstract float CurrentSpringLength { get; }
+    public abstract float CurrentSpringForce { get; }
+    public float CurrentRimOffset => wheelOfset * maxOffset;
+
+    /// <summary>Takes the fractions as they are now as already pushed.</summary>
+    protected void Remember()
+    {
+        tempRadius = wheelRadius;
+        tempSpringLength = springLength;
+        tempSpringStrength = springStrength;
+        tempWheelOffse = wheelOfset;
     }
 
     protected override void OnUpdate()
