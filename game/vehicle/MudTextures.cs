@@ -1,4 +1,5 @@
 using Platform;
+using TruckGame.Content;
 
 namespace TruckGame.Vehicle;
 
@@ -134,8 +135,8 @@ public static class MudTextures
                 for (int x = 0; x < N; x++)
                 {
                     float u = x / (float)N, v = y / (float)N;
-                    ragged[y * N + x] = (Noise.Fractal(u, v, 6, 3, 31) - 0.5f) * 0.34f;
-                    grain[y * N + x] = Noise.Fractal(u, v, 16, 2, 77);
+                    ragged[y * N + x] = (ProceduralTextures.Fractal(u, v, 6, 3, 31) - 0.5f) * 0.34f;
+                    grain[y * N + x] = ProceduralTextures.Fractal(u, v, 16, 2, 77);
                 }
         }
 
@@ -214,7 +215,7 @@ public static class MudTextures
             for (int x = 0; x < n; x++)
             {
                 float u = x / (float)n, v = y / (float)n;
-                float grain = Noise.Fractal(u, v, 8, 3, 5);
+                float grain = ProceduralTextures.Fractal(u, v, 8, 3, 5);
                 float across = MathF.Abs(v - 0.5f) * 2f;
                 var mud = Color.Lerp(caked, dark, grain);
                 t.SetPixel(x, y, Color.Lerp(mud, dust, Smooth(0.45f, 0.95f, across + (grain - 0.5f) * 0.4f)));
@@ -227,43 +228,5 @@ public static class MudTextures
     {
         float t = Math.Clamp((x - a) / (b - a), 0f, 1f);
         return t * t * (3f - 2f * t);
-    }
-
-    /// <summary>Tileable value noise (0..1) for the mud patterns.</summary>
-    static class Noise
-    {
-        public static float Fractal(float u, float v, int cells, int octaves, int seed)
-        {
-            float sum = 0f, amp = 1f, norm = 0f;
-            for (int o = 0; o < octaves; o++)
-            {
-                int period = cells << o;
-                sum += amp * Value(u * period, v * period, period, seed + o * 59);
-                norm += amp;
-                amp *= 0.5f;
-            }
-            return sum / norm;
-        }
-
-        static float Value(float x, float y, int period, int seed)
-        {
-            int x0 = (int)MathF.Floor(x), y0 = (int)MathF.Floor(y);
-            float fx = x - x0, fy = y - y0;
-            fx = fx * fx * (3f - 2f * fx);
-            fy = fy * fy * (3f - 2f * fy);
-            float a = Lattice(x0, y0, period, seed), b = Lattice(x0 + 1, y0, period, seed);
-            float c = Lattice(x0, y0 + 1, period, seed), d = Lattice(x0 + 1, y0 + 1, period, seed);
-            return a + (b - a) * fx + (c - a) * fy + (a - b - c + d) * fx * fy;
-        }
-
-        static float Lattice(int x, int y, int period, int seed)
-        {
-            x = ((x % period) + period) % period;
-            y = ((y % period) + period) % period;
-            uint h = (uint)(x * 73856093 ^ y * 19349663 ^ seed * 83492791);
-            h = (h ^ (h >> 13)) * 1274126177u;
-            h ^= h >> 16;
-            return (h & 0xFFFF) / 65535f;
-        }
     }
 }

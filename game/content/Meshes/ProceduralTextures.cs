@@ -177,7 +177,8 @@ public static class ProceduralTextures
 
     /// <summary>Octaves of tileable value noise, 0..1.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    static float Fractal(float u, float v, int cells, int octaves, int seed)
+    /// <summary>Tileable fractal value noise, 0..1, over the unit square.</summary>
+    internal static float Fractal(float u, float v, int cells, int octaves, int seed)
     {
         float sum = 0f, amp = 1f, norm = 0f;
         for (int o = 0; o < Math.Max(1, octaves); o++)
