@@ -303,7 +303,7 @@ public static class MenuScene
         KeyButton(playGroup.Transform, "Garage Play", "PLAY", Ui.Bottom, new Vector2(0, -42), new Vector2(300, 84), garage.Play_BtnFun, "ENTER", 38f, accent: true)
             .BindKey(Key.Enter).BindKey(Key.Space).BindPad(PadButton.FaceDown);
         var next = Ui.Text(playGroup.Transform, "Garage Play Level", "", Ui.Bottom, new Vector2(0, -96), new Vector2(300, 22), 16f, Muted);
-        next.GameObject.AddComponent<CurrentLevelCaption>().label = next;
+        LevelCaption.Add(next, "STARTS LEVEL ");
         KeyButton(playGroup.Transform, "Garage Levels", "LEVELS", Ui.Top, new Vector2(0, 28), new Vector2(300, 56), ui.modeUI_play, "L", 26f)
             .BindKey(Key.L).BindPad(PadButton.FaceUp);
         garage.selectedPlay = playGroup.GameObject;
@@ -417,7 +417,7 @@ public static class MenuScene
         var cont = KeyButton(t, "Continue Level", "", Ui.Center, new Vector2(0, 166), new Vector2(360, 70), strip.PlayLatest, "ENTER", 30f, accent: true)
             .BindKey(Key.Enter).BindKey(Key.Space).BindPad(PadButton.FaceDown);
         var contText = Ui.Text(cont.Transform, "Continue Caption", "", Ui.Center, new Vector2(0, -2), new Vector2(340, 40), 28f);
-        contText.GameObject.AddComponent<ContinueCaption>().label = contText;
+        LevelCaption.Add(contText, "CONTINUE  LEVEL ", highest: true);
 
         float modesY = -70;
         Ui.Text(t, "Modes Title", "OTHER MODES", Ui.Bottom, new Vector2(-450, modesY), new Vector2(200, 30), 20f, Muted, TextAlign.Right);
@@ -472,7 +472,7 @@ public static class MenuScene
     {
         var screen = Ui.Screen("Level Loading Screen", parent, new Color(10, 12, 16, 250));
         var caption = Ui.Text(screen.Transform, "Level Loading Caption", "LOADING", Ui.Center, new Vector2(0, -40), new Vector2(900, 80), 54f, Ui.Accent);
-        caption.GameObject.AddComponent<LoadingLevelCaption>().label = caption;
+        LevelCaption.Add(caption, "LOADING LEVEL ");
         Ui.Text(screen.Transform, "Level Loading Tip", Tips[0], Ui.Center, new Vector2(0, 40), new Vector2(900, 30), 20f, Muted);
         screen.GameObject.AddComponent<LoadNext>().Tuning = false;
         return screen.GameObject;
@@ -499,48 +499,33 @@ public static class MenuScene
     }
 }
 
-/// <summary>"LOADING LEVEL n" for the level about to open ("CurLev" is written right after the screen shows).</summary>
-public sealed class LoadingLevelCaption : Component
+/// <summary>
+/// A caption that names a level: "LOADING LEVEL n" for the level about to open, "STARTS LEVEL n" under the
+/// garage's play button ("CurLev"), "CONTINUE  LEVEL n" for the highest reached ("HighLev"). Rewritten only when
+/// the number changes.
+/// </summary>
+public sealed class LevelCaption : Component
 {
     public Label? label;
+    public string prefix = "LEVEL ";
+    /// <summary>Show the highest level reached instead of the current one.</summary>
+    public bool highest;
     int shown = -1;
 
     protected override void OnUpdate()
     {
-        int level = Keys.CurLev.Get();
+        int level = highest ? Math.Clamp(Keys.HighLev.Get(), 0, MenuScene.LevelCount - 1) : Keys.CurLev.Get();
         if (level == shown || label == null) return;
         shown = level;
-        label.Text = "LOADING LEVEL " + (level + 1).ToString(CultureInfo.InvariantCulture);
+        label.Text = prefix + (level + 1).ToString(CultureInfo.InvariantCulture);
     }
-}
 
-/// <summary>The level the garage's play button starts: the one stored in "CurLev".</summary>
-public sealed class CurrentLevelCaption : Component
-{
-    public Label? label;
-    int shown = -1;
-
-    protected override void OnUpdate()
+    public static void Add(Label label, string prefix, bool highest = false)
     {
-        int level = Keys.CurLev.Get();
-        if (level == shown || label == null) return;
-        shown = level;
-        label.Text = "STARTS LEVEL " + (level + 1).ToString(CultureInfo.InvariantCulture);
-    }
-}
-
-/// <summary>The continue button's caption: the highest level reached.</summary>
-public sealed class ContinueCaption : Component
-{
-    public Label? label;
-    int shown = -1;
-
-    protected override void OnUpdate()
-    {
-        int level = Math.Clamp(Keys.HighLev.Get(), 0, MenuScene.LevelCount - 1);
-        if (level == shown || label == null) return;
-        shown = level;
-        label.Text = "CONTINUE  LEVEL " + (level + 1).ToString(CultureInfo.InvariantCulture);
+        var c = label.GameObject.AddComponent<LevelCaption>();
+        c.label = label;
+        c.prefix = prefix;
+        c.highest = highest;
     }
 }
 
