@@ -11,9 +11,10 @@ public sealed class TerrainLod : Component
 {
     /// <summary>
     /// A tile is drawn with points this many spacings apart at most per metre of distance: full detail within
-    /// 24 cells, every 2nd point within 48, and so on, keeping the triangles about the same size on screen.
+    /// 12 cells, every 2nd point within 24, and so on, keeping the triangles about the same size on screen. A
+    /// software renderer pays for every triangle it sets up, so the ground spends no more than the eye sees.
     /// </summary>
-    public const float SpacingsAway = 24f;
+    public const float SpacingsAway = 12f;
     /// <summary>How far past the fog's end something is kept, so nothing pops out of clear air.</summary>
     public const float FogMargin = 30f;
     /// <summary>The camera moves little in a few frames, so the choice is made only this often.</summary>
