@@ -137,6 +137,8 @@ public sealed class manager_Ui : Component
     public void startmygame()
     {
         Keys.Tuning.Set(0);
+        // "FreeRoam" stays 1 once free roam was used; left so, the training button would open free roam.
+        Keys.FreeRoam.Set(0);
         Scenes.Load(SceneNames.NewTuning);
     }
 

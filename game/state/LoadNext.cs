@@ -34,6 +34,8 @@ public sealed class AutoLoadMenuScene : Component
     {
         Keys.SharkLevelPopup.Set(0);
         Keys.RatePopup.Set(0);
+        // A game quit from the tuning screen must not open the next launch's menu as a return from tuning.
+        Keys.Tuning.Set(0);
         if (!Keys.SceneLoadCount.Exists) Keys.SceneLoadCount.Set(1);
         else Keys.SceneLoadCount.Set(Keys.SceneLoadCount.Get() + 1);
         StartRoutine(LoadMenuScene(WaitTime));

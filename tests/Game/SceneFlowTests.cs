@@ -99,17 +99,20 @@ public class SceneFlowTests
     }
 
     [Fact]
-    public void Splash_counts_launches_resets_popups_and_opens_the_menu_after_ten_seconds()
+    public void Splash_counts_launches_resets_popups_and_tuning_and_opens_the_menu_after_ten_seconds()
     {
         using var store = PreferenceStore.InMemory();
         for (int launch = 1; launch <= 3; launch++)
         {
             store.SetInt(Keys.RatePopup.Name, 5);
+            // As left by a game quit on the tuning screen.
+            store.SetInt(Keys.Tuning.Name, 1);
             using var t = Start(SceneNames.Splash, store);
             t.Frames(2);
             Assert.Equal(launch, Keys.SceneLoadCount.Get());
             Assert.Equal(0, Keys.SharkLevelPopup.Get());
             Assert.Equal(0, Keys.RatePopup.Get());
+            Assert.Equal(0, Keys.Tuning.Get());
             t.Frames(595);   // just under 10 s
             Assert.Equal(SceneNames.Splash, Scenes.ActiveName);
             t.Frames(5);
