@@ -283,7 +283,7 @@ internal sealed unsafe class WidgetRenderer : IDisposable
     {
         var list = Notices.Active;
         if (list.Count == 0) return;
-        float px = NoticeFontSize * scale;
+        float fullPx = NoticeFontSize * scale;
         float pad = 14f * scale;
         float y = 14f * scale;
         float cx = window.X * 0.5f;
@@ -291,6 +291,11 @@ internal sealed unsafe class WidgetRenderer : IDisposable
         {
             var s = list[i].Text;
             if (string.IsNullOrEmpty(s)) continue;
+            // A long message (a file path, say) shrinks to fit the window rather than running off both sides.
+            float px = fullPx;
+            float natural = text.MeasureBlock(s, px);
+            float room = window.X - 4f * pad;
+            if (natural > room && natural > 0f) px = MathF.Max(8f * scale, px * room / natural);
             float w = MathF.Min(window.X - 2f * pad, text.MeasureBlock(s, px) + 2f * pad);
             int lines = text.LineCount(s);
             float h = px + (lines - 1) * px * TextRenderer.LineHeight + pad * 1.4f;
