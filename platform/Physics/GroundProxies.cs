@@ -92,6 +92,7 @@ internal sealed class GroundProxies
 
     /// <summary>Slots in the pool, and slots some body wants now.</summary>
     public int Capacity => slotCount;
+    const int GatherRoom = 512;
     public int InUse => used;
 
     // ---- per step ----
@@ -116,6 +117,12 @@ internal sealed class GroundProxies
                 bool placed = SweptBounds(b, dt, gravity, out var lo, out var hi);
                 // The triangles were gathered with room to spare: most steps the body is still inside that room.
                 if (b.GroundKnown && placed && Vector3.Min(lo, b.GroundLo) == b.GroundLo && Vector3.Max(hi, b.GroundHi) == b.GroundHi) continue;
+                if (!b.GroundKnown && b.GroundNext.Capacity < GatherRoom)
+                {
+                    // Room for a truck at speed on fine ground, made once, so the lists never grow mid-drive.
+                    b.GroundNext.EnsureCapacity(GatherRoom);
+                    b.GroundTris.EnsureCapacity(GatherRoom);
+                }
                 b.GroundKnown = true;
                 var now = b.GroundNext;
                 now.Clear();

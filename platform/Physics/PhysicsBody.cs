@@ -46,7 +46,7 @@ internal sealed class PhysicsBody
     public Quaternion MoveTargetRot = Quaternion.Identity;
 
     // Static mesh triangles (grid numbers) given to the engine for this body, and the list being gathered.
-    public List<int> GroundTris = new(64), GroundNext = new(64);
+    public List<int> GroundTris = new(), GroundNext = new();
     /// <summary>The body has gathered its triangles at least once since the grid was built.</summary>
     public bool GroundKnown;
     /// <summary>The box its triangles were gathered from.</summary>
