@@ -10,7 +10,19 @@ internal sealed class GpuMesh
 {
     public GpuMesh(Mesh owner) { Owner = owner; }
 
-    public readonly Mesh Owner;
+    public Mesh Owner { get; private set; }
+
+    /// <summary>Takes this (released) record over for another mesh, as new.</summary>
+    public void Reuse(Mesh owner)
+    {
+        Owner = owner;
+        Vao = PositionVbo = NormalVbo = UvVbo = ColorVbo = IndexVbo = 0;
+        VertexCapacity = IndexCapacity = VertexCount = IndexCount = 0;
+        HasNormals = HasUvs = HasColors = Dynamic = Broken = false;
+        Center = Vector3.Zero;
+        Radius = 0f;
+        LastUsedFrame = 0;
+    }
     public uint Vao, PositionVbo, NormalVbo, UvVbo, ColorVbo, IndexVbo;
     public int VertexCapacity, IndexCapacity;
     public int VertexCount, IndexCount;
@@ -65,8 +77,18 @@ internal sealed unsafe class GpuResources : IDisposable
     public const int EvictAfterFrames = 300;
     const int SweepInterval = 60;
 
-    readonly List<GpuMesh> meshes = new();
+    // Ground tiles come into view all through a drive, each detail level a mesh of its own: their records are
+    // made ahead and recycled, so a mesh seen for the first time costs an upload but no allocation.
+    const int PooledMeshes = 1024;
+    readonly List<GpuMesh> meshes = new(PooledMeshes * 2);
+    readonly Stack<GpuMesh> spareMeshes = new(PooledMeshes * 2);
     readonly List<GpuTexture> textures = new();
+
+    public GpuResources()
+    {
+        var none = new Mesh("spare");
+        for (int i = 0; i < PooledMeshes; i++) spareMeshes.Push(new GpuMesh(none));
+    }
 
     public int Frame { get; private set; }
     public int MeshCount => meshes.Count;
@@ -77,7 +99,9 @@ internal sealed unsafe class GpuResources : IDisposable
     {
         if (mesh.BackendData is not GpuMesh gpu || gpu.Owner != mesh)
         {
-            gpu = new GpuMesh(mesh) { Version = mesh.Version - 1 };
+            if (spareMeshes.TryPop(out var spare)) { spare.Reuse(mesh); gpu = spare; }
+            else gpu = new GpuMesh(mesh);
+            gpu.Version = mesh.Version - 1;
             mesh.BackendData = gpu;
             meshes.Add(gpu);
         }
@@ -118,6 +142,7 @@ internal sealed unsafe class GpuResources : IDisposable
             if (g.Owner.BackendData == g) g.Owner.BackendData = null;
             meshes[i] = meshes[^1];
             meshes.RemoveAt(meshes.Count - 1);
+            spareMeshes.Push(g);
         }
         for (int i = textures.Count - 1; i >= 0; i--)
         {
