@@ -66,7 +66,7 @@ public static partial class LevelBuilder
             lod.AddPatch(patch, r);
         }
         foreach (var mesh in ground.Water) lod.AddHideable(Draw(new GameObject(mesh.Name, terrainRoot), mesh, kit.Water, stats));
-        if (ground.Skirt != null) Draw(new GameObject("Distant Land", terrainRoot), ground.Skirt, kit.Ground, stats);
+        foreach (var mesh in ground.Skirt) Draw(new GameObject("Distant Land", terrainRoot), mesh, kit.Ground, stats);
         AddEdgeWalls(terrainRoot, terrain, stats);
         double groundMs = Lap();
 

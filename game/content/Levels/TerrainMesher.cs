@@ -15,13 +15,13 @@ public sealed class TerrainMeshes
     public readonly List<Mesh> Water = new();
     /// <summary>What is drawn of the ground, in patches whose detail <see cref="TerrainLod"/> picks.</summary>
     public readonly List<TerrainPatch> Patches = new();
-    /// <summary>Land beyond the playable edge, out to the horizon; drawn, never driven on.</summary>
-    public Mesh? Skirt;
+    /// <summary>Land beyond the playable edge, out to the horizon, a near and a far piece per side; drawn, never driven on.</summary>
+    public readonly List<Mesh> Skirt = new();
 
     public int CollisionTriangleCount => Ground.Sum(g => g.Collision.Indices.Length / 3);
 
     /// <summary>Triangles with all the ground drawn in full.</summary>
-    public int TriangleCount => Ground.Sum(g => g.Mesh.TriangleCount) + Water.Sum(w => w.TriangleCount) + (Skirt?.TriangleCount ?? 0);
+    public int TriangleCount => Ground.Sum(g => g.Mesh.TriangleCount) + Water.Sum(w => w.TriangleCount) + Skirt.Sum(m => m.TriangleCount);
 }
 
 /// <summary>
@@ -64,7 +64,7 @@ public static class TerrainMesher
             if (tile.Water != null) result.Water.Add(tile.Water);
             result.Patches.AddRange(tile.Patches);
         }
-        result.Skirt = BuildSkirt(t, theme, shade);
+        BuildSkirt(t, theme, shade, result.Skirt);
         return result;
     }
 
@@ -326,59 +326,91 @@ public static class TerrainMesher
 
     /// <summary>
     /// Rings of land from the terrain's edge out to the horizon, rising into distant hills, so the world does not
-    /// stop at a cliff. Rays from the terrain's middle through its edge keep the rings from crossing.
+    /// stop at a cliff. Rays from the terrain's middle through its edge keep the rings from crossing. Each side
+    /// is a piece of its own, so the renderer leaves out the sides behind the camera, and the far rings, which
+    /// the fog mostly hides, take a point every fourth step.
     /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    static Mesh BuildSkirt(Terrain t, LevelTheme theme, Shade shade)
+    static void BuildSkirt(Terrain t, LevelTheme theme, Shade shade, List<Mesh> into)
     {
         float sx = t.SizeX, sz = t.SizeZ;
-        var center = new Vector2(sx, sz) * 0.5f;
-        var edge = new List<Vector2>();
-        const float step = 8f;
-        for (float x = 0; x < sx; x += step) edge.Add(new Vector2(x, 0));
-        for (float z = 0; z < sz; z += step) edge.Add(new Vector2(sx, z));
-        for (float x = sx; x > 0; x -= step) edge.Add(new Vector2(x, sz));
-        for (float z = sz; z > 0; z -= step) edge.Add(new Vector2(0, z));
-        float[] rings = { 0f, 12f, 40f, 100f, 220f, 450f, 900f, 1800f };
+        var corners = new[] { new Vector2(0, 0), new Vector2(sx, 0), new Vector2(sx, sz), new Vector2(0, sz) };
         float farHills = MathF.Max(25f, t.Level.Terrain.Hills * 3f) * (theme.Name is "alpine" or "canyon" ? 2.2f : theme.Name is "desert" or "swamp" ? 0.6f : 1f);
-        int n = edge.Count;
+        for (int side = 0; side < 4; side++)
+        {
+            var from = corners[side];
+            var to = corners[(side + 1) % 4];
+            int coarse = Segments(from, to, SkirtStep * 4f);
+            into.Add(SkirtPiece(t, shade, farHills, from, to, NearRings, Segments(from, to, SkirtStep), coarse, $"Terrain skirt {side} near"));
+            into.Add(SkirtPiece(t, shade, farHills, from, to, FarRings, coarse, 0, $"Terrain skirt {side} far"));
+        }
+    }
+
+    const float SkirtStep = 8f;
+    static readonly float[] NearRings = { 0f, 12f, 40f, 100f };
+    static readonly float[] FarRings = { 100f, 220f, 450f, 900f, 1800f };
+
+    static int Segments(Vector2 from, Vector2 to, float step) => Math.Max(1, (int)MathF.Ceiling(Vector2.Distance(from, to) / step - 1e-3f));
+
+    /// <summary>
+    /// The rings of one side of the skirt, from corner <paramref name="from"/> to corner <paramref name="to"/>. When
+    /// <paramref name="outerSegments"/> is set, the outermost ring lies on the edges of a ring of that many
+    /// segments, so the coarser piece beyond meets it without cracks.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    static Mesh SkirtPiece(Terrain t, Shade shade, float farHills, Vector2 from, Vector2 to, float[] rings, int segments, int outerSegments, string name)
+    {
+        var center = new Vector2(t.SizeX, t.SizeZ) * 0.5f;
+        int n = segments + 1;
         var verts = new Vector3[n * rings.Length];
         var cols = new Color[verts.Length];
-        var nrm = new Vector3[verts.Length];
         var uvs = new Vector2[verts.Length];
         var noise = t.Noise;
         for (int r = 0; r < rings.Length; r++)
             for (int k = 0; k < n; k++)
             {
-                var p = edge[k];
-                var outward = Vector2.Normalize(p - center);
-                var q = p + outward * rings[r];
-                float edgeHeight = t.HeightAt(p.X, p.Y);
+                float u = k / (float)segments;
+                var p = Vector2.Lerp(from, to, u);
                 float far = Terrain.SmoothStep(0f, 500f, rings[r]);
-                float hills = farHills * (0.55f + 0.45f * noise.Fbm(q.X / 420f + 30f, q.Y / 420f - 70f, 3)) * far;
-                float h = r == 0 ? edgeHeight - 0.05f : edgeHeight * (1f - far) + hills;
                 int v = r * n + k;
-                verts[v] = new Vector3(q.X, h, q.Y);
-                // The first ring takes the colour of the terrain's edge; the far land has its own, smooth one.
+                if (outerSegments > 0 && r == rings.Length - 1)
+                {
+                    float f = u * outerSegments;
+                    int j = Math.Min((int)f, outerSegments - 1);
+                    var a = SkirtPoint(Vector2.Lerp(from, to, j / (float)outerSegments), rings[r]);
+                    var b = SkirtPoint(Vector2.Lerp(from, to, (j + 1) / (float)outerSegments), rings[r]);
+                    verts[v] = Vector3.Lerp(a, b, f - j);
+                }
+                else verts[v] = SkirtPoint(p, rings[r]);
+                float h = verts[v].Y;
+                var q = new Vector2(verts[v].X, verts[v].Z);
+                // The edge ring takes the colour of the terrain's edge; the far land has its own, smooth one.
                 var near = shade.Colour(Math.Clamp((int)MathF.Round(p.X / t.Cell), 0, t.CellsX), Math.Clamp((int)MathF.Round(p.Y / t.Cell), 0, t.CellsZ), Vector3.UnitY);
-                cols[v] = r == 0 ? near : r == 1 ? Colours.Mix(near, shade.Distant(h, far), 0.5f) : shade.Distant(h, far);
+                cols[v] = rings[r] == 0f ? near : rings[r] <= 12f ? Colours.Mix(near, shade.Distant(h, far), 0.5f) : shade.Distant(h, far);
                 uvs[v] = q * (1f / DetailMetres);
             }
-        var idx = new ushort[n * (rings.Length - 1) * 6];
+        var idx = new ushort[segments * (rings.Length - 1) * 6];
         int m = 0;
         for (int r = 0; r + 1 < rings.Length; r++)
-            for (int k = 0; k < n; k++)
+            for (int k = 0; k < segments; k++)
             {
-                int k1 = (k + 1) % n;
-                int a = r * n + k, b = r * n + k1, c = (r + 1) * n + k1, d = (r + 1) * n + k;
+                int a = r * n + k, b = r * n + k + 1, c = (r + 1) * n + k + 1, d = (r + 1) * n + k;
                 // With the rings running outwards, (a, b, c) and (a, c, d) face up.
                 idx[m++] = (ushort)a; idx[m++] = (ushort)b; idx[m++] = (ushort)c;
                 idx[m++] = (ushort)a; idx[m++] = (ushort)c; idx[m++] = (ushort)d;
             }
-        var mesh = new Mesh("Terrain skirt") { Vertices = verts, Colors = cols, UVs = uvs, Indices = idx };
+        var mesh = new Mesh(name) { Vertices = verts, Colors = cols, UVs = uvs, Indices = idx };
         mesh.RecalculateNormals();
         mesh.RecalculateBounds();
         return mesh;
+
+        Vector3 SkirtPoint(Vector2 p, float ring)
+        {
+            var q = p + Vector2.Normalize(p - center) * ring;
+            float edgeHeight = t.HeightAt(p.X, p.Y);
+            float far = Terrain.SmoothStep(0f, 500f, ring);
+            float hills = farHills * (0.55f + 0.45f * noise.Fbm(q.X / 420f + 30f, q.Y / 420f - 70f, 3)) * far;
+            return new Vector3(q.X, ring == 0f ? edgeHeight - 0.05f : edgeHeight * (1f - far) + hills, q.Y);
+        }
     }
 
     /// <summary>The colours of the ground: grass by height, stone on steep slopes, dirt on the track, the surfaces.</summary>
