@@ -98,6 +98,8 @@ public static class WindowBench
         Input.InjectKey(Key.D, false);
         report("frame_ms_level_mud", ms, "ms");
         report("alloc_bytes_per_frame_mud", alloc / (double)n, "bytes");
+        report("draw_calls_mud", backend.DrawnMeshes, "meshes");
+        report("triangles_mud", backend.DrawnTriangles, "triangles");
         if (Environment.GetEnvironmentVariable("BENCH_SHOT") is { Length: > 0 } shot) backend.SaveScreenshot(shot);
         backend.Dispose();
     }

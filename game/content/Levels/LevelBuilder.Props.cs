@@ -11,7 +11,7 @@ public static partial class LevelBuilder
     {
         /// <summary>Scenery within this much of the track's edge gets a collider; farther away nobody gets there.</summary>
         const float ReachableBeyondTrack = 14f;
-        const float ChunkMetres = 200f;
+        const float ChunkMetres = 100f;
 
         static readonly Color Wood = new(150, 108, 66), DarkWood = new(96, 68, 44), CutWood = new(206, 170, 118);
         static readonly Color[] BarrelPaint = { new(170, 44, 36), new(40, 84, 150), new(56, 120, 64), new(196, 150, 40), new(120, 84, 60) };
