@@ -61,12 +61,13 @@ public class CommandLineTests
         {
             Environment.SetEnvironmentVariable("XDG_STATE_HOME", dir.FullName);
             var script = Path.Combine(dir.FullName, "walk.txt");
-            // On the 1280×720 window: SELECT under the garage's first truck, then PLAY in its selected view.
+            // On the 1280×720 window: SELECT under the garage's first truck, then PLAY in its selected view, each
+            // once the screen before it has settled (the garage fades in from black).
             File.WriteAllLines(script, new[]
             {
-                "3 mouse 540 628 down", "4 mouse 540 628 up",
-                "12 mouse 1110 630 down", "13 mouse 1110 630 up",
-                "30 quit",
+                "60 mouse 540 628 down", "61 mouse 540 628 up",
+                "120 mouse 1110 630 down", "121 mouse 1110 630 up",
+                "160 quit",
             });
             var prefs = Path.Combine(dir.FullName, "p.db");
             var output = new StringWriter();
