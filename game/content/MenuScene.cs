@@ -3,6 +3,7 @@ using System.Numerics;
 using Platform;
 using Platform.UI;
 using TruckGame.Garage;
+using TruckGame.Level;
 using TruckGame.State;
 
 namespace TruckGame.Content;
@@ -148,9 +149,27 @@ public static class MenuScene
         KeyButton(side.Transform, "Start Settings", "SETTINGS", Ui.Top, new Vector2(0, y += 72), size, ui.Settings, "S").BindKey(Key.S).BindPad(PadButton.Select);
         KeyButton(side.Transform, "Start Rate", "RATE US", Ui.Top, new Vector2(-103, y += 72), new Vector2(194, 56), garage.RATEGAME, "R", 24f).BindKey(Key.R);
         KeyButton(side.Transform, "Start More Games", "MORE GAMES", Ui.Top, new Vector2(103, y), new Vector2(194, 56), garage.moregames, "M", 24f).BindKey(Key.M);
-        KeyButton(side.Transform, "Start Quit", "QUIT", Ui.Top, new Vector2(0, y += 72), new Vector2(194, 52), () => Engine.Current.Quit(), "Q", 24f).BindKey(Key.Q);
+        var exit = screen.GameObject.AddComponent<GUIExitSystem>();
+        exit.mainPanel = screen;
+        KeyButton(side.Transform, "Start Quit", "QUIT", Ui.Top, new Vector2(0, y += 72), new Vector2(194, 52), exit.OpenPopup, "Q", 24f).BindKey(Key.Q);
         CoinBadge(screen.Transform, "Start Coins");
+        exit.popupPanel = QuitPopup(screen.Transform, exit);
         return screen.GameObject;
+    }
+
+    /// <summary>"Quit the game?" over a dimmed start screen; Escape takes the question back.</summary>
+    static GameObject QuitPopup(Transform parent, GUIExitSystem exit)
+    {
+        var dim = Ui.Screen("Quit Popup", parent, background: new Color(0, 0, 0, 150));
+        dim.RaycastTarget = true;
+        var card = Ui.Box(dim.Transform, "Quit Card", Ui.Center, Vector2.Zero, new Vector2(520, 250), new Color(18, 20, 26, 250), 18f);
+        card.RaycastTarget = true;
+        Ui.Text(card.Transform, "Quit Question", "QUIT THE GAME?", Ui.Top, new Vector2(0, 60), new Vector2(480, 56), 40f, Ui.Accent);
+        Ui.Text(card.Transform, "Quit Note", "YOUR PROGRESS IS SAVED", Ui.Top, new Vector2(0, 108), new Vector2(480, 28), 18f, Muted);
+        KeyButton(card.Transform, "Quit Yes", "QUIT", Ui.Bottom, new Vector2(-110, -52), new Vector2(190, 64), exit.ClickYes, "Y", 28f, accent: true).BindKey(Key.Y);
+        KeyButton(card.Transform, "Quit No", "STAY", Ui.Bottom, new Vector2(110, -52), new Vector2(190, 64), exit.ClickNo, "N", 28f).BindKey(Key.N);
+        dim.GameObject.SetActive(false);
+        return dim.GameObject;
     }
 
     // ---- 1: garage ----

@@ -129,8 +129,12 @@ public sealed class GUIExitSystem : Component
     public GameObject? popupPanel;
     public GameObject? exitButtonObj;
     public bool en;
+    int shownFrame = -1;
 
     protected override void OnCreate() => exitButtonObj?.SetActive(false);
+
+    // The Escape that brought this screen back (another screen's back key) is not a request to quit.
+    protected override void OnEnable() => shownFrame = Time.FrameCount;
 
     public void OpenPopup() => popupPanel?.SetActive(true);
     public void ClickNo() => popupPanel?.SetActive(false);
@@ -139,7 +143,7 @@ public sealed class GUIExitSystem : Component
     protected override void OnUpdate()
     {
         // On the desktop Escape asks before quitting, and a second Escape takes the question back.
-        if (!Input.GetKeyDown(Key.Escape) || popupPanel == null) return;
+        if (!Input.GetKeyDown(Key.Escape) || popupPanel == null || Time.FrameCount == shownFrame) return;
         if (popupPanel.ActiveSelf) ClickNo(); else OpenPopup();
     }
 }

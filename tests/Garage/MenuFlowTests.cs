@@ -1,6 +1,7 @@
 using Platform;
 using TruckGame.App;
 using TruckGame.Garage;
+using TruckGame.Level;
 using TruckGame.State;
 using static Tests.Garage.MenuKit;
 
@@ -25,6 +26,17 @@ public class MenuFlowTests
 
         t.Tap(Key.Escape);
         Assert.Equal(manager_Ui.StartScreen, ui.ShownScreen);
+        var quit = GameObject.Find("Start Screen")!.GetComponent<GUIExitSystem>()!.popupPanel!;
+        Assert.False(quit.ActiveSelf);
+        t.Tap(Key.Escape);
+        Assert.True(quit.ActiveSelf);
+        t.Tap(Key.Escape);
+        Assert.False(quit.ActiveSelf);
+        t.Tap(Key.Q);
+        Assert.True(quit.ActiveSelf);
+        t.Tap(Key.N);
+        Assert.False(quit.ActiveSelf);
+        Assert.Equal(SceneNames.Main, Scenes.ActiveName);
         t.Tap(Key.S);
         Assert.Equal(manager_Ui.SettingsScreen, ui.ShownScreen);
         t.Tap(Key.Escape);
