@@ -66,10 +66,9 @@ public static class DrivingHud
     public static InclinometerScript Inclinometer(Transform parent)
     {
         var box = Ui.Box(parent, "Inclinometer", Ui.TopLeft, new Vector2(140, 170), new Vector2(240, 120), new Color(10, 12, 16, 150), 12f);
-        var side = Ui.Picture(box.Transform, "Roll", Ui.Center, new Vector2(-55, 0), new Vector2(70, 36), new Color(230, 200, 90));
-        side.CornerRadius = 6f;
-        var front = Ui.Picture(box.Transform, "Pitch", Ui.Center, new Vector2(55, 0), new Vector2(90, 22), new Color(150, 210, 240));
-        front.CornerRadius = 5f;
+        // The roll picture shows the truck from behind and the pitch picture from the side, each turning as the truck does.
+        var side = Ui.Picture(box.Transform, "Roll", Ui.Center, new Vector2(-55, -6), new Vector2(72, 48), new Color(230, 200, 90), GaugePictures.Rear);
+        var front = Ui.Picture(box.Transform, "Pitch", Ui.Center, new Vector2(55, -6), new Vector2(96, 48), new Color(150, 210, 240), GaugePictures.Side);
         Ui.Text(box.Transform, "Roll Caption", "ROLL", Ui.Bottom, new Vector2(-55, -12), new Vector2(100, 20), 16f);
         Ui.Text(box.Transform, "Pitch Caption", "PITCH", Ui.Bottom, new Vector2(55, -12), new Vector2(100, 20), 16f);
         var gauge = box.GameObject.AddComponent<InclinometerScript>();
