@@ -107,9 +107,9 @@ public static class LevelHud
         manager.coinstotal = Ui.Text(card.Transform, "Coins", "0", Ui.Center, new Vector2(150, 10), new Vector2(300, 44), 36f, Ui.Accent, TextAlign.Right);
         manager.damageLB = manager.damagelb;
         manager.totalPoint = manager.coinstotal;
-        Ui.Button(card.Transform, "Next", "NEXT", Ui.Bottom, new Vector2(235, -70), new Vector2(200, 70), im.Next_).BindKey(Key.Enter).BindKey(Key.N).BindPad(PadButton.FaceDown);
-        Ui.Button(card.Transform, "Again", "RESTART", Ui.Bottom, new Vector2(0, -70), new Vector2(220, 70), im.Restart_).BindKey(Key.R);
-        Ui.Button(card.Transform, "Menu", "MENU", Ui.Bottom, new Vector2(-235, -70), new Vector2(200, 70), im.HomeButton).BindKey(Key.M);
+        Ui.Button(card.Transform, "Next", "NEXT", Ui.Bottom, new Vector2(235, -70), new Vector2(200, 70), im.Next_).BindKey(Key.Enter).BindKey(Key.N).BindPad(PadButton.FaceDown).KeyTag("ENTER");
+        Ui.Button(card.Transform, "Again", "RESTART", Ui.Bottom, new Vector2(0, -70), new Vector2(220, 70), im.Restart_).BindKey(Key.R).KeyTag("R");
+        Ui.Button(card.Transform, "Menu", "MENU", Ui.Bottom, new Vector2(-235, -70), new Vector2(200, 70), im.HomeButton).BindKey(Key.M).KeyTag("M");
         success.GameObject.SetActive(false);
         manager.panelSuccess = success.GameObject;
         im._Levelcmpt = success.GameObject;
@@ -117,9 +117,9 @@ public static class LevelHud
         var pause = Ui.Screen("Pause", parent, new Color(8, 10, 14, 190));
         pause.RaycastTarget = true;
         Ui.Text(pause.Transform, "Title", "PAUSED", Ui.Center, new Vector2(0, -160), new Vector2(700, 80), 64f, Ui.Accent);
-        Ui.Button(pause.Transform, "Continue", "CONTINUE", Ui.Center, new Vector2(0, -40), size, manager.Click_Contunie).BindKey(Key.Enter).BindKey(Key.Escape).BindKey(Key.P).BindPad(PadButton.Start);
-        Ui.Button(pause.Transform, "Restart", "RESTART", Ui.Center, new Vector2(0, 50), size, im.RestartScene).BindKey(Key.R);
-        Ui.Button(pause.Transform, "Menu", "MENU", Ui.Center, new Vector2(0, 140), size, im.HomeButton).BindKey(Key.M);
+        Ui.Button(pause.Transform, "Continue", "CONTINUE", Ui.Center, new Vector2(0, -40), size, manager.Click_Contunie).BindKey(Key.Enter).BindKey(Key.Escape).BindKey(Key.P).BindPad(PadButton.Start).KeyTag("ESC");
+        Ui.Button(pause.Transform, "Restart", "RESTART", Ui.Center, new Vector2(0, 50), size, im.RestartScene).BindKey(Key.R).KeyTag("R");
+        Ui.Button(pause.Transform, "Menu", "MENU", Ui.Center, new Vector2(0, 140), size, im.HomeButton).BindKey(Key.M).KeyTag("M");
         pause.GameObject.SetActive(false);
         manager.panelPause = pause.GameObject;
 
@@ -131,9 +131,9 @@ public static class LevelHud
         {
             failed.GameObject.SetActive(false);
             countdown?.Continue_withGoldCoins();
-        }).BindKey(Key.Enter);
-        Ui.Button(failed.Transform, "Try Again", "TRY AGAIN", Ui.Center, new Vector2(0, 60), new Vector2(300, 70), again.OnClick).BindKey(Key.R);
-        Ui.Button(failed.Transform, "Menu", "MENU", Ui.Center, new Vector2(0, 150), new Vector2(300, 70), im.HomeButton).BindKey(Key.M);
+        }).BindKey(Key.Enter).KeyTag("ENTER");
+        Ui.Button(failed.Transform, "Try Again", "TRY AGAIN", Ui.Center, new Vector2(0, 60), new Vector2(300, 70), again.OnClick).BindKey(Key.R).KeyTag("R");
+        Ui.Button(failed.Transform, "Menu", "MENU", Ui.Center, new Vector2(0, 150), new Vector2(300, 70), im.HomeButton).BindKey(Key.M).KeyTag("M");
         failed.GameObject.SetActive(false);
         im._Levelfailed = failed.GameObject;
         failed.GameObject.AddComponent<LevelFailedHold>().hide = new GameObject?[] { controls, buttons };

@@ -21,7 +21,7 @@ public static class MenuScene
     static readonly Color Panel = new(16, 18, 24, 205);
     static readonly Color Track = new(255, 255, 255, 38);
     static readonly Color Good = new(96, 206, 110);
-    static readonly Color Muted = new(180, 184, 192);
+    static readonly Color Muted = Ui.Muted;
     static readonly Color AccentFace = new(206, 140, 24, 245);
     static readonly Color Coin = new(246, 196, 48);
 
@@ -91,16 +91,8 @@ public static class MenuScene
     {
         var b = Ui.Button(parent, name, caption, anchor, pos, size, onClick, fontSize);
         if (accent) b.Normal = AccentFace;
-        KeyTag(b, keyName);
+        b.KeyTag(keyName);
         return b;
-    }
-
-    /// <summary>The key that presses a button, small in its bottom right corner.</summary>
-    static void KeyTag(Button b, string keyName)
-    {
-        if (keyName.Length == 0) return;
-        var l = Ui.Text(b.Transform, b.Name + " Key", keyName, Ui.BottomRight, new Vector2(-8 - keyName.Length * 4.5f, -11), new Vector2(keyName.Length * 9f + 8, 18), 14f, Muted);
-        l.Shadow = false;
     }
 
     static Label CoinBadge(Transform parent, string name)
@@ -269,7 +261,7 @@ public static class MenuScene
         buy.Normal = AccentFace;
         // The price is the buy button's first child.
         Ui.Text(buy.Transform, "Price", "", Ui.Right, new Vector2(-72, -2), new Vector2(130, 40), 30f, Ui.Ink, TextAlign.Right);
-        KeyTag(buy, "B");
+        buy.KeyTag("B");
         buy.BindKey(Key.B).BindPad(PadButton.FaceDown);
         garage.Buy_Btn = buy.GameObject;
         garage.Buy_Btn_text = Ui.Text(t, "Garage Buy Text", "BUY", Ui.Bottom, new Vector2(-325, -94), new Vector2(90, 40), 32f).GameObject;
@@ -481,7 +473,7 @@ public static class MenuScene
         path.playObj = play.GameObject;
         path.lvNumber = Ui.Text(b.Transform, "Trail Number", "", Ui.Right, new Vector2(-34, 0), new Vector2(44, 30), 23f, Ui.Accent);
         b.OnClick.Add(path.OnClick);
-        KeyTag(b, "P");
+        b.KeyTag("P");
         b.BindKey(Key.P);
     }
 

@@ -50,6 +50,17 @@ public static class Ui
         return l;
     }
 
+    public static readonly Color Muted = new(180, 184, 192);
+
+    /// <summary>The key that presses a button, small in its bottom right corner.</summary>
+    public static Button KeyTag(this Button b, string keyName)
+    {
+        if (keyName.Length == 0) return b;
+        var l = Text(b.Transform, b.Name + " Key", keyName, BottomRight, new Vector2(-8 - keyName.Length * 4.5f, -11), new Vector2(keyName.Length * 9f + 8, 18), 14f, Muted);
+        l.Shadow = false;
+        return b;
+    }
+
     public static Button Button(Transform parent, string name, string caption, Vector2 anchor, Vector2 pos, Vector2 size,
         Action? onClick = null, float fontSize = 30f)
     {
