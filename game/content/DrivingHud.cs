@@ -62,6 +62,32 @@ public static class DrivingHud
         return b;
     }
 
+    public sealed record TaskMessages(GameObject Tow, GameObject TooFar, GameObject TooClose, GameObject TowFinished,
+        GameObject TakeReverse, GameObject ReachTime, GameObject LostWheel, GameObject TowButton);
+
+    /// <summary>The task messages (towing, time, a lost wheel), all hidden, and the tow button (T).</summary>
+    public static TaskMessages Messages(Transform parent, Action towClick)
+    {
+        var box = Ui.Screen("Messages", parent);
+        GameObject Msg(string name, string text, Color color)
+        {
+            var l = Ui.Text(box.Transform, name, text, Ui.Center, new Vector2(0, -170), new Vector2(900, 50), 34f, color);
+            l.GameObject.SetActive(false);
+            return l.GameObject;
+        }
+        var tow = Ui.Button(box.Transform, "Tow Button", "TOW", Ui.Right, new Vector2(-90, -60), new Vector2(140, 80), towClick);
+        tow.BindKey(Key.T);
+        return new TaskMessages(
+            Msg("Tow Text", "PRESS TOW TO HITCH THE CAR", Ui.Ink),
+            Msg("Too Far", "TOO FAR: BACK UP TO THE CAR", Ui.Accent),
+            Msg("Too Close", "TOO CLOSE: PULL FORWARD A LITTLE", Ui.Accent),
+            Msg("Tow Finished", "CAR DELIVERED", new Color(120, 230, 120)),
+            Msg("Take Reverse", "TOWING: DRIVE CAREFULLY", Ui.Ink),
+            Msg("Reach Time", "REACH THE FINISH IN TIME", Ui.Ink),
+            Msg("Lost Wheel", "YOU LOST A WHEEL!", new Color(255, 90, 70)),
+            tow.GameObject);
+    }
+
     /// <summary>The roll and pitch gauge: two small pictures of a truck, from behind and from the side.</summary>
     public static InclinometerScript Inclinometer(Transform parent)
     {

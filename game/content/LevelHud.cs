@@ -71,23 +71,10 @@ public static class LevelHud
 
     static void Messages(Transform parent, InputManager_ im)
     {
-        var box = Ui.Screen("Messages", parent);
-        GameObject Msg(string name, string text, Color color)
-        {
-            var l = Ui.Text(box.Transform, name, text, Ui.Center, new Vector2(0, -170), new Vector2(900, 50), 34f, color);
-            l.GameObject.SetActive(false);
-            return l.GameObject;
-        }
-        im.towtxt = Msg("Tow Text", "PRESS TOW TO HITCH THE CAR", Ui.Ink);
-        im.toofartxt = Msg("Too Far", "TOO FAR: BACK UP TO THE CAR", Ui.Accent);
-        im.tooclosetxt = Msg("Too Close", "TOO CLOSE: PULL FORWARD A LITTLE", Ui.Accent);
-        im.Towfinishtxt = Msg("Tow Finished", "CAR DELIVERED", new Color(120, 230, 120));
-        im.TakeReversetxt = Msg("Take Reverse", "TOWING: DRIVE CAREFULLY", Ui.Ink);
-        im.reachtimetxt = Msg("Reach Time", "REACH THE FINISH IN TIME", Ui.Ink);
-        im.youlostawheel = Msg("Lost Wheel", "YOU LOST A WHEEL!", new Color(255, 90, 70));
-        var tow = Ui.Button(box.Transform, "Tow Button", "TOW", Ui.Right, new Vector2(-90, -60), new Vector2(140, 80), im.towcar);
-        tow.BindKey(Key.T);
-        im.TowButton = tow.GameObject;
+        var m = DrivingHud.Messages(parent, im.towcar);
+        im.towtxt = m.Tow; im.toofartxt = m.TooFar; im.tooclosetxt = m.TooClose; im.Towfinishtxt = m.TowFinished;
+        im.TakeReversetxt = m.TakeReverse; im.reachtimetxt = m.ReachTime; im.youlostawheel = m.LostWheel;
+        im.TowButton = m.TowButton;
     }
 
     static void BuildPanels(Transform parent, InputManager_ im, GUILevelManager manager, GameObject controls, GameObject buttons)

@@ -49,23 +49,10 @@ public static class TrainingHud
 
     static void Messages(Transform parent, InputManagerTraining imt)
     {
-        var box = Ui.Screen("Messages", parent);
-        GameObject Msg(string name, string text, Color color)
-        {
-            var l = Ui.Text(box.Transform, name, text, Ui.Center, new Vector2(0, -170), new Vector2(900, 50), 34f, color);
-            l.GameObject.SetActive(false);
-            return l.GameObject;
-        }
-        imt.towtxt = Msg("Tow Text", "PRESS TOW TO HITCH THE CAR", Ui.Ink);
-        imt.toofartxt = Msg("Too Far", "TOO FAR: BACK UP TO THE CAR", Ui.Accent);
-        imt.tooclosetxt = Msg("Too Close", "TOO CLOSE: PULL FORWARD A LITTLE", Ui.Accent);
-        imt.Towfinishtxt = Msg("Tow Finished", "CAR DELIVERED", new Color(120, 230, 120));
-        imt.TakeReversetxt = Msg("Take Reverse", "TOWING: DRIVE CAREFULLY", Ui.Ink);
-        imt.reachtimetxt = Msg("Reach Time", "REACH THE FINISH IN TIME", Ui.Ink);
-        imt.youlostawheel = Msg("Lost Wheel", "YOU LOST A WHEEL!", new Color(255, 90, 70));
-        var tow = Ui.Button(box.Transform, "Tow Button", "TOW", Ui.Right, new Vector2(-90, -60), new Vector2(140, 80), imt.towcar);
-        tow.BindKey(Key.T);
-        imt.TowButton = tow.GameObject;
+        var m = DrivingHud.Messages(parent, imt.towcar);
+        imt.towtxt = m.Tow; imt.toofartxt = m.TooFar; imt.tooclosetxt = m.TooClose; imt.Towfinishtxt = m.TowFinished;
+        imt.TakeReversetxt = m.TakeReverse; imt.reachtimetxt = m.ReachTime; imt.youlostawheel = m.LostWheel;
+        imt.TowButton = m.TowButton;
     }
 
     static GameObject CompletePanel(Transform parent, InputManagerTraining imt)
