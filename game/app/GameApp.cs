@@ -35,6 +35,8 @@ public static class GameApp
             return 0;
         }
 
+        // A run of the game always tells standard output what it does, whatever its host had set.
+        Log.ToConsole = true;
         InputScript? script = null;
         if (options.InputScript != null)
         {

@@ -80,6 +80,7 @@ public sealed class WindowFixture : IDisposable
     {
         if (thread == null) return;
         Run(() => Backend?.Dispose());
+        Log.ToConsole = true;
         queue.CompleteAdding();
         thread.Join(TimeSpan.FromSeconds(10));
         try { Directory.Delete(folder, recursive: true); }
