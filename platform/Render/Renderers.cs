@@ -27,7 +27,8 @@ public sealed class Camera : Component
     /// <summary>Layers this camera draws (bit per layer).</summary>
     public int CullingMask { get; set; } = -1;
 
-    public static IReadOnlyList<Camera> Enabled => enabled;
+    /// <summary>Every camera that is switched on, in the order they were switched on.</summary>
+    public static IReadOnlyList<Camera> AllEnabled => enabled;
 
     /// <summary>The camera that draws the main view: enabled, highest depth, covering the window.</summary>
     public static Camera? Main

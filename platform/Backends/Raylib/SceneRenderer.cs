@@ -85,7 +85,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     void SortCameras()
     {
         cameras.Clear();
-        var enabled = Camera.Enabled;
+        var enabled = Camera.AllEnabled;
         for (int i = 0; i < enabled.Count; i++) cameras.Add(enabled[i]);
         // Insertion sort: stable (creation order among equal depths) and allocation-free.
         for (int i = 1; i < cameras.Count; i++)
