@@ -30,17 +30,7 @@ public sealed partial class MechanicTuning : WheelSetTuner
 
     protected override void OnCreate()
     {
-        Remember();
-        float r = CurrentRadius;
-        foreach (var wc in Wc)
-        {
-            if (wc == null) continue;
-            wc.Radius = r;
-            wc.SpringLength = CurrentSpringLength;
-            wc.SpringMaxForce = CurrentSpringForce;
-            WheelPush.Offset(wc, CurrentRimOffset);
-            WheelPush.ScaleVisual(wc, r, visualRadius);
-        }
+        PushAll(springForce: true);
         // The stored values differ from the model's, so the next frame pushes them.
         checkwheeltuning();
     }
@@ -109,20 +99,8 @@ public sealed class radiusChanger : WheelSetTuner
     public override float CurrentSpringLength => springLength + minSpringLength;
     public override float CurrentSpringForce => minSpringStrength * (springStrength + StrengthBase);
 
-    protected override void OnCreate()
-    {
-        Remember();
-        float r = CurrentRadius;
-        // The spring force is left as the wheel has it until the strength first changes.
-        foreach (var wc in Wc)
-        {
-            if (wc == null) continue;
-            wc.Radius = r;
-            wc.SpringLength = CurrentSpringLength;
-            WheelPush.Offset(wc, CurrentRimOffset);
-            WheelPush.ScaleVisual(wc, r, visualRadius);
-        }
-    }
+    // The spring force is left as the wheel has it until the strength first changes.
+    protected override void OnCreate() => PushAll(springForce: false);
 
 }
 
@@ -151,13 +129,23 @@ public abstract class WheelSetTuner : Component
     public abstract float CurrentSpringForce { get; }
     public float CurrentRimOffset => wheelOfset * maxOffset;
 
-    /// <summary>Takes the fractions as they are now as already pushed.</summary>
-    protected void Remember()
+    /// <summary>Puts the fractions as they are now on every wheel and takes them as pushed.</summary>
+    protected void PushAll(bool springForce)
     {
         tempRadius = wheelRadius;
         tempSpringLength = springLength;
         tempSpringStrength = springStrength;
         tempWheelOffse = wheelOfset;
+        float r = CurrentRadius;
+        foreach (var wc in Wc)
+        {
+            if (wc == null) continue;
+            wc.Radius = r;
+            wc.SpringLength = CurrentSpringLength;
+            if (springForce) wc.SpringMaxForce = CurrentSpringForce;
+            WheelPush.Offset(wc, CurrentRimOffset);
+            WheelPush.ScaleVisual(wc, r, visualRadius);
+        }
     }
 
     protected override void OnUpdate()

@@ -133,14 +133,8 @@ public sealed partial class InputManagerTraining : Component
     public void towcar() => Vehicle.ToeEnable.myclicked = true;
 
     // ---- task messages ----
-    void ShowOnly(GameObject? shown, bool towButton)
-    {
-        Set(toofartxt, shown); Set(tooclosetxt, shown); Set(Towfinishtxt, shown);
-        Set(TakeReversetxt, shown); Set(reachtimetxt, shown); Set(towtxt, shown);
-        TowButton?.SetActive(towButton);
-    }
-
-    static void Set(GameObject? obj, GameObject? shown) => obj?.SetActive(obj == shown);
+    void ShowOnly(GameObject? shown, bool towButton) =>
+        TaskMessageView.ShowOnly(shown, towButton, TowButton, toofartxt, tooclosetxt, Towfinishtxt, TakeReversetxt, reachtimetxt, towtxt);
 
     public void towtxtdisplay() => ShowOnly(towtxt, true);
     public void toofartxtdisplay() => ShowOnly(toofartxt, false);

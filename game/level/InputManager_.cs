@@ -119,14 +119,8 @@ public sealed class InputManager_ : Component
     public void moregames() => Online.StoreLinks.OpenDeveloperPage();
 
     // ---- task messages ----
-    void ShowOnly(GameObject? shown, bool towButton)
-    {
-        Set(toofartxt, shown); Set(tooclosetxt, shown); Set(Towfinishtxt, shown);
-        Set(TakeReversetxt, shown); Set(reachtimetxt, shown); Set(towtxt, shown);
-        TowButton?.SetActive(towButton);
-    }
-
-    static void Set(GameObject? obj, GameObject? shown) => obj?.SetActive(obj == shown);
+    void ShowOnly(GameObject? shown, bool towButton) =>
+        TaskMessageView.ShowOnly(shown, towButton, TowButton, toofartxt, tooclosetxt, Towfinishtxt, TakeReversetxt, reachtimetxt, towtxt);
 
     public void towtxtdisplay() => ShowOnly(towtxt, true);
     public void toofartxtdisplay() => ShowOnly(toofartxt, false);
@@ -156,6 +150,19 @@ public sealed class InputManager_ : Component
 }
 
 /// <summary>The per-frame control ramps shared by the level and training HUDs (fixed steps per frame).</summary>
+/// <summary>The six task messages of a driving HUD: one shows at a time, the tow button only with its own.</summary>
+public static class TaskMessageView
+{
+    public static void ShowOnly(GameObject? shown, bool towButton, GameObject? tow, GameObject? a, GameObject? b,
+        GameObject? c, GameObject? d, GameObject? e, GameObject? f)
+    {
+        Set(a, shown); Set(b, shown); Set(c, shown); Set(d, shown); Set(e, shown); Set(f, shown);
+        tow?.SetActive(towButton);
+    }
+
+    static void Set(GameObject? obj, GameObject? shown) => obj?.SetActive(obj == shown);
+}
+
 public static class ControlRamps
 {
     public static void Pedals(ref float acceleration, ref float animAccel, ref float animBrake, bool accel, bool brake, bool animate)

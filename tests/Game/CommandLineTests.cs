@@ -61,8 +61,7 @@ public class CommandLineTests
         {
             Environment.SetEnvironmentVariable("XDG_STATE_HOME", dir.FullName);
             var script = Path.Combine(dir.FullName, "walk.txt");
-            // On the 1280×720 window: SELECT under the garage's first truck, then PLAY in its selected view, each
-            // once the screen before it has settled (the garage fades in from black).
+            // On the 1280×720 window: SELECT under the garage's first truck, then PLAY in its selected view.
             File.WriteAllLines(script, new[]
             {
                 "60 mouse 540 628 down", "61 mouse 540 628 up",
