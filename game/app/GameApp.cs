@@ -1,7 +1,8 @@
 using Platform;
 using Platform.Prefs;
-using TruckGame.Content;
+using TruckGame.SceneBuilders;
 using TruckGame.State;
+using TruckGame.Trucks;
 
 namespace TruckGame.App;
 

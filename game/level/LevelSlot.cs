@@ -1,0 +1,39 @@
+using System.Globalization;
+using System.Numerics;
+using Platform;
+using Platform.UI;
+using TruckGame.Level;
+using TruckGame.SceneBuilders;
+using TruckGame.World;
+
+namespace TruckGame.Level;
+
+/// <summary>One level of "Game": reads and checks its file and builds its ground and objects the first time it is shown.</summary>
+public sealed class LevelSlot : Component
+{
+    public int index;
+    public LevelData? Data { get; private set; }
+    public BuiltLevel? Built { get; private set; }
+    public string? Error { get; private set; }
+
+    protected override void OnCreate()
+    {
+        var result = LevelFile.Load(index);
+        if (!result.Ok)
+        {
+            Error = result.Error;
+            Log.Error("Game: " + result.Error + "; the game goes on without this level");
+            Notices.Show("Level " + (index + 1) + " could not be loaded: " + result.Error);
+            return;
+        }
+        Data = result.Data!;
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        using (Engine.Current.DeferCreation()) Built = LevelBuilder.Build(Data, Transform);
+        LevelBuilder.ApplyAtmosphere(Data);
+        Log.Info($"Level {index} \"{Data.Name}\" built in {sw.Elapsed.TotalMilliseconds:0} ms");
+        Built.Start.GameObject.AddComponent<StartDedect>().mask = GameScene.TruckMask;
+        var finish = Built.Finish.GameObject.AddComponent<FinishDedect>();
+        finish.mask = GameScene.TruckMask;
+        if (Data.Timed) LevelHud.StartCountdown(Data.CountdownSeconds);
+    }
+}
