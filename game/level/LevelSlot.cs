@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Numerics;
 using Platform;
 using Platform.UI;
-using TruckGame.Level;
 using TruckGame.SceneBuilders;
 using TruckGame.World;
 
@@ -12,6 +11,8 @@ namespace TruckGame.Level;
 public sealed class LevelSlot : Component
 {
     public int index;
+    /// <summary>The HUD's clock, started when a timed level is built.</summary>
+    public Timer_Script? countdown;
     public LevelData? Data { get; private set; }
     public BuiltLevel? Built { get; private set; }
     public string? Error { get; private set; }
@@ -34,6 +35,6 @@ public sealed class LevelSlot : Component
         Built.Start.GameObject.AddComponent<StartDedect>().mask = GameScene.TruckMask;
         var finish = Built.Finish.GameObject.AddComponent<FinishDedect>();
         finish.mask = GameScene.TruckMask;
-        if (Data.Timed) LevelHud.StartCountdown(Data.CountdownSeconds);
+        if (Data.Timed) countdown?.StartCountdown(Data.CountdownSeconds);
     }
 }

@@ -45,6 +45,7 @@ public static class GameScene
 
         var views = CameraViews.Build();
         var hud = LevelHud.Build(levels, views);
-        _ = hud;
+        foreach (var level in levels)
+            if (level?.GetComponent<LevelSlot>() is { } slot) slot.countdown = hud.Countdown;
     }
 }

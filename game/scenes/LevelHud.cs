@@ -11,10 +11,10 @@ namespace TruckGame.SceneBuilders;
 /// <summary>The HUD of "Game": controls, level title and timer, camera and pause buttons, messages and the panels.</summary>
 public static class LevelHud
 {
-    static Timer_Script? countdown;
-    static Label? timerLabel;
+    /// <summary>What the HUD build made that the rest of the scene is wired to.</summary>
+    public sealed record Parts(InputManager_ Input, Timer_Script Countdown);
 
-    public static InputManager_ Build(GameObject?[] levels, CameraViews.Views views)
+    public static Parts Build(GameObject?[] levels, CameraViews.Views views)
     {
         var root = Ui.Screen("Level HUD");
         root.GameObject.Tag = Tags.Input;
@@ -40,9 +40,9 @@ public static class LevelHud
 
         int level = Keys.CurLev.Get();
         var title = Ui.Text(buttons.Transform, "Level Title", "LEVEL " + (level + 1).ToString(CultureInfo.InvariantCulture), Ui.Top, new Vector2(0, 34), new Vector2(700, 44), 34f, Ui.Accent);
-        timerLabel = Ui.Text(buttons.Transform, "Timer", "", Ui.Top, new Vector2(0, 78), new Vector2(300, 44), 36f, Ui.Ink);
+        var timerLabel = Ui.Text(buttons.Transform, "Timer", "", Ui.Top, new Vector2(0, 78), new Vector2(300, 44), 36f, Ui.Ink);
         timerLabel.GameObject.SetActive(false);
-        countdown = root.GameObject.AddComponent<Timer_Script>();
+        var countdown = root.GameObject.AddComponent<Timer_Script>();
         countdown.Timerdisplay = timerLabel;
         countdown.TimerOn = true;   // stopped until a timed level starts it
         root.GameObject.AddComponent<CountdownHold>().countdown = countdown;
@@ -51,22 +51,10 @@ public static class LevelHud
         Messages(root.Transform, im);
         SurfaceHud.Build(root.Transform);
         DamageHud.Build(root.Transform);
-        BuildPanels(root.Transform, im, manager, controls.Panel, buttons.GameObject);
+        BuildPanels(root.Transform, im, manager, countdown, controls.Panel, buttons.GameObject);
         FlowScenes.AddLoader(null);
         root.GameObject.SetActive(true);
-        return im;
-    }
-
-    /// <summary>Starts the countdown of a timed level (called while the level is built).</summary>
-    public static void StartCountdown(float seconds)
-    {
-        if (countdown == null || timerLabel == null) return;
-        int whole = Math.Max(1, (int)MathF.Round(seconds));
-        countdown.Minutes = whole / 60;
-        countdown.Sec_ = whole % 60;
-        countdown.Milli_ = 0;
-        countdown.TimerOn = false;
-        timerLabel.GameObject.SetActive(true);
+        return new Parts(im, countdown);
     }
 
     static void Messages(Transform parent, InputManager_ im)
@@ -77,7 +65,7 @@ public static class LevelHud
         im.TowButton = m.TowButton;
     }
 
-    static void BuildPanels(Transform parent, InputManager_ im, GUILevelManager manager, GameObject controls, GameObject buttons)
+    static void BuildPanels(Transform parent, InputManager_ im, GUILevelManager manager, Timer_Script countdown, GameObject controls, GameObject buttons)
     {
         manager.panelControls = controls;
         manager.panelButtons = buttons;
@@ -117,7 +105,7 @@ public static class LevelHud
         Ui.Button(failed.Transform, "Continue", "+10 SECONDS", Ui.Center, new Vector2(0, -30), new Vector2(300, 70), () =>
         {
             failed.GameObject.SetActive(false);
-            countdown?.Continue_withGoldCoins();
+            countdown.Continue_withGoldCoins();
         }).BindKey(Key.Enter).KeyTag("ENTER");
         Ui.Button(failed.Transform, "Try Again", "TRY AGAIN", Ui.Center, new Vector2(0, 60), new Vector2(300, 70), again.OnClick).BindKey(Key.R).KeyTag("R");
         Ui.Button(failed.Transform, "Menu", "MENU", Ui.Center, new Vector2(0, 150), new Vector2(300, 70), im.HomeButton).BindKey(Key.M).KeyTag("M");

@@ -8,7 +8,7 @@ public static class MainScenes
 {
     public static void Register()
     {
-        Scenes.Register(SceneNames.Main, MenuScene.Build);
+        Scenes.Register(SceneNames.Main, scene => scene.Built = MenuScene.Build(scene));
         Scenes.Register(SceneNames.Game, GameScene.Build);
         Scenes.Register(SceneNames.NewTuning, TuningScene.Build);
     }

@@ -39,9 +39,10 @@ public static class MenuScene
     public sealed record Parts(GameObject Manager, manager_Ui Screens, Manager_Main Garage, StatiticsScript Stats,
         GarageSet.Parts Set, LevelStrip Strip);
 
-    public static Parts? Last { get; private set; }
+    /// <summary>The parts of a "Main" scene, or null for any other scene.</summary>
+    public static Parts? Of(Scene scene) => scene.Built as Parts;
 
-    public static void Build(Scene scene)
+    public static Parts Build(Scene scene)
     {
         var trucks = TruckCatalog.All;
         var names = trucks.Select(t => t.Name).ToArray();
@@ -83,7 +84,7 @@ public static class MenuScene
         set.Camera.selectedView = garage.CarSelectedUI;
 
         FlowScenes.AddLoader(null);
-        Last = new Parts(managerObj, ui, garage, stats, set, strip);
+        return new Parts(managerObj, ui, garage, stats, set, strip);
     }
 
     // ---- shared pieces ----

@@ -453,7 +453,7 @@ public class NewcomerWalkTests
 
     static Seen LookAtMenu()
     {
-        var parts = MenuScene.Last!;
+        var parts = MenuScene.Of(Scenes.Active)!;
         var g = parts.Garage;
         int id = g.PresentCar_ID;
         string screen = parts.Screens.ShownScreen switch

@@ -19,7 +19,7 @@ internal static class MenuKit
         return t;
     }
 
-    public static MenuScene.Parts Parts => MenuScene.Last!;
+    public static MenuScene.Parts Parts => MenuScene.Of(Scenes.Active)!;
     public static manager_Ui Screens => Parts.Screens;
     public static Manager_Main GarageManager => Parts.Garage;
 

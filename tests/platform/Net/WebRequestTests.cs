@@ -48,13 +48,15 @@ public sealed class WebRequestTests : IDisposable
             LoopbackServer.Write(c, [.. Encoding.UTF8.Preamble, .. "Grüße, Fahrer"u8]);
         });
 
+        WebRequest.UserAgent = "SomeGame/2.5";
         var request = Wait(WebRequest.GetText(server.Url("hello")));
+        WebRequest.UserAgent = "";
 
         Assert.Null(request.Error);
         Assert.Equal("Grüße, Fahrer", request.Text);
         Assert.Equal(3 + Encoding.UTF8.GetByteCount("Grüße, Fahrer"), request.Bytes.Length);
         Assert.Equal(1f, request.Progress);
-        Assert.Equal("TruckGame/1.0", userAgent);
+        Assert.Equal("SomeGame/2.5", userAgent);
         Assert.Empty(log);
     }
 

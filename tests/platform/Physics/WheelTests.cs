@@ -172,8 +172,7 @@ public class WheelTests
         var rig = new Rig(new Vector3(0, RestHeight(), 0), Quaternion.Identity);
         Seconds(2.5f);
         var seen = new List<string>();
-        RaycastWheel.GroundTagHook = (_, tag) => seen.Add(tag);
-        try
+        Platform.Physics.World.GroundTagHit += (_, tag) => seen.Add(tag);
         {
             Assert.True(rig.Wheels[2].GetGroundHit(out var hit));
             Assert.Same(ground, hit.Collider);
@@ -184,7 +183,6 @@ public class WheelTests
             Assert.Equal(0f, rig.Wheels[2].WorldPosition.Y - 0.45f, 1);
             Assert.True(rig.Wheels[2].Up.Y > 0.99f);
         }
-        finally { RaycastWheel.GroundTagHook = null; }
     }
 
     [Fact]
