@@ -54,36 +54,17 @@ public class CommandLineTests
     [Fact]
     public void A_headless_scripted_run_walks_the_menu_and_prints_the_store()
     {
-        var dir = Directory.CreateTempSubdirectory("truck-run-");
-        var oldState = Environment.GetEnvironmentVariable("XDG_STATE_HOME");
-        var oldOut = Console.Out;
-        try
+        using var run = new ScriptedRun();
+        // On the 1280×720 window: SELECT under the garage's first truck, then PLAY in its selected view.
+        var output = run.Run(new[]
         {
-            Environment.SetEnvironmentVariable("XDG_STATE_HOME", dir.FullName);
-            var script = Path.Combine(dir.FullName, "walk.txt");
-            // On the 1280×720 window: SELECT under the garage's first truck, then PLAY in its selected view.
-            File.WriteAllLines(script, new[]
-            {
-                "60 mouse 540 628 down", "61 mouse 540 628 up",
-                "120 mouse 1110 630 down", "121 mouse 1110 630 up",
-                "160 quit",
-            });
-            var prefs = Path.Combine(dir.FullName, "p.db");
-            var output = new StringWriter();
-            Console.SetOut(output);
-            int code = GameApp.Run(new[] { "--headless", "--scene", "Main", "--level", "3", "--prefs", prefs, "--input", script, "--print-prefs" });
-            Console.SetOut(oldOut);
-            Assert.Equal(0, code);
-            var text = output.ToString();
-            Assert.Contains("CurLev\tint\t3", text);
-            Assert.Contains("Scene \"Game\" loaded", text);
-        }
-        finally
-        {
-            Console.SetOut(oldOut);
-            Environment.SetEnvironmentVariable("XDG_STATE_HOME", oldState);
-            dir.Delete(recursive: true);
-        }
+            "60 mouse 540 628 down", "61 mouse 540 628 up",
+            "120 mouse 1110 630 down", "121 mouse 1110 630 up",
+            "160 quit",
+        }, extraArgs: new[] { "--level", "3" });
+        Assert.Equal(0, output.Code);
+        Assert.Equal(3, output.Int("CurLev"));
+        Assert.Contains("Scene \"Game\" loaded", output.Text);
     }
 
     [Theory]

@@ -1,5 +1,4 @@
 using Platform;
-using TruckGame.App;
 using TruckGame.Garage;
 using TruckGame.Level;
 using TruckGame.State;
@@ -102,40 +101,19 @@ public class MenuFlowTests
     [Fact]
     public void A_scripted_run_chooses_a_level_by_keys_and_opens_the_game()
     {
-        var dir = Directory.CreateTempSubdirectory("truck-menu-");
-        var oldState = Environment.GetEnvironmentVariable("XDG_STATE_HOME");
-        var oldOut = Console.Out;
-        try
+        using var run = new ScriptedRun();
+        // Select the truck, open the levels, page right and back, continue on the highest level reached.
+        var output = run.Run(new[]
         {
-            Environment.SetEnvironmentVariable("XDG_STATE_HOME", dir.FullName);
-            var script = Path.Combine(dir.FullName, "levels.txt");
-            // Select the truck, open the levels, page right and back, continue on the highest level reached.
-            File.WriteAllLines(script, new[]
-            {
-                "3 key ENTER down", "4 key ENTER up",
-                "6 key L down", "7 key L up",
-                "9 key RIGHT down", "10 key RIGHT up",
-                "12 key LEFT down", "13 key LEFT up",
-                "30 key ENTER down", "31 key ENTER up",
-                "60 quit",
-            });
-            var prefs = Path.Combine(dir.FullName, "p.db");
-            var output = new StringWriter();
-            Console.SetOut(output);
-            int code = GameApp.Run(new[] { "--headless", "--scene", "Main", "--prefs", prefs, "--input", script, "--print-prefs" });
-            Console.SetOut(oldOut);
-            Assert.Equal(0, code);
-            var text = output.ToString();
-            Assert.Contains("Scene \"Game\" loaded", text);
-            Assert.Contains("CurLev\tint\t0", text);
-            Assert.Contains("CarName\tstring\tJeep_New", text);
-            Assert.Contains("FirstTime\tint\t1", text);
-        }
-        finally
-        {
-            Console.SetOut(oldOut);
-            Environment.SetEnvironmentVariable("XDG_STATE_HOME", oldState);
-            dir.Delete(recursive: true);
-        }
+            "3 key ENTER down", "4 key ENTER up",
+            "6 key L down", "7 key L up",
+            "9 key RIGHT down", "10 key RIGHT up",
+            "12 key LEFT down", "13 key LEFT up",
+            "30 key ENTER down", "31 key ENTER up",
+            "60 quit",
+        });
+        Assert.Equal(0, output.Code);
+        Assert.Contains("Scene \"Game\" loaded", output.Text);
+        Assert.Equal((0, "Jeep_New", 1), (output.Int("CurLev"), output.String("CarName"), output.Int("FirstTime")));
     }
 }

@@ -1,10 +1,9 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text.RegularExpressions;
-using Platform;
 using Platform.Prefs;
 using Platform.UI;
-using TruckGame.App;
+using Platform;
 using TruckGame.Garage;
 using TruckGame.Level;
 using TruckGame.SceneBuilders;
@@ -359,44 +358,29 @@ public class NewcomerWalkTests
     {
         public readonly Dictionary<string, Seen> Seen = new();
         public readonly List<string> Order = new();
-        public readonly Dictionary<string, (string Kind, string Value)> Prefs = new();
+        public RunOutput Output { get; set; } = null!;
 
         public Seen this[string checkpoint] => Seen.TryGetValue(checkpoint, out var s) ? s
             : throw new Xunit.Sdk.XunitException($"no checkpoint {checkpoint}; seen: {string.Join(", ", Order)}");
 
         public string[] Screens => Order.Select(o => Seen[o].Screen).ToArray();
 
-        public int Int(string key) => Prefs.TryGetValue(key, out var p) ? int.Parse(p.Value, CultureInfo.InvariantCulture)
-            : throw new Xunit.Sdk.XunitException($"no key {key} in the store");
-        public float Float(string key) => Prefs.TryGetValue(key, out var p) ? float.Parse(p.Value, CultureInfo.InvariantCulture)
-            : throw new Xunit.Sdk.XunitException($"no key {key} in the store");
-        public string Text(string key) => Prefs.TryGetValue(key, out var p) ? p.Value
-            : throw new Xunit.Sdk.XunitException($"no key {key} in the store");
+        public int Int(string key) => Output.Int(key);
+        public float Float(string key) => Output.Float(key);
+        public string Text(string key) => Output.String(key);
     }
 
-    /// <summary>A progress file and log folder of its own, and runs of the game against them.</summary>
+    /// <summary>Scripted runs that note what is on screen at each screenshot line.</summary>
     sealed class Walk : IDisposable
     {
         static readonly Regex Checkpoint = new(@"Screenshot (\S+) not taken", RegexOptions.Compiled);
-        readonly DirectoryInfo dir = Directory.CreateTempSubdirectory("truck-walk-");
-        readonly string? oldState = Environment.GetEnvironmentVariable("XDG_STATE_HOME");
-        int runs;
-
-        public Walk() => Environment.SetEnvironmentVariable("XDG_STATE_HOME", dir.FullName);
-
-        string PrefsPath => Path.Combine(dir.FullName, "progress.db");
+        readonly ScriptedRun run = new();
 
         /// <summary>Writes progress into the file as an earlier session (or a watched video) would have left it.</summary>
-        public void Progress(Action<PreferenceStore> write)
-        {
-            using var store = PreferenceStore.Open(PrefsPath);
-            write(store);
-        }
+        public void Progress(Action<PreferenceStore> write) => run.Progress(write);
 
         public RunResult Run(string script)
         {
-            var file = Path.Combine(dir.FullName, $"script{++runs}.txt");
-            File.WriteAllText(file, script);
             var result = new RunResult();
             void OnLine(string line)
             {
@@ -406,36 +390,14 @@ public class NewcomerWalkTests
                 result.Order.Add(name);
                 result.Seen[name] = Look();
             }
-            var output = new StringWriter();
-            var oldOut = Console.Out;
-            int code;
-            Log.Line += OnLine;
-            Console.SetOut(output);
-            try
-            {
-                code = GameApp.Run(new[] { "--headless", "--scene", SceneNames.Main, "--prefs", PrefsPath, "--input", file, "--print-prefs" });
-            }
-            finally
-            {
-                Console.SetOut(oldOut);
-                Log.Line -= OnLine;
-            }
-            var text = output.ToString();
-            Assert.True(code == 0, "the game exited with " + code + ":\n" + text);
-            Assert.DoesNotContain("error:", text);
-            foreach (var line in text.Split('\n'))
-            {
-                var parts = line.TrimEnd('\r').Split('\t');
-                if (parts.Length == 3) result.Prefs[parts[0]] = (parts[1], parts[2]);
-            }
+            var output = run.Run(script.Split('\n'), SceneNames.Main, onLog: OnLine);
+            Assert.True(output.Code == 0, "the game exited with " + output.Code + ":\n" + output.Text);
+            Assert.DoesNotContain("error:", output.Text);
+            result.Output = output;
             return result;
         }
 
-        public void Dispose()
-        {
-            Environment.SetEnvironmentVariable("XDG_STATE_HOME", oldState);
-            dir.Delete(recursive: true);
-        }
+        public void Dispose() => run.Dispose();
     }
 
     // ---- what is on screen, read from the scene the way the player reads it off the window ----
