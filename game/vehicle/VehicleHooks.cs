@@ -1,9 +1,215 @@
+using System.Numerics;
 using Platform;
+using TruckGame.State;
 
 namespace TruckGame.Vehicle;
 
-/// <summary>The winch: knows the player's truck.</summary>
+/// <summary>
+/// The winch of the scene, on the object tagged "winchsystem": knows the player's truck, shows the no-winch
+/// message, ends a pull by hiding its cable, and on V places the current anchor ahead of the truck.
+/// </summary>
 public sealed partial class winchSystem : Component
 {
+    public const float NoWinchSeconds = 2f;
+    public const float AheadDistance = 15f;
+
     public GameObject? currentCar;
+    public GameObject? logobject;
+    public GameObject? nowinchtext;
+    public Vector3 pos;
+
+    protected override void OnUpdate()
+    {
+        if (Input.GetKeyDown(Key.V)) DoWinch();
+    }
+
+    public void nowinchbrother()
+    {
+        if (nowinchtext == null) return;
+        nowinchtext.SetActive(true);
+        Invoke(deactivenowinch, NoWinchSeconds);
+    }
+
+    public void deactivenowinch() => nowinchtext?.SetActive(false);
+
+    public void DoWinch()
+    {
+        if (currentCar == null) return;
+        pos = currentCar.Transform.Position + AheadDistance * currentCar.Transform.Forward;
+        if (logobject != null) logobject.Transform.Position = pos;
+    }
+
+    public void pulldone()
+    {
+        if (logobject == null) return;
+        var line = logobject.GetComponent<LineRenderer>();
+        if (line != null) line.Enabled = false;
+        var script = logobject.GetComponent<Linerenderscript>();
+        if (script != null) script.Enabled = false;
+    }
+
+    /// <summary>Whether the selected truck may winch here: every truck in "New Tuning", else the owned winch.</summary>
+    public static bool TruckHasWinch() =>
+        Scenes.ActiveName == SceneNames.NewTuning || Keys.CarWinch.IsOne(Keys.CurrentCarId.Get());
+}
+
+/// <summary>A click or tap on an anchor tagged "winchtag", through the main camera, starts a pull towards it.</summary>
+public sealed class winchSelect : Component
+{
+    public const string AnchorTag = "winchtag";
+    public const float Reach = 100f;
+
+    protected override void OnUpdate()
+    {
+        if (!Input.GetMouseButtonDown(0)) return;
+        var cam = Camera.Main;
+        if (cam == null) return;
+        var (origin, dir) = cam.ScreenPointToRay(Input.MousePosition, Input.WindowSize);
+        if (!Physics.Raycast(origin, dir, out var hit, Reach, ~Layers.VehicleMask)) return;
+        if (hit.Collider.GameObject.Tag != AnchorTag) return;
+        Tap(hit.Collider.GameObject);
+    }
+
+    /// <summary>What a tap on an anchor does: the cable and the pull, or the no-winch message.</summary>
+    public static void Tap(GameObject anchor)
+    {
+        var winch = GameObject.FindWithTag(Tags.WinchSystem)?.GetComponent<winchSystem>();
+        if (!winchSystem.TruckHasWinch())
+        {
+            winch?.nowinchbrother();
+            return;
+        }
+        var line = anchor.GetComponent<LineRenderer>();
+        if (line != null) line.Enabled = true;
+        var script = anchor.GetComponent<Linerenderscript>();
+        if (script == null) return;
+        script.Enabled = true;
+        script.resettarget();
+    }
+}
+
+/// <summary>On a winch anchor: draws the cable to the truck's winch point and starts a pull towards itself.</summary>
+public sealed class Linerenderscript : Component
+{
+    public const float CableWidth = 0.1f;
+    public const float PullSpeed = 10f;
+
+    public LineRenderer? linerenderer;
+    public Transform? destination;
+    public float dist;
+    public Vector3 PointAlongline;
+
+    public void resettarget()
+    {
+        var winch = GameObject.FindWithTag(Tags.WinchSystem)?.GetComponent<winchSystem>();
+        var truck = winch?.currentCar;
+        if (winch == null || truck == null) return;
+        destination = truck.GetComponent<ChainedTyreGameplay>()?.winchtarget ?? truck.Transform;
+        var pull = truck.GetComponent<MoveTowardsObject>();
+        winch.logobject = GameObject;
+        if (pull == null)
+        {
+            pull = truck.AddComponent<MoveTowardsObject>();
+            pull.speed = PullSpeed;
+        }
+        pull.target = Transform;
+        pull.Enabled = true;
+    }
+
+    protected override void OnUpdate()
+    {
+        linerenderer = GetComponent<LineRenderer>();
+        if (linerenderer == null) return;
+        linerenderer.Width = CableWidth;
+        linerenderer.SetPosition(0, Transform.Position + PointAlongline);
+        if (destination == null) return;
+        dist = Vector3.Distance(Transform.Position, destination.Position);
+        linerenderer.SetPosition(1, destination.Position);
+    }
+}
+
+/// <summary>
+/// The winch pulling the truck straight towards its anchor at <see cref="speed"/> until within
+/// <see cref="StopDistance"/>. The truck is moved by the velocity the solver integrates, not by setting its
+/// position: a teleport would push it into a slope or a bank and the solver would throw it out again.
+/// Along the cable the body moves at the pull speed; across it the solver keeps what the ground and gravity
+/// give, so the truck slides up a slope it meets instead of passing into it, and never rises faster than the
+/// cable lifts it. When the pull ends the cable's speed is taken back, so the truck gains nothing from it and
+/// settles onto its wheels.
+/// </summary>
+public sealed class MoveTowardsObject : Component
+{
+    public const float StopDistance = 3.2f;
+    /// <summary>Spin left to the truck while hauled, per physics step: the cable holds it steady.</summary>
+    const float SpinKept = 0.8f;
+
+    public float speed = 1f;
+    public Transform? target;
+    Rigidbody? body;
+    bool pulling;
+
+    protected override void OnEnable() => body = GetComponent<Rigidbody>();
+
+    protected override void OnDisable()
+    {
+        if (pulling) Release();
+    }
+
+    protected override void OnPhysicsStep()
+    {
+        if (target == null) { Enabled = false; return; }
+        var to = target.Position - Transform.Position;
+        float distance = to.Length();
+        if (distance <= StopDistance)
+        {
+            Enabled = false;
+            GameObject.FindWithTag(Tags.WinchSystem)?.GetComponent<winchSystem>()?.pulldone();
+            return;
+        }
+        var dir = to / distance;
+        if (body == null || body.IsKinematic)
+        {
+            Transform.Position += dir * MathF.Min(speed * Time.FixedDeltaTime, distance - StopDistance);
+            return;
+        }
+        pulling = true;
+        body.Velocity = Haul(body.Velocity, dir, speed, distance - StopDistance, Time.FixedDeltaTime);
+        body.AngularVelocity *= SpinKept;
+    }
+
+    /// <summary>
+    /// The velocity a hauled body is given: the pull speed along the cable (no more than reaches the stop this
+    /// step), and of its own velocity across the cable only what does not lift it faster than the cable does.
+    /// </summary>
+    public static Vector3 Haul(Vector3 velocity, Vector3 dir, float speed, float left, float dt)
+    {
+        float along = MathF.Min(speed, left / dt);
+        var across = velocity - Vector3.Dot(velocity, dir) * dir;
+        var v = dir * along + across;
+        float rise = dir.Y * along;
+        if (v.Y > MathF.Max(rise, 0f)) v.Y = MathF.Max(rise, 0f);
+        return v;
+    }
+
+    void Release()
+    {
+        pulling = false;
+        if (body == null || body.IsKinematic) return;
+        // The truck keeps its fall, not the cable's speed.
+        var v = body.Velocity;
+        body.Velocity = new Vector3(0f, MathF.Min(v.Y, 0f), 0f);
+        body.AngularVelocity = Vector3.Zero;
+    }
+}
+
+/// <summary>On the truck's hitch pin: a trailer's connector touching it hitches the trailer.</summary>
+public sealed class JointPin : Component
+{
+    public const string ConnectorTag = "JointConnector";
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (other.GameObject.Tag != ConnectorTag) return;
+        other.GameObject.GetComponent<Modes.JointConnector>()?.OnConnectJoint(GameObject);
+    }
 }
