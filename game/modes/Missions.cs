@@ -46,6 +46,7 @@ public sealed class Dorse : Component
 
     public void OnStartMission()
     {
+        Log.Info($"Missions: trailer {Kit?.missionID} hitched");
         Mission_OnStart?.Invoke(Kit?.missionID ?? 0, finishTarget);
         startFlag?.SetActive(false);
     }
@@ -55,6 +56,7 @@ public sealed class Dorse : Component
         var kit = Kit;
         if (onOff || kit == null || missionKit.missionID != kit.missionID || errorMission) return;
         errorMission = true;
+        Log.Info($"Missions: mission {kit.missionID} failed, its load is on the ground");
         if (kasaJoint != null)
         {
             kasaJoint.ConnectedBody = null;
@@ -80,6 +82,7 @@ public sealed class Dorse : Component
         finishFlag?.SetActive(false);
         if (kasaJoint != null) kasaJoint.ConnectedBody = null;
         onOff = true;
+        Log.Info($"Missions: mission {kit.missionID} delivered");
         Mission_OnFinish?.Invoke(kit);
         MissionGUI.instance?.On_MissionEndPanel(kit);
         MissionGUI.instance?.CheckMissions();
@@ -194,9 +197,14 @@ public sealed class MissionNavigation : Component
         pointer?.SetActive(false);
     }
 
+    /// <summary>How high over the truck the arrow floats.</summary>
+    public const float Height = 3.6f;
+
     protected override void OnLateUpdate()
     {
         if (!enMission || target == null || pointer == null) return;
+        var truck = GameObject.FindWithTag(Tags.WinchSystem)?.GetComponent<Vehicle.winchSystem>()?.currentCar;
+        if (truck != null) pointer.Transform.Position = truck.Transform.Position + new System.Numerics.Vector3(0f, Height, 0f);
         var at = pointer.Transform.Position;
         var to = target.Position - at;
         to.Y = 0f;

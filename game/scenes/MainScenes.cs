@@ -11,5 +11,6 @@ public static class MainScenes
         Scenes.Register(SceneNames.Main, scene => scene.Built = MenuScene.Build(scene));
         Scenes.Register(SceneNames.Game, GameScene.Build);
         Scenes.Register(SceneNames.NewTuning, TuningScene.Build);
+        MissionScene.Register();
     }
 }

@@ -30,6 +30,8 @@ public static class SurfaceHud
         ground.winchsidetext = Side(box.Transform, "Winch Side Hint", "V: ANCHOR AHEAD", new Vector2(-150, -40), 26f);
         ground.Arrow = Side(box.Transform, "Winch Arrow", "\u2191", new Vector2(-150, -100), 64f);
         ground.Towtext = Hint(box.Transform, "Tow Hint", "TOW SPOT: LINE UP WITH THE CAR AND PRESS TOW", Ui.Accent);
+        var winch = GameObject.FindWithTag(Tags.WinchSystem)?.GetComponent<winchSystem>();
+        if (winch != null) winch.nowinchtext = Hint(box.Transform, "No Winch", "THIS TRUCK HAS NO WINCH: FIT ONE IN THE GARAGE", new Color(255, 120, 100));
 
         var obj = ground.GameObject;
         Off(obj.GetComponent<sandtextenable>() ?? obj.AddComponent<sandtextenable>());
