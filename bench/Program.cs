@@ -11,6 +11,7 @@ var all = new (string Name, Action<Report> Run)[]
     ("startup_ms", CoreBench.Startup),
     ("level_driving", LevelBench.Driving),
     ("scene_load_ms_game", LevelBench.SceneLoad),
+    ("physics_step_us_mission", LevelBench.Mission),
     ("frame_ms_level", WindowBench.LevelFrame),
     ("frame_ms_level_mud", WindowBench.MudFrame),
     ("skidmarks_frame_us", SkidBench.Run),
@@ -32,6 +33,7 @@ static bool Covers(string group, HashSet<string> picked) => group switch
     "prefs" => picked.Any(p => p.StartsWith("prefs_")),
     "frame_ms_level" => picked.Overlaps(new[] { "frame_ratio_vs_raw", "frame_ms_raw_draw", "alloc_bytes_per_frame_window" }),
     "frame_ms_level_mud" => picked.Contains("alloc_bytes_per_frame_mud"),
+    "physics_step_us_mission" => picked.Contains("alloc_bytes_per_frame_mission"),
     "level_driving" => picked.Overlaps(new[] { "physics_step_us", "sim_speed_x", "frame_us_level_headless", "alloc_bytes_per_frame_level" }),
     _ => false,
 };

@@ -67,7 +67,10 @@ public sealed class Dorse : Component
         MissionGUI.instance?.CheckMissions();
     }
 
-    protected override void OnTriggerEnter(Collider other)
+    protected override void OnTriggerEnter(Collider other) => ArriveAt(other);
+
+    /// <summary>The trailer enters a volume: its own end point delivers it, a bonus end point ends the run.</summary>
+    public void ArriveAt(Collider other)
     {
         var tag = other.GameObject.Tag;
         if (tag == EndBonusTag)
@@ -112,6 +115,9 @@ public sealed class LoadItem : Component
     public LoadItem() => invokeGravity = InvokeGravity;
 
     public bool Fell => coll;
+
+    /// <summary>Reports a load of this kit's mission on the ground.</summary>
+    public static void RaiseError(MissionKit kit) => OnErrorMission?.Invoke(kit);
 
     protected override void OnCreate() => Dorse.Mission_OnStart += Dorse__Mission_OnStart;
     protected override void OnDestroy() => Dorse.Mission_OnStart -= Dorse__Mission_OnStart;

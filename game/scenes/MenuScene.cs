@@ -447,7 +447,7 @@ public static class MenuScene
     /// <summary>The mission maps and bonus runs, one small button each (Z X C for missions, V B N for bonus runs).</summary>
     static void DeliveryRow(Transform t, float y)
     {
-        Ui.Text(t, "Deliveries Title", "DELIVERIES", Ui.Bottom, new Vector2(-450, y), new Vector2(200, 30), 20f, Muted, TextAlign.Right);
+        Ui.Text(t, "Deliveries Title", "DELIVERIES", Ui.Bottom, new Vector2(-470, y), new Vector2(200, 30), 20f, Muted, TextAlign.Right);
         Key[] keys = { Key.Z, Key.X, Key.C, Key.V, Key.B, Key.N };
         for (int i = 0; i < 6; i++)
         {
@@ -455,7 +455,7 @@ public static class MenuScene
             int n = bonus ? i - 2 : i + 1;
             string scene = bonus ? MissionScene.BonusSceneName(n) : MissionScene.MissionSceneName(n);
             string caption = (bonus ? "BONUS " : "MISSION ") + n.ToString(CultureInfo.InvariantCulture);
-            KeyButton(t, "Delivery " + scene, caption, Ui.Bottom, new Vector2(-285 + i * 150, y), new Vector2(140, 50), () => SceneLoader.OpenLevelName(scene), keys[i].ToString(), 18f)
+            KeyButton(t, "Delivery " + scene, caption, Ui.Bottom, new Vector2(-245 + i * 146, y), new Vector2(136, 50), () => SceneLoader.OpenLevelName(scene), keys[i].ToString(), 18f)
                 .BindKey(keys[i]);
         }
     }
