@@ -96,6 +96,8 @@ public sealed class GUIBonusLevel : Component
     }
 }
 
+// The two display behaviours keep the all-lower-case names the level content knows them by.
+#pragma warning disable CS8981
 /// <summary>On a text: the live truck's level bonus, each time the text is shown.</summary>
 public sealed class getLevBon : Component
 {
@@ -126,3 +128,4 @@ public sealed class finishparticlescript : Component
         foreach (var p in partical) p?.SetActive(true);
     }
 }
+#pragma warning restore CS8981
