@@ -51,12 +51,13 @@ public static class GameScene
 }
 
 /// <summary>One level of "Game": reads and checks its file and builds its ground and objects the first time it is shown.</summary>
-public sealed class LevelSlot : Component
+public sealed class LevelSlot : Component, IRefusableLevel
 {
     public int index;
     public LevelData? Data { get; private set; }
     public BuiltLevel? Built { get; private set; }
     public string? Error { get; private set; }
+    public string? RefusedBecause => Error;
 
     protected override void OnCreate()
     {
@@ -64,8 +65,8 @@ public sealed class LevelSlot : Component
         if (!result.Ok)
         {
             Error = result.Error;
+            // The level HUD tells the player, with the level it shows instead.
             Log.Error("Game: " + result.Error + "; the game goes on without this level");
-            Notices.Show("Level " + (index + 1) + " could not be loaded: " + result.Error);
             return;
         }
         Data = result.Data!;
