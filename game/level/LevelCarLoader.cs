@@ -107,6 +107,7 @@ public sealed class LevelCarLoader : Component
         {
             // Keep whatever truck is there (or none): a wrong name must not take the level down.
             Log.Error($"Truck \"{Log.Cut(name)}\" does not exist (resource {Log.Cut(path)}); no truck was placed");
+            Notices.Show($"The chosen truck \"{Log.Cut(name, 40)}\" does not exist; choose another in the garage.");
             return false;
         }
         gameObjectnew = path;

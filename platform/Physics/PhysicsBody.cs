@@ -70,6 +70,8 @@ internal sealed class PhysicsBody
     public string Name => ObjectTransform.GameObject.Name;
     /// <summary>A wheel of this body threw during the step; the check after the step puts the body back.</summary>
     public bool FailedThisStep;
+    /// <summary>The player has been told once that this body was put back after a failure.</summary>
+    public bool FailureNoticed;
     public bool IsAwake => Component != null && J.IsActive;
 
     public Vector3 EnginePosition => J.Position;

@@ -569,9 +569,11 @@ public sealed class PhysicsWorld : IPhysicsWorld
         wheel.Abandon();
         var body = wheel.ParentBody?.Body;
         if (wheel.ReportFailure())
-        {
             Log.Error($"physics: wheel {wheel.Name} failed ({e.GetType().Name}: {e.Message}); its body {body?.Name ?? "(none)"} is reset");
-            Notices.Show($"The truck was put back: its wheel \"{Log.Cut(wheel.Name)}\" could not be simulated (see the log).");
+        if (body != null && !body.FailureNoticed)
+        {
+            body.FailureNoticed = true;
+            Notices.Show($"\"{Log.Cut(body.Name, 40)}\" was put back: one of its wheels could not be simulated (see the log).");
         }
         // Put back after the engine step, not inside it, like any other body found broken.
         if (body != null && !body.Removed) body.FailedThisStep = true;

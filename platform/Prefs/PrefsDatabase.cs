@@ -54,7 +54,10 @@ internal sealed class PrefsDatabase : IDisposable
     /// <summary>Loads the values of a store that cannot be written, and closes it again.</summary>
     internal static void ReadOnce(string path, Dictionary<string, Slot> into)
     {
-        var connection = PrefsFile.Connect(path, SqliteOpenMode.ReadOnly);
+        // Without a log of recent writes beside it the file is opened as unchanging, so reading it makes no
+        // companion files; with one, SQLite needs it (and its index) to see the latest values.
+        bool hasLog = File.Exists(path + "-wal");
+        var connection = PrefsFile.Connect(hasLog ? path : new Uri(path).AbsoluteUri + "?immutable=1", SqliteOpenMode.ReadOnly);
         using var database = new PrefsDatabase(connection);
         database.Validate(writable: false);
         database.Load(into);
