@@ -62,16 +62,17 @@ public sealed class InputManager_ : Component
         // Past either end the finish and "next" would count from a level that is not there.
         if (wanted != stored) Keys.CurLev.Set(wanted);
         var usable = (GameObject?[])All_Levels.Clone();
-        string? refused = null;
+        List<int>? refused = null;
+        List<string>? files = null;
         while (true)
         {
             int index = NearestLevel(usable, wanted);
             if (index < 0)
             {
                 Log.Error("Game: no level can be shown; every level is missing");
-                Notices.Show(refused == null
+                Notices.Show(files == null
                     ? "No level could be loaded. See the log for the files at fault."
-                    : $"No level could be loaded: {refused} was refused. See the log for the files at fault.", 15f);
+                    : $"No level could be loaded: {string.Join(", ", files)} refused. See the log for the files at fault.", 15f);
                 return;
             }
             var level = usable[index]!;
@@ -83,16 +84,24 @@ public sealed class InputManager_ : Component
                 ShownLevel = index;
                 if (index != stored)
                     Log.Warn($"Game: level {stored} does not exist; showing level {index}, the nearest that does");
-                if (refused != null)
-                    Notices.Show($"Level file {refused} was refused; showing level {index + 1} instead.", 15f);
+                if (refused != null) Notices.Show(RefusedNotice(refused, files!, index), 15f);
                 return;
             }
             level.SetActive(false);
             usable[index] = null;
             Log.Error($"Game: level {index} is refused ({why}); looking for the nearest good one");
-            string file = Log.Cut(why.Split(':')[0]);
-            refused = refused == null ? file : refused + ", " + file;
+            (refused ??= new()).Add(index);
+            (files ??= new()).Add(Log.Cut(why.Split(':')[0]));
         }
+    }
+
+    /// <summary>What the player reads when levels were refused: their numbers, their files and the level shown.</summary>
+    public static string RefusedNotice(IReadOnlyList<int> refused, IReadOnlyList<string> files, int shown)
+    {
+        string numbers = string.Join(", ", refused.Select(i => (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture)));
+        return refused.Count == 1
+            ? $"Level {numbers} could not be loaded: its file {files[0]} was refused. Showing level {shown + 1} instead."
+            : $"Levels {numbers} could not be loaded: their files {string.Join(", ", files)} were refused. Showing level {shown + 1} instead.";
     }
 
     /// <summary>A stored level number held within the levels there are (0 when there are none).</summary>
