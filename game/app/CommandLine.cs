@@ -1,5 +1,5 @@
 using System.Globalization;
-using TruckGame.Content.Levels;
+using TruckGame.World;
 
 namespace TruckGame.App;
 

@@ -34,6 +34,14 @@ public sealed class PhysicsWorld : IPhysicsWorld
     const int GripIterations = 4;
     bool disposed;
 
+    /// <summary>
+    /// Raised from a wheel's ground query with the tag of the collider under it (when grounded). It lives with
+    /// this world, so a listener left behind by one game run can never hear the next.
+    /// </summary>
+    public event Action<RaycastWheel, string>? GroundTagHit;
+
+    internal void RaiseGroundTagHit(RaycastWheel wheel, string tag) => GroundTagHit?.Invoke(wheel, tag);
+
     public PhysicsWorld()
     {
         J = new World

@@ -33,9 +33,6 @@ public struct WheelHit
 /// </summary>
 public sealed class RaycastWheel : Component
 {
-    /// <summary>Called from each <see cref="GetGroundHit"/> with the tag of the collider under the wheel (when grounded).</summary>
-    public static Action<RaycastWheel, string>? GroundTagHook;
-
     /// <summary>Below this contact speed (m/s) grip blends to the curve's peak, so a parked truck cannot creep.</summary>
     const float StaticGripSpeed = 2f;
     /// <summary>Floor of the rolling speed that slips are measured against (m/s).</summary>
@@ -139,7 +136,7 @@ public sealed class RaycastWheel : Component
     {
         result = hit;
         if (!grounded) return false;
-        GroundTagHook?.Invoke(this, hit.Collider.Tag);
+        world?.RaiseGroundTagHit(this, hit.Collider.Tag);
         return true;
     }
 
