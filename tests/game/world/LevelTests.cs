@@ -275,7 +275,7 @@ public class LevelTests
             Assert.Empty(root.GameObject.GetComponentsInChildren<Rigidbody>());
 
             var ground = root.GameObject.GetComponentsInChildren<MeshCollider>();
-            Assert.Equal(new[] { "Untagged", "gravel", "ice", "sand", "water" }, ground.Select(c => c.Tag).Distinct().OrderBy(x => x, StringComparer.Ordinal));
+            Assert.Equal(new[] { "gravel", "ground", "ice", "sand", "water" }, ground.Select(c => c.Tag).Distinct().OrderBy(x => x, StringComparer.Ordinal));
             foreach (var r in root.GameObject.GetComponentsInChildren<MeshRenderer>())
             {
                 var mesh = r.Mesh!;
@@ -290,7 +290,7 @@ public class LevelTests
             Assert.All(water, w => Assert.Null(w.GetComponent<Collider>()));
 
             // What a wheel's ray reads where it lands.
-            foreach (var (x, z, tag) in new[] { (60f, 26f, "Untagged"), (60f, 60f, "sand"), (60f, 90f, "ice"), (60f, 120f, "water"), (60f, 157f, "gravel") })
+            foreach (var (x, z, tag) in new[] { (60f, 26f, "ground"), (60f, 60f, "sand"), (60f, 90f, "ice"), (60f, 120f, "water"), (60f, 157f, "gravel") })
             {
                 Assert.True(Platform.Physics.Raycast(new Vector3(x, t.HeightAt(x, z) + 3f, z), -Vector3.UnitY, out var hit, 10f, TruckGame.Layers.GroundMask), $"no ground at {x}, {z}");
                 Assert.Equal(tag, hit.Collider.Tag);
