@@ -56,13 +56,16 @@ public static class LevelBench
         report("alloc_bytes_per_frame_level", alloc / (double)frames, "bytes");
     }
 
-    /// <summary>A truck pulling a loaded trailer on a mission map: the physics step and the allocation per frame.</summary>
+    /// <summary>
+    /// A truck pulling a trailer loaded with six crates on a mission map: the physics step and the allocation
+    /// per frame while they drive.
+    /// </summary>
     public static void Mission(Report report)
     {
-        var engine = new Engine(new HeadlessBackend(), PreferenceStore.InMemory());
+        using var engine = new Engine(new HeadlessBackend(), PreferenceStore.InMemory());
         GameApp.RegisterContent();
         Keys.CarName.Set("Jeep_New");
-        engine.Swap(TruckGame.SceneBuilders.MissionScene.MissionSceneName(2));
+        engine.Swap(TruckGame.SceneBuilders.MissionScene.MissionSceneName(1));
         engine.Frame(1f / 60f);
         // Back onto the trailer's hitch, then pull away and warm up.
         Input.InjectKey(Key.S, true);
@@ -83,7 +86,6 @@ public static class LevelBench
         Input.InjectKey(Key.W, false);
         report("physics_step_us_mission", stepUs / frames, "us");
         report("alloc_bytes_per_frame_mission", alloc / (double)frames, "bytes");
-        engine.Dispose();
     }
 
     public static void SceneLoad(Report report)

@@ -84,12 +84,21 @@ public sealed class Dorse : Component
         if (onOff || kit == null || end == null || end.missionID != kit.missionID) return;
         finishFlag?.SetActive(false);
         if (kasaJoint != null) kasaJoint.ConnectedBody = null;
+        Park();
         onOff = true;
         Log.Info($"Missions: mission {kit.missionID} delivered");
         Mission_OnFinish?.Invoke(kit);
         MissionGUI.instance?.On_MissionEndPanel(kit);
         MissionGUI.instance?.CheckMissions();
     }
+
+    /// <summary>A delivered trailer is let go with its brakes on, so it stays where it was brought.</summary>
+    void Park()
+    {
+        foreach (var wheel in GameObject.GetComponentsInChildren<RaycastWheel>()) wheel.BrakeTorque = ParkingBrake;
+    }
+
+    public const float ParkingBrake = 4000f;
 
     /// <summary>Clears every listener (a scene change leaves none behind in tests).</summary>
     internal static void ResetEvents()
@@ -395,13 +404,20 @@ public sealed class GUIPanel_MissionResult : Component
 /// </summary>
 public sealed class JointConnector : Component
 {
+    /// <summary>The connectors of the scene that can still be hitched, for the pins to look through.</summary>
+    public static IReadOnlyList<JointConnector> Live => live;
+    static readonly List<JointConnector> live = new();
+
     public Joint? kasaJoint;
     public Dorse? dorse;
     public GameObject? pointFlag;
 
+    protected override void OnEnable() => live.Add(this);
+    protected override void OnDisable() => live.Remove(this);
+
     public void OnConnectJoint(GameObject pin)
     {
-        if (dorse == null || kasaJoint == null) return;
+        if (dorse == null || kasaJoint == null || IsDestroyed) return;
         var pinBody = pin.GetComponentInParent<Rigidbody>();
         if (pinBody == null) return;
         dorse.OnStartMission();
@@ -411,6 +427,7 @@ public sealed class JointConnector : Component
         foreach (var load in dorse.loads) load.Transform.Position += shift;
         kasaJoint.ConnectedBody = pinBody;
         pointFlag?.SetActive(false);
+        live.Remove(this);
         GameObject.Destroy(GameObject);
     }
 }

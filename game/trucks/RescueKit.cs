@@ -20,7 +20,7 @@ public static class RescueKit
     /// <summary>How far a hitched trailer may swing from straight behind before its stop holds it.</summary>
     public const float JackKnifeDegrees = 70f;
     /// <summary>Height of a trailer's coupling over its wheels' footprint, about that of the trucks' tow points.</summary>
-    public const float HitchHeight = 0.7f;
+    public const float HitchHeight = 0.4f;
     public const string ConnectorName = "Connector", HitchPinName = "Hitch Pin";
 
     static readonly Color Rope = new(40, 36, 30), Cable = new(70, 72, 78);
@@ -107,8 +107,8 @@ public static class RescueKit
             var wc = mount.GameObject.AddComponent<RaycastWheel>();
             wc.Radius = radius;
             wc.SpringLength = 0.35f;
-            wc.SpringMaxForce = perWheel * 3f;
-            wc.Damper = 0.5f * MathF.Sqrt(perWheel * 3f / 0.35f * mass / mounts.Length) * 2f;
+            wc.SpringMaxForce = perWheel * 4f;
+            wc.Damper = 0.5f * MathF.Sqrt(perWheel * 4f / 0.35f * mass / mounts.Length) * 2f;
             wc.Mass = 30f;
             wc.RollingResistance = 0.02f;
             wc.GroundMask = Layers.GroundMask;
@@ -191,12 +191,12 @@ public static class RescueKit
         var frame = new Color(60, 62, 66);
         kit.Box(At(new Vector3(0, deckY - 0.2f, 0)), new Vector3(0.5f, 0.25f, length), frame);
         kit.Box(At(new Vector3(0, (deckY - 0.2f + HitchHeight) * 0.5f, length * 0.5f + 0.8f)), new Vector3(0.18f, 0.16f, 1.8f), frame);
-        float zAxle = -length * 0.18f;
+        float zAxle = -length * 0.05f;
         for (int s = -1; s <= 1; s += 2)
         {
             kit.Box(At(new Vector3(s * width * 0.45f, 0.75f, zAxle)), new Vector3(0.35f, 0.15f, 1.7f), new Color(30, 30, 32));
         }
-        kit.Cylinder(new Vector3(0, 0.35f, length * 0.42f), new Vector3(0, deckY - 0.3f, length * 0.42f), 0.07f, 0.07f, 6, frame, caps: true);
+        kit.Cylinder(new Vector3(0, 0.1f, length * 0.42f), new Vector3(0, deckY - 0.3f, length * 0.42f), 0.07f, 0.07f, 6, frame, caps: true);
         switch (kind)
         {
             case LevelNames.Tanker:
@@ -221,7 +221,10 @@ public static class RescueKit
         rb.Mass = mass;
         rb.AngularDrag = 0.4f;
         rb.Drag = 0.02f;
-        rb.CenterOfMass = new Vector3(0f, deckY - 0.15f, -length * 0.05f);
+        // The tandem sits under the centre of mass, so an unhitched trailer stands level on its wheels.
+        var centre = new Vector3(0f, deckY - 0.15f, -length * 0.05f);
+        rb.CenterOfMass = centre;
+        rb.ContinuousCollision = false;
         var deck = new GameObject("Deck", root.Transform);
         var deckBox = deck.AddComponent<BoxCollider>();
         deckBox.Size = new Vector3(width, 0.3f, length);
@@ -249,7 +252,7 @@ public static class RescueKit
         var leg = new GameObject("Landing Leg", root.Transform).AddComponent<BoxCollider>();
         // A short leg with a skid: it props the unhitched trailer and never drags a hitched one.
         leg.Size = new Vector3(0.3f, 0.2f, 0.3f);
-        leg.Center = new Vector3(0, 0.45f, length * 0.42f);
+        leg.Center = new Vector3(0, 0.2f, length * 0.42f);
         leg.Friction = 0.05f;
 
         var mounts = new Transform[4];
@@ -259,7 +262,7 @@ public static class RescueKit
             for (int s = -1; s <= 1; s += 2)
             {
                 var mount = new GameObject("Wheel", root.Transform).Transform;
-                mount.LocalPosition = new Vector3(s * (width * 0.5f - 0.2f), 0.45f, zAxle + dz);
+                mount.LocalPosition = new Vector3(s * (width * 0.5f - 0.2f), 0.55f, zAxle + dz);
                 var wheelKit = new MeshKit("Trailer Wheel");
                 wheelKit.Cylinder(new Vector3(-0.15f, 0, 0), new Vector3(0.15f, 0, 0), 0.45f, 0.45f, 12, new Color(34, 34, 36), caps: true, new Color(150, 150, 156));
                 var visual = new GameObject("Wheel Visual", root.Transform);
@@ -268,7 +271,8 @@ public static class RescueKit
                 mounts[w] = mount;
                 visuals[w++] = visual;
             }
-        FreeWheels(mounts, visuals, 0.45f, mass * 0.85f, 0f);
+        // Sprung for the trailer and a full load.
+        FreeWheels(mounts, visuals, 0.45f, mass + 700f, 0f);
 
         float hitchZ = length * 0.5f + 1.7f;
         var hitchPoint = new Vector3(0, HitchHeight, hitchZ);
@@ -286,9 +290,6 @@ public static class RescueKit
 
         var connector = new GameObject(ConnectorName, root.Transform, JointPin.ConnectorTag) { Layer = Layers.Triggers };
         connector.Transform.LocalPosition = hitchPoint;
-        var trigger = connector.AddComponent<SphereCollider>();
-        trigger.Radius = 0.45f;
-        trigger.IsTrigger = true;
         var jc = connector.AddComponent<JointConnector>();
         jc.dorse = dorse;
         jc.kasaJoint = joint;
@@ -303,14 +304,11 @@ public static class RescueKit
         return new Trailer(root, dorse, kitComp, deck.Transform, length, width);
     }
 
-    /// <summary>The truck's hitch pin: a small trigger at its tow point, on a truck of layer "vehicle".</summary>
+    /// <summary>The truck's hitch pin, just behind its tow point.</summary>
     public static GameObject HitchPin(Transform truckRoot, Vector3 towPoint)
     {
-        var pin = new GameObject(HitchPinName, truckRoot) { Layer = Layers.Triggers };
+        var pin = new GameObject(HitchPinName, truckRoot);
         pin.Transform.LocalPosition = towPoint + new Vector3(0, 0f, -0.1f);
-        var trigger = pin.AddComponent<SphereCollider>();
-        trigger.Radius = 0.35f;
-        trigger.IsTrigger = true;
         pin.AddComponent<JointPin>();
         return pin;
     }
@@ -344,8 +342,10 @@ public static class RescueKit
         return items;
     }
 
+    /// <summary>Where item i of a load stands on the deck: rows centred over the trailer's wheels, so it stands level.</summary>
     static (Vector3 Local, Vector3 Size) Slot(string kind, int i, int count, float length, float width)
     {
+        float centre = -length * 0.05f;
         switch (kind)
         {
             case LevelNames.Log:
@@ -355,16 +355,16 @@ public static class RescueKit
                     int perRow = 3;
                     int row = i / perRow, col = i % perRow;
                     float x = (col - 1) * (r * 2.05f);
-                    return (new Vector3(x, row * r * 1.8f, -0.2f), new Vector3(r * 2f, r * 2f, length * 0.8f));
+                    return (new Vector3(x, row * r * 1.8f, centre), new Vector3(r * 2f, r * 2f, length * 0.8f));
                 }
             default:
                 {
-                    float s = kind == LevelNames.Barrel ? 0.62f : 0.85f;
-                    int perRow = 2;
+                    float s = kind == LevelNames.Barrel ? 0.62f : 0.85f, pitch = s + 0.25f;
+                    int perRow = count == 1 ? 1 : 2;
+                    int rows = (count + perRow - 1) / perRow;
                     int row = i / perRow, col = i % perRow;
-                    float z = length * 0.5f - 0.6f - row * (s + 0.25f);
-                    float x = (col - 0.5f) * (s + 0.2f);
-                    if (count == 1) x = 0f;
+                    float z = centre + (rows - 1) * 0.5f * pitch - row * pitch;
+                    float x = perRow == 1 ? 0f : (col - 0.5f) * (s + 0.2f);
                     return (new Vector3(x, 0, z), new Vector3(s, kind == LevelNames.Barrel ? 0.9f : s, s));
                 }
         }
@@ -411,6 +411,9 @@ public static class RescueKit
         }
         Draw(go, kit);
         rb.AngularDrag = 0.2f;
+        // Cargo never moves fast enough to pass through a deck or the ground in a step; sweeping it costs more
+        // than the rest of its physics.
+        rb.ContinuousCollision = false;
         return go;
     }
 }

@@ -92,7 +92,7 @@ public static class RescueContent
         else
         {
             name = number switch { 1 => "Farm Delivery", 2 => "Two Loads", _ => "Timber and Fuel" };
-            missions.Add(new MissionPlan(1, LevelNames.Flatbed, spawn - new Vector2(0, 8.6f), 0f, LevelNames.Crate, 4, 400,
+            missions.Add(new MissionPlan(1, LevelNames.Flatbed, spawn - new Vector2(0, 8.6f), 0f, LevelNames.Crate, 6, 400,
                 new VolumePlan(new Vector2(120, 100), new Vector3(12, 6, 12), 0f)));
             if (number >= 2)
                 missions.Add(new MissionPlan(2, LevelNames.Flatbed, new Vector2(131, 138), 90f, LevelNames.Barrel, 4, 600,
