@@ -47,9 +47,7 @@ public sealed partial class ToeEnable : Component
         Button();
         if (!towcar) return;
         hologram?.SetActive(false);
-        var hud = Hud();
-        hud?.TakeReversetxtdisplay();
-        hud?.towbuttonenable();
+        Hud()?.TakeReverseWithTowButton();
     }
 
     void Feedback()
@@ -132,11 +130,17 @@ public sealed partial class ToeEnable : Component
         var point = TowPoint();
         cj.ConnectedAnchor = point != null ? truck.Transform.InverseTransformPoint(point.Position) : Vector3.Zero;
         cj.ConnectedBody = truckBody;
+        Log.Info("Towing: car hitched");
     }
 
     public void DestoryTow()
     {
-        if (TargetCar != null) Rope(TargetCar, false);
+        if (TargetCar != null)
+        {
+            Rope(TargetCar, false);
+            var at = TargetCar.Transform.Position;
+            Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Towing: car let go at ({at.X:0}, {at.Z:0})"));
+        }
         if (cj != null && emptyobject != null)
         {
             // The anchor comes to where the car's tow eye is now, so the car rests where it was let go.

@@ -42,6 +42,7 @@ public sealed partial class winchSystem : Component
     public void pulldone()
     {
         if (logobject == null) return;
+        Log.Info("Winch: pull done");
         var line = logobject.GetComponent<LineRenderer>();
         if (line != null) line.Enabled = false;
         var script = logobject.GetComponent<Linerenderscript>();
@@ -76,6 +77,7 @@ public sealed class winchSelect : Component
         var winch = GameObject.FindWithTag(Tags.WinchSystem)?.GetComponent<winchSystem>();
         if (!winchSystem.TruckHasWinch())
         {
+            Log.Info("Winch: this truck has none");
             winch?.nowinchbrother();
             return;
         }
@@ -114,6 +116,7 @@ public sealed class Linerenderscript : Component
         }
         pull.target = Transform;
         pull.Enabled = true;
+        Log.Info("Winch: pulling to " + Name);
     }
 
     protected override void OnUpdate()

@@ -85,6 +85,8 @@ public abstract class Joint : Component
             if (other == null || other.Removed) return;
         }
         else if (!connectToWorld) return;
+        w.FollowTransform(own);
+        if (other != null) w.FollowTransform(other);
         if (other == own)
         {
             Log.Warn($"physics: joint on {Name} connects its body to itself; it is left out");
