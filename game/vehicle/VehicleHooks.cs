@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Platform;
 using TruckGame.State;
@@ -42,7 +43,8 @@ public sealed partial class winchSystem : Component
     public void pulldone()
     {
         if (logobject == null) return;
-        Log.Info("Winch: pull done");
+        var at = currentCar?.Transform.Position ?? Vector3.Zero;
+        Log.Info(string.Create(CultureInfo.InvariantCulture, $"Winch: pull done at ({at.X:0.0}, {at.Z:0.0})"));
         var line = logobject.GetComponent<LineRenderer>();
         if (line != null) line.Enabled = false;
         var script = logobject.GetComponent<Linerenderscript>();
@@ -116,7 +118,8 @@ public sealed class Linerenderscript : Component
         }
         pull.target = Transform;
         pull.Enabled = true;
-        Log.Info("Winch: pulling to " + Name);
+        var at = truck.Transform.Position;
+        Log.Info(string.Create(CultureInfo.InvariantCulture, $"Winch: pulling from ({at.X:0.0}, {at.Z:0.0}) to {Name}"));
     }
 
     protected override void OnUpdate()
@@ -177,8 +180,29 @@ public sealed class MoveTowardsObject : Component
         }
         pulling = true;
         body.Velocity = Haul(body.Velocity, dir, speed, distance - StopDistance, Time.FixedDeltaTime);
-        body.AngularVelocity *= SpinKept;
+        body.AngularVelocity = Turn(body.AngularVelocity, Transform.Forward, dir);
     }
+
+    /// <summary>
+    /// The spin of a hauled truck: the cable on its front brings its nose round to the anchor at a steady
+    /// rate, and any roll or pitch the ground gives dies down; the wheels' grip across a sideways haul would
+    /// otherwise spin it like a top.
+    /// </summary>
+    public static Vector3 Turn(Vector3 angular, Vector3 forward, Vector3 dir)
+    {
+        var f = new Vector2(forward.X, forward.Z);
+        var d = new Vector2(dir.X, dir.Z);
+        float yawRate = 0f;
+        if (f.LengthSquared() > 1e-6f && d.LengthSquared() > 1e-6f)
+        {
+            // Left-handed, y up: a positive turn about +Y takes +Z towards +X.
+            float angle = MathF.Atan2(f.Y * d.X - f.X * d.Y, Vector2.Dot(f, d));
+            yawRate = Math.Clamp(NoseGain * angle, -MaxTurnRate, MaxTurnRate);
+        }
+        return new Vector3(angular.X * SpinKept, yawRate, angular.Z * SpinKept);
+    }
+
+    const float NoseGain = 2.5f, MaxTurnRate = 1.2f;
 
     /// <summary>
     /// The velocity a hauled body is given: the pull speed along the cable (no more than reaches the stop this

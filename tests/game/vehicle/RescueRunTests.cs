@@ -29,4 +29,33 @@ public class RescueRunTests
         Assert.True(at[1] > 60f, letGo);
         Assert.DoesNotContain(lines, l => l.Contains("lost a wheel", StringComparison.OrdinalIgnoreCase) || l.Contains("Damage"));
     }
+
+    static float[] PointIn(string line)
+    {
+        var inside = line[(line.IndexOf('(') + 1)..line.IndexOf(')')];
+        return inside.Split(',').Select(v => float.Parse(v, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+    }
+
+    [Fact]
+    public void A_click_on_the_tree_winches_the_truck_out_of_the_mud_hole_and_stops_short_of_the_tree()
+    {
+        using var run = new ScriptedRun();
+        var lines = new List<string>();
+        // Drive into the mud hole and stop in it, then click the tree beyond it (where the chase camera shows it).
+        var output = run.Run(new[]
+        {
+            "30 key W down", "120 key W up", "120 key S down", "140 key S up",
+            "203 mouse 702 245 move", "205 mouse 702 245 down", "207 mouse 702 245 up",
+            "400 quit",
+        }, "New Tuning", onLog: lines.Add);
+        Assert.Equal(0, output.Code);
+        var from = PointIn(lines.Single(l => l.Contains("Winch: pulling from")));
+        var to = PointIn(lines.Single(l => l.Contains("Winch: pull done at")));
+        // The hole is 5.5 m round (129.6, 62); the tree stands at (138.5, 78).
+        Assert.True(Dist(from, 129.6f, 62f) < 5.5f, $"the pull should start in the mud, not at ({from[0]}, {from[1]})");
+        Assert.InRange(Dist(to, 138.5f, 78f), 2.5f, 4f);
+        Assert.DoesNotContain(lines, l => l.Contains("Damage") || l.Contains("physics: body"));
+    }
+
+    static float Dist(float[] p, float x, float z) => MathF.Sqrt((p[0] - x) * (p[0] - x) + (p[1] - z) * (p[1] - z));
 }
