@@ -149,12 +149,27 @@ public sealed class MoveTowardsObject : Component
     /// <summary>Spin left to the truck while hauled, per physics step: the cable holds it steady.</summary>
     const float SpinKept = 0.8f;
 
+    /// <summary>
+    /// A pull that brings the truck no closer than this over <see cref="StallSteps"/> physics steps ends: the
+    /// truck is up against the anchor (a long truck's nose reaches it before its middle is within the stop
+    /// distance) or against a bank, and hauling on would only grind it into what holds it.
+    /// </summary>
+    public const float StallProgress = 0.05f;
+    public const int StallSteps = 30;
+
     public float speed = 1f;
     public Transform? target;
     Rigidbody? body;
     bool pulling;
+    float bestDistance;
+    int stalledSteps;
 
-    protected override void OnEnable() => body = GetComponent<Rigidbody>();
+    protected override void OnEnable()
+    {
+        body = GetComponent<Rigidbody>();
+        bestDistance = float.PositiveInfinity;
+        stalledSteps = 0;
+    }
 
     protected override void OnDisable()
     {
@@ -166,7 +181,9 @@ public sealed class MoveTowardsObject : Component
         if (target == null) { Enabled = false; return; }
         var to = target.Position - Transform.Position;
         float distance = to.Length();
-        if (distance <= StopDistance)
+        if (distance < bestDistance - StallProgress) { bestDistance = distance; stalledSteps = 0; }
+        else stalledSteps++;
+        if (distance <= StopDistance || stalledSteps >= StallSteps)
         {
             Enabled = false;
             GameObject.FindWithTag(Tags.WinchSystem)?.GetComponent<winchSystem>()?.pulldone();

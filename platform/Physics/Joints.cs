@@ -237,6 +237,9 @@ public sealed class ConfigurableJoint : Joint
             var axis = Transform.TransformDirection(swingAxis.LengthSquared() > 1e-12f ? Vector3.Normalize(swingAxis) : Vector3.UnitZ);
             cone = w.CreateConstraint<ConeLimit>(b1, b2);
             cone.Initialize((JVector)axis, AngularLimit.FromDegree(0f, swingLimit));
+            // Stiffer than the engine's default: the stop has to hold a truck of several tonnes backing up.
+            cone.Softness = 0f;
+            cone.Bias = 0.5f;
         }
     }
 

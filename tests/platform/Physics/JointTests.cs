@@ -80,6 +80,32 @@ public class JointTests
     }
 
     [Fact]
+    public void A_swing_limit_stops_a_hitched_body_folding_past_it()
+    {
+        using var t = new TestEngine();
+        Platform.Physics.Gravity = Vector3.Zero;
+        var truck = Box(new Vector3(0, 5, 0), new Vector3(1, 1, 2), 1000f, "truck");
+        truck.IsKinematic = true;
+        var trailer = Box(new Vector3(0, 5, -3), new Vector3(1, 1, 2), 500f, "trailer");
+        var hitch = trailer.GameObject.AddComponent<ConfigurableJoint>();
+        hitch.Anchor = new Vector3(0, 0, 1.5f);
+        hitch.SwingLimit = 40f;
+        hitch.SwingAxis = Vector3.UnitZ;
+        hitch.ConnectedBody = truck;
+        Steps(2);
+        float most = 0f;
+        for (int i = 0; i < 150; i++)
+        {
+            trailer.AddForceAtPosition(new Vector3(3000f, 0, 0), trailer.Transform.TransformPoint(new Vector3(0, 0, -1f)));
+            Steps(1);
+            float angle = MathF.Acos(Math.Clamp(Vector3.Dot(trailer.Transform.Forward, Vector3.UnitZ), -1f, 1f)) * 180f / MathF.PI;
+            most = MathF.Max(most, angle);
+        }
+        // A stiff stop, not a wall: under a hard shove it gives a few degrees and pushes back.
+        Assert.InRange(most, 35f, 50f);
+    }
+
+    [Fact]
     public void A_ball_hitch_keeps_the_trailer_on_the_hitch_and_lets_it_swing()
     {
         using var t = new TestEngine();
