@@ -380,6 +380,7 @@ public sealed class GUIPanel_MissionResult : Component
 
     public void EndMission(int total, int success, int error, int bonus)
     {
+        Log.Info($"Missions: all ended: total {total}, delivered {success}, failed {error}, bonus {bonus}");
         if (lbTotal != null) lbTotal.Text = total.ToString(CultureInfo.InvariantCulture);
         if (lbSuccess != null) lbSuccess.Text = success.ToString(CultureInfo.InvariantCulture);
         if (lbError != null) lbError.Text = error.ToString(CultureInfo.InvariantCulture);

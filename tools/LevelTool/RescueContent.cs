@@ -95,7 +95,7 @@ public static class RescueContent
             missions.Add(new MissionPlan(1, LevelNames.Flatbed, spawn - new Vector2(0, 8.6f), 0f, LevelNames.Crate, 6, 400,
                 new VolumePlan(new Vector2(120, 100), new Vector3(12, 6, 12), 0f)));
             if (number >= 2)
-                missions.Add(new MissionPlan(2, LevelNames.Flatbed, new Vector2(131, 138), 90f, LevelNames.Barrel, 4, 600,
+                missions.Add(new MissionPlan(2, LevelNames.Flatbed, new Vector2(120.8f, 134), 0f, LevelNames.Barrel, 4, 600,
                     new VolumePlan(new Vector2(190, 240), new Vector3(12, 6, 12), 0f)));
             if (number >= 3)
                 missions.Add(new MissionPlan(3, LevelNames.LogTrailer, new Vector2(80, 150), -90f, LevelNames.Log, 6, 900,

@@ -131,30 +131,41 @@ public class MissionTests
 /// <summary>The delivery maps played from a script, the way a player drives them.</summary>
 public class MissionRunTests
 {
-    static readonly string[] HitchAndDrive = { "30 key S down", "100 key S up", "120 key W down", "900 quit" };
+    static readonly string[] HitchAndDrive = { "30 key S down", "100 key S up", "120 key W down", "1300 quit" };
 
     [Fact]
-    public void Backing_up_to_the_trailer_hitches_it_and_driving_on_delivers_it()
+    public void On_the_two_load_map_one_trailer_is_delivered_the_other_loses_its_load_and_the_bonus_is_paid_once()
     {
         using var run = new ScriptedRun();
         var lines = new List<string>();
+        // Back onto the first trailer, pull it straight up the track through its end point, and drive on into
+        // the second trailer standing on the track: its barrels come off.
         var output = run.Run(HitchAndDrive, "Mission_02", onLog: lines.Add);
         Assert.Equal(0, output.Code);
         Assert.Contains(lines, l => l.Contains("Missions: trailer 1 hitched"));
         Assert.Contains(lines, l => l.Contains("Missions: mission 1 delivered"));
-        // Mission 2 is still open, so nothing is paid yet.
-        Assert.Equal(0, output.Prefs.TryGetValue("TotalCoinsGame", out var c) ? int.Parse(c.Value) : 0);
+        Assert.Contains(lines, l => l.Contains("Missions: mission 2 failed"));
+        Assert.Contains(lines, l => l.Contains("Missions: all ended: total 2, delivered 1, failed 1, bonus 400"));
+        Assert.Single(lines, l => l.Contains("coins paid"));
+        Assert.Equal(400, output.Int("TotalCoinsGame"));
     }
 
-    [Fact]
-    public void A_bonus_run_pulled_away_at_full_throttle_loses_its_load()
+    [Theory]
+    // straight home: delivered; a hard swerve at speed: the load comes off
+    [InlineData(false, "Bonus run: delivered", "Bonus run: the load touched the ground")]
+    [InlineData(true, "Bonus run: the load touched the ground", "Bonus run: delivered")]
+    public void A_bonus_run_ends_delivered_or_with_the_load_on_the_ground(bool swerve, string seen, string notSeen)
     {
         using var run = new ScriptedRun();
         var lines = new List<string>();
-        var output = run.Run(HitchAndDrive, "Bonus_01", onLog: lines.Add);
+        var script = new List<string> { "30 key S down", "100 key S up", "120 key W down", "900 quit" };
+        if (swerve) script.AddRange(new[] { "350 key D down", "420 key D up" });
+        var output = run.Run(script, "Bonus_01", onLog: lines.Add);
         Assert.Equal(0, output.Code);
         Assert.Contains(lines, l => l.Contains("Connect"));
-        Assert.Contains(lines, l => l.Contains("Bonus run: the load touched the ground"));
-        Assert.DoesNotContain(lines, l => l.Contains("Bonus run: delivered"));
+        Assert.Contains(lines, l => l.Contains(seen));
+        Assert.DoesNotContain(lines, l => l.Contains(notSeen));
+        // A bonus run pays nothing.
+        Assert.False(output.Prefs.ContainsKey("TotalCoinsGame") && output.Int("TotalCoinsGame") != 0);
     }
 }
