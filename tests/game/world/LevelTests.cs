@@ -65,6 +65,13 @@ public class LevelTests
     [InlineData("infinite hills", "field 'terrain.hills' must be a number between 0 and 100")]
     [InlineData("typo", "field 'terrain.hils' is not known here")]
     [InlineData("wrong number", "field 'index' is 3 but the file is level_012.json")]
+    [InlineData("anchor off the map", "field 'anchors[0].position' (-4, 20) must lie inside the terrain")]
+    [InlineData("unknown anchor", "field 'anchors[0].kind' must be one of \"tree\", \"post\", \"rock\", not \"cloud\"")]
+    [InlineData("missions on the path", "field 'missions' belongs to a level whose 'mode' is \"missions\" or \"bonus\"")]
+    [InlineData("missions without any", "field 'missions' is missing: a level whose 'mode' is \"missions\" needs its deliveries")]
+    [InlineData("a bonus of two loads", "field 'missions[0].count' must be a whole number between 1 and 1")]
+    [InlineData("mission number twice", "field 'missions[1].id' repeats mission number 1")]
+    [InlineData("a sofa trailer", "field 'missions[0].trailer' must be one of \"flatbed\", \"logs\", \"tanker\", not \"sofa\"")]
     public void A_broken_level_file_is_refused_with_the_file_and_the_field_named(string breakage, string expected)
     {
         var json = JsonNode.Parse(LevelFile.ToJson(LevelGenerator.Generate(12)))!.AsObject();
@@ -108,9 +115,23 @@ public class LevelTests
             case "infinite hills": j["terrain"]!["hills"] = JsonNode.Parse("1e400"); break;
             case "typo": j["terrain"]!["hils"] = 3; break;
             case "wrong number": j["index"] = 3; break;
+            case "anchor off the map": j["anchors"] = new JsonArray(new JsonObject { ["kind"] = "tree", ["position"] = new JsonArray(-4, 20) }); break;
+            case "unknown anchor": j["anchors"] = new JsonArray(new JsonObject { ["kind"] = "cloud", ["position"] = new JsonArray(40, 20) }); break;
+            case "missions on the path": j["missions"] = new JsonArray(Mission(1)); break;
+            case "missions without any": j["mode"] = "missions"; break;
+            case "a bonus of two loads": j["mode"] = "bonus"; j["missions"] = new JsonArray(Mission(1, count: 2)); break;
+            case "mission number twice": j["mode"] = "missions"; j["missions"] = new JsonArray(Mission(1), Mission(1)); break;
+            case "a sofa trailer": j["mode"] = "missions"; j["missions"] = new JsonArray(Mission(1, trailer: "sofa")); break;
             default: throw new ArgumentException(breakage);
         }
     }
+
+    static JsonObject Mission(int id, int count = 3, string trailer = "flatbed") => new()
+    {
+        ["id"] = id, ["trailer"] = trailer, ["position"] = new JsonArray(40, 30), ["yaw"] = 0, ["cargo"] = "crate",
+        ["count"] = count, ["coins"] = 100,
+        ["end"] = new JsonObject { ["center"] = new JsonArray(40, 90), ["size"] = new JsonArray(10, 5, 10), ["yaw"] = 0 },
+    };
 
     [Theory]
     [InlineData("90", 90f)]
