@@ -213,7 +213,8 @@ public sealed class MissionNavigation : Component
     }
 
     /// <summary>How high over the truck the arrow floats.</summary>
-    public const float Height = 3.6f;
+    public const float Height = 3.2f;
+    const float Tilt = -0.6f;
 
     protected override void OnLateUpdate()
     {
@@ -224,7 +225,9 @@ public sealed class MissionNavigation : Component
         var to = target.Position - at;
         to.Y = 0f;
         if (to.LengthSquared() < 1e-4f) return;
-        pointer.Transform.Rotation = MathUtil.LookRotation(System.Numerics.Vector3.Normalize(to), System.Numerics.Vector3.UnitY);
+        // Nose tipped up, so the chase camera behind and above the truck sees its face, not its edge.
+        pointer.Transform.Rotation = MathUtil.LookRotation(System.Numerics.Vector3.Normalize(to), System.Numerics.Vector3.UnitY)
+            * System.Numerics.Quaternion.CreateFromAxisAngle(System.Numerics.Vector3.UnitX, Tilt);
     }
 }
 

@@ -109,9 +109,10 @@ public static class MissionScene
         var pointer = new GameObject("Mission Arrow");
         var kit = new Meshes.MeshKit("Arrow");
         var colour = new Color(250, 190, 30);
-        kit.Box(Matrix4x4.CreateTranslation(0, 0, -0.3f), new Vector3(0.35f, 0.12f, 1.2f), colour);
-        kit.Facet(new Vector3(-0.6f, 0.06f, 0.3f), new Vector3(0f, 0.06f, 1.2f), new Vector3(0.6f, 0.06f, 0.3f), colour);
-        kit.Facet(new Vector3(0.6f, -0.06f, 0.3f), new Vector3(0f, -0.06f, 1.2f), new Vector3(-0.6f, -0.06f, 0.3f), colour);
+        // A fat arrow, pointing along +Z: a shaft and a head, with a top and a bottom face.
+        kit.Box(Matrix4x4.CreateTranslation(0, 0, -0.5f), new Vector3(0.6f, 0.2f, 1.6f), colour);
+        kit.Facet(new Vector3(-1f, 0.1f, 0.3f), new Vector3(0f, 0.1f, 1.6f), new Vector3(1f, 0.1f, 0.3f), colour);
+        kit.Facet(new Vector3(1f, -0.1f, 0.3f), new Vector3(0f, -0.1f, 1.6f), new Vector3(-1f, -0.1f, 0.3f), colour);
         var r = pointer.AddComponent<MeshRenderer>();
         r.Mesh = kit.Finish()[0];
         r.Material = new Material(Color.White) { DoubleSided = true };
