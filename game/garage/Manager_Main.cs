@@ -59,7 +59,14 @@ public sealed class Manager_Main : Component
     protected override void OnCreate()
     {
         entry ??= MenuEntry.Read();
-        PresentCar_ID = ValidCar(Keys.CurrentCarId.Get());
+        int stored = Keys.CurrentCarId.Get();
+        PresentCar_ID = ValidCar(stored);
+        // The bars, tuning and video progress read the key, so the fallback is written back at once.
+        if (stored != PresentCar_ID && CarCount > 0)
+        {
+            Log.Warn($"Garage: stored truck {stored} is not in the list; showing truck {PresentCar_ID}");
+            Keys.CurrentCarId.Set(PresentCar_ID);
+        }
         mm = this;
         priceLabel = Buy_Btn != null && Buy_Btn.Transform.ChildCount > 0 ? Buy_Btn.Transform.GetChild(0).GameObject.GetComponent<Label>() : null;
         priceTexts = new string[All_car_Prices.Length];

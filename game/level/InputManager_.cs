@@ -47,7 +47,12 @@ public sealed class InputManager_ : DrivingInput
             return;
         }
         if (index != stored)
+        {
             Log.Warn($"Game: level {stored} does not exist; showing level {index}, the nearest that does");
+            // A number past the list names the level actually played, so the payout is kept under it. A
+            // missing file inside the list keeps its number: NEXT then moves on past it.
+            if (stored < 0 || stored >= All_Levels.Length) Keys.CurLev.Set(index);
+        }
         ShownLevel = index;
         All_Levels[index]!.SetActive(true);
     }
@@ -74,7 +79,10 @@ public sealed class InputManager_ : DrivingInput
     public void Next_()
     {
         Keys.FromGame.Set(1);
-        Keys.CurLev.Set(Keys.CurLev.Get() + 1);
+        // Past the last level there is none to open: the last one is played again and "CurLev" stays on it.
+        int next = Keys.CurLev.Get() + 1;
+        if (!Tuning && All_Levels.Length > 0) next = Math.Min(next, All_Levels.Length - 1);
+        Keys.CurLev.Set(next);
         Loading_On();
     }
 
