@@ -26,6 +26,7 @@ public static class LevelHud
             im.Left_down, im.Right_down, im.Left_Right_Release);
         im.Anim_Accel = controls.Accel.GameObject;
         im.Anim_Brake = controls.Brake.GameObject;
+        controls.Panel.AddComponent<TouchControlsFade>().panel = controls.Panel.GetComponent<Panel>();
 
         var buttons = Ui.Screen("HUD Buttons", root.Transform);
         var manager = root.GameObject.AddComponent<GUILevelManager>();
@@ -49,6 +50,7 @@ public static class LevelHud
         root.GameObject.AddComponent<LevelTitle>().label = title;
 
         Messages(root.Transform, im);
+        InstrumentsHud.Build(buttons.Transform, im, manager);
         SurfaceHud.Build(root.Transform);
         DamageHud.Build(root.Transform);
         BuildPanels(root.Transform, im, manager, countdown, controls.Panel, buttons.GameObject);

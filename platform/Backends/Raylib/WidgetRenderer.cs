@@ -143,9 +143,10 @@ internal sealed unsafe class WidgetRenderer : IDisposable
         if (c2 < end) angles[n++] = c2;
         if (c3 < end) angles[n++] = c3;
         angles[n++] = end;
-        Rlgl.SetTexture(texture);
         Rlgl.CheckRenderBatchLimit(3 * n);
         Rlgl.Begin(DrawMode.Triangles);
+        // After Begin: a change of draw mode starts a batch entry with the default texture.
+        Rlgl.SetTexture(texture);
         Rlgl.Color4ub(color.R, color.G, color.B, color.A);
         var prev = EdgePoint(center, hw, hh, angles[0]);
         for (int i = 1; i < n; i++)
