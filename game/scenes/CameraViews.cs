@@ -14,6 +14,7 @@ public static class CameraViews
         var kit = new GameObject(ObjectNames.CamKit);
         var rig = kit.AddComponent<FollowRig>();
         rig.GroundHeight = GroundBelow;
+        rig.Obstruction = ClearSight;
 
         var chase = new GameObject("Chase View", kit.Transform);
         AddCamera(chase, 62f);
@@ -53,6 +54,13 @@ public static class CameraViews
         cam.Far = 900f;
         return cam;
     }
+
+    /// <summary>Radius of the ball swept from the truck to the chase camera, a little more than the lens needs.</summary>
+    const float SightRadius = 0.35f;
+
+    /// <summary>Metres the chase camera can be from the truck before a tree, rock or bank is in the way.</summary>
+    static float? ClearSight(Vector3 from, Vector3 dir, float distance) =>
+        Physics.SphereCast(from, SightRadius, dir, out var hit, distance, Layers.GroundMask) ? MathF.Max(0f, hit.Distance - 0.15f) : null;
 
     static float? GroundBelow(Vector3 p) =>
         Physics.Raycast(p + Vector3.UnitY * 60f, -Vector3.UnitY, out var hit, 200f, Layers.GroundMask) ? hit.Point.Y : null;
