@@ -27,6 +27,8 @@ public static class CameraViews
         // moves only the eye's local position.
         var eye = new GameObject("Bonnet Eye", bonnet.Transform);
         AddCamera(eye, 70f).Near = 0.05f;
+        // Tipped down a little: the road ahead fills the view and the bonnet is a strip along the bottom.
+        eye.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 4f * MathUtil.Deg2Rad);
         eye.AddComponent<CameraShake>();
 
         var orbit = new GameObject("Orbit View");
