@@ -25,6 +25,9 @@ public class GarageTests
         Assert.Equal(bought, Keys.Car.IsOne(3));
         Assert.Equal(coinsAfter, Keys.TotalCoinsGame.Get());
         Assert.Equal(!bought, log.Contains("you don't have enough coins"));
+        // A failed purchase says so over the buy button, with the price and the coins there are.
+        Assert.Equal(!bought, g.shortOfCoins!.IsActiveAndEnabled);
+        if (!bought) Assert.Equal("NOT ENOUGH COINS: THIS TRUCK COSTS 1000, YOU HAVE 999", g.shortOfCoins.Text);
         t.Frames(1);
         // The frame step follows the key: play for an owned truck, buy and video for a locked one.
         Assert.Equal(bought, Shown(g.Play_btn));
