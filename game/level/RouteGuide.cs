@@ -88,7 +88,9 @@ public sealed class RouteGuide : Component
         if (truck == null || truck.IsDestroyed) return;
         var m = truck.Transform.RenderMatrix;
         var p3 = m.Translation - origin;
-        var fwd3 = Vector3.TransformNormal(Vector3.UnitZ, m);
+        // The arrow turns with the view the player sees (the chase camera lags the truck in a bend).
+        var cam = Camera.Main;
+        var fwd3 = cam != null ? cam.Transform.Forward : Vector3.TransformNormal(Vector3.UnitZ, m);
         var at = new Vector2(p3.X, p3.Z);
         var path = level.Terrain.Path;
         alongHint = NearestAlong(path, at, alongHint);
@@ -144,7 +146,7 @@ public sealed class RouteGuide : Component
         return path.PointAt(along + LookAhead);
     }
 
-    /// <summary>Degrees clockwise from the truck's heading to the direction <paramref name="toTarget"/>, −180..180.</summary>
+    /// <summary>Degrees clockwise from the heading of the view to the direction <paramref name="toTarget"/>, −180..180.</summary>
     public static float ArrowAngle(Vector2 heading, Vector2 toTarget)
     {
         if (heading.LengthSquared() < 1e-6f || toTarget.LengthSquared() < 1e-6f) return 0f;

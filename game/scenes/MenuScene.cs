@@ -323,8 +323,11 @@ public static class MenuScene
         garage.Inactivetuning = closed.GameObject;
 
         var upgrade = Card(t, "Upgrade Card", "UPGRADE", 3, garage.upgradecarcheck, "U", Key.U, PadButton.None);
-        var offer = Ui.Text(upgrade.Transform, "Upgrade Offer", "", Ui.BottomLeft, new Vector2(170, -26), new Vector2(320, 26), 14.5f, Muted, TextAlign.Left);
+        var offer = Ui.Text(upgrade.Transform, "Upgrade Offer", "", Ui.BottomLeft, new Vector2(166, -26), new Vector2(292, 26), 17f, Muted, TextAlign.Left);
         offer.GameObject.AddComponent<upgradetext>().text = offer;
+        // The offer is written as a ticker: it runs through its line, clipped to the card.
+        offer.Clip = true;
+        offer.ScrollSpeed = 40f;
 
         var playGroup = Ui.Box(t, "Selected Play", Ui.BottomRight, new Vector2(-170, -132), new Vector2(300, 170), Color.Clear, 0f);
         KeyButton(playGroup.Transform, "Garage Play", "PLAY", Ui.Bottom, new Vector2(0, -42), new Vector2(300, 84), garage.Play_BtnFun, "ENTER", 38f, accent: true)

@@ -330,7 +330,33 @@ public static partial class LevelBuilder
                 Rock(parent, ChunkAt(new Vector3(p.X, 0, p.Y)), p, rng.Range(0f, 360f), dims, reachable);
             }
 
+            TrailMarkers(half, ChunkAt);
             foreach (var chunk in chunks.Values) Visual(parent, "Scenery", chunk, kit.Props, stats);
+        }
+
+        /// <summary>Marker posts spaced along the trail's edges, left and right in turn.</summary>
+        public const float MarkerSpacing = 24f;
+        static readonly Color MarkerWhite = new(236, 234, 226), MarkerBand = new(232, 120, 30);
+
+        /// <summary>
+        /// White posts with an orange band beside the trail, so its line reads from afar even where the ground
+        /// colour hardly changes. They go into the scenery pieces, adding no draw calls; none stand in water.
+        /// </summary>
+        void TrailMarkers(float half, Func<Vector3, MeshKit> chunkAt)
+        {
+            var path = t.Path;
+            int k = 0;
+            for (float s = MarkerSpacing; s < path.Length - MarkerSpacing * 0.5f; s += MarkerSpacing, k++)
+            {
+                var dir = path.DirectionAt(s);
+                var side = new Vector2(dir.Y, -dir.X) * (k % 2 == 0 ? 1f : -1f);
+                var p = path.PointAt(s) + side * (half + 1.1f);
+                if (!t.Contains(p.X, p.Y) || t.SurfaceAt(p.X, p.Y) == SurfaceKind.Water) continue;
+                var foot = OnGround(t, p, -0.15f);
+                var into = chunkAt(foot);
+                into.Cylinder(foot, foot + Vector3.UnitY * 0.8f, 0.07f, 0.065f, 4, MarkerWhite);
+                into.Cylinder(foot + Vector3.UnitY * 0.8f, foot + Vector3.UnitY * 1.05f, 0.065f, 0.06f, 4, MarkerBand);
+            }
         }
 
         /// <summary>A random dry spot at least <paramref name="clearance"/> from the track's centre line.</summary>
