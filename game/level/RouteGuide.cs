@@ -61,7 +61,7 @@ public sealed class RouteGuide : Component
         finishAlong = level.Terrain.Path.Nearest(new Vector2(f.X, f.Z)).Along;
         alongHint = -1f;
         // Every figure the label can show is made now, so driving writes no new strings.
-        float farthest = MathF.Sqrt(level.Terrain.SizeX * level.Terrain.SizeX + level.Terrain.SizeZ * level.Terrain.SizeZ);
+        float farthest = level.Terrain.Path.Length + MathF.Sqrt(level.Terrain.SizeX * level.Terrain.SizeX + level.Terrain.SizeZ * level.Terrain.SizeZ);
         metreTexts = new string[(int)(farthest / 10f) + 2];
         for (int i = 0; i < metreTexts.Length; i++) metreTexts[i] = (i * 10).ToString(CultureInfo.InvariantCulture) + " m";
         if (goalText != null) goalText.Text = GoalText(slot.Data!);
@@ -141,7 +141,8 @@ public sealed class RouteGuide : Component
     {
         float direct = Vector2.Distance(truck, finish);
         float onTrail = MathF.Max(0f, finishAlong - along);
-        remaining = MathF.Min(direct, onTrail + Vector2.Distance(path.PointAt(along), truck));
+        // The way left is the trail's (a winding trail is longer than the straight line); near the end, the line's.
+        remaining = direct < FinishNear || onTrail <= 0f ? direct : onTrail + Vector2.Distance(path.PointAt(along), truck);
         if (direct < FinishNear || onTrail < LookAhead) return finish;
         return path.PointAt(along + LookAhead);
     }
