@@ -28,7 +28,7 @@ public sealed class TouchControlsFade : Component
         lastMouse = mouse;
         seenMouse = true;
         if (mouseUsed) Hidden = false;
-        else if (Input.AnyKeyDown || PadDriving()) Hidden = true;
+        else if (!Hidden && (Input.AnyKeyDown || PadDriving())) Hidden = true;
         if (panel == null) return;
         float target = Hidden ? 0f : 1f;
         panel.Alpha = MathUtil.MoveTowards(panel.Alpha, target, FadeRate * Time.UnscaledDeltaTime);

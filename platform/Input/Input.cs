@@ -57,6 +57,8 @@ public static class Input
     /// <summary>Keys and pad buttons that did their work while held: they read as up until let go.</summary>
     static readonly bool[] consumedKeys = new bool[InputState.KeyCount];
     static readonly bool[] consumedPads = new bool[18];
+    /// <summary>Whether anything is marked used, so an ordinary frame skips the masking.</summary>
+    static bool anyConsumed;
 
     public static Vector2 WindowSize { get; internal set; } = new(1280, 720);
 
@@ -95,6 +97,7 @@ public static class Input
     {
         for (int i = 0; i < InputState.KeyCount; i++) consumedKeys[i] |= current.Keys[i];
         for (int i = 0; i < current.PadButtons.Length; i++) consumedPads[i] |= current.PadButtons[i];
+        anyConsumed = true;
         Array.Clear(current.Keys);
         Array.Clear(current.PadButtons);
     }
@@ -138,20 +141,22 @@ public static class Input
             for (int i = 0; i < 3; i++) current.MouseButtons[i] |= Scripted.MouseButtons[i];
         }
         for (int i = 0; i < current.PadButtons.Length; i++) current.PadButtons[i] |= Scripted.PadButtons[i];
-        MaskConsumed(current.Keys, consumedKeys);
-        MaskConsumed(current.PadButtons, consumedPads);
+        if (anyConsumed) anyConsumed = MaskConsumed(current.Keys, consumedKeys) | MaskConsumed(current.PadButtons, consumedPads);
         UpdateTouch();
         UpdateTilt(dt);
     }
 
-    static void MaskConsumed(bool[] held, bool[] consumed)
+    /// <summary>Reads used keys as up and forgets those let go; true while any is still held.</summary>
+    static bool MaskConsumed(bool[] held, bool[] consumed)
     {
+        bool left = false;
         for (int i = 0; i < held.Length; i++)
         {
             if (!consumed[i]) continue;
-            if (held[i]) held[i] = false;
+            if (held[i]) { held[i] = false; left = true; }
             else consumed[i] = false;
         }
+        return left;
     }
 
     static void UpdateTouch()
@@ -182,7 +187,7 @@ public static class Input
     internal static void Reset()
     {
         device.Clear(); current.Clear(); previous.Clear(); Scripted.Clear();
-        Array.Clear(consumedKeys); Array.Clear(consumedPads);
+        Array.Clear(consumedKeys); Array.Clear(consumedPads); anyConsumed = false;
         ScriptOwnsMouse = false;
         touchCount = 0; tiltX = tiltZ = 0f;
         WindowSize = new Vector2(1280, 720);
