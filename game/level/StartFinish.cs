@@ -46,6 +46,8 @@ public sealed class FinishDedect : Component
 {
     public static event Action? OnFinishLine;
     public int mask;
+    /// <summary>Off on grounds outside the main path (racecourse maps): their finish opens no level and shows no advert.</summary>
+    public bool mainPath = true;
     public string mylevel = "";
     public bool eventon;
 
@@ -75,6 +77,7 @@ public sealed class FinishDedect : Component
         eventon = true;
         OnFinishLine?.Invoke();
         Log.Info("OnFinish");
+        if (!mainPath) return;
         int level = Keys.CurLev.Get();
         if (level != 0) Ads.AdHooks.ShowInterstitial();
         else Ads.AdHooks.ShowRewardedVideo();

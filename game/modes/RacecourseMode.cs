@@ -248,6 +248,8 @@ public sealed class BestTimesView : Component
 {
     public Label[] lines = Array.Empty<Label>();
     public Color normal = new(244, 240, 232), picked = new(250, 178, 40);
+    /// <summary>Time and truck only, for the narrow cards of the maps page.</summary>
+    public bool compact;
 
     public void Show(string boardKey, int place = 0)
     {
@@ -262,7 +264,7 @@ public sealed class BestTimesView : Component
                 continue;
             }
             var e = entries[i];
-            l.Text = $"{i + 1,2}.  {e.Seconds,4} s   {e.Total,6}   {e.Truck}   {e.Date}";
+            l.Text = compact ? $"{i + 1}.  {e.Seconds} s   {e.Truck}" : $"{i + 1,2}.  {e.Seconds,4} s   {e.Total,6}   {e.Truck}   {e.Date}";
             l.Color = i + 1 == place ? picked : normal;
         }
     }
