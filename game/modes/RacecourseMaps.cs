@@ -18,13 +18,13 @@ public static class RacecourseMaps
     public static readonly RaceMap[] All =
     {
         new(ScoreType.Forest_Map_01, "Forest_Map_01", "PINE LANE SPRINT", "forest_map_01.json", "EASY",
-            new[] { 50, 65, 85 }, new[] { 3000, 2000, 1000 }, LeaderboardManager.LD_Forest_Map_01, ArchievementManager.ForestMap01),
+            new[] { 18, 24, 32 }, new[] { 3000, 2000, 1000 }, LeaderboardManager.LD_Forest_Map_01, ArchievementManager.ForestMap01),
         new(ScoreType.Forest_Map_02, "Forest_Map_02", "FERN HOLLOW BENDS", "forest_map_02.json", "MEDIUM",
-            new[] { 80, 100, 130 }, new[] { 4000, 2500, 1200 }, LeaderboardManager.LD_Forest_Map_02, ArchievementManager.ForestMap02),
+            new[] { 35, 45, 60 }, new[] { 4000, 2500, 1200 }, LeaderboardManager.LD_Forest_Map_02, ArchievementManager.ForestMap02),
         new(ScoreType.Forest_Map_03, "Forest_Map_03", "OWL WOOD TRAIL", "forest_map_03.json", "HARD",
-            new[] { 130, 165, 210 }, new[] { 5000, 3000, 1500 }, LeaderboardManager.LD_Forest_Map_03, ArchievementManager.ForestMap03),
+            new[] { 60, 80, 105 }, new[] { 5000, 3000, 1500 }, LeaderboardManager.LD_Forest_Map_03, ArchievementManager.ForestMap03),
         new(ScoreType.Forest_Map_04, "Forest_Map_04", "SPRUCE RIDGE CLIMB", "forest_map_04.json", "EXPERT",
-            new[] { 190, 240, 300 }, new[] { 6000, 4000, 2000 }, LeaderboardManager.LD_Forest_Map_04, ArchievementManager.ForestMap04),
+            new[] { 85, 110, 145 }, new[] { 6000, 4000, 2000 }, LeaderboardManager.LD_Forest_Map_04, ArchievementManager.ForestMap04),
     };
 
     public static RaceMap Of(ScoreType type) => All[(int)type];

@@ -41,6 +41,8 @@ public sealed partial class RacecourseMode : Component
     /// <summary>The truck named on the board.</summary>
     public Func<string> truckName = () => SceneLoader.active_car;
 
+    /// <summary>The game's clock as the timer's worker sees it: published by the main thread each frame.</summary>
+    volatile float gameClock;
     int timeEnter;
     int carDamage;
     int bonusCount;
@@ -62,7 +64,8 @@ public sealed partial class RacecourseMode : Component
 
     protected override void OnEnable()
     {
-        gameTimer ??= new WorkerTimer(TickMilliseconds, Tick);
+        gameTimer ??= new WorkerTimer(TickMilliseconds / 1000.0, Tick, () => gameClock);
+        gameClock = Time.SinceStart;
         StartDedect.OnStartLine += StartLine;
         FinishDedect.OnFinishLine += FinishLine;
         CarDamage.OnDamage += Damage;
@@ -112,6 +115,7 @@ public sealed partial class RacecourseMode : Component
 
     protected override void OnUpdate()
     {
+        gameClock = Time.SinceStart;
         if (Interlocked.Exchange(ref timeEnter, 0) == 0 || timeLB == null) return;
         int s = Volatile.Read(ref bonusCount);
         timeLB.Text = s < Seconds.Length ? Seconds[s] : s.ToString(CultureInfo.InvariantCulture);
@@ -121,6 +125,7 @@ public sealed partial class RacecourseMode : Component
     {
         if (finish) return;
         startedOnce = true;
+        gameClock = Time.SinceStart;
         gameTimer?.Start();
         startHint?.deactivate();
         Log.Info($"Racecourse {scoreType}: timing");
@@ -182,6 +187,7 @@ public sealed partial class RacecourseMode : Component
     {
         RaiseContunie();
         // Only a run under way goes on ticking: a pause before the start line or after the finish starts nothing.
+        gameClock = Time.SinceStart;
         if (startedOnce && !finish) gameTimer?.Start();
         controlPanel?.SetActive(!finish);
         buttonsPanel?.SetActive(!finish);

@@ -82,7 +82,7 @@ public static class DriveWorlds
     static void Banner(Transform parent)
     {
         var panel = Ui.Screen("Message Banner", parent, sortOrder: 800);
-        var box = Ui.Box(panel.Transform, "Message Box", Ui.Top, new Vector2(0, 140), new Vector2(760, 58), new Color(20, 24, 30, 230), 14f);
+        var box = Ui.Box(panel.Transform, "Message Box", Ui.Top, new Vector2(0, 250), new Vector2(760, 58), new Color(20, 24, 30, 230), 14f);
         var label = Ui.Text(box.Transform, "Message", "", Ui.Center, Vector2.Zero, new Vector2(740, 50), 28f, Ui.Accent);
         var tween = panel.GameObject.AddComponent<AlphaTween>();
         tween.Target = panel;
@@ -107,6 +107,7 @@ public static class DriveWorlds
         var im = DrivingRoot(out var root, "Racecourse HUD");
         var mode = root.GameObject.AddComponent<RacecourseMode>();
         mode.scoreType = map.Type;
+        mode.truckName = () => LandSpace_CarLoader.ACTIVE_CAR?.Name ?? SceneLoader.active_car;
         (mode.limit_01, mode.limit_02, mode.limit_03) = (map.Limits[0], map.Limits[1], map.Limits[2]);
         (mode.bonus_01, mode.bonus_02, mode.bonus_03) = (map.Bonuses[0], map.Bonuses[1], map.Bonuses[2]);
         var ground = Ground(map.Title, map.File, timed: true, built => WireGates(built, mode));

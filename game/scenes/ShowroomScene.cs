@@ -233,7 +233,7 @@ public static class ShowroomScene
         garage.startButton = KeyButton(t, "Start", "START", Ui.Bottom, new Vector2(0, -46), new Vector2(330, 66), garage.ClickPlayGame, "ENTER", 32f, accent: true)
             .BindKey(Key.Enter).BindPad(PadButton.FaceDown).GameObject;
 
-        var paint = Ui.Box(page.Transform, "Paint", Ui.BottomLeft, new Vector2(200, -70), new Vector2(370, 110), Panel, 14f);
+        var paint = Ui.Box(t, "Paint", Ui.BottomLeft, new Vector2(200, -70), new Vector2(370, 110), Panel, 14f);
         Ui.Text(paint.Transform, "Paint Caption", "PAINT  (1-8)", Ui.Top, new Vector2(0, 20), new Vector2(360, 26), 20f, Ui.Muted);
         var swatches = new GameObject("Swatches", t);
         var paintKeys = new[] { Key.One, Key.Two, Key.Three, Key.Four, Key.Five, Key.Six, Key.Seven, Key.Eight };

@@ -229,7 +229,9 @@ public static partial class LevelGenerator
             float spawnAt = 6f, finishAt = line.Length - 12f;
             var spawnPoint = line.PointAt(spawnAt);
             float spawnYaw = Round(line.YawAt(spawnAt));
-            var start = new VolumePlan(spawnPoint, new Vector3(width + 2f, 4f, 10f), spawnYaw);
+            // A course's clock starts at a line a little ahead, so the run begins when the driver sets off.
+            float startAt = course != null ? spawnAt + 16f : spawnAt;
+            var start = new VolumePlan(line.PointAt(startAt), new Vector3(width + 2f, 4f, course != null ? 4f : 10f), Round(line.YawAt(startAt)));
             var finish = new VolumePlan(line.PointAt(finishAt), new Vector3(width + 6f, 6f, 6f), Round(line.YawAt(finishAt)));
 
             float areaHa = size.X * size.Y / 10000f;
