@@ -21,6 +21,9 @@ public sealed class StartDedect : Component
 {
     public static event Action? OnStartLine;
     public int mask;
+
+    /// <summary>Raises the start event directly (tests and tools).</summary>
+    public static void RaiseStartLine() => OnStartLine?.Invoke();
     public bool eventon;
 
     protected override void OnEnable() => eventon = false;

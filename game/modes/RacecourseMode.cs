@@ -62,9 +62,11 @@ public sealed partial class RacecourseMode : Component
     /// <summary>The run's place on its board after the finish (1 = best), 0 when it did not make the ten.</summary>
     public int BoardPlace { get; private set; }
 
+    /// <summary>The clock the tick follows; the game's own unless a test gives another (read on the worker thread).</summary>
+    public Func<double>? clock;
+
     protected override void OnEnable()
     {
-        gameTimer ??= new WorkerTimer(TickMilliseconds / 1000.0, Tick, () => gameClock);
         gameClock = Time.SinceStart;
         StartDedect.OnStartLine += StartLine;
         FinishDedect.OnFinishLine += FinishLine;
@@ -76,6 +78,7 @@ public sealed partial class RacecourseMode : Component
         StartDedect.OnStartLine -= StartLine;
         FinishDedect.OnFinishLine -= FinishLine;
         CarDamage.OnDamage -= Damage;
+        // Released, so no worker outlives the scene; a later enable makes a new one when the run starts.
         gameTimer?.Dispose();
         gameTimer = null;
     }
@@ -83,6 +86,7 @@ public sealed partial class RacecourseMode : Component
     protected override void OnStart()
     {
         carDamage = 0;
+        gameTimer ??= new WorkerTimer(TickMilliseconds / 1000.0, Tick, clock ?? (() => gameClock));
         SetLimit(limitLb01, limit_01, bonus_01);
         SetLimit(limitLb02, limit_02, bonus_02);
         SetLimit(limitLb03, limit_03, bonus_03);
@@ -126,7 +130,8 @@ public sealed partial class RacecourseMode : Component
         if (finish) return;
         startedOnce = true;
         gameClock = Time.SinceStart;
-        gameTimer?.Start();
+        gameTimer ??= new WorkerTimer(TickMilliseconds / 1000.0, Tick, clock ?? (() => gameClock));
+        gameTimer.Start();
         startHint?.deactivate();
         Log.Info($"Racecourse {scoreType}: timing");
     }
@@ -188,7 +193,11 @@ public sealed partial class RacecourseMode : Component
         RaiseContunie();
         // Only a run under way goes on ticking: a pause before the start line or after the finish starts nothing.
         gameClock = Time.SinceStart;
-        if (startedOnce && !finish) gameTimer?.Start();
+        if (startedOnce && !finish)
+        {
+            gameTimer ??= new WorkerTimer(TickMilliseconds / 1000.0, Tick, clock ?? (() => gameClock));
+            gameTimer.Start();
+        }
         controlPanel?.SetActive(!finish);
         buttonsPanel?.SetActive(!finish);
         pausePanel?.SetActive(false);
@@ -270,7 +279,8 @@ public sealed class BestTimesView : Component
                 continue;
             }
             var e = entries[i];
-            l.Text = compact ? $"{i + 1}.  {e.Seconds} s   {e.Truck}" : $"{i + 1,2}.  {e.Seconds,4} s   {e.Total,6}   {e.Truck}   {e.Date}";
+            string truck = Trucks.TruckCatalog.Find(e.Truck)?.DisplayName ?? e.Truck;
+            l.Text = compact ? $"{i + 1}.  {e.Seconds} s   {truck}" : $"{i + 1,2}.  {e.Seconds,4} s   {e.Total,6}   {truck}   {e.Date}";
             l.Color = i + 1 == place ? picked : normal;
         }
     }

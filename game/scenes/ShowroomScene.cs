@@ -346,7 +346,7 @@ public static class ShowroomScene
             Ui.Text(m.Transform, "Number", "MAP " + (i + 1).ToString(CultureInfo.InvariantCulture) + "  ·  " + map.Difficulty, Ui.Top, new Vector2(0, 26), new Vector2(260, 26), 18f, Ui.Muted);
             Ui.Text(m.Transform, "Name", map.Title, Ui.Top, new Vector2(0, 60), new Vector2(270, 36), 22f, Ui.Ink);
             for (int k = 0; k < 3; k++)
-                Ui.Text(m.Transform, "Limit " + (k + 1), "≤ " + map.Limits[k].ToString(CultureInfo.InvariantCulture) + " s   +" + PriceFormat.Format(map.Bonuses[k]),
+                Ui.Text(m.Transform, "Limit " + (k + 1), "IN " + map.Limits[k].ToString(CultureInfo.InvariantCulture) + " s:  +" + PriceFormat.Format(map.Bonuses[k]),
                     Ui.Top, new Vector2(0, 100 + k * 28), new Vector2(260, 26), 19f, k == 0 ? new Color(250, 215, 90) : k == 1 ? new Color(220, 220, 220) : new Color(214, 150, 96));
             Ui.Text(m.Transform, "Board Caption", "BEST TIMES", Ui.Top, new Vector2(0, 200), new Vector2(260, 24), 18f, Ui.Accent);
             var boardHolder = new GameObject("Board", m.Transform).AddComponent<Panel>();

@@ -86,7 +86,7 @@ public class ShowroomWalkTests
 
     static readonly Regex Checkpoint = new(@"Screenshot (\S+) not taken", RegexOptions.Compiled);
 
-    sealed record Seen(string Scene, bool Page1, string Page, string Truck, int Paint, bool Achievements, string Run, int Seconds);
+    sealed record Seen(string Scene, bool Page1, string Page, string Truck, int Paint, bool Achievements, string Run, int Seconds, int Gates = 0);
 
     static Seen Look()
     {
@@ -102,7 +102,7 @@ public class ShowroomWalkTests
         var mode = GameObject.Find("Racecourse HUD")?.GetComponent<RacecourseMode>();
         var car = TruckGame.Level.LandSpace_CarLoader.ACTIVE_CAR;
         return new Seen(Scenes.ActiveName, false, "", car?.Name ?? "", car?.GetComponent<CarColorPalet>()?.AppliedIndex ?? -1, false,
-            mode == null ? "" : mode.Finished ? "finished" : mode.Running ? "timing" : "waiting", mode?.BonusCount ?? 0);
+            mode == null ? "" : mode.Finished ? "finished" : mode.Running ? "timing" : "waiting", mode?.BonusCount ?? 0, mode?.GatesPassed ?? 0);
     }
 
     static (RunOutput Output, Dictionary<string, Seen> Seen) Play(ScriptedRun run, string script)
@@ -142,7 +142,7 @@ public class ShowroomWalkTests
         var racing = r["11-racing"];
         Assert.Equal(("Forest_Map_01", free, 1, "timing"), (racing.Scene, racing.Truck, racing.Paint, racing.Run));
         var result = r["12-result"];
-        Assert.Equal("finished", result.Run);
+        Assert.Equal(("finished", 3), (result.Run, result.Gates));
         var board = BestTimes.Parse(second.String(LeaderboardManager.LD_Forest_Map_01));
         var entry = Assert.Single(board);
         Assert.Equal((result.Seconds, free), (entry.Seconds, entry.Truck));
