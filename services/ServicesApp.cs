@@ -115,6 +115,7 @@ public static class ServicesApp
         {
             c.Response.Clear();
             c.Response.StatusCode = e.StatusCode;
+            c.Response.Headers.Connection = "close";
             await c.Response.WriteAsJsonAsync(new { error = e.StatusCode == 413 ? "request body too large" : "malformed request" });
         }
         catch (Exception e) when (!c.Response.HasStarted && e is not OperationCanceledException)
@@ -149,7 +150,12 @@ public static class ServicesApp
     /// <summary>The body as a JSON object, or the 4xx to answer with.</summary>
     static async Task<(JsonElement Body, IResult? Refusal)> ReadJsonAsync(HttpContext c, ServicesOptions options)
     {
-        if (c.Request.ContentLength > options.MaxBodyBytes) return (default, Error(413, "request body too large"));
+        if (c.Request.ContentLength > options.MaxBodyBytes)
+        {
+            // The unread body stays on the connection, so it cannot carry another request.
+            c.Response.Headers.Connection = "close";
+            return (default, Error(413, "request body too large"));
+        }
         if (c.Request.ContentType is not { } type || !type.StartsWith("application/json", StringComparison.OrdinalIgnoreCase))
             return (default, Error(415, "send the body as application/json"));
         try
