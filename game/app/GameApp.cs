@@ -155,6 +155,10 @@ public static class GameApp
     public static void PrintPrefs(PreferenceStore store)
     {
         foreach (var (key, kind, value) in store.Entries())
-            Console.WriteLine($"{key}\t{kind.ToString().ToLowerInvariant()}\t{value}");
+        {
+            // The cloud secret signs this player in; it is never shown, only whether there is one.
+            var shown = key == Keys.CloudSecret.Name && Convert.ToString(value) is { Length: > 0 } ? "(set, not shown)" : value;
+            Console.WriteLine($"{key}\t{kind.ToString().ToLowerInvariant()}\t{shown}");
+        }
     }
 }

@@ -31,6 +31,8 @@ public static class CloudAPI
     public const long RecordVersion = 1;
     const long MaxCoin = 1_000_000_000, MaxLevel = 100_000;
     const int MaxItems = 256, MaxDevices = 8;
+    /// <summary>Highest truck index a record may name: far above the garage, well inside the item limit.</summary>
+    public const int MaxCarIndex = 255;
 
     /// <summary>Cloud data changed: screens that show prices or ownership redraw.</summary>
     public static event Action? OnRefreshCloud;
@@ -68,7 +70,7 @@ public static class CloudAPI
     public static CloudRecord LocalRecord(long now)
     {
         var cars = new List<string>();
-        for (int i = 0; i <= Keys.LastCountedCar; i++)
+        for (int i = 0; i <= MaxCarIndex; i++)
             if (Keys.Car.IsOne(i)) cars.Add(i.ToString(CultureInfo.InvariantCulture));
         var devices = new List<string>();
         if (Keys.CloudDevice.Get().Length > 0) devices.Add(Keys.CloudDevice.Get());
@@ -132,7 +134,7 @@ public static class CloudAPI
     static bool IsItem(string item) => item.Length is >= 1 and <= 32 && item.All(c => char.IsAsciiLetterOrDigit(c) || c is '_' or '-');
 
     static int CarIndex(string item) =>
-        int.TryParse(item, NumberStyles.None, CultureInfo.InvariantCulture, out int i) && i <= Keys.LastCountedCar ? i : -1;
+        int.TryParse(item, NumberStyles.None, CultureInfo.InvariantCulture, out int i) && i <= MaxCarIndex ? i : -1;
 
     /// <summary>
     /// Sends this machine's record and writes the merged answer to the store. Nothing is written unless the whole
