@@ -19,12 +19,13 @@ public static class OnlinePanels
         open.KeyTag("C").BindKey(Key.C);
         cloud.bodyPanel = CloudCard(screen.Transform, cloud);
 
-        var update = screen.GameObject.AddComponent<GUIUpdateSystem>();
+        // The checks and reports run whichever menu screen opens first, and the update popup shows over any of them.
+        var services = new GameObject("Online Services");
+        var update = services.AddComponent<GUIUpdateSystem>();
         update.packetName = StoreLinks.GameId;
-        (update.panel, update.updateImage) = UpdateCard(screen.Transform, update);
-
-        screen.GameObject.AddComponent<WbReadLocation>();
-        screen.GameObject.AddComponent<WbReport>();
+        (update.panel, update.updateImage) = UpdateCard(update);
+        services.AddComponent<WbReadLocation>();
+        services.AddComponent<WbReport>();
     }
 
     static GameObject CloudCard(Transform parent, CloudPopup cloud)
@@ -49,9 +50,9 @@ public static class OnlinePanels
         return dim.GameObject;
     }
 
-    static (GameObject, Image) UpdateCard(Transform parent, GUIUpdateSystem update)
+    static (GameObject, Image) UpdateCard(GUIUpdateSystem update)
     {
-        var dim = Ui.Screen("Update Popup", parent, background: Dim);
+        var dim = Ui.Screen("Update Popup", background: Dim, sortOrder: 50);
         dim.RaycastTarget = true;
         var card = Ui.Box(dim.Transform, "Update Card", Ui.Center, Vector2.Zero, new Vector2(940, 660), Card, 18f);
         card.RaycastTarget = true;
