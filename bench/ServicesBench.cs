@@ -20,6 +20,7 @@ public static class ServicesBench
         public required WebApplication App;
         public required HttpClient Client;
         public required string Folder;
+        public string? Schema, Admin;
         public ServiceStore Store => App.Services.GetRequiredService<ServiceStore>();
 
         public async ValueTask DisposeAsync()
@@ -28,6 +29,14 @@ public static class ServicesBench
             await App.StopAsync();
             await App.DisposeAsync();
             Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            if (Schema != null)
+            {
+                Npgsql.NpgsqlConnection.ClearAllPools();
+                await using var connection = new Npgsql.NpgsqlConnection(Admin);
+                await connection.OpenAsync();
+                await using var drop = new Npgsql.NpgsqlCommand($"DROP SCHEMA {Schema} CASCADE", connection);
+                await drop.ExecuteNonQueryAsync();
+            }
             try { Directory.Delete(Folder, true); } catch (IOException) { /* left for the system's temp cleaning */ }
         }
     }
@@ -35,8 +44,20 @@ public static class ServicesBench
     static async Task<Host> StartAsync(Action<ServicesOptions>? configure = null)
     {
         string folder = Directory.CreateTempSubdirectory("services-bench-").FullName;
+        // SERVICES_BENCH_PG runs the same figures on a fresh schema of that PostgreSQL database.
+        string? admin = Environment.GetEnvironmentVariable("SERVICES_BENCH_PG"), schema = null, postgres = "";
+        if (!string.IsNullOrEmpty(admin))
+        {
+            schema = "bench_" + Guid.NewGuid().ToString("N");
+            await using var connection = new Npgsql.NpgsqlConnection(admin);
+            await connection.OpenAsync();
+            await using var create = new Npgsql.NpgsqlCommand($"CREATE SCHEMA {schema}", connection);
+            await create.ExecuteNonQueryAsync();
+            postgres = new Npgsql.NpgsqlConnectionStringBuilder(admin) { SearchPath = schema, MaxPoolSize = 200 }.ConnectionString;
+        }
         var app = ServicesApp.Build(["--urls", "http://127.0.0.1:0", "--Logging:LogLevel:Default=Warning"], o =>
         {
+            o.Postgres = postgres;
             o.SqlitePath = Path.Combine(folder, "services.db");
             o.UpdatesFolder = folder;
             o.SignInsPerMinute = 1_000_000;
@@ -48,7 +69,7 @@ public static class ServicesBench
         await app.StartAsync();
         string address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         var handler = new SocketsHttpHandler { MaxConnectionsPerServer = 1024, PooledConnectionIdleTimeout = TimeSpan.FromMinutes(5) };
-        return new Host { App = app, Folder = folder, Client = new HttpClient(handler) { BaseAddress = new Uri(address + "/"), Timeout = TimeSpan.FromSeconds(30) } };
+        return new Host { App = app, Folder = folder, Schema = schema, Admin = admin, Client = new HttpClient(handler) { BaseAddress = new Uri(address + "/"), Timeout = TimeSpan.FromSeconds(30) } };
     }
 
     static async Task<string> SignInAsync(HttpClient client, string name)

@@ -67,6 +67,11 @@ public static class CloudSession
             result.Succeed(token);
             yield break;
         }
+        if (PlainHttpToPublicHost(server))
+        {
+            result.Fail("the secret is only sent over https, or plain http on this machine or a home network");
+            yield break;
+        }
         EnsureIdentity();
         string body = JsonSerializer.Serialize(new Dictionary<string, string> { ["name"] = Keys.CloudName.Get(), ["secret"] = Keys.CloudSecret.Get() });
         var request = WebRequest.PostJson(server + "/v1/signin", body);
@@ -92,6 +97,26 @@ public static class CloudSession
         token = fresh;
         tokenServer = server;
         result.Succeed(token);
+    }
+
+    /// <summary>
+    /// Plain http carries the secret readable by anyone on the way, which is fine only on this machine or a home
+    /// network: loopback, private address ranges, and names that only a local network resolves.
+    /// </summary>
+    public static bool PlainHttpToPublicHost(string server)
+    {
+        if (!Uri.TryCreate(server, UriKind.Absolute, out var uri) || uri.Scheme != Uri.UriSchemeHttp) return false;
+        string host = uri.IdnHost;
+        if (uri.IsLoopback || !host.Contains('.') || host.EndsWith(".local", StringComparison.OrdinalIgnoreCase)
+            || host.EndsWith(".lan", StringComparison.OrdinalIgnoreCase) || host.EndsWith(".home.arpa", StringComparison.OrdinalIgnoreCase))
+            return false;
+        if (!System.Net.IPAddress.TryParse(uri.Host.Trim('[', ']'), out var ip)) return true;
+        if (ip.IsIPv4MappedToIPv6) ip = ip.MapToIPv4();
+        if (ip.AddressFamily == System.Net.Sockets.AddressFamily.InterNetworkV6)
+            return !(ip.IsIPv6LinkLocal || ip.IsIPv6UniqueLocal || ip.IsIPv6SiteLocal);
+        var b = ip.GetAddressBytes();
+        bool local = b[0] == 10 || (b[0] == 172 && b[1] is >= 16 and <= 31) || (b[0] == 192 && b[1] == 168) || (b[0] == 169 && b[1] == 254);
+        return !local;
     }
 
     /// <summary>A failed request in words for the popup.</summary>

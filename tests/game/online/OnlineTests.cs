@@ -370,6 +370,23 @@ public sealed class OnlineTests : IDisposable
         Assert.False(CloudAPI.CloudValid());
     }
 
+    [Theory]
+    [InlineData("https://games.example.org", false)]
+    [InlineData("http://127.0.0.1:5080", false)]
+    [InlineData("http://localhost:5080", false)]
+    [InlineData("http://192.168.1.20:5080", false)]
+    [InlineData("http://10.0.0.5", false)]
+    [InlineData("http://nas.local:5080", false)]
+    [InlineData("http://garage-pc:5080", false)]
+    [InlineData("http://[fd00::5]:5080", false)]
+    [InlineData("http://games.example.org", true)]
+    [InlineData("http://203.0.113.7:5080", true)]
+    [InlineData("http://172.32.0.1", true)]
+    public void The_secret_goes_over_plain_http_only_to_a_local_server(string server, bool refused)
+    {
+        Assert.Equal(refused, CloudSession.PlainHttpToPublicHost(server));
+    }
+
     [Fact]
     public void The_popup_waits_at_least_three_seconds_and_ignores_a_second_tap()
     {
