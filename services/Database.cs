@@ -94,6 +94,7 @@ public sealed class Database : IAsyncDisposable
             "CREATE TABLE players (name TEXT PRIMARY KEY, salt TEXT NOT NULL, hash TEXT NOT NULL, iterations BIGINT NOT NULL, created BIGINT NOT NULL)",
             "CREATE TABLE sessions (token_hash TEXT PRIMARY KEY, player TEXT NOT NULL REFERENCES players (name), expires BIGINT NOT NULL)",
             "CREATE INDEX sessions_player ON sessions (player)",
+            "CREATE INDEX sessions_expires ON sessions (expires)",
             "CREATE TABLE records (player TEXT PRIMARY KEY REFERENCES players (name), version BIGINT NOT NULL, coin BIGINT NOT NULL, "
                 + "challenge_level BIGINT NOT NULL, cars TEXT NOT NULL, paid_scenes TEXT NOT NULL, last_update BIGINT NOT NULL, "
                 + "devices TEXT NOT NULL, synced BIGINT NOT NULL)",

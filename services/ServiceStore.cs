@@ -41,7 +41,8 @@ public sealed class ServiceStore(Database db, ServicesOptions options, TimeProvi
         var expires = clock.GetUtcNow().AddHours(options.SessionHours);
         await db.WriteAsync(async (c, t) =>
         {
-            await using var prune = Database.Command(c, t, "DELETE FROM sessions WHERE player = @p AND expires <= @now", ("p", name), ("now", Now));
+            // Every sign-in sweeps out the sessions that have run out, whoever they belonged to.
+            await using var prune = Database.Command(c, t, "DELETE FROM sessions WHERE expires <= @now", ("now", Now));
             await prune.ExecuteNonQueryAsync(token);
             await using var insert = Database.Command(c, t, "INSERT INTO sessions (token_hash, player, expires) VALUES (@h, @p, @e)",
                 ("h", Secrets.TokenHash(sessionToken)), ("p", name), ("e", expires.ToUnixTimeMilliseconds()));
