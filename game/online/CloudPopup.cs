@@ -55,6 +55,21 @@ public sealed class CloudPopup : Component
         Invoke(() => waitOver = true, WaitSeconds);
     }
 
+    /// <summary>
+    /// Leaving the screen mid-sync stops its routine; the popup is set back so the next tap can start afresh.
+    /// The store was not written, and a sync the server already took merges again harmlessly next time.
+    /// </summary>
+    protected override void OnDisable()
+    {
+        if (running == null) return;
+        running = null;
+        waitIcon?.SetActive(false);
+        if (buttonSprite != null) buttonSprite.Normal = normalFace;
+        if (buttonCollider != null) buttonCollider.Interactable = true;
+        if (last_update != null) last_update.Text = "SYNC STOPPED: TRY AGAIN";
+        Log.Info("CloudPopup: sync stopped, the screen was left");
+    }
+
     protected override void OnUpdate()
     {
         if (running is { Done: true } && waitOver) InvokeEndSync();

@@ -370,6 +370,26 @@ public sealed class OnlineTests : IDisposable
         Assert.False(CloudAPI.CloudValid());
     }
 
+    [Fact]
+    public void Leaving_the_screen_mid_sync_sets_the_popup_back_for_another_try()
+    {
+        SignInAnswers();
+        server.Map("v1/sync", c => Text(c, GoodRecord));
+        var screen = new GameObject("Start Screen");
+        var popup = screen.AddComponent<CloudPopup>();
+        var button = new GameObject("Sync", screen.Transform).AddComponent<Button>();
+        popup.buttonCollider = popup.buttonSprite = button;
+        popup.ClickSyncCloud();
+        screen.SetActive(false);
+        t.Frames(2);
+        screen.SetActive(true);
+        Assert.True(button.Interactable);
+        popup.ClickSyncCloud();
+        Settle(() => popup.LastResult != null);
+        Assert.True(popup.LastResult!.Ok);
+        Assert.Equal(4200, Keys.TotalCoinsGame.Get());
+    }
+
     [Theory]
     [InlineData("https://games.example.org", false)]
     [InlineData("http://127.0.0.1:5080", false)]
