@@ -50,8 +50,11 @@ public sealed class Garage : Component
     public string ShownName => carList.Count > 0 ? carList[carIndex].car?.Name ?? "" : "";
     public bool Ready { get; private set; }
 
-    /// <summary>Progress copied in from elsewhere (a cloud copy) may change what is owned: redraw the price.</summary>
+    /// <summary>Progress copied in from the cloud may change what is owned: redraw the price.</summary>
     public void RefreshPrices() => InitPriceButtons(carIndex);
+
+    protected override void OnEnable() => Online.CloudAPI.OnRefreshCloud += RefreshPrices;
+    protected override void OnDisable() => Online.CloudAPI.OnRefreshCloud -= RefreshPrices;
 
     protected override void OnStart()
     {

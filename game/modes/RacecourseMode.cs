@@ -38,6 +38,8 @@ public sealed partial class RacecourseMode : Component
     /// <summary>The board on the result panel; the hint shown until the start line.</summary>
     public BestTimesView? board;
     public SelfDestroy? startHint;
+    /// <summary>Posts the run to the services server's board as well, when online services are set up.</summary>
+    public BoardClient? server;
     /// <summary>The truck named on the board.</summary>
     public Func<string> truckName = () => SceneLoader.active_car;
 
@@ -218,6 +220,7 @@ public sealed partial class RacecourseMode : Component
         if (sendScoreLB != null) sendScoreLB.Text = BoardPlace > 0 ? "ON THE BOARD: #" + BoardPlace.ToString(CultureInfo.InvariantCulture) : "NOT IN THE TOP 10";
         if (sendScoreButton != null) sendScoreButton.Interactable = false;
         board?.Show(map.Board, BoardPlace);
+        server?.SendScore(map.Board, BonusCount * 1000L);
     }
 
     public void AuthenticateLogin(bool success, string error)

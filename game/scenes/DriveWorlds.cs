@@ -108,6 +108,7 @@ public static class DriveWorlds
         var mode = root.GameObject.AddComponent<RacecourseMode>();
         mode.scoreType = map.Type;
         mode.truckName = () => LandSpace_CarLoader.ACTIVE_CAR?.Name ?? SceneLoader.active_car;
+        mode.server = root.GameObject.AddComponent<BoardClient>();
         (mode.limit_01, mode.limit_02, mode.limit_03) = (map.Limits[0], map.Limits[1], map.Limits[2]);
         (mode.bonus_01, mode.bonus_02, mode.bonus_03) = (map.Bonuses[0], map.Bonuses[1], map.Bonuses[2]);
         var ground = Ground(map.Title, map.File, timed: true, built => WireGates(built, mode));
