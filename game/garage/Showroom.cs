@@ -158,15 +158,18 @@ public sealed class Garage : Component
     public void OnNewCarPurchase() => InitPriceButtons(carIndex);
 
     /// <summary>Buys the shown truck with coins, as the garage does; false when short of coins or already owned.</summary>
-    public bool BuyShown()
+    public bool BuyShown() => Buy(carIndex);
+
+    /// <summary>Buys truck <paramref name="index"/> at its list price; false when short of coins, owned or no such truck.</summary>
+    public bool Buy(int index)
     {
-        if (Owns(carIndex)) return false;
+        if (index < 0 || index >= carList.Count || Owns(index)) return false;
         int coins = Keys.TotalCoinsGame.Get();
-        int price = carList[carIndex].price;
+        int price = carList[index].price;
         if (coins < price) return false;
         Keys.TotalCoinsGame.Set(coins - price);
-        Keys.Car.SetInt(carIndex, 1);
-        Log.Info($"Showroom: bought {ShownName} for {price}");
+        Keys.Car.SetInt(index, 1);
+        Log.Info($"Showroom: bought {carList[index].car?.Name} for {price}");
         return true;
     }
 
@@ -253,6 +256,9 @@ public sealed class GUIPurchaseDialog : Component
     public static event Action<DialogReturn>? OnReturnDialog;
     public GameObject? dialogWindow;
     public Label? priceLB;
+    /// <summary>Buttons under the dialog, off while it is open so their keys cannot change what is being bought.</summary>
+    public GameObject? under;
+    bool underWasOn;
 
     protected override void OnCreate() => instance = this;
 
@@ -268,6 +274,8 @@ public sealed class GUIPurchaseDialog : Component
     public void ShowWindow(int price)
     {
         dialogWindow?.SetActive(true);
+        underWasOn = under?.ActiveSelf == true;
+        under?.SetActive(false);
         if (priceLB != null) priceLB.Text = PriceFormat.Format(price);
     }
 
@@ -276,8 +284,10 @@ public sealed class GUIPurchaseDialog : Component
 
     void Answer(DialogReturn answer)
     {
-        OnReturnDialog?.Invoke(answer);
         dialogWindow?.SetActive(false);
+        if (underWasOn) under?.SetActive(true);
+        underWasOn = false;
+        OnReturnDialog?.Invoke(answer);
     }
 }
 
@@ -291,6 +301,7 @@ public sealed class GUIPurchaseButton : Component
     public Panel? shopButton;
     int price;
     string carName = "";
+    int askedFor = -1;
 
     public int Price => price;
     public string CarName => carName;
@@ -313,6 +324,8 @@ public sealed class GUIPurchaseButton : Component
         }
         var dialog = GUIPurchaseDialog.instance;
         if (dialog == null) return;
+        // The truck asked about is the one bought, whatever is shown when the answer comes.
+        askedFor = garage.CarIndex;
         GUIPurchaseDialog.OnReturnDialog -= Answered;
         GUIPurchaseDialog.OnReturnDialog += Answered;
         dialog.ShowWindow(price);
@@ -322,7 +335,7 @@ public sealed class GUIPurchaseButton : Component
     {
         GUIPurchaseDialog.OnReturnDialog -= Answered;
         if (answer != DialogReturn.Confirm || garage == null) return;
-        if (garage.BuyShown()) NativeMessage.instance?.ShowMessage("TRUCK BOUGHT");
+        if (garage.Buy(askedFor)) NativeMessage.instance?.ShowMessage("TRUCK BOUGHT");
         garage.InitPriceButtons(garage.CarIndex);
     }
 

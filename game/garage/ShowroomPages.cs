@@ -87,9 +87,14 @@ public sealed class AchievementsView : Component
     public Label[] states = Array.Empty<Label>();
     public Panel[] rows = Array.Empty<Panel>();
     public Color won = new(120, 220, 120), locked = new(170, 170, 176);
+    /// <summary>The buttons under the screen: off while it is open, so its keys reach only the screen.</summary>
+    public GameObject? under;
+
+    protected override void OnDisable() => under?.SetActive(true);
 
     protected override void OnEnable()
     {
+        under?.SetActive(false);
         for (int i = 0; i < states.Length && i < ArchievementManager.All.Length; i++)
         {
             var key = ArchievementManager.All[i].Key;
@@ -111,17 +116,35 @@ public sealed class PaletteSwatches : Component
 {
     public Button[] faces = Array.Empty<Button>();
     public Garage? garage;
+    /// <summary>A ring around the swatch the truck wears.</summary>
+    public Image? marker;
+    string truck = "";
 
     protected override void OnEnable()
     {
         Garage.OnChangeCurrentCar += Recolour;
+        GUICarColorButton.ChangeCarColor += Mark;
         Recolour(SceneLoader.active_car);
     }
 
-    protected override void OnDisable() => Garage.OnChangeCurrentCar -= Recolour;
+    protected override void OnDisable()
+    {
+        Garage.OnChangeCurrentCar -= Recolour;
+        GUICarColorButton.ChangeCarColor -= Mark;
+    }
+
+    void Mark(int index)
+    {
+        if (marker == null || index < 0 || index >= faces.Length) return;
+        marker.AnchorMin = faces[index].AnchorMin;
+        marker.AnchorMax = faces[index].AnchorMax;
+        marker.OffsetMin = faces[index].OffsetMin - new Vector2(4, 4);
+        marker.OffsetMax = faces[index].OffsetMax + new Vector2(4, 4);
+    }
 
     void Recolour(string truck)
     {
+        this.truck = truck;
         var design = TruckCatalog.Find(truck);
         if (design == null) return;
         var palette = TruckPalettes.For(design);
@@ -133,5 +156,6 @@ public sealed class PaletteSwatches : Component
             faces[i].Normal = palette[i];
             faces[i].Pressed = palette[i].Scale(1.3f);
         }
+        Mark(Preferences.GetInt(Keys.PaletteColor(truck), 0));
     }
 }

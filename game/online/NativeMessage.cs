@@ -12,11 +12,18 @@ public sealed class NativeMessage : Component
     public Label? msgLB;
     AlphaTween? tween;
 
-    protected override void OnCreate()
+
+    protected override void OnCreate() => instance = this;
+
+    /// <summary>The banner's tween, taken (and hooked) the first time it is needed, so the banner may be set after creation.</summary>
+    AlphaTween? Tween()
     {
-        instance = this;
-        tween = messagePanel?.GetComponent<AlphaTween>();
+        var now = messagePanel?.GetComponent<AlphaTween>();
+        if (now == tween) return tween;
+        tween?.OnFinished.Remove(OnEndTween);
+        tween = now;
         tween?.OnFinished.Add(OnEndTween);
+        return tween;
     }
 
     protected override void OnDestroy()
@@ -28,8 +35,9 @@ public sealed class NativeMessage : Component
     {
         if (msgLB != null) msgLB.Text = msj;
         messagePanel?.SetActive(true);
-        tween?.ResetToBeginning();
-        tween?.PlayForward();
+        var t = Tween();
+        t?.ResetToBeginning();
+        t?.PlayForward();
     }
 
     public void OnEndTween()

@@ -48,7 +48,9 @@ public static class ShowroomScene
         foreach (var p in new[] { page2, page3, page4, page5 }) p.SetActive(false);
 
         var achievements = AchievementsScreen(ui.Transform);
+        achievements.GetComponent<AchievementsView>()!.under = garage.page01Controls;
         var dialog = Dialog(ui.Transform);
+        dialog.under = garage.page01Controls;
         garage.fakeLoading = FakeLoading(ui.Transform);
         DriveWorlds.MessageBanner(ui.Transform);
         FlowScenes.AddLoader(null);
@@ -238,6 +240,9 @@ public static class ShowroomScene
         var swatches = new GameObject("Swatches", t);
         var paintKeys = new[] { Key.One, Key.Two, Key.Three, Key.Four, Key.Five, Key.Six, Key.Seven, Key.Eight };
         var swatchList = swatches.AddComponent<PaletteSwatches>();
+        swatchList.marker = Ui.Picture(paint.Transform, "Worn Paint", Ui.BottomLeft, new Vector2(30, -34), new Vector2(44, 44), Ui.Ink);
+        swatchList.marker.CornerRadius = 22f;
+        swatchList.marker.Outline = 3f;
         swatchList.faces = new Button[TruckPalettes.Size];
         for (int i = 0; i < TruckPalettes.Size; i++)
         {
@@ -383,7 +388,7 @@ public static class ShowroomScene
             view.states[i] = Ui.Text(row.Transform, "State", "", Ui.Right, new Vector2(-120, 0), new Vector2(220, 40), 21f, Ui.Muted, TextAlign.Right);
             view.rows[i] = row;
         }
-        KeyButton(card.Transform, "Close", "CLOSE", Ui.Bottom, new Vector2(0, -40), new Vector2(200, 56), view.Close, "K", 24f).BindKey(Key.K);
+        KeyButton(card.Transform, "Close", "CLOSE", Ui.Bottom, new Vector2(0, -40), new Vector2(200, 56), view.Close, "ESC", 24f).BindKey(Key.K).BindKey(Key.Escape);
         screen.GameObject.SetActive(false);
         var obj = screen.GameObject;
         ArchievementManager.OpenScreen = () => obj.SetActive(true);

@@ -151,8 +151,15 @@ public class ShowroomTests
             dialog.ClickConfirm();
             Assert.Equal((500, true), (Keys.TotalCoinsGame.Get(), Keys.Car.IsOne(1)));
             Assert.Equal((false, true), (g.purchaseButton.ActiveSelf, g.startButton!.ActiveSelf));
-            // The listener went with the first answer: a later confirm buys nothing more.
+            // The truck asked about is the one bought, even if the player browsed on before answering.
+            Keys.TotalCoinsGame.Set(12000);
+            Keys.Car.SetInt(1, 0);
+            button.OnClick();
             g.clickNext();
+            dialog.ClickConfirm();
+            Assert.Equal((9500, true, false), (Keys.TotalCoinsGame.Get(), Keys.Car.IsOne(1), Keys.Car.IsOne(2)));
+            Keys.TotalCoinsGame.Set(500);
+            // The listener went with the first answer: a later confirm buys nothing more.
             dialog.ClickConfirm();
             Assert.Equal((500, false), (Keys.TotalCoinsGame.Get(), Keys.Car.IsOne(2)));
 
