@@ -143,7 +143,7 @@ public sealed class GUIExitSystem : Component
     protected override void OnUpdate()
     {
         // On the desktop Escape asks before quitting, and a second Escape takes the question back.
-        if (!Input.GetKeyDown(Key.Escape) || popupPanel == null || Time.FrameCount == shownFrame) return;
+        if (!Input.GetKeyDown(Key.Escape) || popupPanel == null || Time.FrameCount == shownFrame || UiSystem.HasModal) return;
         if (popupPanel.ActiveSelf) ClickNo(); else OpenPopup();
     }
 }
