@@ -13,6 +13,7 @@ public sealed record AdConfig
 {
     public const string FileName = "adverts.json";
     public const string PathVariable = "MUDLINE_ADVERTS";
+    public const float MaxVideoSeconds = 15f;
 
     public string ApplicationId { get; init; } = "mudline-trucks-app";
     public string RewardedUnit { get; init; } = "mudline-rewarded";
@@ -93,7 +94,8 @@ public sealed record AdConfig
             FillRate = double.IsFinite(s.FillRate) ? Math.Clamp(s.FillRate, 0, 1) : ds.FillRate,
             LoadSeconds = Seconds(s.LoadSeconds, ds.LoadSeconds),
             ReadySeconds = Seconds(s.ReadySeconds, ds.ReadySeconds),
-            VideoSeconds = Seconds(s.VideoSeconds, ds.VideoSeconds),
+            // A rewarded video never asks more than fifteen seconds of the player.
+            VideoSeconds = Math.Min(MaxVideoSeconds, Seconds(s.VideoSeconds, ds.VideoSeconds)),
             InterstitialSeconds = Seconds(s.InterstitialSeconds, ds.InterstitialSeconds),
             CloseAfterSeconds = Seconds(s.CloseAfterSeconds, ds.CloseAfterSeconds),
             UnfilledUnits = s.UnfilledUnits ?? Array.Empty<string>(),
