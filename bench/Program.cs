@@ -14,6 +14,7 @@ var all = new (string Name, Action<Report> Run)[]
     ("frame_ms_level", WindowBench.LevelFrame),
     ("frame_ms_level_mud", WindowBench.MudFrame),
     ("skidmarks_frame_us", SkidBench.Run),
+    ("input_script_100mb", ScriptBench.Run),
 };
 var picked = args.Where(a => a != "--").ToHashSet(StringComparer.Ordinal);
 Platform.Log.ToConsole = false;
@@ -30,6 +31,7 @@ foreach (var (name, run) in all)
 static bool Covers(string group, HashSet<string> picked) => group switch
 {
     "prefs" => picked.Any(p => p.StartsWith("prefs_")),
+    "input_script_100mb" => picked.Any(p => p.StartsWith("input_script_100mb_")),
     "frame_ms_level" => picked.Overlaps(new[] { "frame_ratio_vs_raw", "frame_ms_raw_draw", "alloc_bytes_per_frame_window" }),
     "frame_ms_level_mud" => picked.Contains("alloc_bytes_per_frame_mud"),
     "level_driving" => picked.Overlaps(new[] { "physics_step_us", "sim_speed_x", "frame_us_level_headless", "alloc_bytes_per_frame_level" }),

@@ -46,14 +46,13 @@ public static class GameApp
         InputScript? script = null;
         if (options.InputScript != null)
         {
-            string[] lines;
-            try { lines = File.ReadAllLines(options.InputScript); }
+            string? why;
+            try { script = InputScript.Open(options.InputScript, out why); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 Console.Error.WriteLine($"error: input script {options.InputScript} cannot be read: {e.Message}");
                 return 2;
             }
-            script = InputScript.Parse(lines, out var why);
             if (script == null)
             {
                 Console.Error.WriteLine($"error: input script {options.InputScript}, {why}");
