@@ -134,7 +134,7 @@ public sealed class GUILevelManager : Component
         if (IsDestroyed || finish != finishes || !sAdOffer || panelSuccess == null || !panelSuccess.ActiveInHierarchy) return;
         sAdOffer = false;
         videoAd?.SetActive(false);
-        Keys.TotalCoinsGame.Set(Keys.TotalCoinsGame.Get() + endCoin);
+        Keys.TotalCoinsGame.Set(StoredRange.Add(Keys.TotalCoinsGame.Get(), endCoin));
         if (totalPoint != null) totalPoint.Text = (endCoin * 2).ToString(CultureInfo.InvariantCulture);
         Log.Info("Payout doubled: +" + endCoin.ToString(CultureInfo.InvariantCulture));
     }
