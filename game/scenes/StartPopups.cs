@@ -137,7 +137,7 @@ public static class StartPopups
         Ui.Picture(art.Transform, "Promotion Sun", Ui.BottomRight, new Vector2(-110, -110), new Vector2(56, 56), new Color(255, 220, 150)).CornerRadius = 28f;
         for (int i = 0; i < 4; i++)
         {
-            var hill = Ui.Picture(art.Transform, "Promotion Hill " + i, Ui.Bottom, new Vector2(-240 + i * 160, -62), new Vector2(200, 70),
+            var hill = Ui.Picture(art.Transform, "Promotion Hill " + i, Ui.Bottom, new Vector2(-246 + i * 164, -62), new Vector2(160, 70),
                 i % 2 == 0 ? new Color(110, 140, 76) : new Color(92, 122, 66));
             hill.CornerRadius = 35f;
         }
