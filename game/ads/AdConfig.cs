@@ -100,12 +100,15 @@ public sealed record AdConfig
             CloseAfterSeconds = Seconds(s.CloseAfterSeconds, ds.CloseAfterSeconds),
             UnfilledUnits = s.UnfilledUnits ?? Array.Empty<string>(),
         };
+        var rewarded = string.IsNullOrEmpty(RewardedPlacement) ? d.RewardedPlacement : RewardedPlacement;
+        // The game's rewarded placement pays on the network too, whatever else the file names.
+        s = s with { RewardedPlacements = (s.RewardedPlacements ?? Array.Empty<string>()).Append(rewarded).Distinct().ToArray() };
         return config with
         {
             ApplicationId = ApplicationId ?? d.ApplicationId,
             RewardedUnit = RewardedUnit ?? d.RewardedUnit,
             GameId = GameId ?? d.GameId,
-            RewardedPlacement = string.IsNullOrEmpty(RewardedPlacement) ? d.RewardedPlacement : RewardedPlacement,
+            RewardedPlacement = rewarded,
             VideoPlacement = string.IsNullOrEmpty(VideoPlacement) ? d.VideoPlacement : VideoPlacement,
             Simulation = s,
         };

@@ -101,7 +101,7 @@ public abstract class AdSlot
         });
     }
 
-    protected void ShowAs(AdFormat format, float seconds, Action? ended)
+    protected void ShowAs(AdFormat format, bool rewarded, float seconds, Action? ended)
     {
         if (state != SlotState.Loaded)
         {
@@ -112,7 +112,7 @@ public abstract class AdSlot
             Started: () => AdSimulation.Post(() => RaiseOpening()),
             Ended: ended,
             Closed: _ => AdSimulation.Post(() => OnAdClosed?.Invoke(this, EventArgs.Empty)));
-        if (!AdSimulation.TryShow(format, seconds, false, callbacks))
+        if (!AdSimulation.TryShow(format, rewarded, seconds, false, callbacks))
         {
             Log.Warn($"{GetType().Name}: another advert is on screen");
             return;
@@ -138,7 +138,7 @@ public sealed class RewardedVideoService : AdSlot
     public void Show()
     {
         var s = AdSimulation.Settings;
-        ShowAs(AdFormat.RewardedVideo, s.VideoSeconds, () =>
+        ShowAs(AdFormat.RewardedVideo, true, s.VideoSeconds, () =>
         {
             var reward = new Reward(s.RewardType, s.RewardAmount);
             AdSimulation.Post(() => OnAdRewarded?.Invoke(this, reward));
@@ -160,7 +160,7 @@ public sealed class InterstitialAd : AdSlot
 
     public void LoadAd(AdRequest request) => Load(request, AdUnitId);
 
-    public void Show() => ShowAs(AdFormat.Interstitial, AdSimulation.Settings.InterstitialSeconds, null);
+    public void Show() => ShowAs(AdFormat.Interstitial, false, AdSimulation.Settings.InterstitialSeconds, null);
 }
 
 public enum ShowResult { Failed, Skipped, Finished }
@@ -205,7 +205,8 @@ public static class PlacementNetwork
             readyAt = Time.UnscaledSinceStart + AdSimulation.Settings.ReadySeconds;
             AdSimulation.Post(() => resultCallback(watched ? ShowResult.Finished : ShowResult.Skipped));
         });
-        if (!AdSimulation.TryShow(AdFormat.PlacementVideo, AdSimulation.Settings.VideoSeconds, TestMode, callbacks))
+        bool rewarded = AdSimulation.Settings.RewardedPlacements.Contains(placementId);
+        if (!AdSimulation.TryShow(AdFormat.PlacementVideo, rewarded, AdSimulation.Settings.VideoSeconds, TestMode, callbacks))
             AdSimulation.Post(() => resultCallback(ShowResult.Failed));
         else Log.Info($"Advert placement {placementId} shown");
     }

@@ -30,6 +30,8 @@ public sealed record SimulatedAdSettings
     public float InterstitialSeconds { get; init; } = 5f;
     /// <summary>An advert that has run its time closes by itself this much later.</summary>
     public float CloseAfterSeconds { get; init; } = 3f;
+    /// <summary>Placements of the second network that pay a reward; the others are plain videos.</summary>
+    public IReadOnlyList<string> RewardedPlacements { get; init; } = new[] { "rewardedVideo" };
     public string RewardType { get; init; } = "Reward";
     public double RewardAmount { get; init; } = 1;
     public int Seed { get; init; } = 1;
@@ -37,7 +39,7 @@ public sealed record SimulatedAdSettings
 
 public enum AdFormat { RewardedVideo, Interstitial, PlacementVideo }
 
-/// <summary>What the game is asked to draw inside an advert: the format and the widget root to fill.</summary>
+/// <summary>What the game is asked to draw inside an advert: the format, the widget root to fill, and the advert's number in the run.</summary>
 public sealed record AdCreativeRequest(AdFormat Format, Transform Content, int Number);
 
 /// <summary>
@@ -113,12 +115,12 @@ public static class AdSimulation
     }
 
     /// <summary>Puts an advert on screen; false when one is already showing.</summary>
-    internal static bool TryShow(AdFormat format, float seconds, bool testMode, AdShow.Callbacks callbacks)
+    internal static bool TryShow(AdFormat format, bool rewarded, float seconds, bool testMode, AdShow.Callbacks callbacks)
     {
         EnsureRunner();
         var s = State;
         if (s.showing != null) return false;
-        s.showing = AdShow.Open(format, seconds, testMode, ++s.shown, callbacks);
+        s.showing = AdShow.Open(format, rewarded, seconds, testMode, ++s.shown, callbacks);
         return true;
     }
 
@@ -172,11 +174,12 @@ public sealed class AdShow
     Label? countdown, closeCaption;
     ProgressBar? bar;
     float elapsed, closeAt = float.PositiveInfinity;
-    int shownSeconds = -1;
+    int shownSeconds = int.MinValue;
 
-    AdShow(AdFormat format, float seconds, Callbacks callbacks)
+    AdShow(AdFormat format, bool rewarded, float seconds, Callbacks callbacks)
     {
         Format = format;
+        Rewarded = rewarded;
         Seconds = MathF.Max(0f, seconds);
         this.callbacks = callbacks;
         savedScale = Time.TimeScale;
@@ -186,6 +189,8 @@ public sealed class AdShow
     }
 
     public AdFormat Format { get; }
+    /// <summary>Watched to its end, it pays a reward (so the player is told what skipping costs).</summary>
+    public bool Rewarded { get; }
     public float Seconds { get; }
     public float Remaining => MathF.Max(0f, Seconds - elapsed);
     public bool ReachedEnd { get; private set; }
@@ -193,9 +198,9 @@ public sealed class AdShow
     /// <summary>The widget root the game filled (tests look inside).</summary>
     public Transform? Content { get; private set; }
 
-    internal static AdShow Open(AdFormat format, float seconds, bool testMode, int number, Callbacks callbacks)
+    internal static AdShow Open(AdFormat format, bool rewarded, float seconds, bool testMode, int number, Callbacks callbacks)
     {
-        var show = new AdShow(format, seconds, callbacks);
+        var show = new AdShow(format, rewarded, seconds, callbacks);
         show.Build(testMode, number);
         Time.TimeScale = 0f;
         AudioMixer.Paused = true;
@@ -286,14 +291,16 @@ public sealed class AdShow
     {
         if (bar != null) bar.Value = Seconds <= 0f ? 1f : elapsed / Seconds;
         int left = (int)MathF.Ceiling(Remaining);
-        if (left == shownSeconds && !(ReachedEnd && shownSeconds >= 0)) return;
-        shownSeconds = ReachedEnd ? 0 : left;
-        bool video = Format != AdFormat.Interstitial;
+        // The captions change once a second and once at the end, not every frame.
+        int shown = ReachedEnd ? -1 : left;
+        if (shown == shownSeconds) return;
+        shownSeconds = shown;
+        string seconds = left.ToString(System.Globalization.CultureInfo.InvariantCulture) + " S";
         if (countdown != null)
-            countdown.Text = ReachedEnd ? (video ? "REWARD EARNED" : "THANKS FOR WATCHING")
-                : (video ? "REWARD IN " : "CLOSES IN ") + left.ToString(System.Globalization.CultureInfo.InvariantCulture) + " S";
+            countdown.Text = Rewarded ? (ReachedEnd ? "REWARD EARNED" : "REWARD IN " + seconds)
+                : ReachedEnd ? "THANKS FOR WATCHING" : (Format == AdFormat.Interstitial ? "CLOSES IN " : "ENDS IN ") + seconds;
         if (closeCaption != null)
-            closeCaption.Text = ReachedEnd || !video ? "CLOSE   ESC" : "SKIP, NO REWARD   ESC";
+            closeCaption.Text = ReachedEnd ? "CLOSE   ESC" : Rewarded ? "SKIP, NO REWARD   ESC" : "SKIP   ESC";
     }
 
     /// <summary>Takes the advert off the screen and gives the game back its clock, sound and input.</summary>
