@@ -71,6 +71,8 @@ public static class AdSimulation
         public readonly List<(float due, Action done)> loads = new();
         public AdShow? showing;
         public int shown;
+        /// <summary>The runner went with its engine: nothing is ticked or made any more.</summary>
+        public bool ended;
     }
 
     static Runtime state = new();
@@ -92,13 +94,13 @@ public static class AdSimulation
     internal static void EnsureRunner()
     {
         var s = State;
-        if (s.engine == null || (s.runner != null && !s.runner.IsDestroyed)) return;
+        if (s.engine == null || s.ended || (s.runner != null && !s.runner.IsDestroyed)) return;
         var obj = new GameObject("Advert Networks");
         s.runner = obj.AddComponent<AdRunner>();
         GameObject.DontDestroyOnLoad(obj);
     }
 
-    /// <summary>Hands a network event to the main thread: it runs in the next tick, in the order given.</summary>
+    /// <summary>Hands a network event to the main thread: it runs at the runner's next dispatch, in the order given.</summary>
     internal static void Post(Action e)
     {
         EnsureRunner();
@@ -152,7 +154,11 @@ internal sealed class AdRunner : Component
 {
     protected internal override void OnUpdate() => AdSimulation.Tick();
 
-    protected internal override void OnDestroy() => AdSimulation.Showing?.Close();
+    protected internal override void OnDestroy()
+    {
+        AdSimulation.State.ended = true;
+        AdSimulation.Showing?.Close();
+    }
 }
 
 /// <summary>
