@@ -1,9 +1,13 @@
+using System.Numerics;
 using GameTests.Kit;
 using Platform;
 using Platform.Ads;
 using TruckGame;
 using TruckGame.Ads;
+using TruckGame.App;
 using TruckGame.Garage;
+using TruckGame.Level;
+using TruckGame.World;
 using TruckGame.SceneBuilders;
 using TruckGame.State;
 
@@ -182,6 +186,27 @@ public class AdvertTests
             if (end == "skipped") AdvertKit.Skip(t); else AdvertKit.WatchToEnd(t);
         }
         Assert.Equal(left, Keys.Watchavideo.GetInt(3));
+    }
+
+    [Theory]
+    // level, the advert its finish shows, coins after it is watched, as a multiple of the level's payout
+    [InlineData(0, AdFormat.RewardedVideo, 2)]
+    [InlineData(1, AdFormat.Interstitial, 1)]
+    public void A_finish_shows_its_advert_and_the_first_levels_video_is_the_double_offer(int level, AdFormat format, int payouts)
+    {
+        using var ads = new AdvertKit();
+        using var t = new TestEngine();
+        GameApp.RegisterContent();
+        Keys.CurLev.Set(level);
+        t.Engine.Swap(SceneNames.Game);
+        t.Frames(30);
+        var car = LevelCarLoader.Instance!.ActiveCar!;
+        car.GetComponent<Rigidbody>()!.Position = GameObject.Find(LevelBuilder.FinishName)!.Transform.Position + Vector3.UnitY * 1.2f;
+        Assert.Equal(format, AdvertKit.WaitForAdvert(t, limit: 300).Format);
+        AdvertKit.WatchToEnd(t);
+        int payout = Keys.Store.GetInt(level);
+        Assert.InRange(payout, 1, GUILevelManager.FullPayout);
+        Assert.Equal(payouts * payout, Keys.TotalCoinsGame.Get());
     }
 
     static readonly string[] TierNames = { "Highest", "High", "Med", "Mid", "Low" };
