@@ -215,6 +215,14 @@ public sealed partial class RacecourseMode : Component
     {
         if (!finish || posted) return;
         posted = true;
+        if (!startedOnce)
+        {
+            // Round the start line through the trees: there is no time to keep, and 0 s would top the board.
+            if (sendScoreLB != null) sendScoreLB.Text = "START LINE MISSED: NOT TIMED";
+            if (sendScoreButton != null) sendScoreButton.Interactable = false;
+            Log.Info($"Racecourse {scoreType}: finished without crossing the start line; not put on the board");
+            return;
+        }
         var map = RacecourseMaps.Of(scoreType);
         BoardPlace = LeaderboardManager.Post(map.Board, new BoardEntry(BonusCount, Total, truckName(), LeaderboardManager.Today()));
         if (sendScoreLB != null) sendScoreLB.Text = BoardPlace > 0 ? "ON THE BOARD: #" + BoardPlace.ToString(CultureInfo.InvariantCulture) : "NOT IN THE TOP 10";

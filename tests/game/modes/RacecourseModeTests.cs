@@ -22,6 +22,7 @@ public class RacecourseModeTests
             Label L(string n) => new GameObject(n).AddComponent<Label>();
             Mode.timeLB = L("time"); Mode.damageLB = L("damage"); Mode.bonusLB = L("bonus"); Mode.totalLB = L("total");
             Mode.successTimeLB = L("success time"); Mode.limitLb01 = L("l1"); Mode.limitLb02 = L("l2"); Mode.limitLb03 = L("l3");
+            Mode.sendScoreLB = L("send");
             Mode.successPanel = new GameObject("success"); Mode.successPanel.SetActive(false);
             Mode.pausePanel = new GameObject("pause"); Mode.pausePanel.SetActive(false);
             Mode.controlPanel = new GameObject("controls"); Mode.buttonsPanel = new GameObject("buttons");
@@ -117,9 +118,21 @@ public class RacecourseModeTests
     }
 
     [Fact]
+    public void A_finish_without_the_start_line_is_shown_but_kept_off_the_board()
+    {
+        using var c = new Course();
+        FinishDedect.RaiseFinishLine();
+        Assert.True(c.Mode.successPanel!.ActiveSelf);
+        Assert.Empty(LeaderboardManager.Read(LeaderboardManager.LD_Forest_Map_01));
+        Assert.Equal("START LINE MISSED: NOT TIMED", c.Mode.sendScoreLB!.Text);
+    }
+
+    [Fact]
     public void A_run_goes_on_its_board_once_and_a_second_finish_changes_nothing()
     {
         using var c = new Course();
+        StartDedect.RaiseStartLine();
+        c.Mode.ClickPause();
         for (int i = 0; i < 20; i++) c.Mode.Tick();
         FinishDedect.RaiseFinishLine();
         c.Mode.SendScore();
@@ -128,7 +141,7 @@ public class RacecourseModeTests
         var entry = Assert.Single(LeaderboardManager.Read(LeaderboardManager.LD_Forest_Map_01));
         Assert.Equal((20, 3000, "Test_Truck"), (entry.Seconds, entry.Total, entry.Truck));
         Assert.Equal("20sc", c.Mode.successTimeLB!.Text);
-        Assert.Equal(1, c.Mode.BoardPlace);
+        Assert.Equal((1, "ON THE BOARD: #1"), (c.Mode.BoardPlace, c.Mode.sendScoreLB!.Text));
     }
 
     [Fact]
