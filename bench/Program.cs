@@ -11,6 +11,8 @@ var all = new (string Name, Action<Report> Run)[]
     ("startup_ms", CoreBench.Startup),
     ("level_driving", LevelBench.Driving),
     ("scene_load_ms_game", LevelBench.SceneLoad),
+    ("scene_load_ms_showroom", ShowroomBench.SceneLoad),
+    ("racecourse", ShowroomBench.Racecourse),
     ("frame_ms_level", WindowBench.LevelFrame),
     ("frame_ms_level_mud", WindowBench.MudFrame),
     ("skidmarks_frame_us", SkidBench.Run),
@@ -41,6 +43,7 @@ static bool Covers(string group, HashSet<string> picked) => group switch
     "input_script_100mb" => picked.Any(p => p.StartsWith("input_script_100mb_")),
     "frame_ms_level" => picked.Overlaps(new[] { "frame_ratio_vs_raw", "frame_ms_raw_draw", "alloc_bytes_per_frame_window" }),
     "frame_ms_level_mud" => picked.Contains("alloc_bytes_per_frame_mud"),
+    "racecourse" => picked.Overlaps(new[] { "frame_us_racecourse_headless", "frame_ms_racecourse_worst", "alloc_bytes_per_frame_racecourse", "racecourse_seconds_ticked" }),
     "level_driving" => picked.Overlaps(new[] { "physics_step_us", "sim_speed_x", "frame_us_level_headless", "alloc_bytes_per_frame_level" }),
     _ => false,
 };
