@@ -11,13 +11,22 @@ var all = new (string Name, Action<Report> Run)[]
     ("startup_ms", CoreBench.Startup),
     ("level_driving", LevelBench.Driving),
     ("scene_load_ms_game", LevelBench.SceneLoad),
+    ("scene_load_ms_showroom", ShowroomBench.SceneLoad),
+    ("racecourse", ShowroomBench.Racecourse),
     ("frame_ms_level", WindowBench.LevelFrame),
     ("frame_ms_level_mud", WindowBench.MudFrame),
     ("skidmarks_frame_us", SkidBench.Run),
+    ("input_script_100mb", ScriptBench.Run),
+    ("services_latency", ServicesBench.Latency),
+};
+// Long runs that only run when asked for by name.
+var named = new (string Name, Action<Report> Run)[]
+{
+    ("services_load_500", ServicesBench.Load),
 };
 var picked = args.Where(a => a != "--").ToHashSet(StringComparer.Ordinal);
 Platform.Log.ToConsole = false;
-foreach (var (name, run) in all)
+foreach (var (name, run) in all.Concat(named.Where(n => picked.Contains(n.Name))))
 {
     if (picked.Count > 0 && !picked.Contains(name) && !Covers(name, picked)) continue;
     run((n, v, unit) =>
@@ -30,8 +39,11 @@ foreach (var (name, run) in all)
 static bool Covers(string group, HashSet<string> picked) => group switch
 {
     "prefs" => picked.Any(p => p.StartsWith("prefs_")),
+    "services_latency" => picked.Any(p => p.StartsWith("services_sync_") || p.StartsWith("services_board_")),
+    "input_script_100mb" => picked.Any(p => p.StartsWith("input_script_100mb_")),
     "frame_ms_level" => picked.Overlaps(new[] { "frame_ratio_vs_raw", "frame_ms_raw_draw", "alloc_bytes_per_frame_window" }),
     "frame_ms_level_mud" => picked.Contains("alloc_bytes_per_frame_mud"),
+    "racecourse" => picked.Overlaps(new[] { "frame_us_racecourse_headless", "frame_ms_racecourse_worst", "alloc_bytes_per_frame_racecourse", "racecourse_seconds_ticked" }),
     "level_driving" => picked.Overlaps(new[] { "physics_step_us", "sim_speed_x", "frame_us_level_headless", "alloc_bytes_per_frame_level" }),
     _ => false,
 };
