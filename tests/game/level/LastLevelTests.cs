@@ -33,7 +33,9 @@ public class LastLevelTests
     public void A_stored_level_past_the_list_is_played_as_the_last_and_stored_as_it()
     {
         using var run = new ScriptedRun();
-        var output = run.Run(new[] { "40 quit" }, SceneNames.Game, new[] { "--level", "140" });
+        // A store from a build with more levels.
+        run.Progress(s => s.SetInt(Keys.CurLev.Name, 140));
+        var output = run.Run(new[] { "40 quit" }, SceneNames.Game);
         Assert.Equal(0, output.Code);
         Assert.Contains("showing level 99", output.Text);
         Assert.Equal(99, output.Int("CurLev"));
