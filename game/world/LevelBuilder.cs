@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
 using Platform;
-using TruckGame.Meshes;
 
 namespace TruckGame.World;
 
@@ -73,7 +72,6 @@ public static partial class LevelBuilder
         foreach (var mesh in ground.Water) lod.AddHideable(Draw(new GameObject(mesh.Name, terrainRoot), mesh, kit.Water, stats));
         foreach (var mesh in ground.Skirt) Draw(new GameObject("Distant Land", terrainRoot), mesh, kit.Ground, stats);
         AddEdgeWalls(terrainRoot, terrain, stats);
-        AddEdgeFence(terrainRoot, terrain, kit, stats, lod);
         double groundMs = Lap();
 
         var props = new Props(data, terrain, theme, kit, stats);
@@ -221,64 +219,6 @@ public static partial class LevelBuilder
             go.Transform.LocalPosition = at;
             go.AddComponent<BoxCollider>().Size = size;
             stats.Colliders++;
-        }
-    }
-
-    /// <summary>Fence post spacing along the edge (metres) and the length of the pieces the fog can hide.</summary>
-    const float FencePostSpacing = 6f, FenceChunk = 96f;
-    static readonly Color FencePost = new(92, 70, 50), FenceRed = new(178, 44, 36), FenceWhite = new(232, 228, 218);
-
-    /// <summary>
-    /// A post-and-rail fence just inside the edge walls, so the end of the world is seen before it is hit: the
-    /// rails are red and white in turn and face inwards only, since nobody stands outside.
-    /// </summary>
-    static void AddEdgeFence(Transform parent, Terrain t, Kit kit, Stats stats, TerrainLod lod)
-    {
-        const float inset = 0.6f;
-        float sx = t.SizeX - inset, sz = t.SizeZ - inset;
-        (Vector2 From, Vector2 To, Vector2 Inward)[] sides =
-        {
-            (new(inset, inset), new(sx, inset), new(0, 1)),
-            (new(sx, sz), new(inset, sz), new(0, -1)),
-            (new(inset, sz), new(inset, inset), new(1, 0)),
-            (new(sx, inset), new(sx, sz), new(-1, 0)),
-        };
-        var root = Child(parent, "Edge Fence");
-        foreach (var (from, to, inward) in sides)
-        {
-            float length = Vector2.Distance(from, to);
-            int chunks = Math.Max(1, (int)MathF.Ceiling(length / FenceChunk));
-            int postsPerChunk = (int)(FenceChunk / FencePostSpacing);
-            int posts = (int)MathF.Ceiling(length / FencePostSpacing);
-            for (int c = 0; c < chunks; c++)
-            {
-                var mk = new MeshKit("Edge Fence");
-                int first = c * postsPerChunk, last = Math.Min(posts, first + postsPerChunk);
-                for (int i = first; i < last; i++)
-                {
-                    var a = Vector2.Lerp(from, to, i / (float)posts);
-                    var b = Vector2.Lerp(from, to, (i + 1) / (float)posts);
-                    FencePiece(mk, t, a, b, new Vector3(inward.X, 0, inward.Y), i % 2 == 0 ? FenceRed : FenceWhite);
-                }
-                foreach (var mesh in mk.Finish())
-                    lod.AddHideable(Draw(new GameObject("Edge Fence", root), mesh, kit.Props, stats));
-            }
-        }
-    }
-
-    /// <summary>A post at <paramref name="a"/> and two rails from it to <paramref name="b"/>, facing <paramref name="inward"/>.</summary>
-    static void FencePiece(MeshKit mk, Terrain t, Vector2 a, Vector2 b, Vector3 inward, Color rail)
-    {
-        var foot = OnGround(t, a, -0.2f);
-        mk.Cylinder(foot, foot + Vector3.UnitY * 1.45f, 0.09f, 0.08f, 4, FencePost);
-        var pa = OnGround(t, a) + inward * 0.1f;
-        var pb = OnGround(t, b) + inward * 0.1f;
-        foreach (float y in stackalloc[] { 0.5f, 1.05f })
-        {
-            Vector3 lo = Vector3.UnitY * y, hi = Vector3.UnitY * (y + 0.22f);
-            // (b - a) × up faces the quad inwards along this side.
-            if (Vector3.Dot(Vector3.Cross(pb - pa, Vector3.UnitY), inward) > 0f) mk.Quad(pa + lo, pb + lo, pb + hi, pa + hi, rail);
-            else mk.Quad(pb + lo, pa + lo, pa + hi, pb + hi, rail);
         }
     }
 
