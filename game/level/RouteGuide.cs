@@ -21,6 +21,9 @@ public sealed class RouteGuide : Component
     /// <summary>Metres from the world's edge at which "turn back" shows.</summary>
     public const float EdgeWarning = 28f;
     public const float GoalSeconds = 5f;
+    /// <summary>A cue shows this many metres before its feature, for <see cref="CueSeconds"/>.</summary>
+    public const float CueDistance = 35f, CueSeconds = 4f;
+    public const string ClimbCue = "CLIMB AHEAD: KEEP A STEADY THROTTLE", RocksCue = "ROCKS AHEAD: SLOW DOWN AND PICK A LINE";
     /// <summary>The nearest point is searched this many path points either side of the last one.</summary>
     const int SearchWindow = 40;
 
@@ -29,12 +32,17 @@ public sealed class RouteGuide : Component
     public GameObject? goal;
     public Label? goalText;
     public GameObject? turnBack;
+    /// <summary>A word on what lies just ahead (a climb, a rock garden), where the goal was shown.</summary>
+    public GameObject? ahead;
+    public Label? aheadText;
     /// <summary>The HUD whose shown level is guided.</summary>
     public InputManager_? hud;
 
     BuiltLevel? level;
     Vector3 origin;
-    float finishAlong, alongHint = -1f, goalLeft;
+    float finishAlong, alongHint = -1f, goalLeft, cueLeft;
+    (float Along, string Text)[] cues = Array.Empty<(float, string)>();
+    int nextCue;
     int shownMetres = -1;
     string[] metreTexts = Array.Empty<string>();
 
@@ -65,6 +73,8 @@ public sealed class RouteGuide : Component
         metreTexts = new string[(int)(farthest / 10f) + 2];
         for (int i = 0; i < metreTexts.Length; i++) metreTexts[i] = (i * 10).ToString(CultureInfo.InvariantCulture) + " m";
         if (goalText != null) goalText.Text = GoalText(slot.Data!);
+        cues = Cues(slot.Data!, level.Terrain.Path);
+        nextCue = 0;
         goal?.SetActive(true);
     }
 
@@ -106,8 +116,62 @@ public sealed class RouteGuide : Component
             shownMetres = metres;
             distance.Text = MetreText(metres);
         }
+        UpdateCues();
         NearEdge = EdgeDistance(level.Terrain, at) < EdgeWarning;
         if (turnBack != null && turnBack.ActiveSelf != NearEdge) turnBack.SetActive(NearEdge);
+    }
+
+    void UpdateCues()
+    {
+        if (cueLeft > 0f)
+        {
+            cueLeft -= Time.DeltaTime;
+            if (cueLeft <= 0f) ahead?.SetActive(false);
+        }
+        // Features driven past unseen (a reset, a short cut) are skipped, not shown late.
+        while (nextCue < cues.Length && cues[nextCue].Along < alongHint - 5f) nextCue++;
+        if (nextCue >= cues.Length || cues[nextCue].Along - alongHint > CueDistance) return;
+        if (aheadText != null) aheadText.Text = cues[nextCue].Text;
+        goal?.SetActive(false);
+        goalLeft = 0f;
+        ahead?.SetActive(true);
+        cueLeft = CueSeconds;
+        nextCue++;
+    }
+
+    /// <summary>
+    /// The cues of a level in the order they are met: one for each climb (a mound of 1.5 m or more) and one for
+    /// each rock garden, three or more rocks on the track each less than 25 m from the last; a lone rock has none.
+    /// </summary>
+    public static (float Along, string Text)[] Cues(LevelData data, PathLine path)
+    {
+        var list = new List<(float Along, string Text)>();
+        float lastRock = float.NegativeInfinity;
+        var found = new List<(float Along, ObstaclePlan O)>();
+        foreach (var o in data.Obstacles)
+        {
+            var (off, along) = path.Nearest(o.Position);
+            if (o.Kind == LevelNames.Mound && o.Size.Y >= 1.5f) found.Add((along - o.Size.Z * 0.5f, o));
+            else if (o.Kind == LevelNames.Rock && off < data.Track.Width * 0.5f) found.Add((along, o));
+        }
+        found.Sort((a, b) => a.Along.CompareTo(b.Along));
+        float gardenStart = 0f;
+        int inGarden = 0;
+        foreach (var (along, o) in found)
+        {
+            if (o.Kind == LevelNames.Mound) { list.Add((along, ClimbCue)); continue; }
+            if (along - lastRock > 25f)
+            {
+                if (inGarden >= 3) list.Add((gardenStart, RocksCue));
+                gardenStart = along;
+                inGarden = 0;
+            }
+            inGarden++;
+            lastRock = along;
+        }
+        if (inGarden >= 3) list.Add((gardenStart, RocksCue));
+        list.Sort((a, b) => a.Along.CompareTo(b.Along));
+        return list.ToArray();
     }
 
     string MetreText(int metres) => metreTexts[Math.Clamp(metres / 10, 0, metreTexts.Length - 1)];

@@ -40,6 +40,11 @@ public static class InstrumentsHud
         goal.GameObject.SetActive(false);
         route.goal = goal.GameObject;
 
+        var ahead = Ui.Box(parent, "Ahead", Ui.Center, new Vector2(0, -100), new Vector2(660, 62), Ui.Dim, 22f);
+        route.aheadText = Ui.Text(ahead.Transform, "Ahead Text", "", Ui.Center, Vector2.Zero, new Vector2(640, 60), 30f, Ui.Ink);
+        ahead.GameObject.SetActive(false);
+        route.ahead = ahead.GameObject;
+
         var edge = Ui.Box(parent, "Turn Back", Ui.Center, new Vector2(0, -30), new Vector2(620, 58), new Color(60, 10, 8, 210), 20f);
         Ui.Text(edge.Transform, "Turn Back Text", "TURN BACK: EDGE OF THE MAP", Ui.Center, Vector2.Zero, new Vector2(600, 56), 32f, Warning);
         edge.GameObject.SetActive(false);

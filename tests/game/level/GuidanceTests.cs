@@ -104,3 +104,20 @@ public class GuidanceTests
         Assert.Equal(1f, panel.Alpha);
     }
 }
+
+public class CueTests
+{
+    [Fact]
+    public void The_first_levels_announce_their_climb_and_rock_garden_and_level_0_stays_quiet()
+    {
+        string[] Texts(int level)
+        {
+            var data = LevelFile.Load(level).Data!;
+            return RouteGuide.Cues(data, new PathLine(data.Path)).Select(c => c.Text).ToArray();
+        }
+        Assert.Empty(Texts(0));
+        Assert.Equal(new[] { RouteGuide.ClimbCue }, Texts(1));
+        Assert.Contains(RouteGuide.RocksCue, Texts(4));
+        Assert.DoesNotContain(RouteGuide.ClimbCue, Texts(4));
+    }
+}
