@@ -30,9 +30,11 @@ foreach (var (name, run) in all)
 static bool Covers(string group, HashSet<string> picked) => group switch
 {
     "prefs" => picked.Any(p => p.StartsWith("prefs_")),
+    "startup_ms" => picked.Any(p => p.StartsWith("startup_ms_")),
     "frame_ms_level" => picked.Overlaps(new[] { "frame_ratio_vs_raw", "frame_ms_raw_draw", "alloc_bytes_per_frame_window" }),
     "frame_ms_level_mud" => picked.Contains("alloc_bytes_per_frame_mud"),
-    "level_driving" => picked.Overlaps(new[] { "physics_step_us", "sim_speed_x", "frame_us_level_headless", "alloc_bytes_per_frame_level" }),
+    "level_driving" => picked.Overlaps(new[] { "physics_step_us", "sim_speed_x", "frame_us_level_headless", "alloc_bytes_per_frame_level" })
+        || picked.Any(p => p.StartsWith("physics_step_us_") || p.StartsWith("sim_speed_x_")),
     _ => false,
 };
 
