@@ -13,6 +13,7 @@ var all = new (string Name, Action<Report> Run)[]
     ("scene_load_ms_game", LevelBench.SceneLoad),
     ("frame_ms_level", WindowBench.LevelFrame),
     ("frame_ms_level_mud", WindowBench.MudFrame),
+    ("frame_ratio_vs_bare", BareBench.Run),
     ("skidmarks_frame_us", SkidBench.Run),
 };
 var picked = args.Where(a => a != "--").ToHashSet(StringComparer.Ordinal);
@@ -33,6 +34,7 @@ static bool Covers(string group, HashSet<string> picked) => group switch
     "startup_ms" => picked.Any(p => p.StartsWith("startup_ms_")),
     "frame_ms_level" => picked.Overlaps(new[] { "frame_ratio_vs_raw", "frame_ms_raw_draw", "alloc_bytes_per_frame_window" }),
     "frame_ms_level_mud" => picked.Contains("alloc_bytes_per_frame_mud"),
+    "frame_ratio_vs_bare" => picked.Any(p => p.StartsWith("frame_ratio_vs_bare_") || p.StartsWith("frame_ms_game_level_") || p.StartsWith("frame_ms_bare_level_")),
     "level_driving" => picked.Overlaps(new[] { "physics_step_us", "sim_speed_x", "frame_us_level_headless", "alloc_bytes_per_frame_level" })
         || picked.Any(p => p.StartsWith("physics_step_us_") || p.StartsWith("sim_speed_x_")),
     _ => false,

@@ -112,6 +112,8 @@ public sealed unsafe class RaylibBackend : IBackend
 
     // Switches for the benchmark, which times the layers of a frame on their own.
     internal bool DrawsScene = true, DrawsWidgets = true;
+    internal SceneRenderer? SceneForBench => scene;
+    internal GpuResources? GpuForBench => gpu;
 
     public void Draw(Engine engine)
     {

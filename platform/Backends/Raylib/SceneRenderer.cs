@@ -54,6 +54,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public int DrawnMeshes { get; private set; }
     public int DrawnTriangles { get; private set; }
 
+    /// <summary>For the benchmark: when set, every mesh drawn, with its material, pose and index count.</summary>
+    internal List<(Mesh Mesh, Material Material, Matrix4x4 World, int Count)>? Recorded;
+    /// <summary>The last camera drawn: world to clip, and the eye.</summary>
+    internal Matrix4x4 LastViewProjection => viewProjection;
+    internal Vector3 LastEye => eye;
+
     public void Draw(Engine engine, int width, int height)
     {
         DrawnMeshes = DrawnTriangles = 0;
@@ -389,6 +395,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (count <= 0) return;
         DrawnMeshes++;
         DrawnTriangles += count / 3;
+        Recorded?.Add((g.Owner, material, world, count));
         SetDoubleSided(material.DoubleSided);
         var c = material.Color;
         var color = new Vector4(c.R / 255f, c.G / 255f, c.B / 255f, c.A / 255f);
