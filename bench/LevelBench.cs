@@ -2,7 +2,6 @@ using System.Diagnostics;
 using Platform;
 using Platform.Prefs;
 using TruckGame.App;
-using TruckGame.Level;
 using TruckGame.State;
 
 namespace Bench;

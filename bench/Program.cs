@@ -15,6 +15,7 @@ var all = new (string Name, Action<Report> Run)[]
     ("frame_ms_level_mud", WindowBench.MudFrame),
     ("frame_ratio_vs_bare", BareBench.Run),
     ("skidmarks_frame_us", SkidBench.Run),
+    ("input_script_100mb", ScriptBench.Run),
 };
 var picked = args.Where(a => a != "--").ToHashSet(StringComparer.Ordinal);
 Platform.Log.ToConsole = false;
@@ -32,6 +33,7 @@ static bool Covers(string group, HashSet<string> picked) => group switch
 {
     "prefs" => picked.Any(p => p.StartsWith("prefs_")),
     "startup_ms" => picked.Any(p => p.StartsWith("startup_ms_")),
+    "input_script_100mb" => picked.Any(p => p.StartsWith("input_script_100mb_")),
     "frame_ms_level" => picked.Overlaps(new[] { "frame_ratio_vs_raw", "frame_ms_raw_draw", "alloc_bytes_per_frame_window" }),
     "frame_ms_level_mud" => picked.Contains("alloc_bytes_per_frame_mud"),
     "frame_ratio_vs_bare" => picked.Any(p => p.StartsWith("frame_ratio_vs_bare_") || p.StartsWith("frame_ms_game_level_") || p.StartsWith("frame_ms_bare_level_")),

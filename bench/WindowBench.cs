@@ -1,11 +1,11 @@
 using System.Diagnostics;
+using System.Numerics;
 using Platform;
 using Platform.Prefs;
-using System.Numerics;
 using TruckGame.App;
-using TruckGame.Content.Levels;
 using TruckGame.Level;
 using TruckGame.State;
+using TruckGame.World;
 
 namespace Bench;
 

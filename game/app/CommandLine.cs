@@ -1,4 +1,5 @@
 using System.Globalization;
+using TruckGame.World;
 
 namespace TruckGame.App;
 
@@ -19,7 +20,7 @@ public sealed class CommandLine
     public const string Usage =
 @"Usage: TruckGame [options]
   --scene NAME        start in this scene (no splash), e.g. Main, Game, ""New Tuning"", T1_01
-  --level N           store N as the current level (""CurLev"") before starting
+  --level N           store N as the current level (""CurLev"", 0 to 99) before starting
   --prefs PATH        keep saved progress in this file instead of the user's data folder
   --frames N          quit after N frames
   --screenshot FILE   save a PNG of the last frame
@@ -38,7 +39,7 @@ public sealed class CommandLine
             switch (a)
             {
                 case "--scene": c.Scene = c.Value(args, ref i, a); break;
-                case "--level": c.Level = c.Int(args, ref i, a, 0); break;
+                case "--level": c.Level = c.Int(args, ref i, a, 0, LevelNames.LevelCount - 1); break;
                 case "--prefs": c.PrefsPath = c.Value(args, ref i, a); break;
                 case "--frames": c.Frames = c.Int(args, ref i, a, 1) ?? 0; break;
                 case "--screenshot": c.Screenshot = c.Value(args, ref i, a); break;
@@ -62,15 +63,19 @@ public sealed class CommandLine
         return args[++i];
     }
 
-    int? Int(IReadOnlyList<string> args, ref int i, string option, int min)
+    int? Int(IReadOnlyList<string> args, ref int i, string option, int min, int max = int.MaxValue)
     {
         var v = Value(args, ref i, option);
         if (v == null) return null;
-        if (!int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) || n < min)
+        if (!int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) || n < min || n > max)
         {
-            Error = $"option {option} needs a whole number of at least {min}, not '{v}'";
+            string range = max == int.MaxValue ? $"of at least {min}" : $"of at least {min} and at most {max}";
+            Error = $"option {option} needs a whole number {range}, not '{Cut(v)}'";
             return null;
         }
         return n;
     }
+
+    // The error is one line for a person to read, whatever was typed.
+    static string Cut(string v) => v.Length <= 40 ? v : v[..40] + "…";
 }

@@ -1,7 +1,9 @@
 using Platform;
+using Platform.Net;
 using Platform.Prefs;
-using TruckGame.Content;
+using TruckGame.SceneBuilders;
 using TruckGame.State;
+using TruckGame.Trucks;
 
 namespace TruckGame.App;
 
@@ -9,6 +11,8 @@ namespace TruckGame.App;
 public static class GameApp
 {
     public const string WindowTitle = "Mudline Trucks";
+    /// <summary>How the game names itself to web servers.</summary>
+    public const string UserAgent = "MudlineTrucks/1.0";
 
     /// <summary>Registers every scene and resource template of the game.</summary>
     public static void RegisterContent()
@@ -37,17 +41,17 @@ public static class GameApp
 
         // A run of the game always tells standard output what it does, whatever its host had set.
         Log.ToConsole = true;
+        WebRequest.UserAgent = UserAgent;
         InputScript? script = null;
         if (options.InputScript != null)
         {
-            string[] lines;
-            try { lines = File.ReadAllLines(options.InputScript); }
+            string? why;
+            try { script = InputScript.Open(options.InputScript, out why); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 Console.Error.WriteLine($"error: input script {options.InputScript} cannot be read: {e.Message}");
                 return 2;
             }
-            script = InputScript.Parse(lines, out var why);
             if (script == null)
             {
                 Console.Error.WriteLine($"error: input script {options.InputScript}, {why}");

@@ -98,7 +98,7 @@ public sealed class Manager_Main : Component
         }
         else
         {
-            Keys.PlayCount.Set(plays + 1);
+            Keys.PlayCount.Set(StoredRange.Add(plays, 1));
             PresentCar_ID = ValidCar(Keys.CurrentCarId.Get());
         }
         carchange();
@@ -252,63 +252,42 @@ public sealed class Manager_Main : Component
         else Log.Info("you don't have enough coins");
     }
 
-    public void CarTyrecheck_button()
+    public void CarTyrecheck_button() => EquipOrWatch(Keys.CarChainedTyre.IsOne(PresentCar_ID), enabledisablechaintyres, tyrewatch);
+    public void enabledisablechaintyres() => ToggleEquipped(Keys.ChainedCarSelected);
+    public void tyrewatch() => WatchFor(RewardPurpose.ChainTyre);
+
+    public void CarWinchcheck_button() => EquipOrWatch(Keys.CarWinch.IsOne(PresentCar_ID), enabledisableWinch, Carwinchcheck);
+    public void enabledisableWinch() => ToggleEquipped(Keys.CarwinchSelected);
+    public void Carwinchcheck() => WatchFor(RewardPurpose.Winch);
+
+    /// <summary>The tyre and winch buttons: an owned item is switched on or off, a locked one asks for its video.</summary>
+    static void EquipOrWatch(bool owned, Action toggle, Action watch)
     {
-        if (Keys.CarChainedTyre.IsOne(PresentCar_ID))
+        if (owned)
         {
-            enabledisablechaintyres();
+            toggle();
             Log.Info("selected");
         }
         else
         {
-            tyrewatch();
+            watch();
             Log.Info(" no selected");
         }
     }
 
-    public void enabledisablechaintyres()
+    void ToggleEquipped(IntKey selected)
     {
-        Keys.ChainedCarSelected.Set(Keys.ChainedCarSelected.Get() != 0 ? 0 : 1);
+        selected.Set(selected.Get() != 0 ? 0 : 1);
         carchange();
     }
 
-    public void tyrewatch()
+    void WatchFor(string purpose)
     {
-        RewardPurpose.fromvideo = RewardPurpose.ChainTyre;
+        RewardPurpose.fromvideo = purpose;
         watchavideomethod();
     }
 
-    public void CarWinchcheck_button()
-    {
-        if (Keys.CarWinch.IsOne(PresentCar_ID))
-        {
-            enabledisableWinch();
-            Log.Info("selected");
-        }
-        else
-        {
-            Carwinchcheck();
-            Log.Info(" no selected");
-        }
-    }
-
-    public void enabledisableWinch()
-    {
-        Keys.CarwinchSelected.Set(Keys.CarwinchSelected.Get() != 0 ? 0 : 1);
-        carchange();
-    }
-
-    public void Carwinchcheck()
-    {
-        RewardPurpose.fromvideo = RewardPurpose.Winch;
-        watchavideomethod();
-    }
-
-    public void upgradecarcheck()
-    {
-        RewardPurpose.fromvideo = RewardPurpose.UpgradeCar;
-        watchavideomethod();
-    }
+    public void upgradecarcheck() => WatchFor(RewardPurpose.UpgradeCar);
 
     public void wantcoins() => RewardPurpose.fromvideo = RewardPurpose.Coins;
     public void dontwantcoins() => RewardPurpose.fromvideo = RewardPurpose.GetCar;
@@ -372,12 +351,12 @@ public sealed class Manager_Main : Component
 
     public void buy_tuning() => Keys.CarTuning.SetInt(PresentCar_ID, 1);
 
-    public void watchedvideoAddcoins() => Keys.TotalCoinsGame.Set(Keys.TotalCoinsGame.Get() + CoinsPerVideo);
+    public void watchedvideoAddcoins() => Keys.TotalCoinsGame.Set(StoredRange.Add(Keys.TotalCoinsGame.Get(), CoinsPerVideo));
 
     public void upgradedcar()
     {
         int i = PresentCar_ID;
-        int steps = Keys.CarUpgrade.GetInt(i);
+        int steps = StatiticsScript.UpgradesOf(i);
         if (steps > MaxUpgrades - 1) return;
         GetComponent<StatiticsScript>()?.UpgradeCarvalues(i);
         Keys.CarUpgrade.SetInt(i, steps + 1);

@@ -9,25 +9,16 @@ namespace TruckGame.Level;
 /// created, ramps the pedal and steering buttons as the level HUD does, and carries the training-complete and
 /// wheel-lost panels and the scene's way out.
 /// </summary>
-public sealed partial class InputManagerTraining : Component
+public sealed partial class InputManagerTraining : DrivingInput
 {
-    public const float LostWheelMessageSeconds = 5f;
     public const float LostWheelPanelDelay = 1f;
 
     public static InputManagerTraining? imt;
 
-    public bool _Acceleration, _Brake, _Left, _Right;
-    public float Acceleration;
-    public float Turns;
-    public float driveranim;
-    public float animaccelval, animBrakeval;
-    public GameObject? Anim_Accel, Anim_Brake;
-    public GameObject? TowButton, towtxt, toofartxt, tooclosetxt, youlostawheel, Towfinishtxt, TakeReversetxt, reachtimetxt;
     public GameObject? DrivingUI, TuningUI, TrainingCompleteUI, wheellostUI;
     public GameObject? ground1, ground2;
     public bool once;
     public ScrollBar? slider;
-    Animator? accelAnimator, brakeAnimator;
 
     protected override void OnCreate()
     {
@@ -36,8 +27,7 @@ public sealed partial class InputManagerTraining : Component
         TrainingCompleteUI?.SetActive(false);
         imt = this;
         Time.TimeScale = 1f;
-        accelAnimator = Anim_Accel?.GetComponent<Animator>();
-        brakeAnimator = Anim_Brake?.GetComponent<Animator>();
+        FindPedalAnimators();
         if (Keys.Tuning.Get() == 1)
         {
             Tuning();
@@ -87,14 +77,11 @@ public sealed partial class InputManagerTraining : Component
         Ads.AdHooks.ShowInterstitial();
     }
 
-    public void youlost_txtenable()
+    public override void youlost_txtenable()
     {
-        youlostawheel?.SetActive(true);
+        base.youlost_txtenable();
         ScrollToStart();
-        Invoke(youlost_txtdisable, LostWheelMessageSeconds);
     }
-
-    public void youlost_txtdisable() => youlostawheel?.SetActive(false);
 
     public void youlostwheel() => Invoke(waitwheellost, LostWheelPanelDelay);
 
@@ -122,35 +109,4 @@ public sealed partial class InputManagerTraining : Component
     }
 
     public void retry() => Scenes.Load(Scenes.ActiveName);
-
-    // ---- button handlers, as on the level HUD ----
-    public void accel_down() { _Acceleration = true; _Brake = false; }
-    public void brake_down() { _Acceleration = false; _Brake = true; }
-    public void Brake_Accel_Release() { _Acceleration = false; _Brake = false; }
-    public void Left_down() { _Left = true; _Right = false; }
-    public void Right_down() { _Left = false; _Right = true; }
-    public void Left_Right_Release() { _Left = false; _Right = false; }
-    public void towcar() => Vehicle.ToeEnable.myclicked = true;
-
-    // ---- task messages ----
-    void ShowOnly(GameObject? shown, bool towButton) =>
-        TaskMessageView.ShowOnly(shown, towButton, TowButton, toofartxt, tooclosetxt, Towfinishtxt, TakeReversetxt, reachtimetxt, towtxt);
-
-    public void towtxtdisplay() => ShowOnly(towtxt, true);
-    public void toofartxtdisplay() => ShowOnly(toofartxt, false);
-    public void tooclosetxtdisplay() => ShowOnly(tooclosetxt, false);
-    public void Towfinishtxtdisplay() => ShowOnly(Towfinishtxt, false);
-    public void TakeReversetxtdisplay() => ShowOnly(TakeReversetxt, false);
-    public void reachtimetxtdisplay() => ShowOnly(reachtimetxt, false);
-    public void towbuttonenable() => TowButton?.SetActive(true);
-    public void towbuttondisable() => TowButton?.SetActive(false);
-
-    // ---- ramps ----
-    protected override void OnUpdate()
-    {
-        ControlRamps.Pedals(ref Acceleration, ref animaccelval, ref animBrakeval, _Acceleration, _Brake, animate: true);
-        ControlRamps.Steering(ref Turns, ref driveranim, _Left, _Right);
-        accelAnimator?.Play(InputManager_.AnimState, 0, animaccelval);
-        brakeAnimator?.Play(InputManager_.AnimState, 0, animBrakeval);
-    }
 }

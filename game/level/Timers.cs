@@ -52,6 +52,17 @@ public sealed class Timer_Script : Component
         if (Timerdisplay != null) Timerdisplay.Text = TimerText.Format(Minutes, Sec_, Milli_);
     }
 
+    /// <summary>Sets the clock of a timed level and shows it; the count runs from the level's start line.</summary>
+    public void StartCountdown(float seconds)
+    {
+        int whole = Math.Max(1, (int)MathF.Round(seconds));
+        Minutes = whole / 60;
+        Sec_ = whole % 60;
+        Milli_ = 0;
+        TimerOn = false;
+        Timerdisplay?.GameObject.SetActive(true);
+    }
+
     public void Continue_afterwatchvideo()
     {
         Enabled = true;

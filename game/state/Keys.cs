@@ -46,9 +46,12 @@ public sealed class KeyFamily
     public int DefaultInt { get; }
     public float DefaultFloat { get; }
 
+    /// <summary>Names are kept for indexes below this; a stored index far past any truck or level is not worth a table.</summary>
+    const int CachedNames = 1024;
+
     public string Name(int index)
     {
-        if (index < 0) return prefix + index.ToString(System.Globalization.CultureInfo.InvariantCulture) + suffix;
+        if (index < 0 || index >= CachedNames) return prefix + index.ToString(System.Globalization.CultureInfo.InvariantCulture) + suffix;
         if (index >= names.Length) Array.Resize(ref names, Math.Max(index + 1, names.Length * 2 + 8));
         return names[index] ??= prefix + index.ToString(System.Globalization.CultureInfo.InvariantCulture) + suffix;
     }

@@ -20,34 +20,33 @@ public sealed partial class GroundChange : Component
     public readonly List<RaycastWheel> wcs = new();
     public string groundname = "";
 
-    static GroundChange? listening;
-    static readonly Action<RaycastWheel, string> Relay = OnWheelGround;
+    readonly Action<RaycastWheel, string> onWheelGround;
+    PhysicsWorld? listeningTo;
     GameObject? winchObject, gatheredFrom;
+
+    public GroundChange() => onWheelGround = OnWheelGround;
 
     protected override void OnEnable()
     {
-        listening = this;
-        RaycastWheel.GroundTagHook = Relay;
+        listeningTo = Physics.World;
+        listeningTo.GroundTagHit += onWheelGround;
     }
 
     protected override void OnDisable()
     {
-        if (listening != this) return;
-        listening = null;
-        if (RaycastWheel.GroundTagHook == Relay) RaycastWheel.GroundTagHook = null;
+        if (listeningTo != null) listeningTo.GroundTagHit -= onWheelGround;
+        listeningTo = null;
     }
 
     /// <summary>
     /// Only the player's truck decides the surface: a towed car or a trailer standing on another patch must not
     /// flip the grip and hints of the truck pulling it.
     /// </summary>
-    static void OnWheelGround(RaycastWheel wheel, string tag)
+    void OnWheelGround(RaycastWheel wheel, string tag)
     {
-        var ground = listening;
-        if (ground == null) return;
-        var car = ground.currentVehicle;
+        var car = currentVehicle;
         if (car != null && wheel.ParentBody?.GameObject != car) return;
-        ground.checknow(tag);
+        checknow(tag);
     }
 
     /// <summary>Called with the tag of the collider under a wheel each time a wheel finds ground.</summary>

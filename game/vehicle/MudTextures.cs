@@ -1,5 +1,5 @@
 using Platform;
-using TruckGame.Content;
+using TruckGame.Meshes;
 
 namespace TruckGame.Vehicle;
 

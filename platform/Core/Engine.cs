@@ -2,17 +2,6 @@ using Platform.Prefs;
 
 namespace Platform;
 
-/// <summary>What the physics world offers the loop; the concrete world lives in Platform.Physics.</summary>
-public interface IPhysicsWorld : IDisposable
-{
-    /// <summary>Advances the world by one fixed step, after the components' physics steps.</summary>
-    void Step(float dt);
-    /// <summary>Raises trigger and collision calls of the step on the main thread.</summary>
-    void DispatchEvents();
-    /// <summary>Sets the drawing pose of each body between its last two states.</summary>
-    void UpdateRenderPoses(float alpha);
-}
-
 /// <summary>
 /// The loop and the bookkeeping of objects and components. One engine runs at a time; the static facades
 /// (<see cref="Time"/>, <see cref="Input"/>, <see cref="Preferences"/>, <see cref="Scenes"/>) read it.

@@ -9,6 +9,8 @@ public sealed class Scene
 
     public string Name { get; }
     public IReadOnlyList<GameObject> Objects => objects;
+    /// <summary>The record of parts its builder made, for tools and tests; it goes with the scene.</summary>
+    public object? Built { get; set; }
 
     public IEnumerable<GameObject> RootObjects
     {

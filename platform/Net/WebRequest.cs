@@ -21,6 +21,14 @@ public sealed class WebRequest : IRoutineWait
     static long maxBytes = 8 * 1024 * 1024;
 
     static readonly HttpClient Client = CreateClient();
+    static volatile string userAgent = "";
+
+    /// <summary>The program's name and version sent with every request ("Name/1.0"); the program sets it at start.</summary>
+    public static string UserAgent
+    {
+        get => userAgent;
+        set => userAgent = value ?? "";
+    }
 
     /// <summary>How long a request may take in all, from sending to the last byte. Read when a request starts.</summary>
     public static TimeSpan Timeout
@@ -182,6 +190,8 @@ public sealed class WebRequest : IRoutineWait
         for (int redirects = 0; ; redirects++)
         {
             using var message = new HttpRequestMessage(httpMethod, uri);
+            string agent = userAgent;
+            if (agent.Length > 0) message.Headers.UserAgent.TryParseAdd(agent);
             if (httpMethod == HttpMethod.Post && fields != null)
                 message.Content = new FormUrlEncodedContent(fields.Select(f => new KeyValuePair<string?, string?>(f.Key, f.Value)));
 
@@ -338,7 +348,6 @@ public sealed class WebRequest : IRoutineWait
             // Each request has its own deadline (Timeout); the client's own would cut in at 100 s regardless.
             Timeout = System.Threading.Timeout.InfiniteTimeSpan,
         };
-        client.DefaultRequestHeaders.UserAgent.ParseAdd("TruckGame/1.0");
         return client;
     }
 }

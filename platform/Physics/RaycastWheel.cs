@@ -33,9 +33,6 @@ public struct WheelHit
 /// </summary>
 public sealed class RaycastWheel : Component
 {
-    /// <summary>Called from each <see cref="GetGroundHit"/> with the tag of the collider under the wheel (when grounded).</summary>
-    public static Action<RaycastWheel, string>? GroundTagHook;
-
     /// <summary>Below this contact speed (m/s) grip blends to the curve's peak, so a parked truck cannot creep.</summary>
     const float StaticGripSpeed = 2f;
     /// <summary>Floor of the rolling speed that slips are measured against (m/s).</summary>
@@ -139,7 +136,7 @@ public sealed class RaycastWheel : Component
     {
         result = hit;
         if (!grounded) return false;
-        GroundTagHook?.Invoke(this, hit.Collider.Tag);
+        world?.RaiseGroundTagHit(this, hit.Collider.Tag);
         return true;
     }
 
@@ -413,6 +410,25 @@ public sealed class RaycastWheel : Component
         px = newX;
         if (!stepLocked) omega -= dx * radius * invI;
         Push(body, stepGround, stepF * dx + stepR * dy, stepPoint);
+    }
+
+    /// <summary>After a failure in this substep: no contact, no spin, nothing more pushed until the next pass.</summary>
+    internal void Abandon()
+    {
+        stepBody = null;
+        omega = 0f;
+        grounded = bottomed = false;
+        hit = default;
+    }
+
+    bool failureReported;
+
+    /// <summary>True the first time a failure of this wheel is reported, so a wheel broken for good says so once.</summary>
+    internal bool ReportFailure()
+    {
+        if (failureReported) return false;
+        failureReported = true;
+        return true;
     }
 
     internal void GripFinish()

@@ -1,0 +1,130 @@
+using Platform;
+
+namespace TruckGame.Level;
+
+/// <summary>
+/// What the level HUD and the training HUD share: the pedal and steering buttons ramped into control values each
+/// frame, the pedal pictures that follow them, and the task messages of towing (one shows at a time, the tow
+/// button only with its own).
+/// </summary>
+public abstract class DrivingInput : Component
+{
+    public const string AnimState = "Anim";
+    public const float LostWheelMessageSeconds = 5f;
+
+    public bool _Acceleration, _Brake, _Left, _Right;
+    public float Acceleration;
+    public float Turns;
+    public float driveranim;
+    public float animaccelval, animBrakeval;
+    public GameObject? Anim_Accel, Anim_Brake;
+    public GameObject? TowButton, towtxt, toofartxt, tooclosetxt, youlostawheel, Towfinishtxt, TakeReversetxt, reachtimetxt;
+    Animator? accelAnimator, brakeAnimator;
+
+    /// <summary>Finds the pedal pictures' animators; called once the HUD is built.</summary>
+    protected void FindPedalAnimators()
+    {
+        accelAnimator = Anim_Accel?.GetComponent<Animator>();
+        brakeAnimator = Anim_Brake?.GetComponent<Animator>();
+    }
+
+    // ---- button handlers ----
+    public void accel_down() { _Acceleration = true; _Brake = false; }
+    public void brake_down() { _Acceleration = false; _Brake = true; }
+    public void Brake_Accel_Release() { _Acceleration = false; _Brake = false; }
+    public void Left_down() { _Left = true; _Right = false; }
+    public void Right_down() { _Left = false; _Right = true; }
+    public void Left_Right_Release() { _Left = false; _Right = false; }
+    public void towcar() => Vehicle.ToeEnable.myclicked = true;
+
+    // ---- task messages ----
+    void ShowOnly(GameObject? shown, bool towButton)
+    {
+        Show(towtxt, shown); Show(toofartxt, shown); Show(tooclosetxt, shown);
+        Show(Towfinishtxt, shown); Show(TakeReversetxt, shown); Show(reachtimetxt, shown);
+        TowButton?.SetActive(towButton);
+    }
+
+    static void Show(GameObject? message, GameObject? shown) => message?.SetActive(message == shown);
+
+    public void towtxtdisplay() => ShowOnly(towtxt, true);
+    public void toofartxtdisplay() => ShowOnly(toofartxt, false);
+    public void tooclosetxtdisplay() => ShowOnly(tooclosetxt, false);
+    public void Towfinishtxtdisplay() => ShowOnly(Towfinishtxt, false);
+    public void TakeReversetxtdisplay() => ShowOnly(TakeReversetxt, false);
+    public void reachtimetxtdisplay() => ShowOnly(reachtimetxt, false);
+    public void towbuttonenable() => TowButton?.SetActive(true);
+    public void towbuttondisable() => TowButton?.SetActive(false);
+
+    public virtual void youlost_txtenable()
+    {
+        youlostawheel?.SetActive(true);
+        Invoke(youlost_txtdisable, LostWheelMessageSeconds);
+    }
+
+    public void youlost_txtdisable() => youlostawheel?.SetActive(false);
+
+    // ---- ramps ----
+    protected override void OnUpdate()
+    {
+        ControlRamps.Pedals(ref Acceleration, ref animaccelval, ref animBrakeval, _Acceleration, _Brake, animate: true);
+        ControlRamps.Steering(ref Turns, ref driveranim, _Left, _Right);
+        accelAnimator?.Play(AnimState, 0, animaccelval);
+        brakeAnimator?.Play(AnimState, 0, animBrakeval);
+    }
+}
+
+/// <summary>The per-frame control ramps shared by the level and training HUDs (fixed steps per frame).</summary>
+public static class ControlRamps
+{
+    public static void Pedals(ref float acceleration, ref float animAccel, ref float animBrake, bool accel, bool brake, bool animate)
+    {
+        if (accel)
+        {
+            if (!brake)
+            {
+                if (acceleration < 1f) acceleration += 0.1f;
+                if (animate && animAccel < 1f) animAccel += 0.25f;
+            }
+            return;
+        }
+        if (brake)
+        {
+            if (acceleration > -1f) acceleration -= 0.1f;
+            if (animate && animBrake < 1f) animBrake += 0.25f;
+            return;
+        }
+        if (acceleration > 0f) acceleration = MathF.Max(acceleration - 0.2f, 0f);
+        else if (acceleration < 0f) acceleration = MathF.Min(acceleration + 0.2f, 0f);
+        if (!animate) return;
+        if (animAccel > 0f)
+        {
+            animAccel = MathF.Max(animAccel - 0.25f, 0f);
+            if (animAccel > 0f) animAccel = MathF.Max(animAccel - 0.25f, 0f);
+        }
+        if (animBrake > 0f) animBrake = MathF.Max(animBrake - 0.25f, 0f);
+    }
+
+    public static void Steering(ref float turns, ref float driverAnim, bool left, bool right)
+    {
+        if (left)
+        {
+            if (!right)
+            {
+                if (turns > -1f) turns -= 0.1f;
+                if (driverAnim > -1f) driverAnim -= 0.075f;
+            }
+            return;
+        }
+        if (right)
+        {
+            if (turns < 1f) turns += 0.1f;
+            if (driverAnim <= 1f) driverAnim += 0.075f;
+            return;
+        }
+        if (turns > 0f) turns = MathF.Max(turns - 0.2f, 0f);
+        else if (turns < 0f) turns = MathF.Min(turns + 0.2f, 0f);
+        if (driverAnim > 0f) driverAnim = MathF.Max(driverAnim - 0.075f, 0f);
+        else driverAnim = MathF.Min(driverAnim + 0.075f, 0f);
+    }
+}

@@ -1,0 +1,39 @@
+using System.Globalization;
+using System.Numerics;
+using Platform;
+using Platform.UI;
+using TruckGame.Level;
+using TruckGame.SceneBuilders;
+using TruckGame.World;
+
+namespace TruckGame.Level;
+
+/// <summary>A ground of its own level file, built the first time it is shown.</summary>
+public sealed class GroundSlot : Component
+{
+    public string file = "";
+    /// <summary>Whether entering the finish volume ends the run (training) or the arch is only a landmark.</summary>
+    public bool finishLine;
+    public LevelData? Data { get; private set; }
+    public BuiltLevel? Built { get; private set; }
+    public string? Error { get; private set; }
+
+    public string FilePath => Path.Combine(LevelFile.Folder, file);
+
+    protected override void OnCreate()
+    {
+        var result = LevelFile.Load(FilePath);
+        if (!result.Ok)
+        {
+            Error = result.Error;
+            Log.Error("New Tuning: " + result.Error + "; the scene goes on without this ground");
+            Notices.Show("The ground " + file + " could not be loaded: " + result.Error);
+            return;
+        }
+        Data = result.Data!;
+        using (Engine.Current.DeferCreation()) Built = LevelBuilder.Build(Data, Transform);
+        LevelBuilder.ApplyAtmosphere(Data);
+        Log.Info($"Ground \"{Data.Name}\" built in {Built.BuildMilliseconds:0} ms");
+        if (finishLine) Built.Finish.GameObject.AddComponent<FinishDedect>().mask = GameScene.TruckMask;
+    }
+}

@@ -1,0 +1,59 @@
+using System.Numerics;
+using Platform;
+using TruckGame.Vehicle;
+
+namespace TruckGame.SceneBuilders;
+
+/// <summary>The camera rig "CamKit" and the views the HUD's camera button steps through: chase, bonnet, orbit.</summary>
+public static class CameraViews
+{
+    public sealed record Views(CamSelecter Selecter, FollowRig Rig, GameObject Chase, GameObject Bonnet, GameObject Orbit);
+
+    public static Views Build()
+    {
+        var kit = new GameObject(ObjectNames.CamKit);
+        var rig = kit.AddComponent<FollowRig>();
+        rig.GroundHeight = GroundBelow;
+
+        var chase = new GameObject("Chase View", kit.Transform);
+        AddCamera(chase, 62f);
+        chase.AddComponent<CameraShake>();
+        chase.AddComponent<gyroCamera>();
+
+        var bonnet = new GameObject("Bonnet View");
+        bonnet.AddComponent<BonnetCam>();
+        // The eye sits on its own child: the mount follower rewrites the view's pose each frame, the shake
+        // moves only the eye's local position.
+        var eye = new GameObject("Bonnet Eye", bonnet.Transform);
+        AddCamera(eye, 70f).Near = 0.05f;
+        eye.AddComponent<CameraShake>();
+
+        var orbit = new GameObject("Orbit View");
+        orbit.Transform.Position = new Vector3(0, 4, -8);
+        AddCamera(orbit, 60f);
+        var rotate = orbit.AddComponent<CameraRotate>();
+        rotate.averageDistance = 10f;
+        rotate.minDistance = 4f;
+        rotate.maxDistance = 30f;
+        rotate.yMinLimit = 5f;
+        rotate.XMinLimit = -360f; rotate.XMaxLimit = 360f;
+        rotate.targetOffset = new Vector3(0, -1.2f, 0);
+
+        var selecter = new GameObject("CamSelecter").AddComponent<CamSelecter>();
+        selecter.camList = new List<GameObject> { chase, bonnet, orbit };
+        new GameObject("View Targets").AddComponent<ViewTargets>().orbit = rotate;
+        return new Views(selecter, rig, chase, bonnet, orbit);
+    }
+
+    static Camera AddCamera(GameObject obj, float fov)
+    {
+        var cam = obj.AddComponent<Camera>();
+        cam.FieldOfView = fov;
+        cam.Near = 0.2f;
+        cam.Far = 900f;
+        return cam;
+    }
+
+    static float? GroundBelow(Vector3 p) =>
+        Physics.Raycast(p + Vector3.UnitY * 60f, -Vector3.UnitY, out var hit, 200f, Layers.GroundMask) ? hit.Point.Y : null;
+}

@@ -1,0 +1,106 @@
+using System.Numerics;
+using Platform;
+using Platform.UI;
+using TruckGame.Level;
+using TruckGame.Meshes;
+using TruckGame.Vehicle;
+
+namespace TruckGame.SceneBuilders;
+
+/// <summary>
+/// The on-screen driving controls shared by the level and training HUDs: pedals on the right, steering
+/// arrows on the left, each bound to keys and the gamepad so every input presses the same handlers.
+/// </summary>
+public static class DrivingHud
+{
+    public sealed record Controls(Button Accel, Button Brake, Button Left, Button Right, GameObject Panel);
+
+    public static Controls Build(Transform parent, Action accelDown, Action brakeDown, Action pedalRelease,
+        Action leftDown, Action rightDown, Action steerRelease)
+    {
+        var panel = Ui.Screen("Controls", parent);
+        var left = Arrow(panel.Transform, "Left", "<", new Vector2(110, -110));
+        left.BindKey(Key.A).BindKey(Key.Left).BindPad(PadButton.DpadLeft).BindAxis(PadAxis.LeftX, -0.35f);
+        var right = Arrow(panel.Transform, "Right", ">", new Vector2(290, -110));
+        right.BindKey(Key.D).BindKey(Key.Right).BindPad(PadButton.DpadRight).BindAxis(PadAxis.LeftX, 0.35f);
+        left.Press += leftDown; left.Release += steerRelease;
+        right.Press += rightDown; right.Release += steerRelease;
+
+        var brake = Pedal(panel.Transform, "Brake", "BRAKE", new Vector2(-300, -100), new Vector2(130, 150), new Color(150, 40, 40, 230));
+        brake.BindKey(Key.S).BindKey(Key.Down).BindKey(Key.Space).BindPad(PadButton.LeftTrigger).BindPad(PadButton.FaceLeft).BindAxis(PadAxis.LeftTrigger, 0.3f);
+        var accel = Pedal(panel.Transform, "Accelerator", "GAS", new Vector2(-120, -115), new Vector2(140, 190), new Color(40, 130, 60, 230));
+        accel.BindKey(Key.W).BindKey(Key.Up).BindPad(PadButton.RightTrigger).BindPad(PadButton.FaceDown).BindAxis(PadAxis.RightTrigger, 0.3f);
+        accel.Press += accelDown; accel.Release += pedalRelease;
+        brake.Press += brakeDown; brake.Release += pedalRelease;
+        return new Controls(accel, brake, left, right, panel.GameObject);
+    }
+
+    static Button Arrow(Transform parent, string name, string glyph, Vector2 pos)
+    {
+        var b = Ui.Button(parent, name, glyph, Ui.BottomLeft, pos, new Vector2(150, 150), null, 64f);
+        b.CornerRadius = 75f;
+        b.Normal = new Color(30, 34, 42, 190);
+        return b;
+    }
+
+    /// <summary>A pedal whose picture sinks as it is held: its animator's "Anim" state follows the press.</summary>
+    static Button Pedal(Transform parent, string name, string caption, Vector2 pos, Vector2 size, Color color)
+    {
+        var b = Ui.Button(parent, name, caption, Ui.BottomRight, pos, size, null, 28f);
+        b.Normal = color;
+        b.Pressed = color.Scale(1.8f);
+        b.CornerRadius = 18f;
+        var anim = b.GameObject.AddComponent<Animator>();
+        var baseMin = b.OffsetMin;
+        var baseMax = b.OffsetMax;
+        anim.AddState(InputManager_.AnimState, t =>
+        {
+            // Pressed fully the pedal sits 14 units lower and a little narrower, as a foot would push it.
+            float sink = 14f * MathUtil.Clamp01(t);
+            b.OffsetMin = baseMin + new Vector2(6f * t, sink);
+            b.OffsetMax = baseMax + new Vector2(-6f * t, sink);
+        });
+        return b;
+    }
+
+    public sealed record TaskMessages(GameObject Tow, GameObject TooFar, GameObject TooClose, GameObject TowFinished,
+        GameObject TakeReverse, GameObject ReachTime, GameObject LostWheel, GameObject TowButton);
+
+    /// <summary>The task messages (towing, time, a lost wheel), all hidden, and the tow button (T).</summary>
+    public static TaskMessages Messages(Transform parent, Action towClick)
+    {
+        var box = Ui.Screen("Messages", parent);
+        GameObject Msg(string name, string text, Color color)
+        {
+            var l = Ui.Text(box.Transform, name, text, Ui.Center, new Vector2(0, -170), new Vector2(900, 50), 34f, color);
+            l.GameObject.SetActive(false);
+            return l.GameObject;
+        }
+        var tow = Ui.Button(box.Transform, "Tow Button", "TOW", Ui.Right, new Vector2(-90, -60), new Vector2(140, 80), towClick);
+        tow.BindKey(Key.T);
+        return new TaskMessages(
+            Msg("Tow Text", "PRESS TOW TO HITCH THE CAR", Ui.Ink),
+            Msg("Too Far", "TOO FAR: BACK UP TO THE CAR", Ui.Accent),
+            Msg("Too Close", "TOO CLOSE: PULL FORWARD A LITTLE", Ui.Accent),
+            Msg("Tow Finished", "CAR DELIVERED", new Color(120, 230, 120)),
+            Msg("Take Reverse", "TOWING: DRIVE CAREFULLY", Ui.Ink),
+            Msg("Reach Time", "REACH THE FINISH IN TIME", Ui.Ink),
+            Msg("Lost Wheel", "YOU LOST A WHEEL!", new Color(255, 90, 70)),
+            tow.GameObject);
+    }
+
+    /// <summary>The roll and pitch gauge: two small pictures of a truck, from behind and from the side.</summary>
+    public static InclinometerScript Inclinometer(Transform parent)
+    {
+        var box = Ui.Box(parent, "Inclinometer", Ui.TopLeft, new Vector2(140, 170), new Vector2(240, 120), new Color(10, 12, 16, 150), 12f);
+        // The roll picture shows the truck from behind and the pitch picture from the side, each turning as the truck does.
+        var side = Ui.Picture(box.Transform, "Roll", Ui.Center, new Vector2(-55, -6), new Vector2(72, 48), new Color(230, 200, 90), GaugePictures.Rear);
+        var front = Ui.Picture(box.Transform, "Pitch", Ui.Center, new Vector2(55, -6), new Vector2(96, 48), new Color(150, 210, 240), GaugePictures.Side);
+        Ui.Text(box.Transform, "Roll Caption", "ROLL", Ui.Bottom, new Vector2(-55, -12), new Vector2(100, 20), 16f);
+        Ui.Text(box.Transform, "Pitch Caption", "PITCH", Ui.Bottom, new Vector2(55, -12), new Vector2(100, 20), 16f);
+        var gauge = box.GameObject.AddComponent<InclinometerScript>();
+        gauge.siderectTransform = side;
+        gauge.frontrecttransform = front;
+        return gauge;
+    }
+}

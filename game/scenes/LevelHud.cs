@@ -1,0 +1,122 @@
+using System.Globalization;
+using System.Numerics;
+using Platform;
+using Platform.UI;
+using TruckGame.Level;
+using TruckGame.State;
+using TruckGame.Vehicle;
+
+namespace TruckGame.SceneBuilders;
+
+/// <summary>The HUD of "Game": controls, level title and timer, camera and pause buttons, messages and the panels.</summary>
+public static class LevelHud
+{
+    /// <summary>What the HUD build made that the rest of the scene is wired to.</summary>
+    public sealed record Parts(InputManager_ Input, Timer_Script Countdown);
+
+    public static Parts Build(GameObject?[] levels, CameraViews.Views views)
+    {
+        var root = Ui.Screen("Level HUD");
+        root.GameObject.Tag = Tags.Input;
+        root.GameObject.SetActive(false);   // filled in first, switched on at the end so the HUD is created whole
+        var im = root.GameObject.AddComponent<InputManager_>();
+        im.All_Levels = levels;
+
+        var controls = DrivingHud.Build(root.Transform, im.accel_down, im.brake_down, im.Brake_Accel_Release,
+            im.Left_down, im.Right_down, im.Left_Right_Release);
+        im.Anim_Accel = controls.Accel.GameObject;
+        im.Anim_Brake = controls.Brake.GameObject;
+
+        var buttons = Ui.Screen("HUD Buttons", root.Transform);
+        var manager = root.GameObject.AddComponent<GUILevelManager>();
+        Ui.Button(buttons.Transform, "Pause", "II", Ui.TopLeft, new Vector2(60, 50), new Vector2(80, 64), manager.Click_Pause, 30f)
+            .BindKey(Key.P).BindKey(Key.Escape).BindPad(PadButton.Start);
+        var cam = new GameObject("Cam Button Logic", buttons.Transform).AddComponent<CamSelectButton>();
+        Ui.Button(buttons.Transform, "Camera", "CAM", Ui.TopRight, new Vector2(-70, 50), new Vector2(110, 64), cam.OnClick, 26f)
+            .BindKey(Key.C).BindPad(PadButton.FaceUp);
+        Ui.Button(buttons.Transform, "Restart", "RESTART", Ui.TopRight, new Vector2(-220, 50), new Vector2(160, 64), im.RestartScene, 24f)
+            .BindKey(Key.R);
+        DrivingHud.Inclinometer(buttons.Transform);
+
+        int level = Keys.CurLev.Get();
+        var title = Ui.Text(buttons.Transform, "Level Title", "LEVEL " + (level + 1).ToString(CultureInfo.InvariantCulture), Ui.Top, new Vector2(0, 34), new Vector2(700, 44), 34f, Ui.Accent);
+        var timerLabel = Ui.Text(buttons.Transform, "Timer", "", Ui.Top, new Vector2(0, 78), new Vector2(300, 44), 36f, Ui.Ink);
+        timerLabel.GameObject.SetActive(false);
+        var countdown = root.GameObject.AddComponent<Timer_Script>();
+        countdown.Timerdisplay = timerLabel;
+        countdown.TimerOn = true;   // stopped until a timed level starts it
+        root.GameObject.AddComponent<CountdownHold>().countdown = countdown;
+        root.GameObject.AddComponent<LevelTitle>().label = title;
+
+        Messages(root.Transform, im);
+        SurfaceHud.Build(root.Transform);
+        DamageHud.Build(root.Transform);
+        BuildPanels(root.Transform, im, manager, countdown, controls.Panel, buttons.GameObject);
+        FlowScenes.AddLoader(null);
+        root.GameObject.SetActive(true);
+        return new Parts(im, countdown);
+    }
+
+    static void Messages(Transform parent, InputManager_ im)
+    {
+        var m = DrivingHud.Messages(parent, im.towcar);
+        im.towtxt = m.Tow; im.toofartxt = m.TooFar; im.tooclosetxt = m.TooClose; im.Towfinishtxt = m.TowFinished;
+        im.TakeReversetxt = m.TakeReverse; im.reachtimetxt = m.ReachTime; im.youlostawheel = m.LostWheel;
+        im.TowButton = m.TowButton;
+    }
+
+    static void BuildPanels(Transform parent, InputManager_ im, GUILevelManager manager, Timer_Script countdown, GameObject controls, GameObject buttons)
+    {
+        manager.panelControls = controls;
+        manager.panelButtons = buttons;
+        manager.alloffstuff = new GameObject?[] { buttons };
+        var size = new Vector2(250, 70);
+
+        var success = Ui.Screen("Level Complete", parent, new Color(8, 10, 14, 170));
+        success.RaycastTarget = true;
+        var card = Ui.Box(success.Transform, "Card", Ui.Center, Vector2.Zero, new Vector2(720, 430), Ui.Dim, 22f);
+        Ui.Text(card.Transform, "Title", "LEVEL COMPLETE", Ui.Top, new Vector2(0, 60), new Vector2(700, 70), 54f, Ui.Accent);
+        Ui.Text(card.Transform, "Damage Caption", "DAMAGE", Ui.Center, new Vector2(-150, -50), new Vector2(300, 44), 28f, Ui.Ink, TextAlign.Left);
+        manager.damagelb = Ui.Text(card.Transform, "Damage", "0", Ui.Center, new Vector2(150, -50), new Vector2(300, 44), 32f, new Color(255, 110, 90), TextAlign.Right);
+        Ui.Text(card.Transform, "Coins Caption", "COINS", Ui.Center, new Vector2(-150, 10), new Vector2(300, 44), 28f, Ui.Ink, TextAlign.Left);
+        manager.coinstotal = Ui.Text(card.Transform, "Coins", "0", Ui.Center, new Vector2(150, 10), new Vector2(300, 44), 36f, Ui.Accent, TextAlign.Right);
+        manager.damageLB = manager.damagelb;
+        manager.totalPoint = manager.coinstotal;
+        Ui.Button(card.Transform, "Next", "NEXT", Ui.Bottom, new Vector2(235, -70), new Vector2(200, 70), im.Next_).BindKey(Key.Enter).BindKey(Key.N).BindPad(PadButton.FaceDown).KeyTag("ENTER");
+        Ui.Button(card.Transform, "Again", "RESTART", Ui.Bottom, new Vector2(0, -70), new Vector2(220, 70), im.Restart_).BindKey(Key.R).KeyTag("R");
+        Ui.Button(card.Transform, "Menu", "MENU", Ui.Bottom, new Vector2(-235, -70), new Vector2(200, 70), im.HomeButton).BindKey(Key.M).KeyTag("M");
+        success.GameObject.SetActive(false);
+        manager.panelSuccess = success.GameObject;
+        im._Levelcmpt = success.GameObject;
+
+        var pause = Ui.Screen("Pause", parent, new Color(8, 10, 14, 190));
+        pause.RaycastTarget = true;
+        Ui.Text(pause.Transform, "Title", "PAUSED", Ui.Center, new Vector2(0, -160), new Vector2(700, 80), 64f, Ui.Accent);
+        Ui.Button(pause.Transform, "Continue", "CONTINUE", Ui.Center, new Vector2(0, -40), size, manager.Click_Contunie).BindKey(Key.Enter).BindKey(Key.Escape).BindKey(Key.P).BindPad(PadButton.Start).KeyTag("ESC");
+        Ui.Button(pause.Transform, "Restart", "RESTART", Ui.Center, new Vector2(0, 50), size, im.RestartScene).BindKey(Key.R).KeyTag("R");
+        Ui.Button(pause.Transform, "Menu", "MENU", Ui.Center, new Vector2(0, 140), size, im.HomeButton).BindKey(Key.M).KeyTag("M");
+        pause.GameObject.SetActive(false);
+        manager.panelPause = pause.GameObject;
+
+        var failed = Ui.Screen("Level Failed", parent, new Color(30, 6, 6, 190));
+        failed.RaycastTarget = true;
+        Ui.Text(failed.Transform, "Title", "TIME IS UP", Ui.Center, new Vector2(0, -150), new Vector2(700, 80), 64f, new Color(255, 110, 90));
+        var again = new GameObject("Try Again Logic", failed.Transform).AddComponent<tryAgainButton>();
+        Ui.Button(failed.Transform, "Continue", "+10 SECONDS", Ui.Center, new Vector2(0, -30), new Vector2(300, 70), () =>
+        {
+            failed.GameObject.SetActive(false);
+            countdown.Continue_withGoldCoins();
+        }).BindKey(Key.Enter).KeyTag("ENTER");
+        Ui.Button(failed.Transform, "Try Again", "TRY AGAIN", Ui.Center, new Vector2(0, 60), new Vector2(300, 70), again.OnClick).BindKey(Key.R).KeyTag("R");
+        Ui.Button(failed.Transform, "Menu", "MENU", Ui.Center, new Vector2(0, 150), new Vector2(300, 70), im.HomeButton).BindKey(Key.M).KeyTag("M");
+        failed.GameObject.SetActive(false);
+        im._Levelfailed = failed.GameObject;
+        failed.GameObject.AddComponent<LevelFailedHold>().hide = new GameObject?[] { controls, buttons };
+
+        var (loading, _) = Ui.LoadingOverlay(parent);
+        loading.AddComponent<LoadNext>().Tuning = false;
+        im.Loading__ = loading;
+        var (fresh, _) = Ui.LoadingOverlay(parent);
+        im.loadingnew = fresh;
+    }
+}

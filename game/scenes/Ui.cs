@@ -1,0 +1,113 @@
+using System.Numerics;
+using Platform;
+using Platform.UI;
+
+namespace TruckGame.SceneBuilders;
+
+/// <summary>Builders for the game's widgets, so every screen shares one look.</summary>
+public static class Ui
+{
+    public static readonly Color Accent = new(250, 178, 40);
+    public static readonly Color Ink = new(244, 240, 232);
+    public static readonly Color Dim = new(18, 20, 26, 215);
+    public static readonly Color ButtonFace = new(46, 52, 62, 235);
+
+    public static readonly Vector2 TopLeft = new(0, 0), Top = new(0.5f, 0), TopRight = new(1, 0);
+    public static readonly Vector2 Left = new(0, 0.5f), Center = new(0.5f, 0.5f), Right = new(1, 0.5f);
+    public static readonly Vector2 BottomLeft = new(0, 1), Bottom = new(0.5f, 1), BottomRight = new(1, 1);
+
+    /// <summary>A panel over the whole window (a screen of a menu, an overlay).</summary>
+    public static Panel Screen(string name, Transform? parent = null, Color? background = null, int sortOrder = 0)
+    {
+        var obj = new GameObject(name, parent);
+        var p = obj.AddComponent<Panel>();
+        p.Stretch();
+        p.Background = background ?? Color.Clear;
+        p.SortOrder = sortOrder;
+        return p;
+    }
+
+    public static Panel Box(Transform parent, string name, Vector2 anchor, Vector2 pos, Vector2 size, Color background, float radius = 14f)
+    {
+        var obj = new GameObject(name, parent);
+        var p = obj.AddComponent<Panel>();
+        p.Place(anchor, pos, size);
+        p.Background = background;
+        p.CornerRadius = radius;
+        return p;
+    }
+
+    public static Label Text(Transform parent, string name, string text, Vector2 anchor, Vector2 pos, Vector2 size,
+        float fontSize = 28f, Color? color = null, TextAlign align = TextAlign.Center)
+    {
+        var obj = new GameObject(name, parent);
+        var l = obj.AddComponent<Label>();
+        l.Place(anchor, pos, size);
+        l.Text = text;
+        l.FontSize = fontSize;
+        l.Color = color ?? Ink;
+        l.Align = align;
+        return l;
+    }
+
+    public static readonly Color Muted = new(180, 184, 192);
+
+    /// <summary>The key that presses a button, small in its bottom right corner.</summary>
+    public static Button KeyTag(this Button b, string keyName)
+    {
+        if (keyName.Length == 0) return b;
+        var l = Text(b.Transform, b.Name + " Key", keyName, BottomRight, new Vector2(-8 - keyName.Length * 4.5f, -11), new Vector2(keyName.Length * 9f + 8, 18), 14f, Muted);
+        l.Shadow = false;
+        return b;
+    }
+
+    public static Button Button(Transform parent, string name, string caption, Vector2 anchor, Vector2 pos, Vector2 size,
+        Action? onClick = null, float fontSize = 30f)
+    {
+        var obj = new GameObject(name, parent);
+        var b = obj.AddComponent<Button>();
+        b.Place(anchor, pos, size);
+        b.Normal = ButtonFace;
+        b.Pressed = Accent;
+        if (onClick != null) b.OnClick.Add(onClick);
+        if (caption.Length > 0)
+        {
+            var label = new GameObject(name + " Caption", obj.Transform).AddComponent<Label>();
+            label.Stretch();
+            label.Text = caption;
+            label.FontSize = fontSize;
+            label.Color = Ink;
+        }
+        return b;
+    }
+
+    public static Image Picture(Transform parent, string name, Vector2 anchor, Vector2 pos, Vector2 size, Color color, Texture2D? texture = null)
+    {
+        var obj = new GameObject(name, parent);
+        var i = obj.AddComponent<Image>();
+        i.Place(anchor, pos, size);
+        i.Color = color;
+        i.Texture = texture;
+        return i;
+    }
+
+    public static ProgressBar Bar(Transform parent, string name, Vector2 anchor, Vector2 pos, Vector2 size)
+    {
+        var obj = new GameObject(name, parent);
+        var b = obj.AddComponent<ProgressBar>();
+        b.Place(anchor, pos, size);
+        b.FillColor = Accent;
+        return b;
+    }
+
+    /// <summary>The loading overlay: a dark screen with a caption and a progress bar, hidden until a load starts.</summary>
+    public static (GameObject overlay, ProgressBar bar) LoadingOverlay(Transform? parent, string caption = "LOADING")
+    {
+        var screen = Screen("Loading Overlay", parent, new Color(10, 12, 16, 240), sortOrder: 900);
+        screen.RaycastTarget = true;
+        Text(screen.Transform, "Loading Caption", caption, Center, new Vector2(0, -50), new Vector2(800, 80), 54f, Accent);
+        var bar = Bar(screen.Transform, "Loading Bar", Center, new Vector2(0, 40), new Vector2(640, 26));
+        screen.GameObject.SetActive(false);
+        return (screen.GameObject, bar);
+    }
+}

@@ -1,0 +1,114 @@
+using System.Numerics;
+using Platform;
+
+namespace TruckGame.World;
+
+/// <summary>
+/// Draws each ground tile at the detail its distance from the main camera calls for, and hides tiles, water and
+/// scenery chunks that lie wholly in the fog. The colliders are on other components and never change.
+/// </summary>
+public sealed class TerrainLod : Component
+{
+    /// <summary>
+    /// A tile is drawn with points this many spacings apart at most per metre of distance: full detail within
+    /// 12 cells, every 2nd point within 24, and so on, keeping the triangles about the same size on screen. A
+    /// software renderer pays for every triangle it sets up, so the ground spends no more than the eye sees.
+    /// </summary>
+    public const float SpacingsAway = 12f;
+    /// <summary>How far past the fog's end something is kept, so nothing pops out of clear air.</summary>
+    public const float FogMargin = 30f;
+    /// <summary>The camera moves little in a few frames, so the choice is made only this often.</summary>
+    const int Interval = 4;
+    /// <summary>What <see cref="Pick"/> returns for a tile lost in the fog.</summary>
+    public const int Hidden = -1;
+
+    sealed class Tile
+    {
+        public required MeshRenderer Renderer;
+        public required Mesh[] Meshes;
+        public float Cell;
+        public Vector3 Min, Max;
+        public int Shown;
+    }
+
+    struct Hideable
+    {
+        public MeshRenderer Renderer;
+        public Vector3 Min, Max;
+        public bool Shown;
+    }
+
+    readonly List<Tile> tiles = new();
+    Hideable[] hideables = Array.Empty<Hideable>();
+    int hideableCount, wait;
+
+    public int TileCount => tiles.Count;
+
+    /// <summary>Adds a patch of ground, drawn by <paramref name="renderer"/> in full to start with.</summary>
+    public void AddPatch(TerrainPatch tile, MeshRenderer renderer)
+    {
+        renderer.Mesh = tile.Meshes[0];
+        tiles.Add(new Tile { Renderer = renderer, Meshes = tile.Meshes, Cell = tile.Cell, Min = tile.BoundsMin, Max = tile.BoundsMax });
+    }
+
+    /// <summary>Adds a renderer (at no rotation or scale) to hide once all of it is in the fog.</summary>
+    public void AddHideable(MeshRenderer renderer)
+    {
+        if (renderer.Mesh == null) return;
+        var at = renderer.Transform.Position;
+        if (hideableCount == hideables.Length) Array.Resize(ref hideables, Math.Max(16, hideableCount * 2));
+        hideables[hideableCount++] = new Hideable { Renderer = renderer, Min = renderer.Mesh.BoundsMin + at, Max = renderer.Mesh.BoundsMax + at, Shown = true };
+    }
+
+    /// <summary>
+    /// The detail for a patch <paramref name="distance"/> metres away: 0 for full, k for its k-th coarser mesh
+    /// (of <paramref name="levels"/> in all), or <see cref="Hidden"/> past the fog.
+    /// </summary>
+    public static int Pick(float distance, float cell, int levels, float fogEnd)
+    {
+        if (distance > fogEnd + FogMargin) return Hidden;
+        int level = 0;
+        float limit = SpacingsAway * cell;
+        while (level < levels - 1 && distance > limit) { level++; limit *= 2f; }
+        return level;
+    }
+
+    protected override void OnLateUpdate()
+    {
+        if (--wait > 0) return;
+        wait = Interval;
+        var cam = Camera.Main;
+        if (cam != null) Refresh(cam.Transform.Position);
+    }
+
+    /// <summary>Chooses every tile's detail, and which hideables show, for an eye at <paramref name="eye"/>.</summary>
+    public void Refresh(Vector3 eye)
+    {
+        float fogEnd = RenderSettings.Fog ? RenderSettings.FogEnd : float.PositiveInfinity;
+        for (int i = 0; i < tiles.Count; i++)
+        {
+            var tile = tiles[i];
+            int want = Pick(Distance(eye, tile.Min, tile.Max), tile.Cell, tile.Meshes.Length, fogEnd);
+            if (want != tile.Shown) Show(tile, want);
+        }
+        float hide = fogEnd + FogMargin;
+        for (int i = 0; i < hideableCount; i++)
+        {
+            ref var h = ref hideables[i];
+            bool show = Distance(eye, h.Min, h.Max) <= hide;
+            if (show == h.Shown) continue;
+            h.Shown = show;
+            h.Renderer.Enabled = show;
+        }
+    }
+
+    static void Show(Tile tile, int level)
+    {
+        tile.Shown = level;
+        tile.Renderer.Enabled = level != Hidden;
+        if (level != Hidden) tile.Renderer.Mesh = tile.Meshes[level];
+    }
+
+    /// <summary>Metres from a point to a box (0 inside it).</summary>
+    public static float Distance(Vector3 p, Vector3 min, Vector3 max) => (Vector3.Clamp(p, min, max) - p).Length();
+}

@@ -1,0 +1,542 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Platform;
+using TruckGame.Meshes;
+
+namespace TruckGame.World;
+
+/// <summary>The triangles a ground collider is made of: the drawn ones, or a coarser grid far from the track.</summary>
+public readonly record struct TerrainCollision(Vector3[] Vertices, ushort[] Indices);
+
+/// <summary>The meshes of a level's ground, made once when the level opens.</summary>
+public sealed class TerrainMeshes
+{
+    /// <summary>One mesh per tile and surface, so each can carry a collider whose tag names the surface.</summary>
+    public readonly List<(Mesh Mesh, SurfaceKind Surface, TerrainCollision Collision)> Ground = new();
+    public readonly List<Mesh> Water = new();
+    /// <summary>What is drawn of the ground, in patches whose detail <see cref="TerrainLod"/> picks.</summary>
+    public readonly List<TerrainPatch> Patches = new();
+    /// <summary>Land beyond the playable edge, out to the horizon, a near and a far piece per side; drawn, never driven on.</summary>
+    public readonly List<Mesh> Skirt = new();
+
+    public int CollisionTriangleCount => Ground.Sum(g => g.Collision.Indices.Length / 3);
+
+    /// <summary>Triangles with all the ground drawn in full.</summary>
+    public int TriangleCount => Ground.Sum(g => g.Mesh.TriangleCount) + Water.Sum(w => w.TriangleCount) + Skirt.Sum(m => m.TriangleCount);
+}
+
+/// <summary>
+/// Cuts a heightfield into tiles of <see cref="TileCells"/>² cells (well under 65,535 vertices each) with smooth
+/// normals and vertex colours by height, slope and surface, the track drawn as dirt.
+/// </summary>
+/// <summary>
+/// A patch of ground drawn at several levels of detail, all surfaces in one mesh since the colours carry them:
+/// <see cref="Meshes"/>[k] runs through every 2^k-th point. The surface meshes with the colliders are not drawn.
+/// </summary>
+public sealed class TerrainPatch
+{
+    public Mesh[] Meshes = null!;
+    /// <summary>Metres between the points of the full mesh.</summary>
+    public float Cell;
+    public Vector3 BoundsMin, BoundsMax;
+}
+
+public static class TerrainMesher
+{
+    public const int TileCells = 64;
+    /// <summary>Side of a drawn patch in cells: smaller than a tile, so only the ground near the eye is drawn in full.</summary>
+    public const int PatchCells = 32;
+    /// <summary>Drawings of each patch: through every point, every 2nd, 4th, 8th and 16th.</summary>
+    public const int DetailLevels = 5;
+    /// <summary>Metres one repeat of the detail texture covers.</summary>
+    public const float DetailMetres = 4f;
+    const int KindCount = 5;
+
+    public static TerrainMeshes Build(Terrain t, LevelTheme theme)
+    {
+        var result = new TerrainMeshes();
+        int tilesX = (t.CellsX + TileCells - 1) / TileCells, tilesZ = (t.CellsZ + TileCells - 1) / TileCells;
+        var tiles = new TileMeshes[tilesX * tilesZ];
+        var shade = new Shade(t, theme);
+        Bands.Run(tiles.Length, (from, to) => { for (int k = from; k < to; k++) tiles[k] = BuildTile(t, shade, k % tilesX, k / tilesX); });
+        foreach (var tile in tiles)
+        {
+            foreach (var g in tile.Ground) result.Ground.Add(g);
+            if (tile.Water != null) result.Water.Add(tile.Water);
+            result.Patches.AddRange(tile.Patches);
+        }
+        BuildSkirt(t, theme, shade, result.Skirt);
+        return result;
+    }
+
+    sealed class TileMeshes
+    {
+        public readonly List<(Mesh, SurfaceKind, TerrainCollision)> Ground = new();
+        public Mesh? Water;
+        public readonly List<TerrainPatch> Patches = new();
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    static TileMeshes BuildTile(Terrain t, Shade shade, int tx, int tz)
+    {
+        var tile = new TileMeshes();
+        int x0 = tx * TileCells, z0 = tz * TileCells;
+        int nx = Math.Min(TileCells, t.CellsX - x0), nz = Math.Min(TileCells, t.CellsZ - z0);
+        int vx = nx + 1;
+        Span<int> counts = stackalloc int[KindCount];
+        for (int j = 0; j < nz; j++)
+            for (int i = 0; i < nx; i++) counts[(int)t.Surfaces[(z0 + j) * t.CellsX + x0 + i]]++;
+
+        // Colour and normal of each tile vertex, worked out once and shared by the surface groups.
+        var colours = new Color[vx * (nz + 1)];
+        var normals = new Vector3[colours.Length];
+        for (int j = 0; j <= nz; j++)
+            for (int i = 0; i <= nx; i++)
+            {
+                int gi = x0 + i, gj = z0 + j;
+                normals[j * vx + i] = shade.Normal(gi, gj);
+                colours[j * vx + i] = shade.Colour(gi, gj, normals[j * vx + i]);
+            }
+
+        // Plain ground no truck comes near collides on a coarser grid: the physics places far fewer triangles.
+        bool far = counts[(int)SurfaceKind.Ground] == nx * nz && AllFar(t, x0, z0, nx, nz);
+        var remap = new int[colours.Length];
+        var verts = new Vector3[colours.Length];
+        var nrm = new Vector3[colours.Length];
+        var col = new Color[colours.Length];
+        var uvs = new Vector2[colours.Length];
+        for (int kind = 0; kind < KindCount; kind++)
+        {
+            if (counts[kind] == 0) continue;
+            Array.Fill(remap, -1);
+            int used = 0;
+            var idx = new ushort[counts[kind] * 6];
+            int n = 0;
+            for (int j = 0; j < nz; j++)
+                for (int i = 0; i < nx; i++)
+                {
+                    if ((int)t.Surfaces[(z0 + j) * t.CellsX + x0 + i] != kind) continue;
+                    int a = Vertex(j * vx + i), b = Vertex(j * vx + i + 1), c = Vertex((j + 1) * vx + i + 1), d = Vertex((j + 1) * vx + i);
+                    // Split along a–c, as Terrain.HeightAt does; both halves face up.
+                    idx[n++] = (ushort)a; idx[n++] = (ushort)c; idx[n++] = (ushort)b;
+                    idx[n++] = (ushort)a; idx[n++] = (ushort)d; idx[n++] = (ushort)c;
+                }
+            var mesh = new Mesh($"Terrain {tx},{tz} {(SurfaceKind)kind}")
+            {
+                Vertices = verts[..used], Normals = nrm[..used], Colors = col[..used], UVs = uvs[..used], Indices = idx,
+            };
+            mesh.RecalculateBounds();
+            tile.Ground.Add((mesh, (SurfaceKind)kind, far ? Coarse(t, x0, z0, nx, nz) : new TerrainCollision(mesh.Vertices, mesh.Indices)));
+
+            [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+            int Vertex(int local)
+            {
+                if (remap[local] >= 0) return remap[local];
+                int li = local % vx, lj = local / vx;
+                int gi = x0 + li, gj = z0 + lj;
+                float x = gi * t.Cell, z = gj * t.Cell;
+                verts[used] = new Vector3(x, t.Heights[t.VertexIndex(gi, gj)], z);
+                nrm[used] = normals[local];
+                col[used] = colours[local];
+                uvs[used] = new Vector2(x, z) * (1f / DetailMetres);
+                return remap[local] = used++;
+            }
+        }
+        tile.Water = BuildWater(t, x0, z0, nx, nz, $"Water {tx},{tz}");
+        for (int pz = 0; pz < nz; pz += PatchCells)
+            for (int px = 0; px < nx; px += PatchCells)
+                tile.Patches.Add(BuildPatch(t, normals, colours, vx, x0, z0, px, pz, Math.Min(PatchCells, nx - px), Math.Min(PatchCells, nz - pz), $"Terrain {tx},{tz} patch {px / PatchCells},{pz / PatchCells}"));
+        return tile;
+    }
+
+    static TerrainPatch BuildPatch(Terrain t, Vector3[] normals, Color[] colours, int vx, int x0, int z0, int px, int pz, int nx, int nz, string name)
+    {
+        var patch = new TerrainPatch { Meshes = new Mesh[DetailLevels], Cell = t.Cell };
+        for (int k = 0; k < DetailLevels; k++)
+            patch.Meshes[k] = BuildLod(t, normals, colours, vx, x0 + px, z0 + pz, px, pz, nx, nz, 1 << k, $"{name} step {1 << k}");
+        patch.BoundsMin = patch.Meshes[0].BoundsMin;
+        patch.BoundsMax = patch.Meshes[0].BoundsMax;
+        return patch;
+    }
+
+    /// <summary>
+    /// A patch of ground through every <paramref name="step"/>th point (its last row and column always), with a
+    /// skirt hanging from its four edges: where a neighbour is drawn finer or coarser, the skirt fills the sliver
+    /// between the two edges. (<paramref name="px"/>, <paramref name="pz"/>) place the patch in the tile whose
+    /// vertex <paramref name="normals"/> and <paramref name="colours"/> are given, <paramref name="vx"/> to a row.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    static Mesh BuildLod(Terrain t, Vector3[] normals, Color[] colours, int vx, int x0, int z0, int px, int pz, int nx, int nz, int step, string name)
+    {
+        var xs = Samples(nx, step);
+        var zs = Samples(nz, step);
+        int gridVerts = xs.Length * zs.Length;
+        int edgeSegments = 2 * (xs.Length - 1) + 2 * (zs.Length - 1);
+        var verts = new Vector3[gridVerts + edgeSegments * 4];
+        var nrm = new Vector3[verts.Length];
+        var col = new Color[verts.Length];
+        var uvs = new Vector2[verts.Length];
+        var idx = new ushort[(xs.Length - 1) * (zs.Length - 1) * 6 + edgeSegments * 6];
+        int v = 0, n = 0;
+        float drop = 1f + step * t.Cell * 0.4f;
+
+        void Put(int li, int lj, float lower)
+        {
+            int gi = x0 + li, gj = z0 + lj;
+            float x = gi * t.Cell, z = gj * t.Cell;
+            verts[v] = new Vector3(x, t.Heights[t.VertexIndex(gi, gj)] - lower, z);
+            nrm[v] = normals[(lj + pz) * vx + li + px];
+            col[v] = colours[(lj + pz) * vx + li + px];
+            uvs[v] = new Vector2(x, z) * (1f / DetailMetres);
+            v++;
+        }
+
+        foreach (int lj in zs)
+            foreach (int li in xs) Put(li, lj, 0f);
+        for (int b = 0; b + 1 < zs.Length; b++)
+            for (int a = 0; a + 1 < xs.Length; a++)
+            {
+                int p = b * xs.Length + a, q = p + 1, r = p + xs.Length + 1, u = p + xs.Length;
+                idx[n++] = (ushort)p; idx[n++] = (ushort)r; idx[n++] = (ushort)q;
+                idx[n++] = (ushort)p; idx[n++] = (ushort)u; idx[n++] = (ushort)r;
+            }
+
+        void Edge(int[] along, bool alongX, int fixedAt, Vector3 outward)
+        {
+            for (int k = 0; k + 1 < along.Length; k++)
+            {
+                int first = v;
+                int i0 = alongX ? along[k] : fixedAt, j0 = alongX ? fixedAt : along[k];
+                int i1 = alongX ? along[k + 1] : fixedAt, j1 = alongX ? fixedAt : along[k + 1];
+                Put(i0, j0, 0f); Put(i1, j1, 0f); Put(i0, j0, drop); Put(i1, j1, drop);
+                // Faces the neighbour, whichever way the edge runs.
+                var face = Vector3.Cross(verts[first + 1] - verts[first], verts[first + 2] - verts[first]);
+                bool keep = Vector3.Dot(face, outward) > 0f;
+                ushort a = (ushort)first, b = (ushort)(first + (keep ? 1 : 2)), c = (ushort)(first + (keep ? 2 : 1)), d = (ushort)(first + 3);
+                idx[n++] = a; idx[n++] = b; idx[n++] = c;
+                // (b, d, c) for the second half keeps the same winding as (a, b, c).
+                idx[n++] = b; idx[n++] = d; idx[n++] = c;
+            }
+        }
+        Edge(xs, true, 0, -Vector3.UnitZ);
+        Edge(xs, true, nz, Vector3.UnitZ);
+        Edge(zs, false, 0, -Vector3.UnitX);
+        Edge(zs, false, nx, Vector3.UnitX);
+
+        var mesh = new Mesh(name) { Vertices = verts, Normals = nrm, Colors = col, UVs = uvs, Indices = idx };
+        mesh.RecalculateBounds();
+        return mesh;
+    }
+
+    /// <summary>Metres between the points of a coarse collider.</summary>
+    public const float CoarseMetres = 3f;
+
+    static bool AllFar(Terrain t, int x0, int z0, int nx, int nz)
+    {
+        for (int j = 0; j <= nz; j++)
+            for (int i = 0; i <= nx; i++)
+                if (t.TrackDistance[t.VertexIndex(x0 + i, z0 + j)] < Terrain.FarFromTrack - 0.01f) return false;
+        return true;
+    }
+
+    /// <summary>The tile's ground sampled every few cells (its last row and column always), split like the fine grid.</summary>
+    static TerrainCollision Coarse(Terrain t, int x0, int z0, int nx, int nz)
+    {
+        int step = Math.Max(1, (int)MathF.Round(CoarseMetres / t.Cell));
+        var xs = Samples(nx, step);
+        var zs = Samples(nz, step);
+        var verts = new Vector3[xs.Length * zs.Length];
+        for (int b = 0; b < zs.Length; b++)
+            for (int a = 0; a < xs.Length; a++)
+            {
+                int gi = x0 + xs[a], gj = z0 + zs[b];
+                verts[b * xs.Length + a] = new Vector3(gi * t.Cell, t.Heights[t.VertexIndex(gi, gj)], gj * t.Cell);
+            }
+        var idx = new ushort[(xs.Length - 1) * (zs.Length - 1) * 6];
+        int n = 0;
+        for (int b = 0; b + 1 < zs.Length; b++)
+            for (int a = 0; a + 1 < xs.Length; a++)
+            {
+                int p = b * xs.Length + a, q = p + 1, r = p + xs.Length + 1, u = p + xs.Length;
+                idx[n++] = (ushort)p; idx[n++] = (ushort)r; idx[n++] = (ushort)q;
+                idx[n++] = (ushort)p; idx[n++] = (ushort)u; idx[n++] = (ushort)r;
+            }
+        return new TerrainCollision(verts, idx);
+    }
+
+    static int[] Samples(int cells, int step)
+    {
+        int count = (cells + step - 1) / step + 1;
+        var s = new int[count];
+        for (int k = 0; k < count; k++) s[k] = Math.Min(k * step, cells);
+        return s;
+    }
+
+    /// <summary>Flat quads over the tile's water cells and one cell around them, so the edge tucks under the bank.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    static Mesh? BuildWater(Terrain t, int x0, int z0, int nx, int nz, string name)
+    {
+        var levels = t.WaterLevel;
+        if (levels == null) return null;
+        var cellLevel = new float[nx * nz];
+        int cells = 0;
+        for (int j = 0; j < nz; j++)
+            for (int i = 0; i < nx; i++)
+            {
+                int gi = x0 + i, gj = z0 + j;
+                float level = float.NaN;
+                for (int dj = -1; dj <= 1 && float.IsNaN(level); dj++)
+                    for (int di = -1; di <= 1; di++)
+                    {
+                        int ci = gi + di, cj = gj + dj;
+                        if (ci < 0 || cj < 0 || ci >= t.CellsX || cj >= t.CellsZ) continue;
+                        float l = levels[cj * t.CellsX + ci];
+                        if (!float.IsNaN(l)) { level = l; break; }
+                    }
+                cellLevel[j * nx + i] = level;
+                if (!float.IsNaN(level)) cells++;
+            }
+        if (cells == 0) return null;
+        var verts = new Vector3[cells * 4];
+        var normals = new Vector3[cells * 4];
+        var uvs = new Vector2[cells * 4];
+        var idx = new ushort[cells * 6];
+        int v = 0, n = 0;
+        float e = t.Cell;
+        for (int j = 0; j < nz; j++)
+            for (int i = 0; i < nx; i++)
+            {
+                float level = cellLevel[j * nx + i];
+                if (float.IsNaN(level)) continue;
+                float x = (x0 + i) * e, z = (z0 + j) * e;
+                verts[v] = new Vector3(x, level, z); verts[v + 1] = new Vector3(x + e, level, z);
+                verts[v + 2] = new Vector3(x + e, level, z + e); verts[v + 3] = new Vector3(x, level, z + e);
+                for (int k = 0; k < 4; k++)
+                {
+                    normals[v + k] = Vector3.UnitY;
+                    uvs[v + k] = new Vector2(verts[v + k].X, verts[v + k].Z) * (1f / 6f);
+                }
+                idx[n++] = (ushort)v; idx[n++] = (ushort)(v + 2); idx[n++] = (ushort)(v + 1);
+                idx[n++] = (ushort)v; idx[n++] = (ushort)(v + 3); idx[n++] = (ushort)(v + 2);
+                v += 4;
+            }
+        var mesh = new Mesh(name) { Vertices = verts, Normals = normals, UVs = uvs, Indices = idx };
+        mesh.RecalculateBounds();
+        return mesh;
+    }
+
+    /// <summary>
+    /// Rings of land from the terrain's edge out to the horizon, rising into distant hills, so the world does not
+    /// stop at a cliff. Rays from the terrain's middle through its edge keep the rings from crossing. Each side
+    /// is a piece of its own, so the renderer leaves out the sides behind the camera, and the far rings, which
+    /// the fog mostly hides, take a point every fourth step.
+    /// </summary>
+    static void BuildSkirt(Terrain t, LevelTheme theme, Shade shade, List<Mesh> into)
+    {
+        float sx = t.SizeX, sz = t.SizeZ;
+        var corners = new[] { new Vector2(0, 0), new Vector2(sx, 0), new Vector2(sx, sz), new Vector2(0, sz) };
+        float farHills = MathF.Max(25f, t.Level.Terrain.Hills * 3f) * (theme.Name is "alpine" or "canyon" ? 2.2f : theme.Name is "desert" or "swamp" ? 0.6f : 1f);
+        for (int side = 0; side < 4; side++)
+        {
+            var from = corners[side];
+            var to = corners[(side + 1) % 4];
+            int coarse = Segments(from, to, SkirtStep * 4f);
+            into.Add(SkirtPiece(t, shade, farHills, from, to, NearRings, Segments(from, to, SkirtStep), coarse, $"Terrain skirt {side} near"));
+            into.Add(SkirtPiece(t, shade, farHills, from, to, FarRings, coarse, 0, $"Terrain skirt {side} far"));
+        }
+    }
+
+    const float SkirtStep = 8f;
+    static readonly float[] NearRings = { 0f, 12f, 40f, 100f };
+    static readonly float[] FarRings = { 100f, 220f, 450f, 900f, 1800f };
+
+    static int Segments(Vector2 from, Vector2 to, float step) => Math.Max(1, (int)MathF.Ceiling(Vector2.Distance(from, to) / step - 1e-3f));
+
+    /// <summary>
+    /// The rings of one side of the skirt, from corner <paramref name="from"/> to corner <paramref name="to"/>. When
+    /// <paramref name="outerSegments"/> is set, the outermost ring lies on the edges of a ring of that many
+    /// segments, so the coarser piece beyond meets it without cracks.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    static Mesh SkirtPiece(Terrain t, Shade shade, float farHills, Vector2 from, Vector2 to, float[] rings, int segments, int outerSegments, string name)
+    {
+        var center = new Vector2(t.SizeX, t.SizeZ) * 0.5f;
+        int n = segments + 1;
+        var verts = new Vector3[n * rings.Length];
+        var cols = new Color[verts.Length];
+        var uvs = new Vector2[verts.Length];
+        var noise = t.Noise;
+        for (int r = 0; r < rings.Length; r++)
+            for (int k = 0; k < n; k++)
+            {
+                float u = k / (float)segments;
+                var p = Vector2.Lerp(from, to, u);
+                float far = Terrain.SmoothStep(0f, 500f, rings[r]);
+                int v = r * n + k;
+                if (outerSegments > 0 && r == rings.Length - 1)
+                {
+                    float f = u * outerSegments;
+                    int j = Math.Min((int)f, outerSegments - 1);
+                    var a = SkirtPoint(Vector2.Lerp(from, to, j / (float)outerSegments), rings[r]);
+                    var b = SkirtPoint(Vector2.Lerp(from, to, (j + 1) / (float)outerSegments), rings[r]);
+                    verts[v] = Vector3.Lerp(a, b, f - j);
+                }
+                else verts[v] = SkirtPoint(p, rings[r]);
+                float h = verts[v].Y;
+                var q = new Vector2(verts[v].X, verts[v].Z);
+                // The edge ring takes the colour of the terrain's edge; the far land has its own, smooth one.
+                var near = shade.Colour(Math.Clamp((int)MathF.Round(p.X / t.Cell), 0, t.CellsX), Math.Clamp((int)MathF.Round(p.Y / t.Cell), 0, t.CellsZ), Vector3.UnitY);
+                cols[v] = rings[r] == 0f ? near : rings[r] <= 12f ? Colours.Mix(near, shade.Distant(h, far), 0.5f) : shade.Distant(h, far);
+                uvs[v] = q * (1f / DetailMetres);
+            }
+        var idx = new ushort[segments * (rings.Length - 1) * 6];
+        int m = 0;
+        for (int r = 0; r + 1 < rings.Length; r++)
+            for (int k = 0; k < segments; k++)
+            {
+                int a = r * n + k, b = r * n + k + 1, c = (r + 1) * n + k + 1, d = (r + 1) * n + k;
+                // With the rings running outwards, (a, b, c) and (a, c, d) face up.
+                idx[m++] = (ushort)a; idx[m++] = (ushort)b; idx[m++] = (ushort)c;
+                idx[m++] = (ushort)a; idx[m++] = (ushort)c; idx[m++] = (ushort)d;
+            }
+        var mesh = new Mesh(name) { Vertices = verts, Colors = cols, UVs = uvs, Indices = idx };
+        mesh.RecalculateNormals();
+        mesh.RecalculateBounds();
+        return mesh;
+
+        Vector3 SkirtPoint(Vector2 p, float ring)
+        {
+            var q = p + Vector2.Normalize(p - center) * ring;
+            float edgeHeight = t.HeightAt(p.X, p.Y);
+            float far = Terrain.SmoothStep(0f, 500f, ring);
+            float hills = farHills * (0.55f + 0.45f * noise.Fbm(q.X / 420f + 30f, q.Y / 420f - 70f, 3)) * far;
+            return new Vector3(q.X, ring == 0f ? edgeHeight - 0.05f : edgeHeight * (1f - far) + hills, q.Y);
+        }
+    }
+
+    /// <summary>The colours of the ground: grass by height, stone on steep slopes, dirt on the track, the surfaces.</summary>
+    sealed class Shade
+    {
+        readonly Terrain t;
+        readonly LevelTheme theme;
+        readonly float minH, maxH, half;
+        readonly Noise noise;
+
+        public Shade(Terrain t, LevelTheme theme)
+        {
+            this.t = t;
+            this.theme = theme;
+            noise = t.Noise;
+            minH = t.MinHeight;
+            maxH = t.MaxHeight;
+            half = t.Level.Track.Width * 0.5f;
+        }
+
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        public Vector3 Normal(int i, int j)
+        {
+            int x0 = Math.Max(0, i - 1), x1 = Math.Min(t.CellsX, i + 1);
+            int z0 = Math.Max(0, j - 1), z1 = Math.Min(t.CellsZ, j + 1);
+            float dx = (t.Heights[t.VertexIndex(x1, j)] - t.Heights[t.VertexIndex(x0, j)]) / ((x1 - x0) * t.Cell);
+            float dz = (t.Heights[t.VertexIndex(i, z1)] - t.Heights[t.VertexIndex(i, z0)]) / ((z1 - z0) * t.Cell);
+            return Vector3.Normalize(new Vector3(-dx, 1f, -dz));
+        }
+
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        public Color Colour(int i, int j, Vector3 normal)
+        {
+            float x = i * t.Cell, z = j * t.Cell;
+            float h = t.Heights[t.VertexIndex(i, j)];
+            float patch = noise.At(x / 37f + 11f, z / 37f - 5f) * 0.5f + 0.5f;
+            var c = Colours.Mix(theme.GrassLow, theme.GrassHigh, patch * 0.7f + HeightShare(h) * 0.5f);
+            if (maxH - minH > 12f) c = Colours.Mix(c, theme.Peak, Terrain.SmoothStep(0.72f, 0.92f, HeightShare(h)));
+
+            float d = t.TrackDistance[t.VertexIndex(i, j)];
+            float edgeWobble = noise.At(x / 5f, z / 5f) * 0.9f;
+            float dirt = 1f - Terrain.SmoothStep(half - 0.6f, half + 1.4f, d + edgeWobble);
+            if (dirt > 0f)
+            {
+                var track = Colours.Mix(theme.Dirt, Colours.Times(theme.Dirt, 0.82f), noise.At(x / 2.2f, z / 2.2f) * 0.5f + 0.5f);
+                // A strip of grass survives between the wheel tracks.
+                float crown = (1f - Terrain.SmoothStep(0.25f, 0.75f, d)) * 0.35f;
+                c = Colours.Mix(c, Colours.Mix(track, c, crown), dirt);
+            }
+
+            float steep = Terrain.SmoothStep(0.16f, 0.4f, 1f - normal.Y);
+            if (steep > 0f) c = Colours.Mix(c, theme.Rock, steep);
+
+            c = MixSurfaces(i, j, c, x, z);
+            float grain = 0.93f + 0.14f * noise.At(x / 7f - 20f, z / 7f + 9f);
+            return Colours.Times(c, grain);
+        }
+
+        float HeightShare(float h) => maxH - minH < 1e-3f ? 0f : (h - minH) / (maxH - minH);
+
+        /// <summary>Blends the colours of the up to four cells around a vertex, so surface edges are soft.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        Color MixSurfaces(int i, int j, Color ground, float x, float z)
+        {
+            int r = 0, g = 0, b = 0, n = 0;
+            bool special = false;
+            for (int dj = -1; dj <= 0; dj++)
+                for (int di = -1; di <= 0; di++)
+                {
+                    int ci = i + di, cj = j + dj;
+                    if (ci < 0 || cj < 0 || ci >= t.CellsX || cj >= t.CellsZ) continue;
+                    var kind = t.Surfaces[cj * t.CellsX + ci];
+                    var c = kind switch
+                    {
+                        SurfaceKind.Sand => Colours.Mix(theme.Sand, Colours.Times(theme.Sand, 0.9f), noise.At(x / 3f, z / 3f) * 0.5f + 0.5f),
+                        SurfaceKind.Mud => Colours.Mix(theme.Mud, Colours.Times(theme.Mud, 1.25f), noise.At(x / 1.7f, z / 1.7f) * 0.5f + 0.5f),
+                        SurfaceKind.Water => Colours.Mix(theme.Bed, Colours.Times(theme.Bed, 0.7f), noise.At(x / 1.3f, z / 1.3f) * 0.5f + 0.5f),
+                        SurfaceKind.Gravel => Colours.Mix(theme.Gravel, Colours.Times(theme.Gravel, 0.78f), noise.At(x / 0.9f, z / 0.9f) * 0.5f + 0.5f),
+                        _ => ground,
+                    };
+                    if (kind != SurfaceKind.Ground) special = true;
+                    r += c.R; g += c.G; b += c.B; n++;
+                }
+            if (!special || n == 0) return ground;
+            return new Color((byte)(r / n), (byte)(g / n), (byte)(b / n));
+        }
+
+        /// <summary>Colour of the far land: the level's grass, paler up high where the theme has peaks.</summary>
+        public Color Distant(float h, float far)
+        {
+            var c = Colours.Mix(theme.GrassLow, theme.GrassHigh, 0.5f);
+            if (theme.Name is "alpine") c = Colours.Mix(c, theme.Peak, Terrain.SmoothStep(60f, 140f, h));
+            else if (theme.Name is "canyon" or "desert") c = Colours.Mix(c, theme.Rock, far * 0.6f);
+            return Colours.Times(c, 1f - 0.15f * far);
+        }
+    }
+
+    /// <summary>A soft greyish noise that repeats without seams; the vertex colours carry the hue.</summary>
+    public static Texture2D DetailTexture()
+    {
+        const int size = 128;
+        var tex = new Texture2D(size, size, "ground detail") { Repeat = true, Smooth = true };
+        var rng = new Rng(77);
+        var coarse = new float[16 * 16];
+        var mid = new float[32 * 32];
+        for (int i = 0; i < coarse.Length; i++) coarse[i] = rng.Float();
+        for (int i = 0; i < mid.Length; i++) mid[i] = rng.Float();
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                float v = 0.5f * Periodic(coarse, 16, x / 8f, y / 8f) + 0.3f * Periodic(mid, 32, x / 4f, y / 4f) + 0.2f * rng.Float();
+                byte g = (byte)(196 + v * 59);
+                tex.SetPixel(x, y, new Color(g, g, g));
+            }
+        return tex;
+    }
+
+    static float Periodic(float[] grid, int n, float x, float y)
+    {
+        int x0 = (int)x, y0 = (int)y;
+        float fx = x - x0, fy = y - y0;
+        fx = fx * fx * (3 - 2 * fx); fy = fy * fy * (3 - 2 * fy);
+        float G(int i, int j) => grid[((j % n + n) % n) * n + ((i % n + n) % n)];
+        float a = G(x0, y0) + (G(x0 + 1, y0) - G(x0, y0)) * fx;
+        float b = G(x0, y0 + 1) + (G(x0 + 1, y0 + 1) - G(x0, y0 + 1)) * fx;
+        return a + (b - a) * fy;
+    }
+}

@@ -1,0 +1,62 @@
+namespace Platform;
+
+// The contract between the platform and the game, both ways, in one place.
+//
+// What the game asks of the platform: a backend (window, input, drawing, audio output) and a physics world,
+// below; scene objects and components (Core/GameObject.cs, Core/Component.cs); the static facades
+// Time, Input, Preferences, Scenes, Resources and Log; widgets (UI/); web requests and links (Net/).
+//
+// What the platform calls on the game:
+//   scene builders    Scenes.Register(name, build): called when a scene is loaded, to assemble it
+//   component hooks   OnCreate, OnEnable, OnStart, OnPhysicsStep, OnUpdate, OnLateUpdate, OnDisable, OnDestroy,
+//                     in the order Core/Component.cs gives
+//   physics calls     OnCollisionEnter, OnTriggerEnter, OnTriggerStay, OnTriggerExit, after the world step
+//   ground contact    PhysicsWorld.GroundTagHit, raised by a wheel's ground query with the tag under it
+//   sound             ISampleGenerator.Generate, pulled by the mixer off the main thread
+//   buttons           the actions a widget was given, on the main thread when it is clicked
+
+/// <summary>
+/// Everything the engine asks of a device layer. The raylib backend opens a window and draws; the headless
+/// one draws nothing, needs no display and gives every frame 1/60 s, which is how tests and benchmarks run.
+/// </summary>
+public interface IBackend : IDisposable
+{
+    bool HasWindow { get; }
+    /// <summary>Window size in pixels (the requested size when headless).</summary>
+    System.Numerics.Vector2 WindowSize { get; }
+    /// <summary>The player closed the window.</summary>
+    bool CloseRequested { get; }
+
+    void Open(WindowOptions options);
+    /// <summary>Seconds of wall time the frame that is starting stands for.</summary>
+    float NextFrameDelta();
+    void PollInput(InputState into);
+    /// <summary>Draws the frame: cameras and their 3D objects, then the widgets, then notices.</summary>
+    void Draw(Engine engine);
+    /// <summary>Saves what was last drawn as a PNG; false (and a log line) when it could not.</summary>
+    bool SaveScreenshot(string path);
+    void ToggleFullscreen();
+    /// <summary>Width of a text line in layout units at a font size in layout units.</summary>
+    float MeasureText(string text, float fontSize);
+    IAudioOutput Audio { get; }
+}
+
+public sealed record WindowOptions(int Width = 1280, int Height = 720, string Title = "Truck", bool Resizable = true, int TargetFps = 60);
+
+/// <summary>Where generated sound goes. Sources pull samples; the backend mixes them.</summary>
+public interface IAudioOutput
+{
+    int SampleRate { get; }
+    float MasterVolume { get; set; }
+}
+
+/// <summary>What the physics world offers the loop; the concrete world lives in Platform.Physics.</summary>
+public interface IPhysicsWorld : IDisposable
+{
+    /// <summary>Advances the world by one fixed step, after the components' physics steps.</summary>
+    void Step(float dt);
+    /// <summary>Raises trigger and collision calls of the step on the main thread.</summary>
+    void DispatchEvents();
+    /// <summary>Sets the drawing pose of each body between its last two states.</summary>
+    void UpdateRenderPoses(float alpha);
+}

@@ -1,0 +1,257 @@
+using System.Numerics;
+using Platform;
+using Platform.UI;
+
+namespace PlatformTests.Window;
+
+/// <summary>Draws small scenes in a real window and looks at the screenshots.</summary>
+public sealed class WindowTests : IClassFixture<WindowFixture>
+{
+    static readonly Color Sky = new(40, 90, 200);
+    static readonly Color CubeRed = new(230, 20, 20);
+    readonly WindowFixture window;
+
+    public WindowTests(WindowFixture window) { this.window = window; }
+
+    /// <summary>A camera at the origin looking down +Z, the sun shining the same way, no fog, one sky colour.</summary>
+    static Camera PlainWorld()
+    {
+        RenderSettings.Fog = false;
+        RenderSettings.SkyTop = RenderSettings.SkyHorizon = RenderSettings.SkyGround = Sky;
+        RenderSettings.SunDirection = Vector3.UnitZ;
+        RenderSettings.SunColor = Color.White;
+        RenderSettings.Ambient = new Color(40, 40, 40);
+        return new GameObject("camera").AddComponent<Camera>();
+    }
+
+    static MeshRenderer AddMesh(Mesh mesh, Material material, Vector3 position)
+    {
+        var obj = new GameObject(mesh.Name);
+        obj.Transform.Position = position;
+        var r = obj.AddComponent<MeshRenderer>();
+        r.Mesh = mesh;
+        r.Material = material;
+        return r;
+    }
+
+    static bool IsRed(Color c) => c.R > 150 && c.G < 70 && c.B < 70;
+
+    static bool Near(Color a, Color b, int tolerance = 10) =>
+        Math.Abs(a.R - b.R) <= tolerance && Math.Abs(a.G - b.G) <= tolerance && Math.Abs(a.B - b.B) <= tolerance;
+
+    [WindowFact]
+    public void CubeAheadShowsItsLitFrontFaceUnderTheSky()
+    {
+        var image = window.Render(_ =>
+        {
+            PlainWorld();
+            AddMesh(TestMeshes.Cube(), new Material(CubeRed), new Vector3(0, 0, 4));
+        });
+
+        var centre = image[image.Width / 2, image.Height / 2];
+        // Lit by a sun behind the camera only if the face towards the camera is the one drawn.
+        Assert.True(IsRed(centre) && centre.R > 200, $"centre is {centre}");
+        Assert.True(Near(image[image.Width / 2, 2], Sky), $"top is {image[image.Width / 2, 2]}");
+    }
+
+    [WindowTheory]
+    [InlineData(2.5f, 0f, 1, 0)]
+    [InlineData(-2.5f, 0f, -1, 0)]
+    [InlineData(0f, 1.5f, 0, -1)]
+    [InlineData(0f, -1.5f, 0, 1)]
+    public void CubeAppearsWhereItsOffsetPoints(float x, float y, int expectRight, int expectDown)
+    {
+        Vector3 projected = default;
+        var image = window.Render(engine =>
+        {
+            var camera = PlainWorld();
+            AddMesh(TestMeshes.Cube(), new Material(CubeRed), new Vector3(x, y, 6));
+            // The red pixels are the lit face towards the camera, half a unit nearer than the centre.
+            projected = camera.WorldToScreen(new Vector3(x, y, 5.5f), engine.Backend.WindowSize);
+        });
+
+        var (count, centroid) = RedCentroid(image);
+        Assert.True(count > 50, $"only {count} red pixels");
+        var offset = centroid - new Vector2(image.Width / 2f, image.Height / 2f);
+        if (expectRight != 0) Assert.Equal(expectRight, Math.Sign(offset.X));
+        else Assert.True(MathF.Abs(offset.X) < 4f, $"x offset {offset.X}");
+        if (expectDown != 0) Assert.Equal(expectDown, Math.Sign(offset.Y));
+        else Assert.True(MathF.Abs(offset.Y) < 4f, $"y offset {offset.Y}");
+        // The camera's own projection (markers over the world) agrees with what was drawn.
+        Assert.True(Vector2.Distance(centroid, new Vector2(projected.X, projected.Y)) < 4f, $"drawn at {centroid}, projected to {projected}");
+    }
+
+    static (int Count, Vector2 Centroid) RedCentroid(PngImage image)
+    {
+        int count = 0;
+        var sum = Vector2.Zero;
+        for (int y = 0; y < image.Height; y++)
+            for (int x = 0; x < image.Width; x++)
+                if (IsRed(image[x, y])) { count++; sum += new Vector2(x + 0.5f, y + 0.5f); }
+        return (count, count == 0 ? Vector2.Zero : sum / count);
+    }
+
+    [WindowTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ChangedMeshAndTextureDataReachTheScreen(bool dynamic)
+    {
+        var texture = new Texture2D(4, 4, "swatch") { Smooth = false };
+        var mesh = TestMeshes.Quad(-1, -1, 1, 1, dynamic);
+        var image = window.Render(_ =>
+        {
+            PlainWorld();
+            texture.Fill(new Color(250, 0, 0));
+            texture.Apply();
+            AddMesh(mesh, new Material(Color.White, texture) { Unlit = true }, new Vector3(0, 0, 3));
+        }, frames: 4, eachFrame: (_, frame) =>
+        {
+            if (frame != 2) return;
+            texture.Fill(new Color(0, 250, 0));
+            texture.Apply();
+            // The quad moves right: only its new position may be drawn.
+            TestMeshes.SetQuad(mesh, 1.2f, -0.5f, 2.2f, 0.5f);
+        });
+
+        int cx = image.Width / 2, cy = image.Height / 2;
+        Assert.True(Near(image[cx, cy], Sky), $"centre is {image[cx, cy]}");
+        var moved = image[cx + image.Width / 4, cy];
+        Assert.True(moved.G > 200 && moved.R < 40, $"right of centre is {moved}");
+    }
+
+    [WindowFact]
+    public void MeshesUnusedForAWhileAreFreedAndComeBackWhenShownAgain()
+    {
+        var mesh = TestMeshes.Cube();
+        MeshRenderer renderer = null!;
+        bool uploaded = false, freed = false;
+        var image = window.Render(_ =>
+        {
+            PlainWorld();
+            renderer = AddMesh(mesh, new Material(CubeRed), new Vector3(0, 0, 4));
+        }, frames: 420, eachFrame: (_, frame) =>
+        {
+            if (frame == 1) { uploaded = mesh.BackendData != null; renderer.Enabled = false; }
+            if (frame == 418) { freed = mesh.BackendData == null; renderer.Enabled = true; }
+        });
+
+        Assert.True(uploaded, "the mesh was never uploaded");
+        Assert.True(freed, "the mesh kept its GPU buffers after 400 frames unused");
+        Assert.True(IsRed(image[image.Width / 2, image.Height / 2]), "the mesh was not drawn again");
+    }
+
+    [WindowFact]
+    public void LabelDrawsInsideItsRectOnly()
+    {
+        Label label = null!;
+        float measured = 0f;
+        var image = window.Render(engine =>
+        {
+            RenderSettings.Background = new Color(10, 10, 10);
+            label = new GameObject("label").AddComponent<Label>();
+            label.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(400, 100));
+            label.Text = "Hello";
+            label.FontSize = 60;
+            label.Shadow = false;
+            measured = engine.Backend.MeasureText("Hello", 60);
+        });
+
+        float f = UiScale.Factor(new Vector2(image.Width, image.Height));
+        var r = label.Rect * f;
+        int inkLeft = int.MaxValue, inkRight = int.MinValue, outside = 0;
+        for (int y = 0; y < image.Height; y++)
+            for (int x = 0; x < image.Width; x++)
+            {
+                if (Near(image[x, y], RenderSettings.Background, 4)) continue;
+                bool inside = x >= r.X && x <= r.X + r.Z && y >= r.Y && y <= r.Y + r.W;
+                if (!inside) { outside++; continue; }
+                inkLeft = Math.Min(inkLeft, x);
+                inkRight = Math.Max(inkRight, x);
+            }
+        Assert.Equal(0, outside);
+        Assert.True(inkRight > inkLeft, "no text was drawn");
+        // Measured width (layout units) matches the drawn ink, give or take the glyphs' side bearings.
+        float inkWidth = (inkRight - inkLeft + 1) / f;
+        Assert.InRange(inkWidth, measured * 0.8f, measured * 1.05f);
+        // Centred: the ink's middle sits at the rect's middle.
+        Assert.InRange((inkLeft + inkRight) / 2f, r.X + r.Z / 2f - 4f, r.X + r.Z / 2f + 4f);
+    }
+
+    [WindowFact]
+    public void ScriptedPointerPressesAndReleasesAButton()
+    {
+        Button button = null!;
+        int presses = 0, releases = 0, clicks = 0;
+        (int, int) whileHeld = default;
+        var image = window.Render(_ =>
+        {
+            RenderSettings.Background = new Color(10, 10, 10);
+            button = new GameObject("button").AddComponent<Button>();
+            button.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(300, 120));
+            button.Pressed = new Color(0, 220, 0);
+            button.Press += () => presses++;
+            button.Release += () => releases++;
+            button.OnClick.Add(() => clicks++);
+        }, frames: 3, eachFrame: (engine, frame) =>
+        {
+            // Frame 0 lays the button out; the pointer goes down on it in frame 1 and stays down.
+            Input.ScriptOwnsMouse = true;
+            Input.Scripted.Mouse = engine.Backend.WindowSize / 2f;
+            Input.Scripted.MouseButtons[0] = frame >= 1;
+            if (frame == 2) whileHeld = (presses, releases);
+        }, then: engine =>
+        {
+            Input.Scripted.MouseButtons[0] = false;
+            engine.Frame(1f / 60f);
+        });
+
+        Assert.Equal((1, 0), whileHeld);
+        Assert.Equal((1, 1, 1), (presses, releases, clicks));
+        var centre = image[image.Width / 2, image.Height / 2];
+        Assert.True(Near(centre, button.Pressed), $"the held button is drawn {centre}");
+    }
+
+    [WindowFact]
+    public void EscapeReachesTheGameAndLeavesTheWindowOpen()
+    {
+        using var keyboard = FakeKeyboard.Open();
+        bool seen = false, closed = false;
+        window.Render(_ => { }, frames: 8, eachFrame: (engine, frame) =>
+        {
+            if (keyboard != null)
+            {
+                // A real press, as the window library sees it (its default would close the window).
+                var centre = window.Backend.WindowPosition + engine.Backend.WindowSize / 2f;
+                if (frame == 1) { keyboard.PointAt((int)centre.X, (int)centre.Y); keyboard.Key(FakeKeyboard.Escape, down: true); }
+                if (frame == 6) keyboard.Key(FakeKeyboard.Escape, down: false);
+                Thread.Sleep(15);
+            }
+            else Input.Scripted.Keys[(int)Key.Escape] = frame is >= 1 and < 6;
+            seen |= Input.GetKey(Key.Escape);
+            closed |= engine.Backend.CloseRequested;
+        });
+        Assert.True(seen, "the game never saw Escape held");
+        Assert.False(closed, "Escape asked the window to close");
+        Assert.True(window.Backend.HasWindow);
+    }
+
+    [WindowFact]
+    public void ScreenshotMakesItsFolderAndFailsCleanlyWhereItCannotWrite()
+    {
+        var nested = Path.Combine(window.Folder, "a", "b", "shot.png");
+        var blocker = Path.Combine(window.Folder, "not-a-folder");
+        bool nestedSaved = false, blockedSaved = true;
+        window.Run(() =>
+        {
+            using var engine = new Engine(window.Backend, Platform.Prefs.PreferenceStore.InMemory());
+            engine.Frame(1f / 60f);
+            nestedSaved = window.Backend.SaveScreenshot(nested);
+            Directory.CreateDirectory(window.Folder);
+            File.WriteAllText(blocker, "");
+            blockedSaved = window.Backend.SaveScreenshot(Path.Combine(blocker, "shot.png"));
+        });
+        Assert.True(nestedSaved && File.Exists(nested));
+        Assert.Equal(WindowFixture.Width, PngImage.Load(nested).Width);
+        Assert.False(blockedSaved);
+    }
+}
