@@ -49,6 +49,8 @@ public static unsafe class BareBench
             report($"frame_ms_update_level_{level}", f.Game - f.Redraw, "ms");
             report($"frame_ms_widgets_level_{level}", f.Redraw - f.SceneOnly, "ms");
             report($"frame_ms_scene_over_bare_level_{level}", f.SceneOnly - f.Bare, "ms");
+            report($"frame_ms_sky_level_{level}", f.SceneOnly - f.NoSky, "ms");
+            report($"frame_ms_particles_lines_level_{level}", f.SceneOnly - f.NoParticles, "ms");
             report($"draw_calls_level_{level}", f.Draws, "meshes");
             report($"triangles_level_{level}", f.Triangles, "triangles");
             worst = Math.Max(worst, f.Game / f.Bare);
@@ -58,7 +60,7 @@ public static unsafe class BareBench
         backend.Dispose();
     }
 
-    readonly record struct Figures(double Game, double Bare, double Redraw, double SceneOnly, int Draws, int Triangles);
+    readonly record struct Figures(double Game, double Bare, double Redraw, double SceneOnly, double NoSky, double NoParticles, int Draws, int Triangles);
 
     static Figures Measure(RaylibBackend backend, BareProgram bare, int level)
     {
@@ -76,6 +78,8 @@ public static unsafe class BareBench
         var plain = new List<double>();
         var redraw = new List<double>();
         var sceneOnly = new List<double>();
+        var noSky = new List<double>();
+        var noParticles = new List<double>();
         int draws = 0, triangles = 0;
         for (int r = 0; r < rounds; r++)
         {
@@ -115,10 +119,23 @@ public static unsafe class BareBench
                 long t5 = Stopwatch.GetTimestamp();
                 redraw.Add((t4 - t3) * 1000.0 / Stopwatch.Frequency);
                 sceneOnly.Add((t5 - t4) * 1000.0 / Stopwatch.Frequency);
+                // ... and without its sky, its particles and its lines, one at a time.
+                backend.DrawsWidgets = false;
+                scene.DrawsSky = false;
+                long t6 = Stopwatch.GetTimestamp();
+                backend.Draw(engine); backend.NextFrameDelta();
+                long t7 = Stopwatch.GetTimestamp();
+                scene.DrawsSky = true; scene.DrawsParticles = scene.DrawsLines = false;
+                backend.Draw(engine); backend.NextFrameDelta();
+                long t8 = Stopwatch.GetTimestamp();
+                scene.DrawsParticles = scene.DrawsLines = true;
+                backend.DrawsWidgets = true;
+                noSky.Add((t7 - t6) * 1000.0 / Stopwatch.Frequency);
+                noParticles.Add((t8 - t7) * 1000.0 / Stopwatch.Frequency);
             }
         }
         Input.InjectKey(Key.W, false);
-        return new Figures(Median(game), Median(plain), Median(redraw), Median(sceneOnly), draws, triangles);
+        return new Figures(Median(game), Median(plain), Median(redraw), Median(sceneOnly), Median(noSky), Median(noParticles), draws, triangles);
     }
 
     static double Median(List<double> values)
