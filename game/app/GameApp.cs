@@ -23,6 +23,7 @@ public static class GameApp
         FlowScenes.Register();
         MainScenes.Register();
         TruckTemplates.Register();
+        Platform.Ads.AdSimulation.Creatives = HouseAdverts.Build;
     }
 
     public static int Run(string[] args)
@@ -60,6 +61,7 @@ public static class GameApp
         }
 
         RegisterContent();
+        Ads.AdConfig.Load();
         if (options.Scene != null && !Scenes.Exists(options.Scene))
         {
             Console.Error.WriteLine($"error: there is no scene '{options.Scene}'; scenes: {string.Join(", ", Scenes.Names.Where(n => !n.StartsWith(SceneLoader.LevelScenePrefix)).Order())}, T1_01..T1_{SceneLoader.MaxLevel}");
