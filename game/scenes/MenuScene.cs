@@ -139,7 +139,8 @@ public static class MenuScene
         float y = 230;
         KeyButton(side.Transform, "Start Play", "PLAY", Ui.Top, new Vector2(0, y), new Vector2(400, 74), ui.Main_Play, "ENTER", 34f, accent: true)
             .BindKey(Key.Enter).BindKey(Key.Space).BindPad(PadButton.FaceDown);
-        KeyButton(side.Transform, "Start Garage", "GARAGE", Ui.Top, new Vector2(0, y += 86), size, ui.backtocarselect, "G").BindKey(Key.G).BindPad(PadButton.FaceLeft);
+        KeyButton(side.Transform, "Start Garage", "GARAGE", Ui.Top, new Vector2(-103, y += 86), new Vector2(194, 62), ui.backtocarselect, "G").BindKey(Key.G).BindPad(PadButton.FaceLeft);
+        KeyButton(side.Transform, "Start Showroom", "SHOWROOM", Ui.Top, new Vector2(103, y), new Vector2(194, 62), () => Scenes.Load(SceneNames.Showroom), "H").BindKey(Key.H);
         KeyButton(side.Transform, "Start Free Roam", "FREE ROAM", Ui.Top, new Vector2(0, y += 72), size, garage.FreeRoam, "F").BindKey(Key.F).BindPad(PadButton.FaceUp);
         KeyButton(side.Transform, "Start Settings", "SETTINGS", Ui.Top, new Vector2(0, y += 72), size, ui.Settings, "S").BindKey(Key.S).BindPad(PadButton.Select);
         StartPopups.Parts? popups = null;

@@ -12,7 +12,7 @@ namespace TruckGame.Tools;
 /// (winding, switchbacks, hill climb, river crossings, dunes, log yard, quarry, forest track, swamp, canyon) and a
 /// theme and time of day, never the same pair twice in a row.
 /// </summary>
-public static class LevelGenerator
+public static partial class LevelGenerator
 {
     enum Layout { Straight, Curves, Winding, Switchbacks, HillClimb, River, Dunes, LogYard, Quarry, Forest, Swamp, Canyon }
 
@@ -94,6 +94,14 @@ public static class LevelGenerator
             if (!check.Ok) throw new InvalidOperationException("The generator made a level its reader rejects: " + check.Error);
             File.WriteAllText(Path.Combine(folder, LevelNames.FileName(i)), json);
         }
+        Directory.CreateDirectory(Path.Combine(folder, CourseFolder));
+        foreach (var file in CourseFiles)
+        {
+            string json = LevelFile.ToJson(GenerateCourse(file));
+            var check = LevelFile.Parse(json, Path.GetFileName(file));
+            if (!check.Ok) throw new InvalidOperationException("The generator made a course its reader rejects: " + check.Error);
+            File.WriteAllText(Path.Combine(folder, file), json);
+        }
     }
 
     /// <summary>The level files in the folder whose text is not what the generator makes (missing ones included).</summary>
@@ -104,6 +112,11 @@ public static class LevelGenerator
         {
             string path = Path.Combine(folder, LevelNames.FileName(i));
             if (!File.Exists(path) || File.ReadAllText(path) != LevelFile.ToJson(Generate(i))) differing.Add(LevelNames.FileName(i));
+        }
+        foreach (var file in CourseFiles)
+        {
+            string path = Path.Combine(folder, file);
+            if (!File.Exists(path) || File.ReadAllText(path) != LevelFile.ToJson(GenerateCourse(file))) differing.Add(file);
         }
         return differing;
     }
@@ -171,6 +184,7 @@ public static class LevelGenerator
         readonly Rng rng;
         readonly float d;
         readonly int seed;
+        readonly Course? course;
 
         float length, width, grade, bumps, shoulder, hills, hillScale, roughness;
         Vector2 size;
@@ -181,15 +195,16 @@ public static class LevelGenerator
         List<Vector2> control = new();
         PathLine line = null!;
 
-        public Draft(int index, Plan plan)
+        public Draft(int index, Plan plan, Course? course = null)
         {
             this.index = index;
             this.plan = plan;
+            this.course = course;
             style = Styles[plan.Layout];
             theme = LevelTheme.Of(plan.Theme);
             seed = SeedOf(index);
             rng = new Rng(seed);
-            d = DifficultyOf(index);
+            d = course?.Difficulty ?? DifficultyOf(index);
         }
 
         float Lerp(float a, float b) => a + (b - a) * d;
@@ -205,6 +220,7 @@ public static class LevelGenerator
             // Nothing is put where the truck starts or finishes.
             taken.Add((0f, 40f));
             taken.Add((line.Length - 35f, line.Length + 1f));
+            if (course != null) PlaceGates(course.Gates);
             PlaceFeatures();
             // Listed in the order a driver meets them, so the file reads along the track.
             SortAlongTrack(obstacles, o => o.Position);
@@ -213,12 +229,15 @@ public static class LevelGenerator
             float spawnAt = 6f, finishAt = line.Length - 12f;
             var spawnPoint = line.PointAt(spawnAt);
             float spawnYaw = Round(line.YawAt(spawnAt));
-            var start = new VolumePlan(spawnPoint, new Vector3(width + 2f, 4f, 10f), spawnYaw);
+            // A course's clock starts at a line a little ahead, so the run begins when the driver sets off.
+            float startAt = course != null ? spawnAt + 16f : spawnAt;
+            var start = new VolumePlan(line.PointAt(startAt), new Vector3(width + 2f, 4f, course != null ? 4f : 10f), Round(line.YawAt(startAt)));
             var finish = new VolumePlan(line.PointAt(finishAt), new Vector3(width + 6f, 6f, 6f), Round(line.YawAt(finishAt)));
 
             float areaHa = size.X * size.Y / 10000f;
-            float clearance = plan.Layout == Layout.Forest ? Half + 1.2f : Half + Lerp(5f, 2f);
-            float treeBoost = plan.Layout == Layout.Forest ? 1.3f : plan.Layout is Layout.Dunes or Layout.Quarry ? 0.4f : 1f;
+            bool woods = plan.Layout == Layout.Forest || course?.Woods == true;
+            float clearance = woods ? Half + 1.2f : Half + Lerp(5f, 2f);
+            float treeBoost = woods ? 1.3f : plan.Layout is Layout.Dunes or Layout.Quarry ? 0.4f : 1f;
             var scenery = new SceneryPlan(
                 Math.Min(4000, (int)(theme.TreesPerHectare * areaHa * treeBoost * rng.Range(0.8f, 1.2f))),
                 Math.Min(4000, (int)(theme.BushesPerHectare * areaHa * rng.Range(0.8f, 1.2f))),
@@ -250,6 +269,11 @@ public static class LevelGenerator
 
         void ChooseNumbers()
         {
+            if (course != null)
+            {
+                ChooseCourseNumbers(course);
+                return;
+            }
             if (index == 0)
             {
                 length = 300f; width = 10f; grade = 2.5f; bumps = 0.02f; shoulder = 10f;
@@ -270,6 +294,29 @@ public static class LevelGenerator
             {
                 // A timed sprint must be possible in the time the clock allows.
                 length = MathF.Min(length, 0.9f * 240f * Speed() / 1.3f);
+            }
+        }
+
+        void ChooseCourseNumbers(Course c)
+        {
+            length = c.Length;
+            width = Math.Clamp(Lerp(9.5f, 5.4f) * style.Width * rng.Range(0.96f, 1.04f), 5f, 11f);
+            grade = Math.Clamp(Lerp(4f, 20f) + style.Grade * d, 3f, 30f);
+            bumps = Lerp(0.03f, 0.35f);
+            shoulder = rng.Range(6f, 9f);
+            hills = style.Hills * Lerp(0.2f, 1f) * rng.Range(0.9f, 1.1f);
+            hillScale = rng.Range(130f, 230f);
+            roughness = Math.Clamp(Lerp(0.04f, 0.45f), 0f, 1f);
+        }
+
+        /// <summary>Checkpoint arches at even steps along the track; nothing else is put under them.</summary>
+        void PlaceGates(int count)
+        {
+            for (int k = 1; k <= count; k++)
+            {
+                float s = line.Length * k / (count + 1f);
+                Add(LevelNames.Gate, At(s), YawAt(s), new Vector3(width + 3f, 4.5f, 2f));
+                taken.Add((s - 8f, s + 8f));
             }
         }
 
