@@ -36,7 +36,7 @@ public static class CoreBench
         report("alloc_bytes_per_frame", (after - before) / (double)n, "bytes");
     }
 
-    /// <summary>Process start to the first drawn frame of the splash, with a window (needs a display).</summary>
+    /// <summary>Process start to the first drawn frame of the splash, the menu and a level, with a window (needs a display).</summary>
     public static void Startup(Report report)
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
@@ -48,20 +48,26 @@ public static class CoreBench
         var tmp = Directory.CreateTempSubdirectory("truck-bench-");
         try
         {
-            var best = double.MaxValue;
-            for (int run = 0; run < 3; run++)
+            foreach (var (name, scene) in new[] { ("startup_ms", (string?)null), ("startup_ms_main", "Main"), ("startup_ms_game", "Game") })
             {
-                var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-                foreach (var a in new[] { game, "--frames", "3", "--prefs", Path.Combine(tmp.FullName, "p.db") }) psi.ArgumentList.Add(a);
-                psi.Environment["XDG_STATE_HOME"] = tmp.FullName;
-                using var p = Process.Start(psi)!;
-                var output = p.StandardOutput.ReadToEnd();
-                p.WaitForExit();
-                var m = Regex.Match(output, @"First frame drawn (\d+) ms after process start");
-                if (m.Success) best = Math.Min(best, double.Parse(m.Groups[1].Value));
+                var best = double.MaxValue;
+                for (int run = 0; run < 3; run++)
+                {
+                    var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+                    var args = new List<string> { game, "--frames", "3", "--prefs", Path.Combine(tmp.FullName, "p.db") };
+                    if (scene != null) { args.Add("--scene"); args.Add(scene); }
+                    foreach (var a in args) psi.ArgumentList.Add(a);
+                    psi.Environment["XDG_STATE_HOME"] = tmp.FullName;
+                    using var p = Process.Start(psi)!;
+                    p.StandardError.ReadToEndAsync();
+                    var output = p.StandardOutput.ReadToEnd();
+                    p.WaitForExit();
+                    var m = Regex.Match(output, @"First frame drawn (\d+) ms after process start");
+                    if (m.Success) best = Math.Min(best, double.Parse(m.Groups[1].Value));
+                }
+                if (best < double.MaxValue) report(name, best, "ms");
+                else Console.WriteLine($"{name}: failed (the game printed no first-frame line)");
             }
-            if (best < double.MaxValue) report("startup_ms", best, "ms");
-            else Console.WriteLine("startup_ms: failed (the game printed no first-frame line)");
         }
         finally { tmp.Delete(recursive: true); }
     }

@@ -219,11 +219,14 @@ public sealed class Manager_Main : Component
         carchange();
     }
 
+    Action? sameCarCall;
+
     /// <summary>Shows the present truck again from its start; the finish volume of the garage's set calls it.</summary>
     public void sameCardisplay()
     {
         ShowBlackScreen();
-        Invoke(mysameCar, SameCarDelay);
+        // The showroom truck comes round every few seconds: one delegate for all its laps.
+        Invoke(sameCarCall ??= mysameCar, SameCarDelay);
     }
 
     public void mysameCar()
