@@ -29,12 +29,18 @@ public sealed class FollowRig : Component
     public float PullOutRate { get; set; } = 4f;
     /// <summary>The rig never comes closer to the look point than this.</summary>
     public float MinDistance { get; set; } = 1.2f;
+    /// <summary>
+    /// The sight query runs every this many frames and its answer stands in between: the rig moves a few
+    /// centimetres a frame, and the query (a swept ball against the ground) is the dearest part of the rig.
+    /// </summary>
+    public int ObstructionInterval { get; set; } = 2;
     /// <summary>True while something in the way holds the rig closer than it would be.</summary>
     public bool PulledIn { get; private set; }
     float heading;
     /// <summary>Where the rig would be with nothing in the way; the eased state, apart from the pull-in.</summary>
     Vector3 free;
-    float clear = float.MaxValue;
+    float clear = float.MaxValue, lastOpen = float.MaxValue;
+    int sightWait;
 
     public void SetTarget(Transform? target)
     {
@@ -66,7 +72,8 @@ public sealed class FollowRig : Component
         if (!placed)
         {
             free = desired;
-            clear = float.MaxValue;
+            clear = lastOpen = float.MaxValue;
+            sightWait = 0;
             placed = true;
         }
         else
@@ -88,7 +95,12 @@ public sealed class FollowRig : Component
         float full = offset.Length();
         if (full < 1e-3f) return wanted;
         var dir = offset / full;
-        float open = Obstruction(look, dir, full) ?? float.MaxValue;
+        if (--sightWait <= 0)
+        {
+            sightWait = Math.Max(1, ObstructionInterval);
+            lastOpen = Obstruction(look, dir, full) ?? float.MaxValue;
+        }
+        float open = lastOpen;
         // In at once, so the obstacle never fills the view; out gently, so the view does not jump.
         clear = open < clear ? open : MathF.Min(open, clear + PullOutRate * dt);
         if (clear >= full) return wanted;
