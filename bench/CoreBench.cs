@@ -27,7 +27,8 @@ public static class CoreBench
         using var engine = new Engine(new HeadlessBackend(), PreferenceStore.InMemory());
         GameApp.RegisterContent();
         engine.Swap("Main");
-        for (int i = 0; i < 600; i++) engine.Frame(1f / 60f);
+        // Past the display truck's first lap (about 12 s): the first put-back makes its few objects once.
+        for (int i = 0; i < 1000; i++) engine.Frame(1f / 60f);
         const int n = 3000;
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < n; i++) engine.Frame(1f / 60f);

@@ -26,16 +26,17 @@ public static class LevelHud
             im.Left_down, im.Right_down, im.Left_Right_Release);
         im.Anim_Accel = controls.Accel.GameObject;
         im.Anim_Brake = controls.Brake.GameObject;
+        controls.Panel.AddComponent<TouchControlsFade>().panel = controls.Panel.GetComponent<Panel>();
 
         var buttons = Ui.Screen("HUD Buttons", root.Transform);
         var manager = root.GameObject.AddComponent<GUILevelManager>();
         Ui.Button(buttons.Transform, "Pause", "II", Ui.TopLeft, new Vector2(60, 50), new Vector2(80, 64), manager.Click_Pause, 30f)
-            .BindKey(Key.P).BindKey(Key.Escape).BindPad(PadButton.Start);
+            .BindKey(Key.P).BindKey(Key.Escape).BindPad(PadButton.Start).KeyTag("P");
         var cam = new GameObject("Cam Button Logic", buttons.Transform).AddComponent<CamSelectButton>();
         Ui.Button(buttons.Transform, "Camera", "CAM", Ui.TopRight, new Vector2(-70, 50), new Vector2(110, 64), cam.OnClick, 26f)
-            .BindKey(Key.C).BindPad(PadButton.FaceUp);
+            .BindKey(Key.C).BindPad(PadButton.FaceUp).KeyTag("C");
         Ui.Button(buttons.Transform, "Restart", "RESTART", Ui.TopRight, new Vector2(-220, 50), new Vector2(160, 64), im.RestartScene, 24f)
-            .BindKey(Key.R);
+            .BindKey(Key.R).KeyTag("R");
         DrivingHud.Inclinometer(buttons.Transform);
 
         int level = Keys.CurLev.Get();
@@ -49,6 +50,7 @@ public static class LevelHud
         root.GameObject.AddComponent<LevelTitle>().label = title;
 
         Messages(root.Transform, im);
+        InstrumentsHud.Build(buttons.Transform, im, manager);
         SurfaceHud.Build(root.Transform);
         DamageHud.Build(root.Transform);
         BuildPanels(root.Transform, im, manager, countdown, controls.Panel, buttons.GameObject);

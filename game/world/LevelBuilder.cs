@@ -36,6 +36,8 @@ public sealed class BuiltLevel
 public static partial class LevelBuilder
 {
     public const string SpawnName = "CP", StartName = "Start", FinishName = "Finish";
+    /// <summary>The walls round the world: they stop the truck and cost no damage.</summary>
+    public const string EdgeName = "Edge";
 
     public static BuiltLevel Build(LevelData data, Transform levelRoot)
     {
@@ -213,7 +215,7 @@ public static partial class LevelBuilder
         };
         foreach (var (at, size) in walls)
         {
-            var go = new GameObject("Edge", parent);
+            var go = new GameObject(EdgeName, parent);
             go.Transform.LocalPosition = at;
             go.AddComponent<BoxCollider>().Size = size;
             stats.Colliders++;

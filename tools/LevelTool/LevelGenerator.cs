@@ -76,6 +76,28 @@ public static partial class LevelGenerator
 
     public static bool IsTimed(int index) => index >= 5 && index % 5 == 0;
 
+    /// <summary>
+    /// What levels 1 to 10 hold, each bringing one new thing: a gentle climb, a mud patch, a water crossing, a rock
+    /// garden, then the four mixed. Level 0 stays the straight run with its own few bumps.
+    /// </summary>
+    /// <summary>Where along the track (as a fraction) the features met before go; the newest takes the middle.</summary>
+    static readonly float[] IntroPlaces = { 0.22f, 0.78f, 0.36f, 0.64f };
+
+    static readonly string[][] IntroFeatures =
+    {
+        Array.Empty<string>(),
+        new[] { "climb" },
+        new[] { "climb", "mud" },
+        new[] { "mud", "ford" },
+        new[] { "ford", "rockgarden" },
+        new[] { "mud", "rockgarden", "climb" },
+        new[] { "rockgarden", "ford", "mud" },
+        new[] { "climb", "mud", "ford" },
+        new[] { "mud", "ford", "rockgarden" },
+        new[] { "ford", "climb", "mud", "rockgarden" },
+        new[] { "rockgarden", "mud", "climb", "ford" },
+    };
+
     public static LevelData Generate(int index)
     {
         if (index < 0 || index >= LevelNames.LevelCount) throw new ArgumentOutOfRangeException(nameof(index));
@@ -526,6 +548,11 @@ public static partial class LevelGenerator
                 return;
             }
             if (plan.Layout == Layout.River) Rivers();
+            if (index < IntroFeatures.Length)
+            {
+                PlaceIntro(IntroFeatures[index]);
+                return;
+            }
             float perHundred = index <= 3 ? 0.8f : Lerp(1.1f, 5f) * style.Density;
             int count = (int)MathF.Round(line.Length / 100f * perHundred);
             for (int k = 0; k < count; k++)
@@ -537,6 +564,29 @@ public static partial class LevelGenerator
                 Place(feature, s);
             }
             RoadsideRocks();
+        }
+
+        /// <summary>
+        /// The first levels' features, fixed: the newest one in the middle of the track, where the driver has
+        /// settled in, and the ones met before it once more nearer the start and the end.
+        /// </summary>
+        void PlaceIntro(string[] features)
+        {
+            // On a river layout the creek is the water crossing.
+            var list = plan.Layout == Layout.River ? features.Where(f => f != "ford").ToArray() : features;
+            if (list.Length == 0) { RoadsideRocks(); return; }
+            Place(list[^1], Claim(line.Length * 0.5f, list[^1]));
+            for (int k = 0; k < list.Length - 1; k++)
+                Place(list[k], Claim(line.Length * IntroPlaces[k], list[k]));
+            RoadsideRocks();
+        }
+
+        /// <summary>Marks the stretch a fixed feature covers as taken and returns where it goes.</summary>
+        float Claim(float s, string feature)
+        {
+            float half = feature switch { "climb" => 32f, "rockgarden" => 10f, _ => 8f };
+            taken.Add((s - half, s + half));
+            return s;
         }
 
         string PickFeature()
@@ -585,6 +635,8 @@ public static partial class LevelGenerator
                 case "sand": Sand(s); break;
                 case "ford": Ford(s); break;
                 case "pond": Pond(s); break;
+                case "climb": Mound(s, 2.6f, 58f); break;
+                case "rockgarden": RockGarden(s); break;
             }
         }
 
@@ -618,6 +670,20 @@ public static partial class LevelGenerator
                 float u = sideSign * (Half + rng.Range(0.3f, 3f) + h * 0.5f);
                 if (rng.Chance(0.3f)) u = -u;
                 Add(LevelNames.Rock, At(along) + Side(along) * u, rng.Range(0f, 360f), new Vector3(h * rng.Range(1.2f, 1.8f), h, h * rng.Range(1.1f, 1.6f)));
+            }
+        }
+
+        /// <summary>Low rocks strewn across the track over a short stretch, with lines between them to pick.</summary>
+        void RockGarden(float s)
+        {
+            int n = rng.Int(6, 9);
+            for (int k = 0; k < n; k++)
+            {
+                float along = s + (k - n * 0.5f) * 2.4f + rng.Range(-0.6f, 0.6f);
+                // Alternate sides so a weaving line stays open.
+                float u = (k % 2 == 0 ? 1f : -1f) * rng.Range(0.8f, MathF.Max(1f, Half - 0.6f));
+                float h = rng.Range(0.22f, 0.42f);
+                Add(LevelNames.Rock, At(along) + Side(along) * u, rng.Range(0f, 360f), new Vector3(h * rng.Range(1.4f, 2f), h, h * rng.Range(1.3f, 1.8f)));
             }
         }
 

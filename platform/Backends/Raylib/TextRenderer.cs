@@ -48,7 +48,9 @@ internal sealed unsafe class TextRenderer : IDisposable
 
     static Raster Rasterise()
     {
-        var r = new Raster { Path = FindFont("sans-serif:bold") };
+        // Asking with the characters drawn makes fontconfig prefer a sans-serif that has them all over the
+        // system's first choice when that one lacks some (Noto Sans has no arrows or stars, for one).
+        var r = new Raster { Path = FindFont("sans-serif:bold:charset=" + Charset(Codepoints())) ?? FindFont("sans-serif:bold") };
         if (r.Path == null || !LooksLikeFont(r.Path)) return r;
         byte[] data;
         try { data = File.ReadAllBytes(r.Path); }
@@ -203,6 +205,22 @@ internal sealed unsafe class TextRenderer : IDisposable
         for (int c = 160; c < 256; c++) list.Add(c);
         list.AddRange(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2191, 0x2192, 0x2193, 0x2212, 0x2605, 0x2713 });
         return list.ToArray();
+    }
+
+    /// <summary>Codepoints as fontconfig's charset text: hexadecimal ranges such as "20-7e a0-ff 2013-2014".</summary>
+    internal static string Charset(int[] sorted)
+    {
+        var sb = new StringBuilder();
+        for (int i = 0; i < sorted.Length;)
+        {
+            int j = i;
+            while (j + 1 < sorted.Length && sorted[j + 1] == sorted[j] + 1) j++;
+            if (sb.Length > 0) sb.Append(' ');
+            sb.Append(sorted[i].ToString("x", System.Globalization.CultureInfo.InvariantCulture));
+            if (j > i) sb.Append('-').Append(sorted[j].ToString("x", System.Globalization.CultureInfo.InvariantCulture));
+            i = j + 1;
+        }
+        return sb.ToString();
     }
 
     /// <summary>Asks fontconfig for a font file (no shell: the pattern is passed as one argument).</summary>
