@@ -14,6 +14,9 @@ public sealed class CommandLine
     public bool Headless { get; private set; }
     public string? InputScript { get; private set; }
     public bool PrintPrefs { get; private set; }
+    public string? Services { get; private set; }
+    public string? LocationService { get; private set; }
+    public string? CloudAccount { get; private set; }
     public bool Help { get; private set; }
     public string? Error { get; private set; }
 
@@ -28,6 +31,9 @@ public sealed class CommandLine
   --input FILE        play a script of lines 'FRAME key NAME down|up', 'FRAME mouse X Y down|up|move',
                       'FRAME screenshot FILE', 'FRAME quit' (FRAME counts from 1; X Y in 1280x720 pixels)
   --print-prefs       at exit, print every stored key as key<TAB>kind<TAB>value
+  --services URL      keep URL as the game-services address (cloud save, boards, updates, reports); 'off' clears it
+  --location-service URL  keep URL as the geolocation service answering /line; 'off' clears it
+  --cloud-account FILE    take over a cloud account: FILE holds its name, then its secret, on two lines
   --help              show this text";
 
     public static CommandLine Parse(IReadOnlyList<string> args)
@@ -46,6 +52,9 @@ public sealed class CommandLine
                 case "--headless": c.Headless = true; break;
                 case "--input": c.InputScript = c.Value(args, ref i, a); break;
                 case "--print-prefs": c.PrintPrefs = true; break;
+                case "--services": c.Services = c.Value(args, ref i, a); break;
+                case "--location-service": c.LocationService = c.Value(args, ref i, a); break;
+                case "--cloud-account": c.CloudAccount = c.Value(args, ref i, a); break;
                 case "--help": case "-h": c.Help = true; break;
                 default: c.Error = $"unknown option '{a}' (try --help)"; break;
             }

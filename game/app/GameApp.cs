@@ -22,7 +22,9 @@ public static class GameApp
         SceneLoader.ResetRequests();
         FlowScenes.Register();
         MainScenes.Register();
+        DriveWorlds.Register();
         TruckTemplates.Register();
+        Platform.Ads.AdSimulation.Creatives = HouseAdverts.Build;
     }
 
     public static int Run(string[] args)
@@ -60,6 +62,7 @@ public static class GameApp
         }
 
         RegisterContent();
+        Ads.AdConfig.Load();
         if (options.Scene != null && !Scenes.Exists(options.Scene))
         {
             Console.Error.WriteLine($"error: there is no scene '{options.Scene}'; scenes: {string.Join(", ", Scenes.Names.Where(n => !n.StartsWith(SceneLoader.LevelScenePrefix)).Order())}, T1_01..T1_{SceneLoader.MaxLevel}");
@@ -78,6 +81,11 @@ public static class GameApp
             backend.Open(new WindowOptions(1280, 720, WindowTitle));
             using var engine = new Engine(backend, store);
             if (options.Level is int level) Keys.CurLev.Set(level);
+            if (ApplyOnlineOptions(options) is { } onlineError)
+            {
+                Console.Error.WriteLine("error: " + onlineError);
+                return 2;
+            }
             script?.Attach(engine);
             engine.AfterInput += () =>
             {
@@ -99,6 +107,26 @@ public static class GameApp
             Log.CloseFile();
         }
         return exit;
+    }
+
+    /// <summary>Stores the online settings given on the command line; the reason when one is unusable.</summary>
+    static string? ApplyOnlineOptions(CommandLine options)
+    {
+        foreach (var (value, key, option) in new[] { (options.Services, Keys.ServicesAddress, "--services"), (options.LocationService, Keys.LocationService, "--location-service") })
+        {
+            if (value == null) continue;
+            string address = value == "off" ? "" : Online.OnlineSettings.Normalise(value, option);
+            if (value != "off" && address.Length == 0) return $"{option} needs an http or https address, not '{value}'";
+            key.Set(address);
+        }
+        if (options.CloudAccount is { } file)
+        {
+            string[] lines;
+            try { lines = File.ReadAllLines(file); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return $"cloud account file {file} cannot be read: {e.Message}"; }
+            if (Online.CloudSession.ImportAccount(lines) is { } why) return $"cloud account file {file}: {why}";
+        }
+        return null;
     }
 
     static IBackend CreateWindowBackend() => new Platform.Backends.RaylibBackend();
@@ -130,6 +158,10 @@ public static class GameApp
     public static void PrintPrefs(PreferenceStore store)
     {
         foreach (var (key, kind, value) in store.Entries())
-            Console.WriteLine($"{key}\t{kind.ToString().ToLowerInvariant()}\t{value}");
+        {
+            // The cloud secret signs this player in; it is never shown, only whether there is one.
+            var shown = key == Keys.CloudSecret.Name && Convert.ToString(value) is { Length: > 0 } ? "(set, not shown)" : value;
+            Console.WriteLine($"{key}\t{kind.ToString().ToLowerInvariant()}\t{shown}");
+        }
     }
 }

@@ -21,6 +21,9 @@ public sealed class StartDedect : Component
 {
     public static event Action? OnStartLine;
     public int mask;
+
+    /// <summary>Raises the start event directly (tests and tools).</summary>
+    public static void RaiseStartLine() => OnStartLine?.Invoke();
     public bool eventon;
 
     protected override void OnEnable() => eventon = false;
@@ -46,6 +49,8 @@ public sealed class FinishDedect : Component
 {
     public static event Action? OnFinishLine;
     public int mask;
+    /// <summary>Off on grounds outside the main path (racecourse maps): their finish opens no level and shows no advert.</summary>
+    public bool mainPath = true;
     public string mylevel = "";
     public bool eventon;
 
@@ -75,11 +80,23 @@ public sealed class FinishDedect : Component
         eventon = true;
         OnFinishLine?.Invoke();
         Log.Info("OnFinish");
+        if (!mainPath) return;
         int level = Keys.CurLev.Get();
         if (level != 0) Ads.AdHooks.ShowInterstitial();
-        else Ads.AdHooks.ShowRewardedVideo();
+        else FirstLevelVideo();
         if (level == Keys.HighLev.Get() && level < 100) Keys.HighLev.Set(StoredRange.Add(Keys.HighLev.Get(), 1));
         mylevel = "Level " + level;
         Log.Info(mylevel);
+    }
+
+    /// <summary>
+    /// The first level's finish plays a rewarded video. It is the result panel's double offer, so watching it to
+    /// the end pays as the offer does, rather than counting down to a reward that never comes.
+    /// </summary>
+    static void FirstLevelVideo()
+    {
+        var panel = InputManager_.im?.GetComponent<GUILevelManager>();
+        if (panel != null && panel.sAdOffer) panel.videoAdClick();
+        else Ads.AdHooks.ShowRewardedVideo();
     }
 }

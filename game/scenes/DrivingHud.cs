@@ -20,20 +20,28 @@ public static class DrivingHud
     {
         var panel = Ui.Screen("Controls", parent);
         var left = Arrow(panel.Transform, "Left", "<", new Vector2(110, -110));
+        RoundKeyTag(left, "A");
         left.BindKey(Key.A).BindKey(Key.Left).BindPad(PadButton.DpadLeft).BindAxis(PadAxis.LeftX, -0.35f);
         var right = Arrow(panel.Transform, "Right", ">", new Vector2(290, -110));
+        RoundKeyTag(right, "D");
         right.BindKey(Key.D).BindKey(Key.Right).BindPad(PadButton.DpadRight).BindAxis(PadAxis.LeftX, 0.35f);
         left.Press += leftDown; left.Release += steerRelease;
         right.Press += rightDown; right.Release += steerRelease;
 
         var brake = Pedal(panel.Transform, "Brake", "BRAKE", new Vector2(-300, -100), new Vector2(130, 150), new Color(150, 40, 40, 230));
+        brake.KeyTag("S");
         brake.BindKey(Key.S).BindKey(Key.Down).BindKey(Key.Space).BindPad(PadButton.LeftTrigger).BindPad(PadButton.FaceLeft).BindAxis(PadAxis.LeftTrigger, 0.3f);
         var accel = Pedal(panel.Transform, "Accelerator", "GAS", new Vector2(-120, -115), new Vector2(140, 190), new Color(40, 130, 60, 230));
+        accel.KeyTag("W");
         accel.BindKey(Key.W).BindKey(Key.Up).BindPad(PadButton.RightTrigger).BindPad(PadButton.FaceDown).BindAxis(PadAxis.RightTrigger, 0.3f);
         accel.Press += accelDown; accel.Release += pedalRelease;
         brake.Press += brakeDown; brake.Release += pedalRelease;
         return new Controls(accel, brake, left, right, panel.GameObject);
     }
+
+    /// <summary>A round button's key sits under its glyph, inside the circle.</summary>
+    static void RoundKeyTag(Button b, string key) =>
+        Ui.Text(b.Transform, b.Name + " Key", key, Ui.Bottom, new Vector2(0, -22), new Vector2(40, 20), 16f, Ui.Muted).Shadow = false;
 
     static Button Arrow(Transform parent, string name, string glyph, Vector2 pos)
     {
@@ -77,7 +85,7 @@ public static class DrivingHud
             return l.GameObject;
         }
         var tow = Ui.Button(box.Transform, "Tow Button", "TOW", Ui.Right, new Vector2(-90, -60), new Vector2(140, 80), towClick);
-        tow.BindKey(Key.T);
+        tow.BindKey(Key.T).KeyTag("T");
         return new TaskMessages(
             Msg("Tow Text", "PRESS TOW TO HITCH THE CAR", Ui.Ink),
             Msg("Too Far", "TOO FAR: BACK UP TO THE CAR", Ui.Accent),

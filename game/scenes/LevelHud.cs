@@ -26,16 +26,17 @@ public static class LevelHud
             im.Left_down, im.Right_down, im.Left_Right_Release);
         im.Anim_Accel = controls.Accel.GameObject;
         im.Anim_Brake = controls.Brake.GameObject;
+        controls.Panel.AddComponent<TouchControlsFade>().panel = controls.Panel.GetComponent<Panel>();
 
         var buttons = Ui.Screen("HUD Buttons", root.Transform);
         var manager = root.GameObject.AddComponent<GUILevelManager>();
         Ui.Button(buttons.Transform, "Pause", "II", Ui.TopLeft, new Vector2(60, 50), new Vector2(80, 64), manager.Click_Pause, 30f)
-            .BindKey(Key.P).BindKey(Key.Escape).BindPad(PadButton.Start);
+            .BindKey(Key.P).BindKey(Key.Escape).BindPad(PadButton.Start).KeyTag("P");
         var cam = new GameObject("Cam Button Logic", buttons.Transform).AddComponent<CamSelectButton>();
         Ui.Button(buttons.Transform, "Camera", "CAM", Ui.TopRight, new Vector2(-70, 50), new Vector2(110, 64), cam.OnClick, 26f)
-            .BindKey(Key.C).BindPad(PadButton.FaceUp);
+            .BindKey(Key.C).BindPad(PadButton.FaceUp).KeyTag("C");
         Ui.Button(buttons.Transform, "Restart", "RESTART", Ui.TopRight, new Vector2(-220, 50), new Vector2(160, 64), im.RestartScene, 24f)
-            .BindKey(Key.R);
+            .BindKey(Key.R).KeyTag("R");
         DrivingHud.Inclinometer(buttons.Transform);
 
         int level = Keys.CurLev.Get();
@@ -49,6 +50,7 @@ public static class LevelHud
         root.GameObject.AddComponent<LevelTitle>().label = title;
 
         Messages(root.Transform, im);
+        InstrumentsHud.Build(buttons.Transform, im, manager);
         SurfaceHud.Build(root.Transform);
         DamageHud.Build(root.Transform);
         BuildPanels(root.Transform, im, manager, countdown, controls.Panel, buttons.GameObject);
@@ -80,6 +82,9 @@ public static class LevelHud
         manager.damagelb = Ui.Text(card.Transform, "Damage", "0", Ui.Center, new Vector2(150, -50), new Vector2(300, 44), 32f, new Color(255, 110, 90), TextAlign.Right);
         Ui.Text(card.Transform, "Coins Caption", "COINS", Ui.Center, new Vector2(-150, 10), new Vector2(300, 44), 28f, Ui.Ink, TextAlign.Left);
         manager.coinstotal = Ui.Text(card.Transform, "Coins", "0", Ui.Center, new Vector2(150, 10), new Vector2(300, 44), 36f, Ui.Accent, TextAlign.Right);
+        manager.videoAd = Ui.Button(card.Transform, "Double Coins", "WATCH A VIDEO: DOUBLE THE COINS", Ui.Center, new Vector2(0, 76), new Vector2(460, 50),
+            manager.videoAdClick, 21f).BindKey(Key.V).KeyTag("V").GameObject;
+        manager.videoAd.SetActive(false);
         manager.damageLB = manager.damagelb;
         manager.totalPoint = manager.coinstotal;
         Ui.Button(card.Transform, "Next", "NEXT", Ui.Bottom, new Vector2(235, -70), new Vector2(200, 70), im.Next_).BindKey(Key.Enter).BindKey(Key.N).BindPad(PadButton.FaceDown).KeyTag("ENTER");
@@ -102,11 +107,14 @@ public static class LevelHud
         failed.RaycastTarget = true;
         Ui.Text(failed.Transform, "Title", "TIME IS UP", Ui.Center, new Vector2(0, -150), new Vector2(700, 80), 64f, new Color(255, 110, 90));
         var again = new GameObject("Try Again Logic", failed.Transform).AddComponent<tryAgainButton>();
-        Ui.Button(failed.Transform, "Continue", "+10 SECONDS", Ui.Center, new Vector2(0, -30), new Vector2(300, 70), () =>
-        {
-            failed.GameObject.SetActive(false);
-            countdown.Continue_withGoldCoins();
-        }).BindKey(Key.Enter).KeyTag("ENTER");
+        // Ten more seconds for a video watched to the end; a skipped one leaves the panel as it was.
+        Ui.Button(failed.Transform, "Continue", "VIDEO: +10 SECONDS", Ui.Center, new Vector2(0, -30), new Vector2(340, 70), () =>
+            Ads.AdHooks.ShowRewardedVideo(() =>
+            {
+                if (!failed.GameObject.ActiveInHierarchy) return;
+                failed.GameObject.SetActive(false);
+                countdown.Continue_afterwatchvideo();
+            }), 26f).BindKey(Key.Enter).KeyTag("ENTER");
         Ui.Button(failed.Transform, "Try Again", "TRY AGAIN", Ui.Center, new Vector2(0, 60), new Vector2(300, 70), again.OnClick).BindKey(Key.R).KeyTag("R");
         Ui.Button(failed.Transform, "Menu", "MENU", Ui.Center, new Vector2(0, 150), new Vector2(300, 70), im.HomeButton).BindKey(Key.M).KeyTag("M");
         failed.GameObject.SetActive(false);

@@ -29,12 +29,12 @@ public static class MissionScene
         for (int n = 1; n <= LevelNames.MissionMapCount; n++)
         {
             int number = n;
-            Scenes.Register(MissionSceneName(number), s => s.Built = Build(LevelNames.MissionFileName(number), bonus: false));
+            Scenes.Register(MissionSceneName(number), s => { AdvertObjects.Add(); s.Built = Build(LevelNames.MissionFileName(number), bonus: false); });
         }
         for (int n = 1; n <= LevelNames.BonusRunCount; n++)
         {
             int number = n;
-            Scenes.Register(BonusSceneName(number), s => s.Built = Build(LevelNames.BonusFileName(number), bonus: true));
+            Scenes.Register(BonusSceneName(number), s => { AdvertObjects.Add(); s.Built = Build(LevelNames.BonusFileName(number), bonus: true); });
         }
     }
 

@@ -152,6 +152,16 @@ public static class Keys
     public static readonly FloatKey XAix = new("XAIX", 0f);
     public static readonly FloatKey YAix = new("YAIX", 0f);
     public static readonly FloatKey Distance = new("DISTANCE", 0f);
+    /// <summary>1 once the showroom's paid mode that opens this scene is bought.</summary>
+    public static IntKey PaidMode(string scene) => new(scene + "_Paid", 0);
+
+    // Achievements and best times, kept on this machine
+    /// <summary>The date (yyyy-MM-dd) an achievement was unlocked; empty while locked.</summary>
+    public static StringKey Achievement(string key) => new("ACH_" + key, "");
+    /// <summary>Highest level number reported as challenge progress.</summary>
+    public static readonly IntKey ChallengeLevel = new("ACH_CHALLENGE_Level", 0);
+    /// <summary>A racecourse map's best-times board, in the board's own text form.</summary>
+    public static StringKey Board(string board) => new(board, "");
 
     // Popups and online services
     public static readonly IntKey OC = new("OC", 0);
@@ -161,6 +171,18 @@ public static class Keys
     public static readonly StringKey Location = new("LCT", "NOLOC");
     public static readonly StringKey CountryCode = new("CCODE", "NOLOC");
     public static readonly StringKey Install = new("INSTALLx1", "");
+
+    // Our game-services server: where it is, and who this player is there. Empty addresses switch the online
+    // components off. The secret is made once on this machine and never shown or logged.
+    public static readonly StringKey ServicesAddress = new("SERVICES", "");
+    public static readonly StringKey LocationService = new("LOCATION_SERVICE", "");
+    public static readonly StringKey CloudName = new("CLOUD_NAME", "");
+    public static readonly StringKey CloudSecret = new("CLOUD_SECRET", "");
+    public static readonly StringKey CloudDevice = new("CLOUD_DEVICE", "");
+    /// <summary>Unix seconds of the last sync the server accepted, as decimal text; empty when never.</summary>
+    public static readonly StringKey CloudLastSync = new("CLOUD_LAST", "");
+    /// <summary>The unlocked paid scenes, in the cloud list codec.</summary>
+    public static readonly StringKey PaidScenes = new("PAID_SCENE_DEPO", "");
 
     /// <summary>Videos needed to unlock truck i the first time the counters are set up.</summary>
     public static int InitialTruckVideos(int carIndex) => carIndex == 1 ? 10 : 5;

@@ -16,6 +16,8 @@ public sealed class BuiltLevel
     public required Transform Finish { get; init; }
     /// <summary>Tow spots, winch anchors and deliveries, when the level has any.</summary>
     public required RescueParts Rescue { get; init; }
+    /// <summary>The checkpoint gates' trigger volumes, in the order a driver meets them (empty on most levels).</summary>
+    public IReadOnlyList<Transform> Gates { get; init; } = Array.Empty<Transform>();
     /// <summary>Length of the track in metres.</summary>
     public float Length { get; init; }
     public int Triangles { get; init; }
@@ -36,6 +38,8 @@ public sealed class BuiltLevel
 public static partial class LevelBuilder
 {
     public const string SpawnName = "CP", StartName = "Start", FinishName = "Finish";
+    /// <summary>The walls round the world: they stop the truck and cost no damage.</summary>
+    public const string EdgeName = "Edge";
 
     public static BuiltLevel Build(LevelData data, Transform levelRoot)
     {
@@ -84,13 +88,14 @@ public static partial class LevelBuilder
         bool path = data.Mode == LevelNames.PathMode;
         var start = path ? BuildStart(data, terrain, levelRoot, kit, stats) : TriggerVolume(StartName, data.Start, terrain, levelRoot, stats).Transform;
         var finish = path ? BuildFinish(data, terrain, levelRoot, kit, stats) : TriggerVolume(FinishName, data.Finish, terrain, levelRoot, stats).Transform;
+        var gates = BuildGates(data, terrain, levelRoot, kit, stats);
         var rescue = BuildRescue(data, terrain, levelRoot);
         double gatesMs = Lap();
 
         clock.Stop();
         return new BuiltLevel
         {
-            Data = data, Terrain = terrain, Root = levelRoot, Spawn = spawn, Start = start, Finish = finish, Rescue = rescue,
+            Data = data, Terrain = terrain, Root = levelRoot, Spawn = spawn, Start = start, Finish = finish, Gates = gates, Rescue = rescue,
             Length = terrain.Path.Length, Triangles = stats.Triangles, CollisionTriangles = stats.CollisionTriangles, Colliders = stats.Colliders, Meshes = stats.Meshes,
             BuildMilliseconds = clock.Elapsed.TotalMilliseconds,
             Phases = (terrainMs, meshMs, groundMs, propsMs, gatesMs),
@@ -215,7 +220,7 @@ public static partial class LevelBuilder
         };
         foreach (var (at, size) in walls)
         {
-            var go = new GameObject("Edge", parent);
+            var go = new GameObject(EdgeName, parent);
             go.Transform.LocalPosition = at;
             go.AddComponent<BoxCollider>().Size = size;
             stats.Colliders++;
