@@ -475,7 +475,8 @@ public static class MenuScene
             int n = bonus ? i - 2 : i + 1;
             string scene = bonus ? MissionScene.BonusSceneName(n) : MissionScene.MissionSceneName(n);
             string caption = (bonus ? "BONUS " : "MISSION ") + n.ToString(CultureInfo.InvariantCulture);
-            KeyButton(t, "Delivery " + scene, caption, Ui.Bottom, new Vector2(-245 + i * 146, y), new Vector2(136, 50), () => SceneLoader.OpenLevelName(scene), keys[i].ToString(), 18f)
+            Action open = bonus ? () => Modes.DeliveryMaps.OpenBonus(n) : () => Modes.DeliveryMaps.OpenMission(n);
+            KeyButton(t, "Delivery " + scene, caption, Ui.Bottom, new Vector2(-245 + i * 146, y), new Vector2(136, 50), open, keys[i].ToString(), 18f)
                 .BindKey(keys[i]);
         }
     }

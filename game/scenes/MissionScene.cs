@@ -16,10 +16,8 @@ namespace TruckGame.SceneBuilders;
 /// </summary>
 public static class MissionScene
 {
-    public const string MissionPrefix = "Mission_", BonusPrefix = "Bonus_";
-
-    public static string MissionSceneName(int number) => MissionPrefix + number.ToString("00", CultureInfo.InvariantCulture);
-    public static string BonusSceneName(int number) => BonusPrefix + number.ToString("00", CultureInfo.InvariantCulture);
+    public static string MissionSceneName(int number) => DeliveryMaps.MissionScene(number);
+    public static string BonusSceneName(int number) => DeliveryMaps.BonusScene(number);
 
     /// <summary>What the scene made, for tests and tools.</summary>
     public sealed record Parts(GroundSlot Ground, InputManager_ Input, MissionGUI? Missions, GUIBonusLevel? Bonus);

@@ -168,4 +168,17 @@ public class MissionRunTests
         // A bonus run pays nothing.
         Assert.False(output.Prefs.ContainsKey("TotalCoinsGame") && output.Int("TotalCoinsGame") != 0);
     }
+
+    [Theory]
+    // the showroom's missions page; the level select's deliveries row
+    [InlineData("Showroom", new[] { "40 key ENTER down", "42 key ENTER up", "80 key TWO down", "82 key TWO up", "120 key ONE down", "122 key ONE up", "400 quit" }, "Mission_01")]
+    [InlineData("Main", new[] { "40 key L down", "42 key L up", "100 key ENTER down", "102 key ENTER up", "140 key L down", "142 key L up", "200 key V down", "202 key V up", "500 quit" }, "Bonus_01")]
+    public void A_player_reaches_the_delivery_maps_from_the_menus(string from, string[] script, string scene)
+    {
+        using var run = new ScriptedRun();
+        var lines = new List<string>();
+        var output = run.Run(script, from, onLog: lines.Add);
+        Assert.Equal(0, output.Code);
+        Assert.Contains(lines, l => l.Contains($"Scene \"{scene}\" loaded"));
+    }
 }
