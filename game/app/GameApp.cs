@@ -23,6 +23,8 @@ public static class GameApp
         FlowScenes.Register();
         MainScenes.Register();
         TruckTemplates.Register();
+        Settings.GameQuality.Register();
+        Scenes.Loaded += Settings.SoundSettings.OnSceneLoaded;
     }
 
     public static int Run(string[] args)
@@ -72,6 +74,8 @@ public static class GameApp
         using var store = PreferenceStore.Open(options.PrefsPath ?? AppPaths.PrefsFile);
         Log.Info($"Saved progress: {store.Path}");
 
+        // The quality level decides how the window is made (multisampling), so it is read before it opens.
+        QualitySettings.SetQualityLevel(Settings.GameQuality.IndexOf(store.GetInt(Keys.Quality.Name, Keys.Quality.Default)));
         IBackend backend = options.Headless ? new HeadlessBackend() : CreateWindowBackend();
         int exit = 0;
         try

@@ -137,6 +137,12 @@ public static class Keys
     public static readonly IntKey Anchor = new("ANCHOR", 0);
     public static readonly IntKey WSize = new("WSIZE", 2);
     public static readonly IntKey Quality = new("QUALITY", 0);
+    /// <summary>Music on (1) or off; on until the player turns it off.</summary>
+    public static readonly IntKey Music = new("MUSIC", 1);
+    /// <summary>Engine and effect sounds on (1) or off.</summary>
+    public static readonly IntKey Sfx = new("SFX", 1);
+    /// <summary>The notice that the low quality level exists has been shown (once per install).</summary>
+    public static readonly IntKey LowQualityHint = new("LOWQUALITYHINT", 0);
     public static readonly IntKey Cam = new("CAM", 0);
     public static readonly IntKey ScreenTilt = new("SCREENTILT", 1);
 

@@ -127,9 +127,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (depthUsed) ClearDepth();
         depthUsed = true;
 
+        bool simpleSky = cam.ClearWithSky && QualitySettings.Current.SimpleSky;
+        if (simpleSky) DrawSimpleSky(x, y, w, h);
         Begin3D(x, glY, w, h);
         DrawOpaque(cam.CullingMask);
-        if (cam.ClearWithSky)
+        if (cam.ClearWithSky && !simpleSky)
         {
             // After the ground and at the far plane: a software renderer then shades only the sky it shows.
             RL.EndMode3D();
@@ -250,6 +252,24 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableColorBlend();
         Rlgl.EnableDepthMask();
         Rlgl.DisableDepthTest();
+    }
+
+    /// <summary>
+    /// The cheap sky: a gradient from the zenith colour down to the horizon line the camera sees, flat below it,
+    /// drawn first so the ground covers it. Only vertex colours: nothing per pixel but the fill.
+    /// </summary>
+    void DrawSimpleSky(int x, int y, int w, int h)
+    {
+        float ndc = MathF.Abs(camUp.Y) < 1e-4f ? -1f : -camForward.Y / (camUp.Y * tanY);
+        int horizon = (int)Math.Clamp(y + h * (0.5f - 0.5f * ndc), y, y + h);
+        var top = ToRl(RenderSettings.SkyTop);
+        var hor = ToRl(RenderSettings.SkyHorizon);
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableColorBlend();
+        if (horizon > y) RL.DrawRectangleGradientV(x, y, w, horizon - y, top, hor);
+        if (horizon < y + h) RL.DrawRectangle(x, horizon, w, y + h - horizon, hor);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
     }
 
     // ---- meshes ----
@@ -505,14 +525,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableDepthMask();
         var tex = gpu.Prepare(particleTexture);
         Rlgl.SetTexture(tex.Id);
+        // A cheaper level draws every n-th particle, each a little larger so a spray keeps its body.
+        float fraction = Math.Clamp(QualitySettings.Current.ParticleFraction, 0.05f, 1f);
+        int every = Math.Max(1, (int)MathF.Round(1f / fraction));
+        float grow = every == 1 ? 1f : MathF.Sqrt(every) * 0.9f;
         for (int s = 0; s < particles.Count; s++)
         {
             var ps = particles[s];
             if ((mask & (1 << (ps.GameObject.Layer & 31))) == 0) continue;
-            for (int i = 0; i < ps.Count; i++)
+            for (int i = 0; i < ps.Count; i += every)
             {
                 var p = ps.GetPosition(i);
-                float half = ps.GetSize(i) * 0.5f;
+                float half = ps.GetSize(i) * 0.5f * grow;
                 var c = Fogged(ps.GetColor(i), Vector3.Distance(p, eye));
                 if (c.A == 0 || half <= 0f) continue;
                 var r = camRight * half;
