@@ -13,6 +13,7 @@ var all = new (string Name, Action<Report> Run)[]
     ("scene_load_ms_game", LevelBench.SceneLoad),
     ("frame_ms_level", WindowBench.LevelFrame),
     ("frame_ms_level_mud", WindowBench.MudFrame),
+    ("frame_ms_level_low", WindowBench.LowFrame),
     ("skidmarks_frame_us", SkidBench.Run),
 };
 var picked = args.Where(a => a != "--").ToHashSet(StringComparer.Ordinal);
@@ -32,6 +33,7 @@ static bool Covers(string group, HashSet<string> picked) => group switch
     "prefs" => picked.Any(p => p.StartsWith("prefs_")),
     "frame_ms_level" => picked.Overlaps(new[] { "frame_ratio_vs_raw", "frame_ms_raw_draw", "alloc_bytes_per_frame_window" }),
     "frame_ms_level_mud" => picked.Contains("alloc_bytes_per_frame_mud"),
+    "frame_ms_level_low" => picked.Overlaps(new[] { "frame_ms_level_mud_low", "triangles_level_low", "triangles_level_mud_low" }),
     "level_driving" => picked.Overlaps(new[] { "physics_step_us", "sim_speed_x", "frame_us_level_headless", "alloc_bytes_per_frame_level" }),
     _ => false,
 };

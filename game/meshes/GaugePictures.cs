@@ -9,10 +9,23 @@ namespace TruckGame.Meshes;
 /// </summary>
 public static class GaugePictures
 {
-    static Texture2D? rear, side;
+    static Texture2D? rear, side, wheel;
 
     public static Texture2D Rear => rear ??= Paint(96, 64, "gauge rear", RearShape);
     public static Texture2D Side => side ??= Paint(128, 64, "gauge side", SideShape);
+    /// <summary>A steering wheel from the driver's seat: rim, hub, three spokes and a short mark at the top.</summary>
+    public static Texture2D SteeringWheel => wheel ??= Paint(160, 160, "steering wheel", WheelShape);
+
+    static bool WheelShape(Vector2 p)
+    {
+        var d = p - new Vector2(0.5f, 0.5f);
+        float r = d.Length();
+        if (r > 0.49f) return false;
+        bool top = d.Y < -0.30f && MathF.Abs(d.X) < 0.035f;
+        if (r > 0.40f || top || r < 0.13f) return true;
+        // Spokes to the left, the right and down, as a wheel at rest shows them.
+        return (MathF.Abs(d.Y) < 0.045f) || (d.Y > 0f && MathF.Abs(d.X) < 0.05f);
+    }
 
     // Shapes in a unit box: x 0..1 left to right, y 0..1 top to bottom.
     static bool RearShape(Vector2 p) =>

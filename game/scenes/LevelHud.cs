@@ -25,6 +25,7 @@ public static class LevelHud
         var controls = DrivingHud.Build(root.Transform, im.accel_down, im.brake_down, im.Brake_Accel_Release,
             im.Left_down, im.Right_down, im.Left_Right_Release);
         im.Anim_Accel = controls.Accel.GameObject;
+        im.wheel = controls.Wheel;
         im.Anim_Brake = controls.Brake.GameObject;
 
         var buttons = Ui.Screen("HUD Buttons", root.Transform);

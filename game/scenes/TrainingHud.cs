@@ -25,6 +25,7 @@ public static class TrainingHud
         var controls = DrivingHud.Build(driving.Transform, imt.accel_down, imt.brake_down, imt.Brake_Accel_Release,
             imt.Left_down, imt.Right_down, imt.Left_Right_Release);
         imt.Anim_Accel = controls.Accel.GameObject;
+        imt.wheel = controls.Wheel;
         imt.Anim_Brake = controls.Brake.GameObject;
 
         Ui.Button(driving.Transform, "Back", "BACK", Ui.TopLeft, new Vector2(80, 50), new Vector2(130, 64), imt.Back_, 26f)

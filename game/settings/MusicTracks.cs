@@ -29,6 +29,9 @@ public static class MusicTracks
         readonly int bars;
         Note[] sorted = Array.Empty<Note>();
 
+        /// <summary>The whole mix's level, so each song peaks a little under full scale.</summary>
+        public float Gain = 1f;
+
         public Song(float bpm, int bars)
         {
             stepSeconds = 60.0 / bpm / 4.0;
@@ -71,7 +74,7 @@ public static class MusicTracks
             {
                 double t = (s - start) / (double)Rate;
                 long at = ((s % length) + length) % length;
-                into[(int)(s - from)] += Sample(n.Voice, t, freq, gate, at) * n.Velocity;
+                into[(int)(s - from)] += Sample(n.Voice, t, freq, gate, at) * n.Velocity * Gain;
             }
         }
 
@@ -157,7 +160,7 @@ public static class MusicTracks
 
         public static Song MenuTheme()
         {
-            var s = new Song(84f, 8);
+            var s = new Song(84f, 8) { Gain = 0.75f };
             // Am, F, C, G: two bars each.
             int[][] chords = { new[] { 57, 60, 64 }, new[] { 53, 57, 60 }, new[] { 48, 52, 55 }, new[] { 55, 59, 62 } };
             int[] roots = { 45, 41, 48, 43 };
@@ -191,7 +194,7 @@ public static class MusicTracks
 
         public static Song DriveTheme()
         {
-            var s = new Song(120f, 8);
+            var s = new Song(120f, 8) { Gain = 0.55f };
             // Em, C, G, D: a bar each, twice; the hook answers itself the second time.
             int[] roots = { 40, 36, 43, 38 };
             int[][] chords = { new[] { 52, 55, 59 }, new[] { 48, 52, 55 }, new[] { 55, 59, 62 }, new[] { 50, 54, 57 } };
