@@ -263,7 +263,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         float ndc = MathF.Abs(camUp.Y) < 1e-4f ? -1f : -camForward.Y / (camUp.Y * tanY);
         int horizon = (int)Math.Clamp(y + h * (0.5f - 0.5f * ndc), y, y + h);
         var top = ToRl(RenderSettings.SkyTop);
-        var hor = ToRl(RenderSettings.SkyHorizon);
+        // Into the fog's colour at the horizon: what lies past the fog is not drawn, and shows this instead.
+        var hor = ToRl(fogOn ? RenderSettings.FogColor : RenderSettings.SkyHorizon);
         Rlgl.DisableDepthTest();
         Rlgl.DisableColorBlend();
         if (horizon > y) RL.DrawRectangleGradientV(x, y, w, horizon - y, top, hor);
