@@ -84,9 +84,10 @@ public static class GameApp
             using var engine = new Engine(backend, store);
             if (options.Level is int level) Keys.CurLev.Set(level);
             script?.Attach(engine);
+            Settings.SoundSettings.ApplyStoredScreen(backend);
             engine.AfterInput += () =>
             {
-                if (Input.GetKeyDown(Key.F11)) backend.ToggleFullscreen();
+                if (Input.GetKeyDown(Key.F11)) Settings.SoundSettings.ToggleFullScreen();
             };
             engine.Swap(options.Scene ?? SceneNames.Splash);
             Loop(engine, backend, options);

@@ -66,6 +66,10 @@ public abstract class DrivingInput : Component
 
     public void youlost_txtdisable() => youlostawheel?.SetActive(false);
 
+    // A level is often played with a pad and nothing typed: the screen must not go dark under it.
+    protected override void OnEnable() => ScreenSettings.KeepAwake = true;
+    protected override void OnDisable() => ScreenSettings.KeepAwake = false;
+
     // ---- ramps ----
     protected override void OnUpdate()
     {

@@ -14,9 +14,12 @@ public static class CameraViews
         var kit = new GameObject(ObjectNames.CamKit);
         var rig = kit.AddComponent<FollowRig>();
         rig.GroundHeight = GroundBelow;
+        float distance = Settings.ChaseView.Distance;
+        rig.Distance *= distance;
+        rig.Height *= distance;
 
         var chase = new GameObject("Chase View", kit.Transform);
-        AddCamera(chase, 62f);
+        AddCamera(chase, Settings.ChaseView.FieldOfView);
         chase.AddComponent<CameraShake>();
         chase.AddComponent<gyroCamera>();
 

@@ -13,7 +13,8 @@ namespace TruckGame.SceneBuilders;
 public static class SettingsPage
 {
     public sealed record Parts(GUISetting Settings, soundSettingsScript Volume, Slider Slider, SettingsFocus Focus,
-        Button Music, Button Effects, Button[] Styles, Button High, Button Low);
+        Button Music, Button Effects, Button[] Styles, Button High, Button Low, Button FullScreen,
+        Slider MusicVolume, Slider EffectsVolume, Slider ChaseDistance, Slider ChaseFov);
 
     static readonly Color Card = new(16, 18, 24, 215);
     static readonly Color On = new(70, 170, 90, 255);
@@ -23,37 +24,70 @@ public static class SettingsPage
     {
         var screen = Ui.Screen("Settings Screen", parent, new Color(10, 12, 18, 230));
         var t = screen.Transform;
-        Ui.Text(t, "Settings Title", "SETTINGS", Ui.Top, new Vector2(0, 70), new Vector2(700, 70), 54f, Ui.Accent);
-        Ui.Box(t, "Settings Card", Ui.Top, new Vector2(0, 390), new Vector2(980, 520), Card, 18f);
+        Ui.Text(t, "Settings Title", "SETTINGS", Ui.Top, new Vector2(0, 58), new Vector2(700, 64), 50f, Ui.Accent);
+        Ui.Box(t, "Settings Card", Ui.Top, new Vector2(0, 382), new Vector2(980, 556), Card, 18f);
         Ui.Button(t, "Settings Back", "← BACK", Ui.TopLeft, new Vector2(96, 44), new Vector2(160, 56), ui.enableSS, 24f)
             .KeyTag("ESC").BindKey(Key.Escape).BindKey(Key.Backspace).BindPad(PadButton.FaceRight);
 
         var settings = screen.GameObject.AddComponent<GUISetting>();
         settings.SettingWindow = screen.GameObject;
 
-        Caption(t, "VOLUME", 185);
-        var (volume, slider) = VolumeRow(t, 185);
-        Caption(t, "MUSIC", 255);
-        var music = Toggle(t, "Music", 255, settings.ClickMusic, "M", Key.M, out settings.music_border);
-        Caption(t, "EFFECTS", 325);
-        var effects = Toggle(t, "Effects", 325, settings.ClickSFX, "X", Key.X, out settings.sfx_border);
+        Caption(t, "VOLUME", RowVolume);
+        var (volume, slider) = VolumeRow(t, RowVolume);
+        Caption(t, "MUSIC", RowMusic);
+        var music = Toggle(t, "Music", new Vector2(-90, RowMusic), settings.ClickMusic, "M", Key.M, out settings.music_border);
+        var musicLevel = LevelSlider(t, "Music Volume", RowMusic, State.Keys.MusicVolume, 0f, 1f, null, SoundSettings.ApplyMusicVolume);
+        Caption(t, "EFFECTS", RowEffects);
+        var effects = Toggle(t, "Effects", new Vector2(-90, RowEffects), settings.ClickSFX, "X", Key.X, out settings.sfx_border);
+        var effectsLevel = LevelSlider(t, "Effects Volume", RowEffects, State.Keys.SfxVolume, 0f, 1f, null,
+            () => SoundSettings.ApplyEffects(settings.Sfx));
 
-        Caption(t, "STEERING", 415);
-        var buttons = Choice(t, "Style Buttons", "BUTTONS", new Vector2(-90, 415), settings.ClickStyle_01, "1", Key.One, out settings.border_style01);
-        var wheel = Choice(t, "Style Wheel", "WHEEL", new Vector2(115, 415), settings.ClickStyle_02, "2", Key.Two, out settings.border_style02);
-        var tilt = Choice(t, "Style Tilt", "TILT", new Vector2(320, 415), settings.ClickStyle_03, "3", Key.Three, out settings.border_style03);
-        Note(t, "BUTTONS: A / D     WHEEL: DRAG IT WITH THE MOUSE, OR A / D     TILT: Q / E OR THE RIGHT STICK", 462);
+        Caption(t, "STEERING", RowSteering);
+        var buttons = Choice(t, "Style Buttons", "BUTTONS", new Vector2(-90, RowSteering), settings.ClickStyle_01, "1", Key.One, out settings.border_style01);
+        var wheel = Choice(t, "Style Wheel", "WHEEL", new Vector2(115, RowSteering), settings.ClickStyle_02, "2", Key.Two, out settings.border_style02);
+        var tilt = Choice(t, "Style Tilt", "TILT", new Vector2(320, RowSteering), settings.ClickStyle_03, "3", Key.Three, out settings.border_style03);
+        Note(t, "BUTTONS: A / D     WHEEL: DRAG IT WITH THE MOUSE, OR A / D     TILT: Q / E OR THE RIGHT STICK     G: GEAR", RowSteering + 44);
 
-        Caption(t, "GRAPHICS", 535);
-        var high = Choice(t, "Quality High", "HIGH", new Vector2(-90, 535), settings.ClickHigh, "H", Key.H, out settings.highBorder);
-        var low = Choice(t, "Quality Low", "LOW", new Vector2(115, 535), settings.ClickLow, "L", Key.L, out settings.lowBorder);
-        Note(t, "LOW DRAWS A SMALLER 3D PICTURE AND SEES LESS FAR: FOR SLOW MACHINES", 582);
+        Caption(t, "GRAPHICS", RowGraphics);
+        var high = Choice(t, "Quality High", "HIGH", new Vector2(-90, RowGraphics), settings.ClickHigh, "H", Key.H, out settings.highBorder);
+        var low = Choice(t, "Quality Low", "LOW", new Vector2(115, RowGraphics), settings.ClickLow, "L", Key.L, out settings.lowBorder);
+        var full = Toggle(t, "Full Screen", new Vector2(345, RowGraphics), settings.ClickFullScreen, "F11", null, out settings.fullScreenMark, "WINDOW", "FULL SCREEN", 170);
+        Note(t, "LOW DRAWS A SMALLER 3D PICTURE AND SEES LESS FAR: FOR SLOW MACHINES", RowGraphics + 44);
 
-        Ui.Text(t, "Settings Keys", "↑ ↓  CHOOSE     ← →  CHANGE     ENTER  TOGGLE     ESC  BACK", Ui.Bottom, new Vector2(0, -32), new Vector2(1000, 26), 16f, Ui.Muted);
+        Caption(t, "CHASE VIEW", RowDistance);
+        var distance = LevelSlider(t, "Chase Distance", RowDistance, State.Keys.CamDistance, ChaseView.MinDistance, ChaseView.MaxDistance,
+            v => v.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture) + "×", null);
+        Ui.Text(t, "Chase Distance Caption", "DISTANCE", Ui.Top, new Vector2(-90, RowDistance), new Vector2(190, 30), 20f, Ui.Muted);
+        Ui.Text(t, "Chase Fov Caption", "FIELD OF VIEW", Ui.Top, new Vector2(-90, RowFov), new Vector2(190, 30), 20f, Ui.Muted);
+        var fov = LevelSlider(t, "Chase Fov", RowFov, State.Keys.CamFov, ChaseView.MinFov, ChaseView.MaxFov,
+            v => ((int)MathF.Round(v)).ToString(System.Globalization.CultureInfo.InvariantCulture) + "°", null);
+
+        Ui.Text(t, "Settings Keys", "↑ ↓  CHOOSE     ← →  CHANGE     ENTER  TOGGLE     ESC  BACK", Ui.Bottom, new Vector2(0, -18), new Vector2(1000, 24), 16f, Ui.Muted);
 
         var styles = new[] { buttons, wheel, tilt };
-        var focus = Focus(t, settings, slider, styles, high, low);
-        return (screen.GameObject, new Parts(settings, volume, slider, focus, music, effects, styles, high, low));
+        var focus = Focus(t, settings, slider, musicLevel, effectsLevel, styles, high, low, distance, fov);
+        return (screen.GameObject, new Parts(settings, volume, slider, focus, music, effects, styles, high, low, full, musicLevel, effectsLevel, distance, fov));
+    }
+
+    const float RowVolume = 148, RowMusic = 208, RowEffects = 268, RowSteering = 343, RowGraphics = 443, RowDistance = 548, RowFov = 608;
+
+    /// <summary>A slider on the right of a row, kept in a stored float.</summary>
+    static Slider LevelSlider(Transform t, string name, float y, State.FloatKey key, float min, float max, Func<float, string>? format, Action? apply)
+    {
+        var obj = new GameObject(name, t);
+        var slider = obj.AddComponent<Slider>();
+        slider.Min = min; slider.Max = max;
+        slider.Place(Ui.Top, new Vector2(160, y), new Vector2(260, 20));
+        slider.Track = new Color(255, 255, 255, 40);
+        slider.FillColor = Ui.Accent;
+        var readout = Ui.Text(t, name + " Value", "", Ui.Top, new Vector2(360, y), new Vector2(100, 36), 22f, Ui.Accent, TextAlign.Right);
+        var s = obj.AddComponent<SettingSlider>();
+        s.slider = slider;
+        s.key = key;
+        s.readout = readout;
+        if (format != null) s.format = format;
+        s.apply = apply;
+        return slider;
     }
 
     static void Caption(Transform t, string text, float y) =>
@@ -66,7 +100,7 @@ public static class SettingsPage
     {
         var obj = new GameObject("Volume Slider", t);
         var slider = obj.AddComponent<Slider>();
-        slider.Place(Ui.Top, new Vector2(60, y), new Vector2(300, 22));
+        slider.Place(Ui.Top, new Vector2(60, y), new Vector2(300, 20));
         slider.Track = new Color(255, 255, 255, 40);
         slider.FillColor = Ui.Accent;
         var less = Ui.Button(t, "Volume Down", "-", Ui.Top, new Vector2(-130, y), new Vector2(56, 48), () => slider.Value -= 0.1f, 30f)
@@ -81,12 +115,15 @@ public static class SettingsPage
         return (script, slider);
     }
 
-    /// <summary>An on/off switch: "OFF" on the button, covered by a green "ON" mark while on.</summary>
-    static Button Toggle(Transform t, string name, float y, Action click, string keyName, Key key, out GameObject? onMark)
+    /// <summary>An on/off switch: the off caption on the button, covered by a green mark with the on caption while on.</summary>
+    static Button Toggle(Transform t, string name, Vector2 at, Action click, string keyName, Key? key, out GameObject? onMark,
+        string off = "OFF", string on = "ON", float width = 190)
     {
-        var b = Ui.Button(t, name + " Toggle", "OFF", Ui.Top, new Vector2(-90, y), new Vector2(190, 52), click, 26f).BindKey(key);
-        var mark = Ui.Box(b.Transform, name + " On", Ui.Center, Vector2.Zero, new Vector2(190, 52), On, 10f);
-        Ui.Text(mark.Transform, name + " On Caption", "ON", Ui.Center, Vector2.Zero, new Vector2(190, 52), 26f);
+        float size = off.Length > 6 || width < 190 ? 20f : 26f;
+        var b = Ui.Button(t, name + " Toggle", off, Ui.Top, at, new Vector2(width, 52), click, size);
+        if (key is Key k) b.BindKey(k);
+        var mark = Ui.Box(b.Transform, name + " On", Ui.Center, Vector2.Zero, new Vector2(width, 52), On, 10f);
+        Ui.Text(mark.Transform, name + " On Caption", on, Ui.Center, Vector2.Zero, new Vector2(width, 52), on.Length > 6 ? 20f : 26f);
         b.KeyTag(keyName);
         onMark = mark.GameObject;
         return b;
@@ -104,28 +141,32 @@ public static class SettingsPage
         return b;
     }
 
-    static SettingsFocus Focus(Transform t, GUISetting s, Slider slider, Button[] styles, Button high, Button low)
+    static SettingsFocus Focus(Transform t, GUISetting s, Slider volume, Slider music, Slider effects, Button[] styles,
+        Button high, Button low, Slider distance, Slider fov)
     {
-        var frame = Ui.Picture(t, "Settings Focus", Ui.Top, new Vector2(0, 185), new Vector2(RowWidth, 62), new Color(255, 255, 255, 70));
+        var frame = Ui.Picture(t, "Settings Focus", Ui.Top, new Vector2(0, RowVolume), new Vector2(RowWidth, 56), new Color(255, 255, 255, 70));
         frame.CornerRadius = 12f;
         frame.Outline = 2f;
         var focus = t.GameObject.AddComponent<SettingsFocus>();
         focus.frame = frame;
         SettingsFocus.Row Row(float y, float h, Action? left, Action? right, Action? confirm) =>
             new() { Left = left, Right = right, Confirm = confirm, FramePosition = new Vector2(0, y), FrameSize = new Vector2(RowWidth, h) };
+        static Action Step(Slider sl, float by) => () => sl.Value += by * (sl.Max - sl.Min);
         // The style row steps through the three in their on-screen order: buttons, wheel, tilt.
-        int Style() => Platform.Preferences.GetInt(State.Keys.Control.Name, State.Keys.Control.Default) switch
+        int Style() => State.Keys.Control.Get() switch
         {
             GUISetting.StyleButtons => 0, GUISetting.StyleWheel => 1, _ => 2,
         };
         void StepStyle(int by) => styles[Math.Clamp(Style() + by, 0, 2)].Click();
         focus.rows = new[]
         {
-            Row(185, 62, () => slider.Value -= 0.1f, () => slider.Value += 0.1f, null),
-            Row(255, 62, s.ClickMusic, s.ClickMusic, s.ClickMusic),
-            Row(325, 62, s.ClickSFX, s.ClickSFX, s.ClickSFX),
-            Row(428, 92, () => StepStyle(-1), () => StepStyle(1), () => styles[(Style() + 1) % 3].Click()),
-            Row(548, 92, high.Click, low.Click, () => (s.IsLow ? high : low).Click()),
+            Row(RowVolume, 56, Step(volume, -0.1f), Step(volume, 0.1f), null),
+            Row(RowMusic, 56, Step(music, -0.1f), Step(music, 0.1f), s.ClickMusic),
+            Row(RowEffects, 56, Step(effects, -0.1f), Step(effects, 0.1f), s.ClickSFX),
+            Row(RowSteering + 14, 90, () => StepStyle(-1), () => StepStyle(1), () => styles[(Style() + 1) % 3].Click()),
+            Row(RowGraphics + 14, 90, high.Click, low.Click, () => (s.IsLow ? high : low).Click()),
+            Row(RowDistance, 56, Step(distance, -0.1f), Step(distance, 0.1f), null),
+            Row(RowFov, 56, Step(fov, -0.1f), Step(fov, 0.1f), null),
         };
         return focus;
     }

@@ -22,6 +22,8 @@ public sealed class GUISetting : Component
     public bool Music => music;
     public bool Sfx => sfx;
     public bool IsLow => Keys.Quality.Get() != 0;
+    /// <summary>The on-mark of the full-screen switch.</summary>
+    public GameObject? fullScreenMark;
 
     protected override void OnStart()
     {
@@ -30,6 +32,16 @@ public sealed class GUISetting : Component
         LoadSoundData();
         ShowStyle(Keys.Control.Get());
         RefreshQuality();
+        fullScreenMark?.SetActive(Keys.FullScreen.IsOne);
+    }
+
+    // F11 switches the screen from anywhere; the mark follows it.
+    protected override void OnUpdate() => fullScreenMark?.SetActive(Keys.FullScreen.IsOne);
+
+    public void ClickFullScreen()
+    {
+        SoundSettings.ToggleFullScreen();
+        fullScreenMark?.SetActive(Keys.FullScreen.IsOne);
     }
 
     public void ClickStyle_01() => PickStyle(StyleButtons, "Control Buttons");
@@ -175,5 +187,49 @@ public sealed class UIChecker : Component
     {
         GameObject.DontDestroyOnLoad(GameObject);
         once = false;
+    }
+}
+
+/// <summary>The chase view as the player set it, within sensible bounds whatever the store holds.</summary>
+public static class ChaseView
+{
+    public const float MinDistance = 0.7f, MaxDistance = 1.6f, MinFov = 50f, MaxFov = 80f;
+
+    public static float Distance => Clamp(Keys.CamDistance.Get(), MinDistance, MaxDistance, Keys.CamDistance.Default);
+    public static float FieldOfView => Clamp(Keys.CamFov.Get(), MinFov, MaxFov, Keys.CamFov.Default);
+
+    static float Clamp(float v, float min, float max, float fallback) => float.IsFinite(v) ? Math.Clamp(v, min, max) : fallback;
+}
+
+/// <summary>A slider kept in a stored float: read when it starts, written (and applied) when it moves.</summary>
+public sealed class SettingSlider : Component
+{
+    public Slider? slider;
+    public FloatKey key;
+    public Label? readout;
+    public Func<float, string> format = v => ((int)MathF.Round(v * 100f)).ToString(System.Globalization.CultureInfo.InvariantCulture) + "%";
+    public Action? apply;
+    string shown = "";
+
+    protected override void OnStart()
+    {
+        if (slider == null) return;
+        slider.SetWithoutNotify(key.Get());
+        Show();
+    }
+
+    protected override void OnUpdate()
+    {
+        if (slider == null || slider.Value == key.Get()) return;
+        key.Set(slider.Value);
+        apply?.Invoke();
+        Show();
+    }
+
+    void Show()
+    {
+        if (readout == null || slider == null) return;
+        var text = format(slider.Value);
+        if (text != shown) readout.Text = shown = text;
     }
 }

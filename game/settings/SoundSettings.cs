@@ -12,7 +12,21 @@ public static class SoundSettings
     /// <summary>Music sits under the engine: its share of the mix.</summary>
     public const float MusicVolume = 0.55f;
 
-    public static void ApplyEffects(bool on) => AudioMixer.SetChannelVolume(AudioChannel.Effects, on ? 1f : 0f);
+    public static void ApplyEffects(bool on) => AudioMixer.SetChannelVolume(AudioChannel.Effects, on ? Keys.SfxVolume.Get() : 0f);
+    public static void ApplyMusicVolume() => AudioMixer.SetChannelVolume(AudioChannel.Music, Keys.MusicVolume.Get());
+
+    /// <summary>Window or full screen, as stored; the game starts windowed, so a stored full screen is one toggle.</summary>
+    public static void ApplyStoredScreen(IBackend backend)
+    {
+        if (Keys.FullScreen.IsOne) backend.ToggleFullscreen();
+    }
+
+    /// <summary>Switches between window and full screen (the settings switch and F11) and keeps the choice.</summary>
+    public static void ToggleFullScreen()
+    {
+        Keys.FullScreen.Set(Keys.FullScreen.IsOne ? 0 : 1);
+        Engine.Current.Backend.ToggleFullscreen();
+    }
 
     /// <summary>Called after every scene load: makes the object on the first, then switches the clip.</summary>
     public static void OnSceneLoaded(string scene)
@@ -31,6 +45,7 @@ public static class SoundSettings
         using (Engine.Current.DeferCreation()) music = BuildDatabase();
         GameQuality.ApplyStored();
         ApplyEffects(Keys.Sfx.IsOne);
+        ApplyMusicVolume();
         AudioMixer.ListenerVolume = Keys.Soundvolume.Get();
         music.GameDB__OnChangeSoundSetting(MusicManager.MusicChannel, Keys.Music.IsOne);
         return music;

@@ -121,6 +121,7 @@ public sealed unsafe class RaylibBackend : IBackend
         RL.BeginDrawing();
         framePending = true;
         audio.Pump();
+        ScreenAwake.Tick(RL.GetTime());
         int w = RL.GetRenderWidth(), h = RL.GetRenderHeight();
         RL.ClearBackground(SceneRenderer.ToRl(RenderSettings.Background));
         // 2D shapes are drawn with either winding; only the mesh passes cull.

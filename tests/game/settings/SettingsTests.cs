@@ -78,6 +78,36 @@ public class SettingsTests
     }
 
     [Fact]
+    public void The_music_and_effects_volumes_are_stored_and_set_their_channels_under_the_switches()
+    {
+        using var t = OpenSettings();
+        Page.MusicVolume.Value = 0.4f;
+        Page.EffectsVolume.Value = 0.6f;
+        t.Frames(1);
+        Assert.Equal(0.4f, Keys.MusicVolume.Get());
+        Assert.Equal(0.4f, AudioMixer.ChannelVolume(AudioChannel.Music));
+        Assert.Equal(0.6f, AudioMixer.ChannelVolume(AudioChannel.Effects));
+        t.Tap(Key.X);
+        Assert.Equal(0f, AudioMixer.ChannelVolume(AudioChannel.Effects));
+        t.Tap(Key.X);
+        Assert.Equal(0.6f, AudioMixer.ChannelVolume(AudioChannel.Effects));
+    }
+
+    [Theory]
+    [InlineData(1.5f, 70f, 1.5f, 70f)]
+    [InlineData(float.NaN, 500f, 1f, 80f)]      // a damaged store gets the usual distance and the widest view
+    public void The_chase_view_takes_its_stored_distance_and_field_of_view_within_bounds(float distance, float fov, float scale, float expectedFov)
+    {
+        using var t = new TestEngine();
+        Keys.CamDistance.Set(distance);
+        Keys.CamFov.Set(fov);
+        var views = TruckGame.SceneBuilders.CameraViews.Build();
+        Assert.Equal(8.5f * scale, views.Rig.Distance, 4);
+        Assert.Equal(3.4f * scale, views.Rig.Height, 4);
+        Assert.Equal(expectedFov, views.Chase.GetComponent<Camera>()!.FieldOfView);
+    }
+
+    [Fact]
     public void The_steering_styles_store_CONTROL_show_one_frame_and_the_pad_steps_through_them()
     {
         using var log = new LogCapture();
