@@ -15,10 +15,17 @@ var all = new (string Name, Action<Report> Run)[]
     ("frame_ms_level_mud", WindowBench.MudFrame),
     ("frame_ms_level_low", WindowBench.LowFrame),
     ("skidmarks_frame_us", SkidBench.Run),
+    ("input_script_100mb", ScriptBench.Run),
+    ("services_latency", ServicesBench.Latency),
+};
+// Long runs that only run when asked for by name.
+var named = new (string Name, Action<Report> Run)[]
+{
+    ("services_load_500", ServicesBench.Load),
 };
 var picked = args.Where(a => a != "--").ToHashSet(StringComparer.Ordinal);
 Platform.Log.ToConsole = false;
-foreach (var (name, run) in all)
+foreach (var (name, run) in all.Concat(named.Where(n => picked.Contains(n.Name))))
 {
     if (picked.Count > 0 && !picked.Contains(name) && !Covers(name, picked)) continue;
     run((n, v, unit) =>
@@ -31,6 +38,8 @@ foreach (var (name, run) in all)
 static bool Covers(string group, HashSet<string> picked) => group switch
 {
     "prefs" => picked.Any(p => p.StartsWith("prefs_")),
+    "services_latency" => picked.Any(p => p.StartsWith("services_sync_") || p.StartsWith("services_board_")),
+    "input_script_100mb" => picked.Any(p => p.StartsWith("input_script_100mb_")),
     "frame_ms_level" => picked.Overlaps(new[] { "frame_ratio_vs_raw", "frame_ms_raw_draw", "alloc_bytes_per_frame_window" }),
     "frame_ms_level_mud" => picked.Contains("alloc_bytes_per_frame_mud"),
     "frame_ms_level_low" => picked.Overlaps(new[] { "frame_ms_level_mud_low", "triangles_level_low", "triangles_level_mud_low" }),

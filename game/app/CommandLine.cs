@@ -1,4 +1,5 @@
 using System.Globalization;
+using TruckGame.World;
 
 namespace TruckGame.App;
 
@@ -13,13 +14,16 @@ public sealed class CommandLine
     public bool Headless { get; private set; }
     public string? InputScript { get; private set; }
     public bool PrintPrefs { get; private set; }
+    public string? Services { get; private set; }
+    public string? LocationService { get; private set; }
+    public string? CloudAccount { get; private set; }
     public bool Help { get; private set; }
     public string? Error { get; private set; }
 
     public const string Usage =
 @"Usage: TruckGame [options]
   --scene NAME        start in this scene (no splash), e.g. Main, Game, ""New Tuning"", T1_01
-  --level N           store N as the current level (""CurLev"") before starting
+  --level N           store N as the current level (""CurLev"", 0 to 99) before starting
   --prefs PATH        keep saved progress in this file instead of the user's data folder
   --frames N          quit after N frames
   --screenshot FILE   save a PNG of the last frame
@@ -27,6 +31,9 @@ public sealed class CommandLine
   --input FILE        play a script of lines 'FRAME key NAME down|up', 'FRAME mouse X Y down|up|move',
                       'FRAME screenshot FILE', 'FRAME quit' (FRAME counts from 1; X Y in 1280x720 pixels)
   --print-prefs       at exit, print every stored key as key<TAB>kind<TAB>value
+  --services URL      keep URL as the game-services address (cloud save, boards, updates, reports); 'off' clears it
+  --location-service URL  keep URL as the geolocation service answering /line; 'off' clears it
+  --cloud-account FILE    take over a cloud account: FILE holds its name, then its secret, on two lines
   --help              show this text";
 
     public static CommandLine Parse(IReadOnlyList<string> args)
@@ -38,13 +45,16 @@ public sealed class CommandLine
             switch (a)
             {
                 case "--scene": c.Scene = c.Value(args, ref i, a); break;
-                case "--level": c.Level = c.Int(args, ref i, a, 0); break;
+                case "--level": c.Level = c.Int(args, ref i, a, 0, LevelNames.LevelCount - 1); break;
                 case "--prefs": c.PrefsPath = c.Value(args, ref i, a); break;
                 case "--frames": c.Frames = c.Int(args, ref i, a, 1) ?? 0; break;
                 case "--screenshot": c.Screenshot = c.Value(args, ref i, a); break;
                 case "--headless": c.Headless = true; break;
                 case "--input": c.InputScript = c.Value(args, ref i, a); break;
                 case "--print-prefs": c.PrintPrefs = true; break;
+                case "--services": c.Services = c.Value(args, ref i, a); break;
+                case "--location-service": c.LocationService = c.Value(args, ref i, a); break;
+                case "--cloud-account": c.CloudAccount = c.Value(args, ref i, a); break;
                 case "--help": case "-h": c.Help = true; break;
                 default: c.Error = $"unknown option '{a}' (try --help)"; break;
             }
@@ -62,15 +72,19 @@ public sealed class CommandLine
         return args[++i];
     }
 
-    int? Int(IReadOnlyList<string> args, ref int i, string option, int min)
+    int? Int(IReadOnlyList<string> args, ref int i, string option, int min, int max = int.MaxValue)
     {
         var v = Value(args, ref i, option);
         if (v == null) return null;
-        if (!int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) || n < min)
+        if (!int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) || n < min || n > max)
         {
-            Error = $"option {option} needs a whole number of at least {min}, not '{v}'";
+            string range = max == int.MaxValue ? $"of at least {min}" : $"of at least {min} and at most {max}";
+            Error = $"option {option} needs a whole number {range}, not '{Cut(v)}'";
             return null;
         }
         return n;
     }
+
+    // The error is one line for a person to read, whatever was typed.
+    static string Cut(string v) => v.Length <= 40 ? v : v[..40] + "…";
 }

@@ -47,14 +47,13 @@ public static class GameApp
         InputScript? script = null;
         if (options.InputScript != null)
         {
-            string[] lines;
-            try { lines = File.ReadAllLines(options.InputScript); }
+            string? why;
+            try { script = InputScript.Open(options.InputScript, out why); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 Console.Error.WriteLine($"error: input script {options.InputScript} cannot be read: {e.Message}");
                 return 2;
             }
-            script = InputScript.Parse(lines, out var why);
             if (script == null)
             {
                 Console.Error.WriteLine($"error: input script {options.InputScript}, {why}");
@@ -83,6 +82,11 @@ public static class GameApp
             backend.Open(new WindowOptions(1280, 720, WindowTitle));
             using var engine = new Engine(backend, store);
             if (options.Level is int level) Keys.CurLev.Set(level);
+            if (ApplyOnlineOptions(options) is { } onlineError)
+            {
+                Console.Error.WriteLine("error: " + onlineError);
+                return 2;
+            }
             script?.Attach(engine);
             Settings.SoundSettings.ApplyStoredScreen(backend);
             engine.AfterInput += () =>
@@ -105,6 +109,26 @@ public static class GameApp
             Log.CloseFile();
         }
         return exit;
+    }
+
+    /// <summary>Stores the online settings given on the command line; the reason when one is unusable.</summary>
+    static string? ApplyOnlineOptions(CommandLine options)
+    {
+        foreach (var (value, key, option) in new[] { (options.Services, Keys.ServicesAddress, "--services"), (options.LocationService, Keys.LocationService, "--location-service") })
+        {
+            if (value == null) continue;
+            string address = value == "off" ? "" : Online.OnlineSettings.Normalise(value, option);
+            if (value != "off" && address.Length == 0) return $"{option} needs an http or https address, not '{value}'";
+            key.Set(address);
+        }
+        if (options.CloudAccount is { } file)
+        {
+            string[] lines;
+            try { lines = File.ReadAllLines(file); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return $"cloud account file {file} cannot be read: {e.Message}"; }
+            if (Online.CloudSession.ImportAccount(lines) is { } why) return $"cloud account file {file}: {why}";
+        }
+        return null;
     }
 
     static IBackend CreateWindowBackend() => new Platform.Backends.RaylibBackend();
@@ -136,6 +160,10 @@ public static class GameApp
     public static void PrintPrefs(PreferenceStore store)
     {
         foreach (var (key, kind, value) in store.Entries())
-            Console.WriteLine($"{key}\t{kind.ToString().ToLowerInvariant()}\t{value}");
+        {
+            // The cloud secret signs this player in; it is never shown, only whether there is one.
+            var shown = key == Keys.CloudSecret.Name && Convert.ToString(value) is { Length: > 0 } ? "(set, not shown)" : value;
+            Console.WriteLine($"{key}\t{kind.ToString().ToLowerInvariant()}\t{shown}");
+        }
     }
 }

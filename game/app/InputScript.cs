@@ -14,12 +14,28 @@ public sealed class InputScript
 
     public readonly record struct Event(int Frame, Kind Kind, Key Key, Vector2 Position, string? File);
 
-    readonly List<Event> events;
+    // A script held in memory (parsed from lines, or a file whose frames are out of order) ...
+    readonly List<Event>? events;
     int next;
+    // ... or one read from its file as it plays: a script of any length costs one line of memory.
+    readonly string? path;
+    StreamReader? reader;
+    Event? pending;
+    int streamLine;
+    bool streamDone;
 
-    InputScript(List<Event> events) { this.events = events; }
+    InputScript(List<Event> events) { this.events = events; Count = events.Count; }
 
-    public IReadOnlyList<Event> Events => events;
+    InputScript(string path, int count) { this.path = path; Count = count; }
+
+    /// <summary>The events in playing order; empty for a script that is read from its file as it plays.</summary>
+    public IReadOnlyList<Event> Events => events ?? (IReadOnlyList<Event>)Array.Empty<Event>();
+
+    /// <summary>Number of events in the script.</summary>
+    public int Count { get; }
+
+    /// <summary>True when the script is read from its file while it plays rather than held in memory.</summary>
+    public bool Streams => path != null;
 
     /// <summary>Parses a script; on a bad line returns null and says which line and why.</summary>
     public static InputScript? Parse(IEnumerable<string> lines, out string? error)
@@ -29,20 +45,52 @@ public sealed class InputScript
         foreach (var raw in lines)
         {
             lineNo++;
-            var line = raw.Trim();
-            if (line.Length == 0 || line.StartsWith('#')) continue;
-            var parts = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
-            if (!TryParseLine(parts, out var ev, out var why))
-            {
-                error = $"line {lineNo}: {why}: '{line}'";
-                return null;
-            }
-            list.Add(ev);
+            if (!TryParse(raw, lineNo, out var ev, out error)) return null;
+            if (ev is Event e) list.Add(e);
         }
-        // Stable by frame, so events of one frame keep the order they were written in.
-        var ordered = list.Select((e, i) => (e, i)).OrderBy(p => p.e.Frame).ThenBy(p => p.i).Select(p => p.e).ToList();
         error = null;
-        return new InputScript(ordered);
+        // OrderBy is stable, so events of one frame keep the order they were written in.
+        return new InputScript(list.OrderBy(e => e.Frame).ToList());
+    }
+
+    /// <summary>
+    /// Checks a script file line by line, as a stream. A file in frame order (the usual kind) is then read
+    /// again as it plays, so even a huge one costs almost no memory; only a file out of order is held and sorted.
+    /// File errors are thrown (<see cref="IOException"/>, <see cref="UnauthorizedAccessException"/>).
+    /// </summary>
+    public static InputScript? Open(string path, out string? error)
+    {
+        int lineNo = 0, count = 0, lastFrame = 0;
+        bool ordered = true;
+        foreach (var raw in File.ReadLines(path))
+        {
+            lineNo++;
+            if (!TryParse(raw, lineNo, out var ev, out error)) return null;
+            if (ev is not Event e) continue;
+            count++;
+            if (e.Frame < lastFrame) ordered = false;
+            lastFrame = Math.Max(lastFrame, e.Frame);
+        }
+        if (!ordered) return Parse(File.ReadLines(path), out error);
+        error = null;
+        return new InputScript(path, count);
+    }
+
+    /// <summary>One line: false on a fault (with the message); a blank line or comment gives no event.</summary>
+    static bool TryParse(string raw, int lineNo, out Event? ev, out string? error)
+    {
+        ev = null;
+        error = null;
+        var line = raw.AsSpan().Trim();
+        if (line.Length == 0 || line[0] == '#') return true;
+        var parts = line.ToString().Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
+        if (!TryParseLine(parts, out var e, out var why))
+        {
+            error = $"line {lineNo}: {why}: '{Platform.Log.Cut(line.ToString())}'";
+            return false;
+        }
+        ev = e;
+        return true;
     }
 
     static bool TryParseLine(string[] p, out Event ev, out string why)
@@ -91,29 +139,69 @@ public sealed class InputScript
         engine.BeforeInput += () => Apply(engine);
     }
 
-    public bool Finished => next >= events.Count;
+    public bool Finished => events != null ? next >= events.Count : streamDone;
 
     void Apply(Engine engine)
     {
         int frame = Time.FrameCount;
-        while (next < events.Count && events[next].Frame <= frame)
+        while (NextDue(frame) is Event e) Play(engine, e);
+    }
+
+    /// <summary>The next event due by this frame, or null.</summary>
+    Event? NextDue(int frame)
+    {
+        if (events != null)
+            return next < events.Count && events[next].Frame <= frame ? events[next++] : null;
+        pending ??= ReadNext();
+        if (pending is not Event e || e.Frame > frame) return null;
+        pending = null;
+        return e;
+    }
+
+    Event? ReadNext()
+    {
+        if (streamDone) return null;
+        try
         {
-            var e = events[next++];
-            switch (e.Kind)
+            reader ??= new StreamReader(path!);
+            while (reader.ReadLine() is string raw)
             {
-                case Kind.KeyDown: Input.InjectKey(e.Key, true); break;
-                case Kind.KeyUp: Input.InjectKey(e.Key, false); break;
-                case Kind.MouseMove:
-                case Kind.MouseDown:
-                case Kind.MouseUp:
-                    // Script positions are pixels of a 1280×720 window; scale them to the window there is.
-                    var size = engine.Backend.WindowSize;
-                    var at = new Vector2(e.Position.X * size.X / 1280f, e.Position.Y * size.Y / 720f);
-                    Input.InjectMouse(at, e.Kind == Kind.MouseDown ? true : e.Kind == Kind.MouseUp ? false : null);
+                streamLine++;
+                if (!TryParse(raw, streamLine, out var ev, out var error))
+                {
+                    // The file was checked at start; it changed since.
+                    Log.Error($"input script {path}, {error}; the script stops here");
                     break;
-                case Kind.Screenshot: engine.RequestScreenshot(e.File!); break;
-                case Kind.Quit: engine.Quit(); break;
+                }
+                if (ev != null) return ev;
             }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"input script {path} cannot be read any more: {e.Message}; the script stops here");
+        }
+        streamDone = true;
+        reader?.Dispose();
+        reader = null;
+        return null;
+    }
+
+    static void Play(Engine engine, Event e)
+    {
+        switch (e.Kind)
+        {
+            case Kind.KeyDown: Input.InjectKey(e.Key, true); break;
+            case Kind.KeyUp: Input.InjectKey(e.Key, false); break;
+            case Kind.MouseMove:
+            case Kind.MouseDown:
+            case Kind.MouseUp:
+                // Script positions are pixels of a 1280×720 window; scale them to the window there is.
+                var size = engine.Backend.WindowSize;
+                var at = new Vector2(e.Position.X * size.X / 1280f, e.Position.Y * size.Y / 720f);
+                Input.InjectMouse(at, e.Kind == Kind.MouseDown ? true : e.Kind == Kind.MouseUp ? false : null);
+                break;
+            case Kind.Screenshot: engine.RequestScreenshot(e.File!); break;
+            case Kind.Quit: engine.Quit(); break;
         }
     }
 }

@@ -60,14 +60,16 @@ public sealed class watchvideodisplay : Component
         int i = Keys.CurrentCarId.Get();
         bool first = i == 1;
         int total = first ? Truck1Videos : Totalvideos;
-        int watched = total - Keys.Watchavideo.GetInt(i);
+        // Counters are read within 0..their total, so a damaged store cannot show "-2147483643/5".
+        int left = StoredRange.Clamp(Keys.Watchavideo.GetInt(i), 0, total);
+        int watched = total - left;
         // Truck 1 shows "/10", every other truck "/5": the suffix changes with the truck, not only the count.
         if ((truck.Changed(watched) || (truckShownFor == 1) != first) && watchedvideos != null)
-            watchedvideos.Text = TruckProgress(i, Keys.Watchavideo.GetInt(i), Totalvideos);
+            watchedvideos.Text = TruckProgress(i, left, Totalvideos);
         truckShownFor = i;
-        int tyre = TotalTyrevideos - Keys.WatchaTyrevideo.GetInt(i);
+        int tyre = TotalTyrevideos - StoredRange.Clamp(Keys.WatchaTyrevideo.GetInt(i), 0, TotalTyrevideos);
         if (tyres.Changed(tyre) && watchedTyrevideos != null) watchedTyrevideos.Text = tyre.ToString(CultureInfo.InvariantCulture);
-        int w = TotalWinchvideos - Keys.WatchaWinchvideo.GetInt(i);
+        int w = TotalWinchvideos - StoredRange.Clamp(Keys.WatchaWinchvideo.GetInt(i), 0, TotalWinchvideos);
         if (winch.Changed(w) && watchedWinchvideos != null) watchedWinchvideos.Text = w.ToString(CultureInfo.InvariantCulture);
     }
 

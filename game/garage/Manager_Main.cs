@@ -98,7 +98,7 @@ public sealed class Manager_Main : Component
         }
         else
         {
-            Keys.PlayCount.Set(plays + 1);
+            Keys.PlayCount.Set(StoredRange.Add(plays, 1));
             PresentCar_ID = ValidCar(Keys.CurrentCarId.Get());
         }
         carchange();
@@ -348,12 +348,12 @@ public sealed class Manager_Main : Component
 
     public void buy_tuning() => Keys.CarTuning.SetInt(PresentCar_ID, 1);
 
-    public void watchedvideoAddcoins() => Keys.TotalCoinsGame.Set(Keys.TotalCoinsGame.Get() + CoinsPerVideo);
+    public void watchedvideoAddcoins() => Keys.TotalCoinsGame.Set(StoredRange.Add(Keys.TotalCoinsGame.Get(), CoinsPerVideo));
 
     public void upgradedcar()
     {
         int i = PresentCar_ID;
-        int steps = Keys.CarUpgrade.GetInt(i);
+        int steps = StatiticsScript.UpgradesOf(i);
         if (steps > MaxUpgrades - 1) return;
         GetComponent<StatiticsScript>()?.UpgradeCarvalues(i);
         Keys.CarUpgrade.SetInt(i, steps + 1);

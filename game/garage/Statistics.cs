@@ -71,9 +71,15 @@ public sealed class StatiticsScript : Component
         Ease(speed, Keys.CarSpeed.GetFloat(i), t);
     }
 
+    /// <summary>A stored statistic is read within the bar's 0..1, so a damaged value cannot make the bar NaN.</summary>
+    public static float Shown(float stored) => StoredRange.Clamp(stored, 0f, Full, 0f);
+
+    /// <summary>A stored upgrade level is read within 0..<see cref="Manager_Main.MaxUpgrades"/>.</summary>
+    public static int UpgradesOf(int carIndex) => StoredRange.Clamp(Keys.CarUpgrade.GetInt(carIndex), 0, Manager_Main.MaxUpgrades);
+
     static void Ease(Image? bar, float target, float t)
     {
-        if (bar != null) bar.FillAmount = MathUtil.Lerp(bar.FillAmount, target, t);
+        if (bar != null) bar.FillAmount = MathUtil.Lerp(bar.FillAmount, Shown(target), t);
     }
 
     static void SetFill(Image? bar, float v)
@@ -100,7 +106,7 @@ public sealed class upgradetext : Component
 
     protected override void OnUpdate()
     {
-        int n = Keys.CarUpgrade.GetInt(Keys.CurrentCarId.Get());
+        int n = StatiticsScript.UpgradesOf(Keys.CurrentCarId.Get());
         if (steps.Changed(n) && text != null) text.Text = TextFor(n);
     }
 }
@@ -117,7 +123,7 @@ public sealed class LevelDisplayCar : Component
 
     protected override void OnUpdate()
     {
-        int n = Keys.CarUpgrade.GetInt(Keys.CurrentCarId.Get());
+        int n = StatiticsScript.UpgradesOf(Keys.CurrentCarId.Get());
         if (steps.Changed(n) && text != null) text.Text = TextFor(n);
     }
 }

@@ -42,15 +42,38 @@ public sealed partial class MechanicTuning : WheelSetTuner
     }
 
 
-    /// <summary>Loads the four fractions of the truck on show; a missing key gives the factory value.</summary>
+    /// <summary>The tuning sliders' range; a stored fraction outside it is read as the nearest end.</summary>
+    public const float MinFraction = 0f, MaxFraction = 1f;
+
+    /// <summary>
+    /// Loads the four fractions of the truck on show; a missing key gives the factory value, a stored value
+    /// outside the sliders' range the nearest allowed one (and the player is told).
+    /// </summary>
     public void checkwheeltuning()
     {
         Log.Info("calling check");
         int car = CarIndexForLoad();
-        wheelRadius = Family(Keys.WheelRadiusField).GetFloat(car, MDefault.wheelRadius);
-        springLength = Family(Keys.SpringLengthField).GetFloat(car, MDefault.springLength);
-        springStrength = Family(Keys.SpringStrengthField).GetFloat(car, MDefault.springStrength);
-        wheelOfset = Family(Keys.WheelOffsetField).GetFloat(car, MDefault.wheelOfset);
+        string? off = null;
+        wheelRadius = Read(Keys.WheelRadiusField, car, MDefault.wheelRadius, "wheel radius", ref off);
+        springLength = Read(Keys.SpringLengthField, car, MDefault.springLength, "spring length", ref off);
+        springStrength = Read(Keys.SpringStrengthField, car, MDefault.springStrength, "spring strength", ref off);
+        wheelOfset = Read(Keys.WheelOffsetField, car, MDefault.wheelOfset, "wheel offset", ref off);
+        if (off == null) return;
+        Log.Warn($"Tuning of truck {car} ({MDefault.KEY}): stored {off} out of range; the nearest allowed values are used");
+        Notices.Show($"The saved tuning of this truck was out of range ({off}); the nearest allowed setting is used.");
+    }
+
+    float Read(string field, int car, float factory, string label, ref string? off)
+    {
+        float stored = Family(field).GetFloat(car, factory);
+        float fallback = StoredRange.Clamp(factory, MinFraction, MaxFraction, MinFraction);
+        float value = StoredRange.Clamp(stored, MinFraction, MaxFraction, fallback);
+        if (value != stored)
+        {
+            string said = label + " " + stored.ToString("G4", System.Globalization.CultureInfo.InvariantCulture);
+            off = off == null ? said : off + ", " + said;
+        }
+        return value;
     }
 
     /// <summary>The tuning screen edits "currentcarid"; the menu's garage shows its own present truck.</summary>

@@ -75,7 +75,7 @@ public sealed class GUILevelManager : Component
         endCoin = FullPayout - lost;
         if (totalPoint != null) totalPoint.Text = endCoin.ToString(CultureInfo.InvariantCulture);
         Log.Info("sucessTotalcoins" + endCoin.ToString(CultureInfo.InvariantCulture));
-        Keys.TotalCoinsGame.Set(Keys.TotalCoinsGame.Get() + endCoin);
+        Keys.TotalCoinsGame.Set(StoredRange.Add(Keys.TotalCoinsGame.Get(), endCoin));
         if (damagelb != null) damagelb.Text = (lost > 0 ? "-" : "") + lost.ToString(CultureInfo.InvariantCulture);
         if (coinstotal != null) coinstotal.Text = endCoin.ToString(CultureInfo.InvariantCulture);
         int level = Keys.CurLev.Get();

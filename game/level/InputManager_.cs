@@ -40,28 +40,68 @@ public sealed class InputManager_ : DrivingInput
     void ShowLevel(int stored)
     {
         foreach (var level in All_Levels) level?.SetActive(false);
-        int index = NearestLevel(All_Levels, stored);
-        if (index < 0)
+        int wanted = BoundLevel(stored, All_Levels.Length);
+        // Past either end the finish and "next" would count from a level that is not there.
+        if (wanted != stored) Keys.CurLev.Set(wanted);
+        var usable = (GameObject?[])All_Levels.Clone();
+        List<int>? refused = null;
+        List<string>? files = null;
+        while (true)
         {
-            Log.Error("Game: no level can be shown; every level is missing");
-            Notices.Show("No level could be loaded. See the log for the files at fault.");
-            return;
+            int index = NearestLevel(usable, wanted);
+            if (index < 0)
+            {
+                Log.Error("Game: no level can be shown; every level is missing");
+                Notices.Show(files == null
+                    ? "No level could be loaded. See the log for the files at fault."
+                    : $"No level could be loaded: {string.Join(", ", files)} refused. See the log for the files at fault.", 15f);
+                return;
+            }
+            var level = usable[index]!;
+            // Showing a level reads its file; a file its check refuses leaves the object empty.
+            level.SetActive(true);
+            // The fault names the file first: "level_003.json: field ...".
+            string? why = level.GetComponent<LevelSlot>()?.Error;
+            if (why == null)
+            {
+                ShownLevel = index;
+                if (index != stored)
+                    Log.Warn($"Game: level {stored} does not exist; showing level {index}, the nearest that does");
+                if (refused != null) Notices.Show(RefusedNotice(refused, files!, index), 15f);
+                return;
+            }
+            level.SetActive(false);
+            usable[index] = null;
+            Log.Error($"Game: level {index} is refused ({why}); looking for the nearest good one");
+            (refused ??= new()).Add(index);
+            (files ??= new()).Add(Log.Cut(why.Split(':')[0]));
         }
-        if (index != stored)
-            Log.Warn($"Game: level {stored} does not exist; showing level {index}, the nearest that does");
-        ShownLevel = index;
-        All_Levels[index]!.SetActive(true);
     }
+
+    /// <summary>What the player reads when levels were refused: their numbers, their files and the level shown.</summary>
+    public static string RefusedNotice(IReadOnlyList<int> refused, IReadOnlyList<string> files, int shown)
+    {
+        string numbers = string.Join(", ", refused.Select(i => (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture)));
+        return refused.Count == 1
+            ? $"Level {numbers} could not be loaded: its file {files[0]} was refused. Showing level {shown + 1} instead."
+            : $"Levels {numbers} could not be loaded: their files {string.Join(", ", files)} were refused. Showing level {shown + 1} instead.";
+    }
+
+    /// <summary>A stored level number held within the levels there are (0 when there are none).</summary>
+    public static int BoundLevel(int stored, int count) => Math.Clamp(stored, 0, Math.Max(0, count - 1));
 
     /// <summary>The stored level if it exists, else the nearest existing one (the lower on a tie), or -1.</summary>
     public static int NearestLevel(IReadOnlyList<GameObject?> levels, int wanted)
     {
-        if (wanted >= 0 && wanted < levels.Count && levels[wanted] != null) return wanted;
-        for (int d = 1; d <= levels.Count + Math.Abs(wanted); d++)
+        if (levels.Count == 0) return -1;
+        // Held in range first: the distances below then stay small, whatever the store held.
+        wanted = BoundLevel(wanted, levels.Count);
+        if (levels[wanted] != null) return wanted;
+        for (int d = 1; d < levels.Count; d++)
         {
             int below = wanted - d, above = wanted + d;
-            if (below >= 0 && below < levels.Count && levels[below] != null) return below;
-            if (above >= 0 && above < levels.Count && levels[above] != null) return above;
+            if (below >= 0 && levels[below] != null) return below;
+            if (above < levels.Count && levels[above] != null) return above;
         }
         return -1;
     }
@@ -75,7 +115,7 @@ public sealed class InputManager_ : DrivingInput
     public void Next_()
     {
         Keys.FromGame.Set(1);
-        Keys.CurLev.Set(Keys.CurLev.Get() + 1);
+        Keys.CurLev.Set(StoredRange.Add(Keys.CurLev.Get(), 1));
         Loading_On();
     }
 

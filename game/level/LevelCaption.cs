@@ -23,7 +23,7 @@ public sealed class LevelCaption : Component
 
     protected override void OnUpdate()
     {
-        int level = highest ? Math.Clamp(Keys.HighLev.Get(), 0, MenuScene.LevelCount - 1) : Keys.CurLev.Get();
+        int level = Math.Clamp(highest ? Keys.HighLev.Get() : Keys.CurLev.Get(), 0, MenuScene.LevelCount - 1);
         if (level == shown || label == null) return;
         shown = level;
         label.Text = prefix + (level + 1).ToString(CultureInfo.InvariantCulture);

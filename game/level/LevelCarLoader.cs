@@ -60,7 +60,7 @@ public sealed class LevelCarLoader : Component
         }
         camkit = GameObject.Find(ObjectNames.CamKit)?.GetComponent<FollowRig>();
         CreatePoint = GameObject.Find(ObjectNames.SpawnPoint);
-        Log.Info("Sel_carName" + Keys.CarName.Get());
+        Log.Info("Sel_carName" + Log.Cut(Keys.CarName.Get()));
         carname = Keys.CarName.Get();
         if (carname.Length == 0 && DefaultTruck != null)
         {
@@ -106,7 +106,8 @@ public sealed class LevelCarLoader : Component
         if (!Resources.Exists(path))
         {
             // Keep whatever truck is there (or none): a wrong name must not take the level down.
-            Log.Error($"Truck \"{name}\" does not exist (resource {path}); no truck was placed");
+            Log.Error($"Truck \"{Log.Cut(name)}\" does not exist (resource {Log.Cut(path)}); no truck was placed");
+            Notices.Show($"The chosen truck \"{Log.Cut(name, 40)}\" does not exist; choose another in the garage.");
             return false;
         }
         gameObjectnew = path;

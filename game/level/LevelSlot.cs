@@ -23,8 +23,8 @@ public sealed class LevelSlot : Component
         if (!result.Ok)
         {
             Error = result.Error;
+            // The level HUD tells the player, with the level it shows instead.
             Log.Error("Game: " + result.Error + "; the game goes on without this level");
-            Notices.Show("Level " + (index + 1) + " could not be loaded: " + result.Error);
             return;
         }
         Data = result.Data!;

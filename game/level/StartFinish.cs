@@ -78,7 +78,7 @@ public sealed class FinishDedect : Component
         int level = Keys.CurLev.Get();
         if (level != 0) Ads.AdHooks.ShowInterstitial();
         else Ads.AdHooks.ShowRewardedVideo();
-        if (level == Keys.HighLev.Get() && level < 100) Keys.HighLev.Set(Keys.HighLev.Get() + 1);
+        if (level == Keys.HighLev.Get() && level < 100) Keys.HighLev.Set(StoredRange.Add(Keys.HighLev.Get(), 1));
         mylevel = "Level " + level;
         Log.Info(mylevel);
     }

@@ -149,6 +149,7 @@ public static class MenuScene
         KeyButton(side.Transform, "Start Quit", "QUIT", Ui.Top, new Vector2(0, y += 72), new Vector2(194, 52), exit.OpenPopup, "Q", 24f).BindKey(Key.Q);
         CoinBadge(screen.Transform, "Start Coins");
         exit.popupPanel = QuitPopup(screen.Transform, exit);
+        OnlinePanels.AddTo(screen);
         return screen.GameObject;
     }
 

@@ -46,9 +46,12 @@ public sealed class KeyFamily
     public int DefaultInt { get; }
     public float DefaultFloat { get; }
 
+    /// <summary>Names are kept for indexes below this; a stored index far past any truck or level is not worth a table.</summary>
+    const int CachedNames = 1024;
+
     public string Name(int index)
     {
-        if (index < 0) return prefix + index.ToString(System.Globalization.CultureInfo.InvariantCulture) + suffix;
+        if (index < 0 || index >= CachedNames) return prefix + index.ToString(System.Globalization.CultureInfo.InvariantCulture) + suffix;
         if (index >= names.Length) Array.Resize(ref names, Math.Max(index + 1, names.Length * 2 + 8));
         return names[index] ??= prefix + index.ToString(System.Globalization.CultureInfo.InvariantCulture) + suffix;
     }
@@ -172,6 +175,18 @@ public static class Keys
     public static readonly StringKey Location = new("LCT", "NOLOC");
     public static readonly StringKey CountryCode = new("CCODE", "NOLOC");
     public static readonly StringKey Install = new("INSTALLx1", "");
+
+    // Our game-services server: where it is, and who this player is there. Empty addresses switch the online
+    // components off. The secret is made once on this machine and never shown or logged.
+    public static readonly StringKey ServicesAddress = new("SERVICES", "");
+    public static readonly StringKey LocationService = new("LOCATION_SERVICE", "");
+    public static readonly StringKey CloudName = new("CLOUD_NAME", "");
+    public static readonly StringKey CloudSecret = new("CLOUD_SECRET", "");
+    public static readonly StringKey CloudDevice = new("CLOUD_DEVICE", "");
+    /// <summary>Unix seconds of the last sync the server accepted, as decimal text; empty when never.</summary>
+    public static readonly StringKey CloudLastSync = new("CLOUD_LAST", "");
+    /// <summary>The unlocked paid scenes, in the cloud list codec.</summary>
+    public static readonly StringKey PaidScenes = new("PAID_SCENE_DEPO", "");
 
     /// <summary>Videos needed to unlock truck i the first time the counters are set up.</summary>
     public static int InitialTruckVideos(int carIndex) => carIndex == 1 ? 10 : 5;

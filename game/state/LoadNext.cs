@@ -37,7 +37,7 @@ public sealed class AutoLoadMenuScene : Component
         // A game quit from the tuning screen must not open the next launch's menu as a return from tuning.
         Keys.Tuning.Set(0);
         if (!Keys.SceneLoadCount.Exists) Keys.SceneLoadCount.Set(1);
-        else Keys.SceneLoadCount.Set(Keys.SceneLoadCount.Get() + 1);
+        else Keys.SceneLoadCount.Set(StoredRange.Add(Keys.SceneLoadCount.Get(), 1));
         StartRoutine(LoadMenuScene(WaitTime));
     }
 

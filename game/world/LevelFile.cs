@@ -26,7 +26,9 @@ public static partial class LevelFile
     public const int MaxTerrainCells = 1_000_000;
     public const float MaxCountdown = 3600f;
 
-    public static string Folder => Path.Combine(AppContext.BaseDirectory, "content", "levels");
+    /// <summary>The shipped level files; tests point it at a folder of their own.</summary>
+    public static string Folder { get; set; } = DefaultFolder;
+    public static string DefaultFolder => Path.Combine(AppContext.BaseDirectory, "content", "levels");
     public static string PathOf(int index) => Path.Combine(Folder, LevelNames.FileName(index));
 
     public static LevelLoadResult Load(int index) => Load(PathOf(index));

@@ -46,6 +46,25 @@ public static class Log
         }
     }
 
+    /// <summary>Longest value <see cref="Cut"/> lets through whole.</summary>
+    public const int ValueLength = 80;
+    /// <summary>A line longer than this is cut: a stack trace fits, a megabyte of stored text does not.</summary>
+    public const int LineLength = 16 * 1024;
+
+    /// <summary>
+    /// A value from outside (a stored name, a file's text) shortened for a log line or a message: the first
+    /// <see cref="ValueLength"/> characters and how long it really was.
+    /// </summary>
+    public static string Cut(string? value, int max = ValueLength)
+    {
+        if (value == null) return "";
+        if (value.Length <= max) return value;
+        int keep = max;
+        // Never split a surrogate pair: half a character would turn into a replacement mark in the file.
+        if (keep > 0 && char.IsHighSurrogate(value[keep - 1])) keep--;
+        return value[..keep] + $"… ({value.Length} characters)";
+    }
+
     public static void Info(string message) => Write(null, message);
     public static void Warn(string message) => Write("warning", message);
     public static void Error(string message) => Write("error", message);
@@ -53,6 +72,7 @@ public static class Log
     static void Write(string? level, string message)
     {
         string text = level == null ? message : level + ": " + message;
+        if (text.Length > LineLength) text = Cut(text, LineLength);
         lock (Gate)
         {
             if (ToConsole) Console.Out.WriteLine(text);

@@ -11,7 +11,7 @@ namespace Platform.Net;
 /// </summary>
 public sealed class WebRequest : IRoutineWait
 {
-    enum Kind { Text, Picture, Form }
+    enum Kind { Text, Picture, Form, Json }
 
     const string Aborted = "aborted";
     const int ChunkSize = 16 * 1024;
@@ -59,7 +59,9 @@ public sealed class WebRequest : IRoutineWait
     readonly TimeSpan requestTimeout;
     readonly long requestMaxBytes;
     readonly CancellationTokenSource cancel = new();
+    string? jsonBody, bearer;
     int finished;
+    volatile int status;
     volatile bool isDone;
     volatile float progress;
     string? error;
@@ -71,7 +73,7 @@ public sealed class WebRequest : IRoutineWait
     {
         Url = url;
         this.kind = kind;
-        method = kind == Kind.Form ? "POST" : "GET";
+        method = kind is Kind.Form or Kind.Json ? "POST" : "GET";
         requestTimeout = timeout;
         requestMaxBytes = maxBytes;
     }
@@ -85,7 +87,19 @@ public sealed class WebRequest : IRoutineWait
     public static WebRequest PostForm(string url, IReadOnlyList<KeyValuePair<string, string>> fields) =>
         Start(url, Kind.Form, fields ?? []);
 
+    /// <summary>
+    /// Posts a JSON body and reads the answer as text. A bearer token, when given, goes in the Authorization
+    /// header; such a request follows no redirect, so the token never travels to an address the caller did not name.
+    /// </summary>
+    public static WebRequest PostJson(string url, string json, string? bearerToken = null) =>
+        Start(url, Kind.Json, null, json ?? "", bearerToken);
+
+    /// <summary>A text download with a bearer token; like <see cref="PostJson"/> it follows no redirect.</summary>
+    public static WebRequest GetText(string url, string? bearerToken) => Start(url, Kind.Text, null, null, bearerToken);
+
     public string Url { get; }
+    /// <summary>The HTTP status of the last answer, 0 when none arrived.</summary>
+    public int Status => isDone ? status : 0;
     /// <summary>Set after every result field, so a true here makes the others safe to read.</summary>
     public bool IsDone => isDone;
     public bool KeepWaiting => !isDone;
@@ -108,9 +122,10 @@ public sealed class WebRequest : IRoutineWait
         catch (AggregateException e) { Log.Warn($"web request {method} {HttpAddress.ForLog(Url)}: abort raised {e.InnerException?.Message}"); }
     }
 
-    static WebRequest Start(string url, Kind kind, IReadOnlyList<KeyValuePair<string, string>>? fields)
+    static WebRequest Start(string url, Kind kind, IReadOnlyList<KeyValuePair<string, string>>? fields,
+        string? json = null, string? bearerToken = null)
     {
-        var request = new WebRequest(url, kind);
+        var request = new WebRequest(url, kind) { jsonBody = json, bearer = bearerToken };
         if (!HttpAddress.TryParse(url, out var uri))
         {
             request.Finish(HttpAddress.NotHttp);
@@ -186,7 +201,7 @@ public sealed class WebRequest : IRoutineWait
     /// </summary>
     async Task<HttpResponseMessage?> SendFollowingRedirectsAsync(Uri uri, IReadOnlyList<KeyValuePair<string, string>>? fields, CancellationToken token)
     {
-        var httpMethod = kind == Kind.Form ? HttpMethod.Post : HttpMethod.Get;
+        var httpMethod = kind is Kind.Form or Kind.Json ? HttpMethod.Post : HttpMethod.Get;
         for (int redirects = 0; ; redirects++)
         {
             using var message = new HttpRequestMessage(httpMethod, uri);
@@ -194,10 +209,20 @@ public sealed class WebRequest : IRoutineWait
             if (agent.Length > 0) message.Headers.UserAgent.TryParseAdd(agent);
             if (httpMethod == HttpMethod.Post && fields != null)
                 message.Content = new FormUrlEncodedContent(fields.Select(f => new KeyValuePair<string?, string?>(f.Key, f.Value)));
+            if (httpMethod == HttpMethod.Post && jsonBody != null)
+                message.Content = new StringContent(jsonBody, Encoding.UTF8, "application/json");
+            if (bearer != null) message.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", bearer);
 
             var response = await Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
             int status = (int)response.StatusCode;
+            this.status = status;
             if (status is not (301 or 302 or 303 or 307 or 308)) return response;
+            if (bearer != null)
+            {
+                response.Dispose();
+                Finish($"HTTP {status}: a signed-in request follows no redirect");
+                return null;
+            }
 
             var location = response.Headers.Location;
             response.Dispose();

@@ -68,6 +68,10 @@ internal sealed class PhysicsBody
     public bool IsStatic => Component == null;
     public Transform ObjectTransform => Component != null ? Component.Transform : StaticCollider!.Transform;
     public string Name => ObjectTransform.GameObject.Name;
+    /// <summary>A wheel of this body threw during the step; the check after the step puts the body back.</summary>
+    public bool FailedThisStep;
+    /// <summary>The player has been told once that this body was put back after a failure.</summary>
+    public bool FailureNoticed;
     public bool IsAwake => Component != null && J.IsActive;
 
     public Vector3 EnginePosition => J.Position;

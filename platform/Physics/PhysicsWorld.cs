@@ -368,10 +368,11 @@ public sealed class PhysicsWorld : IPhysicsWorld
             }
             substepIndex = 0;
             try { J.Step(h, false); }
-            catch (Exception e) when (e is ArgumentException or InvalidOperationException or IndexOutOfRangeException)
+            // Whatever stops the engine step (a broken body's non-finite bounds, say), the check below puts
+            // the broken bodies back and the next step runs as usual.
+            catch (Exception e)
             {
-                // A broken body (non-finite bounds) can stop the engine step; the check below puts it back.
-                Log.Error($"physics: step failed: {e.Message}");
+                Log.Error($"physics: step failed: {e.GetType().Name}: {e.Message}");
             }
             for (int i = 0; i < bodies.Count; i++) CheckSane(bodies[i]);
             Events.ScanContacts(bodies);
@@ -493,7 +494,8 @@ public sealed class PhysicsWorld : IPhysicsWorld
         Vector3 p = b.J.Position, v = b.J.Velocity, w = b.J.AngularVelocity;
         Quaternion q = b.J.Orientation;
         string? why = null;
-        if (!MathUtil.IsFinite(p) || !float.IsFinite(q.X + q.Y + q.Z + q.W)) why = "non-finite pose";
+        if (b.FailedThisStep) { why = "its wheel failed"; b.FailedThisStep = false; }
+        else if (!MathUtil.IsFinite(p) || !float.IsFinite(q.X + q.Y + q.Z + q.W)) why = "non-finite pose";
         else if (!MathUtil.IsFinite(v) || !MathUtil.IsFinite(w)) why = "non-finite velocity";
         else if (v.LengthSquared() > MaxSpeed * MaxSpeed) why = $"speed {v.Length():0} m/s";
         else if (w.LengthSquared() > MaxAngularSpeed * MaxAngularSpeed) why = $"spin {w.Length():0} rad/s";
@@ -504,6 +506,12 @@ public sealed class PhysicsWorld : IPhysicsWorld
             return;
         }
         Log.Warn($"physics: body {b.Name} reset: {why}");
+        ResetBody(b);
+    }
+
+    /// <summary>Back to the last good pose, at rest, with nothing pushing.</summary>
+    static void ResetBody(PhysicsBody b)
+    {
         b.J.Position = b.GoodPos;
         b.J.Orientation = b.GoodRot;
         if (b.J.MotionType != MotionType.Static)
@@ -529,13 +537,60 @@ public sealed class PhysicsWorld : IPhysicsWorld
             ApplyImpulse(b, b.Force * h);
             ApplyAngularImpulse(b, b.Torque * h);
         }
-        for (int i = 0; i < joints.Count; i++) joints[i].Substep(h);
+        for (int i = 0; i < joints.Count; i++)
+        {
+            try { joints[i].Substep(h); }
+            catch (Exception e) { JointFailed(joints[i], e); }
+        }
         if (wheels.Count == 0) return;
-        for (int i = 0; i < wheels.Count; i++) wheels[i].SuspensionPass(h, first);
-        for (int i = 0; i < wheels.Count; i++) wheels[i].GripSetup(h);
+        // Each wheel's pass is guarded on its own: one truck's broken wheel must not take the world down.
+        for (int i = 0; i < wheels.Count; i++)
+        {
+            try { wheels[i].SuspensionPass(h, first); }
+            catch (Exception e) { WheelFailed(wheels[i], e); }
+        }
+        for (int i = 0; i < wheels.Count; i++)
+        {
+            try { wheels[i].GripSetup(h); }
+            catch (Exception e) { WheelFailed(wheels[i], e); }
+        }
         for (int k = 0; k < GripIterations; k++)
-            for (int i = 0; i < wheels.Count; i++) wheels[i].GripIterate(h);
-        for (int i = 0; i < wheels.Count; i++) wheels[i].GripFinish();
+            for (int i = 0; i < wheels.Count; i++)
+            {
+                try { wheels[i].GripIterate(h); }
+                catch (Exception e) { WheelFailed(wheels[i], e); }
+            }
+        for (int i = 0; i < wheels.Count; i++)
+        {
+            try { wheels[i].GripFinish(); }
+            catch (Exception e) { WheelFailed(wheels[i], e); }
+        }
+    }
+
+    /// <summary>Number of wheel and joint failures the guard has caught (tests read it).</summary>
+    internal int CaughtFailures { get; private set; }
+
+    /// <summary>A wheel whose step threw: it stops for this substep and its body goes back to its last good pose.</summary>
+    void WheelFailed(RaycastWheel wheel, Exception e)
+    {
+        CaughtFailures++;
+        wheel.Abandon();
+        var body = wheel.ParentBody?.Body;
+        if (wheel.ReportFailure())
+            Log.Error($"physics: wheel {wheel.Name} failed ({e.GetType().Name}: {e.Message}); its body {body?.Name ?? "(none)"} is reset");
+        if (body != null && !body.FailureNoticed)
+        {
+            body.FailureNoticed = true;
+            Notices.Show($"\"{Log.Cut(body.Name, 40)}\" was put back: one of its wheels could not be simulated (see the log).");
+        }
+        // Put back after the engine step, not inside it, like any other body found broken.
+        if (body != null && !body.Removed) body.FailedThisStep = true;
+    }
+
+    void JointFailed(Joint joint, Exception e)
+    {
+        CaughtFailures++;
+        Log.Error($"physics: joint {joint} failed ({e.GetType().Name}: {e.Message}); it skips this substep");
     }
 
     internal static void ApplyImpulse(PhysicsBody b, Vector3 impulse)

@@ -412,6 +412,25 @@ public sealed class RaycastWheel : Component
         Push(body, stepGround, stepF * dx + stepR * dy, stepPoint);
     }
 
+    /// <summary>After a failure in this substep: no contact, no spin, nothing more pushed until the next pass.</summary>
+    internal void Abandon()
+    {
+        stepBody = null;
+        omega = 0f;
+        grounded = bottomed = false;
+        hit = default;
+    }
+
+    bool failureReported;
+
+    /// <summary>True the first time a failure of this wheel is reported, so a wheel broken for good says so once.</summary>
+    internal bool ReportFailure()
+    {
+        if (failureReported) return false;
+        failureReported = true;
+        return true;
+    }
+
     internal void GripFinish()
     {
         if (stepBody == null) return;

@@ -73,10 +73,27 @@ public sealed class PreferenceStore : IDisposable
         try
         {
             string fullPath = System.IO.Path.GetFullPath(path);
+            if (Directory.Exists(fullPath))
+            {
+                store.Notice = $"Your progress will not be saved: there is a folder where the save file should be ({path}). Move or rename that folder to keep your progress.";
+                Log.Error($"Preference file {path} is a folder; keeping preferences in memory only.");
+                return store;
+            }
             Directory.CreateDirectory(System.IO.Path.GetDirectoryName(fullPath)!);
+            if (PrefsFile.IsWriteProtected(fullPath))
+            {
+                store.LoadReadOnly(fullPath, "the file is read-only");
+                return store;
+            }
             store.Attach(fullPath);
             store.filePath = fullPath;
             Log.Info($"Preferences: {store.slots.Count} values from {fullPath}");
+        }
+        catch (SqliteException e) when ((e.SqliteErrorCode & 0xFF) == raw.SQLITE_READONLY && store.slots.Count == 0)
+        {
+            store.database?.Dispose();
+            store.database = null;
+            store.LoadReadOnly(System.IO.Path.GetFullPath(path), "the disk or folder does not allow writing");
         }
         // Whatever the disk does, the game gets a working store; the reason goes to the log and the player.
         catch (Exception e)
@@ -88,6 +105,31 @@ public sealed class PreferenceStore : IDisposable
             Log.Error($"Preference file {path} could not be opened, keeping preferences in memory only: {OneLine(e.Message)}");
         }
         return store;
+    }
+
+    /// <summary>
+    /// A store that cannot be written is still the player's progress: its values are read and played from
+    /// memory, and the player is told that nothing new will be kept.
+    /// </summary>
+    void LoadReadOnly(string fullPath, string why)
+    {
+        slots.Clear();
+        try
+        {
+            if (!PrefsFile.HasOurHeader(fullPath, out var headerProblem))
+                throw new BrokenFileException(headerProblem);
+            PrefsDatabase.ReadOnce(fullPath, slots);
+        }
+        // Nothing may be moved aside here; the player is told and plays from a new, unsaved start.
+        catch (Exception e)
+        {
+            slots.Clear();
+            Notice = $"Your progress will not be saved: {fullPath} cannot be written ({why}) or read ({OneLine(Log.Cut(e.Message))}).";
+            Log.Error($"Preference file {fullPath}: {why}, and it could not be read: {OneLine(e.Message)}; keeping preferences in memory only.");
+            return;
+        }
+        Notice = $"Your progress was loaded, but nothing new will be saved: {fullPath} cannot be written ({why}). Make it writable to keep your progress.";
+        Log.Warn($"Preference file {fullPath}: {why}; {slots.Count} values loaded, changes kept in memory only.");
     }
 
     /// <summary>Opens the file, replacing it by a fresh one if it is not a healthy store of ours.</summary>
@@ -216,7 +258,7 @@ public sealed class PreferenceStore : IDisposable
             if (!warnedDisposedWrite)
             {
                 warnedDisposedWrite = true;
-                Log.Warn($"Preference '{slot.Key}' written after the store was closed; it is kept in memory only.");
+                Log.Warn($"Preference '{Log.Cut(slot.Key)}' written after the store was closed; it is kept in memory only.");
             }
             return;
         }

@@ -51,10 +51,22 @@ internal sealed class PrefsDatabase : IDisposable
         }
     }
 
-    // Reads only: a file that fails here is moved aside, and it should go as it came.
-    void Validate()
+    /// <summary>Loads the values of a store that cannot be written, and closes it again.</summary>
+    internal static void ReadOnce(string path, Dictionary<string, Slot> into)
     {
-        if (raw.sqlite3_db_readonly(db, "main") == 1)
+        // Without a log of recent writes beside it the file is opened as unchanging, so reading it makes no
+        // companion files; with one, SQLite needs it (and its index) to see the latest values.
+        bool hasLog = File.Exists(path + "-wal");
+        var connection = PrefsFile.Connect(hasLog ? path : new Uri(path).AbsoluteUri + "?immutable=1", SqliteOpenMode.ReadOnly);
+        using var database = new PrefsDatabase(connection);
+        database.Validate(writable: false);
+        database.Load(into);
+    }
+
+    // Reads only: a file that fails here is moved aside, and it should go as it came.
+    void Validate(bool writable = true)
+    {
+        if (writable && raw.sqlite3_db_readonly(db, "main") == 1)
             throw new SqliteException("the file is read-only", raw.SQLITE_READONLY);
         long appId = ScalarInt("PRAGMA application_id");
         if (appId != PrefsFile.ApplicationId)
@@ -77,7 +89,7 @@ internal sealed class PrefsDatabase : IDisposable
             {
                 var slot = ReadSlot(select);
                 if (!into.TryAdd(slot.Key, slot))
-                    throw new BrokenFileException($"key '{slot.Key}' stored twice");
+                    throw new BrokenFileException($"key '{Log.Cut(slot.Key)}' stored twice");
             }
             if (rc != raw.SQLITE_DONE)
                 Check(rc);
@@ -104,7 +116,7 @@ internal sealed class PrefsDatabase : IDisposable
             return slot;
         }
         // The table's constraints forbid this, so the bytes were damaged or edited by hand.
-        throw new BrokenFileException($"bad row for key '{slot.Key}'");
+        throw new BrokenFileException($"bad row for key '{Log.Cut(slot.Key)}'");
     }
 
     // Through the raw bytes: a string with an embedded NUL must come back whole.

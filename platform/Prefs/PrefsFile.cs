@@ -90,16 +90,43 @@ internal static class PrefsFile
     {
         string temp = path + ".new";
         // Leftovers of an interrupted creation hold no values.
-        foreach (var name in WithCompanions(temp))
-            File.Delete(name);
-        using (var connection = Connect(temp, SqliteOpenMode.ReadWriteCreate))
-        using (var command = connection.CreateCommand())
+        DeleteWithCompanions(temp);
+        try
         {
-            command.CommandText = CreateSql;
-            command.ExecuteNonQuery();
+            using (var connection = Connect(temp, SqliteOpenMode.ReadWriteCreate))
+            using (var command = connection.CreateCommand())
+            {
+                command.CommandText = CreateSql;
+                command.ExecuteNonQuery();
+            }
+            MoveOrphanCompanions(path);
+            File.Move(temp, path);
         }
-        MoveOrphanCompanions(path);
-        File.Move(temp, path);
+        catch
+        {
+            // A creation that failed leaves nothing of its own behind.
+            try { DeleteWithCompanions(temp); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warn($"Could not remove {temp}: {e.Message}"); }
+            throw;
+        }
+    }
+
+    static void DeleteWithCompanions(string path)
+    {
+        foreach (var name in WithCompanions(path))
+            File.Delete(name);
+    }
+
+    /// <summary>
+    /// True when the file is marked read-only (no write permission for anyone, or the read-only attribute).
+    /// Honoured even where the system would let us write anyway, as it does for an administrator.
+    /// </summary>
+    internal static bool IsWriteProtected(string path)
+    {
+        if (!File.Exists(path)) return false;
+        if (OperatingSystem.IsWindows()) return File.GetAttributes(path).HasFlag(FileAttributes.ReadOnly);
+        const UnixFileMode anyWrite = UnixFileMode.UserWrite | UnixFileMode.GroupWrite | UnixFileMode.OtherWrite;
+        return (File.GetUnixFileMode(path) & anyWrite) == 0;
     }
 
     /// <summary>

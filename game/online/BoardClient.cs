@@ -1,0 +1,96 @@
+using System.Collections;
+using System.Globalization;
+using System.Text.Json;
+using Platform;
+using Platform.Net;
+
+namespace TruckGame.Online;
+
+/// <summary>A board entry as the server lists it.</summary>
+public readonly record struct BoardTime(int Rank, string Name, long TimeMs);
+
+/// <summary>
+/// Posts racecourse times to the services server's boards and reads them back. A racecourse calls
+/// <see cref="SendScore"/> at its finish; the result arrives in <see cref="LastPost"/>.
+/// </summary>
+public sealed class BoardClient : Component
+{
+    public const int MaxListed = 100;
+
+    /// <summary>The board of a racecourse map, "LD_Forest_Map_01" for map 0 and so on.</summary>
+    public static string BoardFor(int map) => "LD_Forest_Map_" + (map + 1).ToString("00", CultureInfo.InvariantCulture);
+
+    public OnlineResult? LastPost { get; private set; }
+    public long LastBestMs { get; private set; }
+    public int LastRank { get; private set; }
+
+    /// <summary>Sends a finished run's time; false (logged once) when online services are off.</summary>
+    public bool SendScore(string board, long timeMs)
+    {
+        string server = OnlineSettings.ServicesFor(nameof(BoardClient));
+        if (server.Length == 0) return false;
+        LastPost = new OnlineResult();
+        StartRoutine(Post(server, board, timeMs, LastPost));
+        return true;
+    }
+
+    IEnumerator Post(string server, string board, long timeMs, OnlineResult result)
+    {
+        string url = server + "/v1/boards/" + Uri.EscapeDataString(board);
+        string body = JsonSerializer.Serialize(new Dictionary<string, long> { ["time_ms"] = timeMs });
+        for (int attempt = 0; ; attempt++)
+        {
+            var session = new OnlineResult();
+            yield return CloudSession.SignIn(server, session);
+            if (!session.Ok) { result.Fail(session.Error); yield break; }
+            var request = WebRequest.PostJson(url, body, session.Body);
+            yield return request;
+            if (request.Error != null && CloudSession.SessionRefused(request) && attempt == 0)
+            {
+                CloudSession.Forget();
+                continue;
+            }
+            if (request.Error != null)
+            {
+                Log.Info($"BoardClient: time not posted: {request.Error}");
+                result.Fail(CloudSession.Explain(request, "time"));
+                yield break;
+            }
+            try
+            {
+                using var answer = JsonDocument.Parse(request.Text);
+                LastBestMs = answer.RootElement.GetProperty("best_ms").GetInt64();
+                LastRank = answer.RootElement.GetProperty("rank").GetInt32();
+            }
+            catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException or FormatException)
+            {
+                // The time was taken; only the server's summary of it is unreadable.
+                LastBestMs = 0;
+                LastRank = 0;
+            }
+            result.Succeed(request.Text);
+            yield break;
+        }
+    }
+
+    /// <summary>Reads a board's answer; entries that do not read are left out, never thrown on.</summary>
+    public static List<BoardTime> ReadBoard(string json)
+    {
+        var times = new List<BoardTime>();
+        try
+        {
+            using var document = JsonDocument.Parse(json);
+            if (!document.RootElement.TryGetProperty("entries", out var entries) || entries.ValueKind != JsonValueKind.Array) return times;
+            foreach (var e in entries.EnumerateArray())
+            {
+                if (times.Count == MaxListed) break;
+                if (e.ValueKind == JsonValueKind.Object && e.TryGetProperty("rank", out var r) && r.TryGetInt32(out int rank)
+                    && e.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String
+                    && e.TryGetProperty("time_ms", out var t) && t.TryGetInt64(out long ms))
+                    times.Add(new BoardTime(rank, OnlineSettings.ForLog(n.GetString(), 24), ms));
+            }
+        }
+        catch (JsonException) { /* an unreadable board shows as empty */ }
+        return times;
+    }
+}

@@ -1,0 +1,187 @@
+using System.Data.Common;
+
+namespace Services;
+
+public enum SignInOutcome { SignedIn, Registered, WrongSecret }
+
+public sealed record SignIn(SignInOutcome Outcome, string Token, DateTimeOffset Expires);
+
+public sealed record BoardEntry(int Rank, string Player, long TimeMs);
+
+/// <summary>What the server keeps: players and their sessions, cloud records, board times and reports.</summary>
+public sealed class ServiceStore(Database db, ServicesOptions options, TimeProvider clock)
+{
+    long Now => clock.GetUtcNow().ToUnixTimeMilliseconds();
+
+    /// <summary>
+    /// Signs a player in, registering the name on its first use. The secret is checked against the salted hash;
+    /// a new session token is handed out and only its hash is kept.
+    /// </summary>
+    public async Task<SignIn> SignInAsync(string name, string secret, CancellationToken token = default)
+    {
+        var stored = await ReadPlayerAsync(name, token);
+        var outcome = SignInOutcome.SignedIn;
+        if (stored == null)
+        {
+            var (salt, hash) = Secrets.Hash(secret, options.SecretIterations);
+            bool created = await db.WriteAsync(async (c, t) =>
+            {
+                await using var insert = Database.Command(c, t,
+                    "INSERT INTO players (name, salt, hash, iterations, created) VALUES (@n, @s, @h, @i, @c) ON CONFLICT (name) DO NOTHING",
+                    ("n", name), ("s", salt), ("h", hash), ("i", (long)options.SecretIterations), ("c", Now));
+                return await insert.ExecuteNonQueryAsync(token) == 1;
+            }, token);
+            if (created) outcome = SignInOutcome.Registered;
+            else stored = await ReadPlayerAsync(name, token);   // someone took the name a moment ago
+        }
+        if (stored is { } row && !Secrets.Verify(secret, row.Salt, row.Hash, (int)row.Iterations))
+            return new SignIn(SignInOutcome.WrongSecret, "", default);
+
+        string sessionToken = Secrets.NewToken();
+        var expires = clock.GetUtcNow().AddHours(options.SessionHours);
+        await db.WriteAsync(async (c, t) =>
+        {
+            // Every sign-in sweeps out the sessions that have run out, whoever they belonged to.
+            await using var prune = Database.Command(c, t, "DELETE FROM sessions WHERE expires <= @now", ("now", Now));
+            await prune.ExecuteNonQueryAsync(token);
+            await using var insert = Database.Command(c, t, "INSERT INTO sessions (token_hash, player, expires) VALUES (@h, @p, @e)",
+                ("h", Secrets.TokenHash(sessionToken)), ("p", name), ("e", expires.ToUnixTimeMilliseconds()));
+            return await insert.ExecuteNonQueryAsync(token);
+        }, token);
+        return new SignIn(outcome, sessionToken, expires);
+    }
+
+    async Task<(string Salt, string Hash, long Iterations)?> ReadPlayerAsync(string name, CancellationToken token)
+    {
+        await using var c = await db.OpenAsync(token);
+        await using var read = Database.Command(c, null, "SELECT salt, hash, iterations FROM players WHERE name = @n", ("n", name));
+        await using var reader = await read.ExecuteReaderAsync(token);
+        if (!await reader.ReadAsync(token)) return null;
+        return (reader.GetString(0), reader.GetString(1), reader.GetInt64(2));
+    }
+
+    /// <summary>The player a live session token belongs to, or null.</summary>
+    public async Task<string?> PlayerForTokenAsync(string sessionToken, CancellationToken token = default)
+    {
+        await using var c = await db.OpenAsync(token);
+        await using var read = Database.Command(c, null, "SELECT player FROM sessions WHERE token_hash = @h AND expires > @now",
+            ("h", Secrets.TokenHash(sessionToken)), ("now", Now));
+        return await read.ExecuteScalarAsync(token) as string;
+    }
+
+    public async Task<CloudRecord?> GetRecordAsync(string player, CancellationToken token = default)
+    {
+        await using var c = await db.OpenAsync(token);
+        return await ReadRecordAsync(c, null, player, "", token);
+    }
+
+    /// <summary>
+    /// Merges the sent record into the stored one and returns what is stored now; null when the merged lists
+    /// would outgrow the item limit, in which case nothing changes.
+    /// </summary>
+    public Task<CloudRecord?> SyncAsync(string player, CloudRecord sent, CancellationToken token = default) =>
+        db.WriteAsync(async (c, t) =>
+        {
+            var stored = await ReadRecordAsync(c, t, player, db.ForUpdate, token);
+            if (stored == null)
+            {
+                var fresh = CloudRecord.Merge(CloudRecord.Empty, sent)!;
+                await using var insert = Database.Command(c, t,
+                    "INSERT INTO records (player, version, coin, challenge_level, cars, paid_scenes, last_update, devices, synced) "
+                    + "VALUES (@p, @v, @coin, @lvl, @cars, @scenes, @last, @dev, @now) ON CONFLICT (player) DO NOTHING",
+                    RecordParameters(player, fresh));
+                if (await insert.ExecuteNonQueryAsync(token) == 1) return fresh;
+                // Another sync of the same player inserted first; merge into its row instead.
+                stored = await ReadRecordAsync(c, t, player, db.ForUpdate, token) ?? CloudRecord.Empty;
+            }
+            var merged = CloudRecord.Merge(stored, sent);
+            if (merged == null) return null;
+            await using var update = Database.Command(c, t,
+                "UPDATE records SET version = @v, coin = @coin, challenge_level = @lvl, cars = @cars, paid_scenes = @scenes, "
+                + "last_update = @last, devices = @dev, synced = @now WHERE player = @p",
+                RecordParameters(player, merged));
+            await update.ExecuteNonQueryAsync(token);
+            return merged;
+        }, token);
+
+    (string, object?)[] RecordParameters(string player, CloudRecord r) =>
+    [
+        ("p", player), ("v", r.Version), ("coin", r.Coin), ("lvl", r.ChallengeLevel), ("cars", CloudRecord.Encode(r.Cars)),
+        ("scenes", CloudRecord.Encode(r.PaidScenes)), ("last", r.LastUpdate), ("dev", CloudRecord.Encode(r.Devices)), ("now", Now),
+    ];
+
+    static async Task<CloudRecord?> ReadRecordAsync(DbConnection c, DbTransaction? t, string player, string suffix, CancellationToken token)
+    {
+        await using var read = Database.Command(c, t,
+            "SELECT version, coin, challenge_level, cars, paid_scenes, last_update, devices FROM records WHERE player = @p" + suffix, ("p", player));
+        await using var reader = await read.ExecuteReaderAsync(token);
+        if (!await reader.ReadAsync(token)) return null;
+        return new CloudRecord(reader.GetInt64(0), reader.GetInt64(1), reader.GetInt64(2),
+            CloudRecord.Decode(reader.GetString(3)), CloudRecord.Decode(reader.GetString(4)), reader.GetInt64(5),
+            CloudRecord.Decode(reader.GetString(6)));
+    }
+
+    /// <summary>Keeps the player's best time on the map; returns that best and its rank on the board.</summary>
+    public Task<(long BestMs, int Rank)> PostTimeAsync(string map, string player, long timeMs, CancellationToken token = default) =>
+        db.WriteAsync(async (c, t) =>
+        {
+            await using var upsert = Database.Command(c, t,
+                "INSERT INTO board_times (map, player, time_ms, posted) VALUES (@m, @p, @ms, @now) "
+                + "ON CONFLICT (map, player) DO UPDATE SET time_ms = excluded.time_ms, posted = excluded.posted "
+                + "WHERE excluded.time_ms < board_times.time_ms",
+                ("m", map), ("p", player), ("ms", timeMs), ("now", Now));
+            await upsert.ExecuteNonQueryAsync(token);
+            await using var best = Database.Command(c, t, "SELECT time_ms, posted FROM board_times WHERE map = @m AND player = @p", ("m", map), ("p", player));
+            long bestMs, posted;
+            await using (var reader = await best.ExecuteReaderAsync(token))
+            {
+                await reader.ReadAsync(token);
+                bestMs = reader.GetInt64(0);
+                posted = reader.GetInt64(1);
+            }
+            await using var ahead = Database.Command(c, t,
+                "SELECT COUNT(*) FROM board_times WHERE map = @m AND (time_ms < @ms OR (time_ms = @ms AND (posted < @posted OR (posted = @posted AND player < @p))))",
+                ("m", map), ("ms", bestMs), ("posted", posted), ("p", player));
+            long count = Convert.ToInt64(await ahead.ExecuteScalarAsync(token));
+            return (bestMs, (int)count + 1);
+        }, token);
+
+    /// <summary>The fastest times on a map, ties to the earlier post.</summary>
+    public async Task<List<BoardEntry>> TopTimesAsync(string map, int count, CancellationToken token = default)
+    {
+        await using var c = await db.OpenAsync(token);
+        await using var read = Database.Command(c, null,
+            "SELECT player, time_ms FROM board_times WHERE map = @m ORDER BY time_ms, posted, player LIMIT @n", ("m", map), ("n", (long)count));
+        await using var reader = await read.ExecuteReaderAsync(token);
+        var entries = new List<BoardEntry>();
+        while (await reader.ReadAsync(token)) entries.Add(new BoardEntry(entries.Count + 1, reader.GetString(0), reader.GetInt64(1)));
+        return entries;
+    }
+
+    public Task AddInstallReportAsync(string country, string code, string platform, CancellationToken token = default) =>
+        db.WriteAsync(async (c, t) =>
+        {
+            await using var insert = Database.Command(c, t, "INSERT INTO install_reports (country, c_code, platform, received) VALUES (@a, @b, @c, @now)",
+                ("a", country), ("b", code), ("c", platform), ("now", Now));
+            return await insert.ExecuteNonQueryAsync(token);
+        }, token);
+
+    public Task AddSaleReportAsync(string country, string platform, string price, string product, CancellationToken token = default) =>
+        db.WriteAsync(async (c, t) =>
+        {
+            await using var insert = Database.Command(c, t,
+                "INSERT INTO sale_reports (country, platform, price, product_code, received) VALUES (@a, @b, @c, @d, @now)",
+                ("a", country), ("b", platform), ("c", price), ("d", product), ("now", Now));
+            return await insert.ExecuteNonQueryAsync(token);
+        }, token);
+
+    public async Task<long> CountAsync(string table, CancellationToken token = default)
+    {
+        // Only our own table names get here; never text from a request.
+        if (table is not ("install_reports" or "sale_reports" or "players" or "records" or "board_times" or "sessions"))
+            throw new ArgumentException("unknown table", nameof(table));
+        await using var c = await db.OpenAsync(token);
+        await using var count = Database.Command(c, null, "SELECT COUNT(*) FROM " + table);
+        return Convert.ToInt64(await count.ExecuteScalarAsync(token));
+    }
+}

@@ -1,0 +1,61 @@
+namespace Services;
+
+/// <summary>
+/// Settings of the game-services server, read from the "Services" section of the configuration
+/// (appsettings.json, environment variables such as Services__Postgres, or --Services:Key=value).
+/// </summary>
+public sealed class ServicesOptions
+{
+    /// <summary>A PostgreSQL connection string; empty keeps everything in the SQLite file.</summary>
+    public string Postgres { get; set; } = "";
+    /// <summary>The SQLite file, relative to the server's folder unless absolute.</summary>
+    public string SqlitePath { get; set; } = "services.db";
+    /// <summary>The folder the update files (version text and picture) are served from.</summary>
+    public string UpdatesFolder { get; set; } = "updates";
+
+    public int MaxBodyBytes { get; set; } = 16 * 1024;
+    /// <summary>PBKDF2 rounds for new secrets; each player's own count is stored with the hash.</summary>
+    public int SecretIterations { get; set; } = 100_000;
+    public int SessionHours { get; set; } = 24;
+    /// <summary>Sign-ins per minute from one address: each costs a deliberate key derivation.</summary>
+    public int SignInsPerMinute { get; set; } = 20;
+    /// <summary>Requests per minute of one signed-in session.</summary>
+    public int SessionRequestsPerMinute { get; set; } = 120;
+    /// <summary>Requests per minute from one address, whoever makes them.</summary>
+    public int AddressRequestsPerMinute { get; set; } = 600;
+    /// <summary>Most entries a board answer lists.</summary>
+    public int BoardTop { get; set; } = 100;
+
+    /// <summary>
+    /// The racecourse maps the boards accept, each with the shortest time a real run can take, in seconds.
+    /// A time under it is taken for a forged or broken post and refused.
+    /// </summary>
+    public Dictionary<string, int> BoardMinSeconds { get; set; } = new(StringComparer.Ordinal);
+
+    public static readonly IReadOnlyDictionary<string, int> DefaultBoards = new Dictionary<string, int>
+    {
+        ["LD_Forest_Map_01"] = 30,
+        ["LD_Forest_Map_02"] = 30,
+        ["LD_Forest_Map_03"] = 30,
+        ["LD_Forest_Map_04"] = 30,
+    };
+
+    /// <summary>The boards in force: the configured ones, or the four racecourse maps when none are.</summary>
+    public IReadOnlyDictionary<string, int> Boards => BoardMinSeconds.Count > 0 ? BoardMinSeconds : DefaultBoards;
+
+    /// <summary>Null when usable, otherwise what is wrong, for the start-up message.</summary>
+    public string? Check()
+    {
+        if (MaxBodyBytes is < 1024 or > 1024 * 1024) return "MaxBodyBytes must be between 1024 and 1048576";
+        if (SecretIterations < 1000) return "SecretIterations must be at least 1000";
+        if (SessionHours is < 1 or > 24 * 90) return "SessionHours must be between 1 and 2160";
+        if (SignInsPerMinute < 1 || SessionRequestsPerMinute < 1 || AddressRequestsPerMinute < 1) return "request limits must be at least 1";
+        if (BoardTop is < 1 or > 1000) return "BoardTop must be between 1 and 1000";
+        foreach (var (map, seconds) in Boards)
+        {
+            if (!Validation.IsName(map)) return $"board name '{map}' must be 1 to 32 letters, digits, '_' or '-'";
+            if (seconds < 1) return $"board '{map}' needs a shortest time of at least one second";
+        }
+        return null;
+    }
+}
