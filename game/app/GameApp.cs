@@ -24,7 +24,7 @@ public static class GameApp
         MainScenes.Register();
         TruckTemplates.Register();
         Settings.GameQuality.Register();
-        Scenes.Loaded += Settings.SoundSettings.OnSceneLoaded;
+        Scenes.Loaded += Settings.GameSettings.OnSceneLoaded;
     }
 
     public static int Run(string[] args)
@@ -88,10 +88,10 @@ public static class GameApp
                 return 2;
             }
             script?.Attach(engine);
-            Settings.SoundSettings.ApplyStoredScreen(backend);
+            Settings.GameSettings.ApplyStoredScreen(backend);
             engine.AfterInput += () =>
             {
-                if (Input.GetKeyDown(Key.F11)) Settings.SoundSettings.ToggleFullScreen();
+                if (Input.GetKeyDown(Key.F11)) Settings.GameSettings.ToggleFullScreen();
             };
             engine.Swap(options.Scene ?? SceneNames.Splash);
             Loop(engine, backend, options);

@@ -36,11 +36,11 @@ public static class SettingsPage
         var (volume, slider) = VolumeRow(t, RowVolume);
         Caption(t, "MUSIC", RowMusic);
         var music = Toggle(t, "Music", new Vector2(-90, RowMusic), settings.ClickMusic, "M", Key.M, out settings.music_border);
-        var musicLevel = LevelSlider(t, "Music Volume", RowMusic, State.Keys.MusicVolume, 0f, 1f, null, SoundSettings.ApplyMusicVolume);
+        var musicLevel = LevelSlider(t, "Music Volume", RowMusic, State.Keys.MusicVolume, 0f, 1f, null, GameSettings.ApplyMusicVolume);
         Caption(t, "EFFECTS", RowEffects);
         var effects = Toggle(t, "Effects", new Vector2(-90, RowEffects), settings.ClickSFX, "X", Key.X, out settings.sfx_border);
         var effectsLevel = LevelSlider(t, "Effects Volume", RowEffects, State.Keys.SfxVolume, 0f, 1f, null,
-            () => SoundSettings.ApplyEffects(settings.Sfx));
+            () => GameSettings.ApplyEffects(settings.Sfx));
 
         Caption(t, "STEERING", RowSteering);
         var buttons = Choice(t, "Style Buttons", "BUTTONS", new Vector2(-90, RowSteering), settings.ClickStyle_01, "1", Key.One, out settings.border_style01);

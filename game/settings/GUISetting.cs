@@ -40,7 +40,7 @@ public sealed class GUISetting : Component
 
     public void ClickFullScreen()
     {
-        SoundSettings.ToggleFullScreen();
+        GameSettings.ToggleFullScreen();
         fullScreenMark?.SetActive(Keys.FullScreen.IsOne);
     }
 
@@ -66,7 +66,7 @@ public sealed class GUISetting : Component
     {
         sfx = !sfx;
         Keys.Sfx.Set(sfx ? 1 : 0);
-        SoundSettings.ApplyEffects(sfx);
+        GameSettings.ApplyEffects(sfx);
         sfx_border?.SetActive(sfx);
     }
 

@@ -24,7 +24,7 @@ public sealed class LowQualityHint : Component
         if (Keys.LowQualityHint.IsOne || QualitySettings.CurrentIndex != GameQuality.High) return;
         var name = Scenes.ActiveName;
         if (name != scene) { scene = name; Restart(); }
-        if (SoundSettings.IsMenu(name)) return;
+        if (GameSettings.IsMenu(name)) return;
         if (!Step(Time.UnscaledDeltaTime)) return;
         Keys.LowQualityHint.Set(1);
         Log.Info("Frame rate low on the high quality level; the player was told of the low one");

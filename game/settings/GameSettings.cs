@@ -4,10 +4,11 @@ using TruckGame.State;
 namespace TruckGame.Settings;
 
 /// <summary>
-/// The object named "DATABASE", made with the first scene and kept across loads: the music, the master volume
-/// and the low level's drawing size live on it. Each scene load tells the music which clip the scene wants.
+/// Puts the stored settings in force: the sound channels, the screen, and the object named "DATABASE", made
+/// with the first scene and kept across loads, which carries the music, the master volume and the low level's
+/// drawing size. Each scene load tells the music which clip the scene wants.
 /// </summary>
-public static class SoundSettings
+public static class GameSettings
 {
     /// <summary>Music sits under the engine: its share of the mix.</summary>
     public const float MusicVolume = 0.55f;
