@@ -3,6 +3,7 @@ using Platform;
 using Platform.UI;
 using TruckGame.Level;
 using TruckGame.Meshes;
+using TruckGame.Settings;
 using TruckGame.Vehicle;
 
 namespace TruckGame.SceneBuilders;
@@ -21,9 +22,9 @@ public static class DrivingHud
         var panel = Ui.Screen("Controls", parent);
         var arrows = new GameObject("Left Right Buttons", panel.Transform);
         var left = Arrow(arrows.Transform, "Left", "<", new Vector2(110, -110), direksiyon_v1.LeftTag);
-        left.BindKey(Key.A).BindKey(Key.Left).BindPad(PadButton.DpadLeft).BindAxis(PadAxis.LeftX, -0.35f);
+        left.BindKey(KeyBindings.Get(DriveAction.Left)).BindKey(Key.Left).BindPad(PadButton.DpadLeft).BindAxis(PadAxis.LeftX, -0.35f);
         var right = Arrow(arrows.Transform, "Right", ">", new Vector2(290, -110), direksiyon_v1.RightTag);
-        right.BindKey(Key.D).BindKey(Key.Right).BindPad(PadButton.DpadRight).BindAxis(PadAxis.LeftX, 0.35f);
+        right.BindKey(KeyBindings.Get(DriveAction.Right)).BindKey(Key.Right).BindPad(PadButton.DpadRight).BindAxis(PadAxis.LeftX, 0.35f);
         left.Press += leftDown; left.Release += steerRelease;
         right.Press += rightDown; right.Release += steerRelease;
 
@@ -31,7 +32,7 @@ public static class DrivingHud
         BrakeKeys(brake);
         var accel = Pedal(panel.Transform, "Accelerator", "GAS", Ui.BottomRight, new Vector2(-120, -115), new Vector2(140, 190), new Color(40, 130, 60, 230));
         accel.GameObject.Tag = direksiyon_v1.GasTag;
-        accel.BindKey(Key.W).BindKey(Key.Up).BindPad(PadButton.RightTrigger).BindPad(PadButton.FaceDown).BindAxis(PadAxis.RightTrigger, 0.3f);
+        accel.BindKey(KeyBindings.Get(DriveAction.Gas)).BindKey(Key.Up).BindPad(PadButton.RightTrigger).BindPad(PadButton.FaceDown).BindAxis(PadAxis.RightTrigger, 0.3f);
         accel.Press += accelDown; accel.Release += pedalRelease;
         brake.Press += brakeDown; brake.Release += pedalRelease;
         // The tilt style leaves the left hand free, so its brake sits there.
@@ -49,7 +50,10 @@ public static class DrivingHud
     static void BrakeKeys(Button brake)
     {
         brake.GameObject.Tag = direksiyon_v1.BrakeTag;
-        brake.BindKey(Key.S).BindKey(Key.Down).BindKey(Key.Space).BindPad(PadButton.LeftTrigger).BindPad(PadButton.FaceLeft).BindAxis(PadAxis.LeftTrigger, 0.3f);
+        brake.BindKey(KeyBindings.Get(DriveAction.Brake)).BindKey(Key.Down);
+        // Space brakes too, unless a player gave it to an action of its own.
+        if (!KeyBindings.IsBound(Key.Space)) brake.BindKey(Key.Space);
+        brake.BindPad(PadButton.LeftTrigger).BindPad(PadButton.FaceLeft).BindAxis(PadAxis.LeftTrigger, 0.3f);
     }
 
     /// <summary>The steering wheel group, the gear button and the tilt hint, with the control that picks among the styles.</summary>
@@ -64,7 +68,7 @@ public static class DrivingHud
 
         var c = new GameObject("Wheel Control", panel).AddComponent<direksiyon_v1>();
         var gear = Ui.Button(panel, "Gear", "", Ui.BottomRight, new Vector2(-300, -222), new Vector2(96, 64), c.OnClickVites, 34f)
-            .BindKey(Key.G).BindPad(PadButton.LeftBumper).KeyTag("G");
+            .BindKey(KeyBindings.Get(DriveAction.Gear)).BindPad(PadButton.LeftBumper).KeyTag(KeyBindings.Name(KeyBindings.Get(DriveAction.Gear)));
         c.vitesLabel = Ui.Text(gear.Transform, "Gear Letter", c.vites_d, Ui.Center, Vector2.Zero, new Vector2(90, 60), 34f, Ui.Accent);
         c.direksiyonTexture = picture;
         c.direksiyon = pointer;
@@ -123,7 +127,7 @@ public static class DrivingHud
             return l.GameObject;
         }
         var tow = Ui.Button(box.Transform, "Tow Button", "TOW", Ui.Right, new Vector2(-90, -60), new Vector2(140, 80), towClick);
-        tow.BindKey(Key.T);
+        tow.BindKey(KeyBindings.Get(DriveAction.Tow));
         return new TaskMessages(
             Msg("Tow Text", "PRESS TOW TO HITCH THE CAR", Ui.Ink),
             Msg("Too Far", "TOO FAR: BACK UP TO THE CAR", Ui.Accent),

@@ -4,6 +4,7 @@ using Platform;
 using Platform.UI;
 using TruckGame.Level;
 using TruckGame.State;
+using TruckGame.Settings;
 using TruckGame.Vehicle;
 
 namespace TruckGame.SceneBuilders;
@@ -31,12 +32,12 @@ public static class LevelHud
         var buttons = Ui.Screen("HUD Buttons", root.Transform);
         var manager = root.GameObject.AddComponent<GUILevelManager>();
         Ui.Button(buttons.Transform, "Pause", "II", Ui.TopLeft, new Vector2(60, 50), new Vector2(80, 64), manager.Click_Pause, 30f)
-            .BindKey(Key.P).BindKey(Key.Escape).BindPad(PadButton.Start);
+            .BindKey(KeyBindings.Get(DriveAction.Pause)).BindKey(Key.Escape).BindPad(PadButton.Start);
         var cam = new GameObject("Cam Button Logic", buttons.Transform).AddComponent<CamSelectButton>();
         Ui.Button(buttons.Transform, "Camera", "CAM", Ui.TopRight, new Vector2(-70, 50), new Vector2(110, 64), cam.OnClick, 26f)
-            .BindKey(Key.C).BindPad(PadButton.FaceUp);
+            .BindKey(KeyBindings.Get(DriveAction.Camera)).BindPad(PadButton.FaceUp);
         Ui.Button(buttons.Transform, "Restart", "RESTART", Ui.TopRight, new Vector2(-220, 50), new Vector2(160, 64), im.RestartScene, 24f)
-            .BindKey(Key.R);
+            .BindKey(KeyBindings.Get(DriveAction.Restart));
         DrivingHud.Inclinometer(buttons.Transform);
 
         int level = Keys.CurLev.Get();

@@ -14,7 +14,7 @@ public static class SettingsPage
 {
     public sealed record Parts(GUISetting Settings, soundSettingsScript Volume, Slider Slider, SettingsFocus Focus,
         Button Music, Button Effects, Button[] Styles, Button High, Button Low, Button FullScreen,
-        Slider MusicVolume, Slider EffectsVolume, Slider ChaseDistance, Slider ChaseFov);
+        Slider MusicVolume, Slider EffectsVolume, Slider ChaseDistance, Slider ChaseFov, GameObject KeysPanel, KeyCapture Capture);
 
     static readonly Color Card = new(16, 18, 24, 215);
     static readonly Color On = new(70, 170, 90, 255);
@@ -23,7 +23,9 @@ public static class SettingsPage
     public static (GameObject screen, Parts parts) Build(Transform parent, manager_Ui ui)
     {
         var screen = Ui.Screen("Settings Screen", parent, new Color(10, 12, 18, 230));
-        var t = screen.Transform;
+        // Everything but the key bindings panel: hidden while that is open, so its keys stay quiet.
+        var content = Ui.Screen("Settings Content", screen.Transform);
+        var t = content.Transform;
         Ui.Text(t, "Settings Title", "SETTINGS", Ui.Top, new Vector2(0, 58), new Vector2(700, 64), 50f, Ui.Accent);
         Ui.Box(t, "Settings Card", Ui.Top, new Vector2(0, 382), new Vector2(980, 556), Card, 18f);
         Ui.Button(t, "Settings Back", "← BACK", Ui.TopLeft, new Vector2(96, 44), new Vector2(160, 56), ui.enableSS, 24f)
@@ -46,7 +48,10 @@ public static class SettingsPage
         var buttons = Choice(t, "Style Buttons", "BUTTONS", new Vector2(-90, RowSteering), settings.ClickStyle_01, "1", Key.One, out settings.border_style01);
         var wheel = Choice(t, "Style Wheel", "WHEEL", new Vector2(115, RowSteering), settings.ClickStyle_02, "2", Key.Two, out settings.border_style02);
         var tilt = Choice(t, "Style Tilt", "TILT", new Vector2(320, RowSteering), settings.ClickStyle_03, "3", Key.Three, out settings.border_style03);
-        Note(t, "BUTTONS: A / D     WHEEL: DRAG IT WITH THE MOUSE, OR A / D     TILT: Q / E OR THE RIGHT STICK     G: GEAR", RowSteering + 44);
+        var styleNote = Note(t, "", RowSteering + 44);
+        var noteText = styleNote.GameObject.AddComponent<BindingText>();
+        noteText.label = styleNote;
+        noteText.text = StyleNote;
 
         Caption(t, "GRAPHICS", RowGraphics);
         var high = Choice(t, "Quality High", "HIGH", new Vector2(-90, RowGraphics), settings.ClickHigh, "H", Key.H, out settings.highBorder);
@@ -66,7 +71,14 @@ public static class SettingsPage
 
         var styles = new[] { buttons, wheel, tilt };
         var focus = Focus(t, settings, slider, musicLevel, effectsLevel, styles, high, low, distance, fov);
-        return (screen.GameObject, new Parts(settings, volume, slider, focus, music, effects, styles, high, low, full, musicLevel, effectsLevel, distance, fov));
+        var (keysPanel, capture) = KeysPanel(screen.Transform, content.GameObject);
+        Ui.Button(t, "Settings Keys Button", "KEYS", Ui.TopRight, new Vector2(-110, 44), new Vector2(170, 56), () =>
+        {
+            content.GameObject.SetActive(false);
+            keysPanel.SetActive(true);
+        }, 24f).BindKey(Key.K).BindPad(PadButton.FaceUp).KeyTag("K");
+        return (screen.GameObject, new Parts(settings, volume, slider, focus, music, effects, styles, high, low, full, musicLevel, effectsLevel,
+            distance, fov, keysPanel, capture));
     }
 
     const float RowVolume = 148, RowMusic = 208, RowEffects = 268, RowSteering = 343, RowGraphics = 443, RowDistance = 548, RowFov = 608;
@@ -93,8 +105,55 @@ public static class SettingsPage
     static void Caption(Transform t, string text, float y) =>
         Ui.Text(t, text + " Caption", text, Ui.Top, new Vector2(LabelX, y), new Vector2(240, 40), 26f, Ui.Ink, TextAlign.Left);
 
-    static void Note(Transform t, string text, float y) =>
+    static Label Note(Transform t, string text, float y) =>
         Ui.Text(t, "Note " + y, text, Ui.Top, new Vector2(60, y), new Vector2(860, 24), 15f, Ui.Muted);
+
+    static string Name(DriveAction a) => KeyBindings.Name(KeyBindings.Get(a));
+
+    static string StyleNote() =>
+        $"BUTTONS: {Name(DriveAction.Left)} / {Name(DriveAction.Right)}     WHEEL: DRAG IT WITH THE MOUSE, OR {Name(DriveAction.Left)} / {Name(DriveAction.Right)}"
+        + $"     TILT: Q / E OR THE RIGHT STICK     {Name(DriveAction.Gear)}: GEAR";
+
+    /// <summary>The driving keys: one row an action, the key on a button that waits for a new one when clicked.</summary>
+    static (GameObject panel, KeyCapture capture) KeysPanel(Transform parent, GameObject content)
+    {
+        var panel = Ui.Screen("Key Bindings", parent);
+        var t = panel.Transform;
+        Ui.Text(t, "Keys Title", "DRIVING KEYS", Ui.Top, new Vector2(0, 58), new Vector2(700, 64), 46f, Ui.Accent);
+        Ui.Box(t, "Keys Card", Ui.Top, new Vector2(0, 372), new Vector2(720, 530), Card, 18f);
+        var capture = panel.GameObject.AddComponent<KeyCapture>();
+        var labels = new Label?[KeyBindings.All.Length];
+        var rows = new SettingsFocus.Row[KeyBindings.All.Length];
+        for (int i = 0; i < KeyBindings.All.Length; i++)
+        {
+            var action = KeyBindings.All[i];
+            float y = 140 + i * 50;
+            Ui.Text(t, "Keys Action " + i, KeyBindings.Label(action), Ui.Top, new Vector2(-150, y), new Vector2(300, 40), 24f, Ui.Ink, TextAlign.Left);
+            var b = Ui.Button(t, "Keys Key " + i, "", Ui.Top, new Vector2(170, y), new Vector2(240, 42), () => capture.Capture(action), 22f);
+            labels[i] = b.GameObject.GetComponentInChildren<Label>();
+            labels[i] ??= Ui.Text(b.Transform, "Keys Key Caption " + i, "", Ui.Center, Vector2.Zero, new Vector2(240, 42), 22f);
+            rows[i] = new SettingsFocus.Row { Confirm = () => capture.Capture(action), FramePosition = new Vector2(0, y), FrameSize = new Vector2(660, 48) };
+        }
+        Ui.Text(t, "Keys Note", "CLICK A KEY, THEN PRESS THE NEW ONE (ESC TAKES IT BACK). THE ARROW KEYS AND THE PAD ALWAYS WORK TOO.",
+            Ui.Top, new Vector2(0, 600), new Vector2(700, 22), 14f, Ui.Muted);
+        Ui.Button(t, "Keys Reset", "RESET TO DEFAULTS", Ui.Bottom, new Vector2(-150, -44), new Vector2(260, 56), KeyBindings.ResetAll, 20f);
+        var done = Ui.Button(t, "Keys Done", "DONE", Ui.Bottom, new Vector2(150, -44), new Vector2(200, 56), () =>
+        {
+            panel.GameObject.SetActive(false);
+            content.SetActive(true);
+        }, 24f).BindKey(Key.Escape).BindKey(Key.Backspace).BindPad(PadButton.FaceRight).KeyTag("ESC");
+        var frame = Ui.Picture(t, "Keys Focus", Ui.Top, new Vector2(0, 140), new Vector2(660, 48), new Color(255, 255, 255, 70));
+        frame.CornerRadius = 10f;
+        frame.Outline = 2f;
+        var focus = panel.GameObject.AddComponent<SettingsFocus>();
+        focus.frame = frame;
+        focus.rows = rows;
+        capture.keyLabels = labels;
+        capture.done = done;
+        capture.focus = focus;
+        panel.GameObject.SetActive(false);
+        return (panel.GameObject, capture);
+    }
 
     static (soundSettingsScript, Slider) VolumeRow(Transform t, float y)
     {

@@ -152,6 +152,8 @@ public static class Keys
     public static readonly FloatKey CamFov = new("CAMFOV", 62f);
     /// <summary>The window fills the screen (1) or not.</summary>
     public static readonly IntKey FullScreen = new("FULLSCREEN", 0);
+    /// <summary>The keyboard key of a driving action ("KEYGAS", "KEYTOW"), by its name; empty is the default key.</summary>
+    public static StringKey KeyBinding(string action) => new("KEY" + action, "");
     /// <summary>The notice that the low quality level exists has been shown (once per install).</summary>
     public static readonly IntKey LowQualityHint = new("LOWQUALITYHINT", 0);
     public static readonly IntKey Cam = new("CAM", 0);

@@ -46,6 +46,7 @@ public sealed class direksiyon_v1 : Component
     public int CONTROL;
     public float LEFTRIGHT;
     bool frenStatus_temp, gazStatus_temp, keysTurning;
+    Key leftKey = Key.A, rightKey = Key.D;
 
     /// <summary>The level controls steer by <see cref="difAngle"/> (wheel and tilt), not by their buttons.</summary>
     public bool SteersByAngle => CONTROL == Settings.GUISetting.StyleWheel || CONTROL == Settings.GUISetting.StyleTilt;
@@ -66,6 +67,8 @@ public sealed class direksiyon_v1 : Component
     public void ReStart()
     {
         CONTROL = Keys.Control.Get();
+        leftKey = Settings.KeyBindings.Get(Settings.DriveAction.Left);
+        rightKey = Settings.KeyBindings.Get(Settings.DriveAction.Right);
         TouchID = -1;
         ResetWheel();
         sensitive = 0.6f;
@@ -225,10 +228,10 @@ public sealed class direksiyon_v1 : Component
         firstAng = 0f;
     }
 
-    /// <summary>A / D and the left stick turn the wheel as a hand would; let go, it springs back.</summary>
+    /// <summary>The steering keys (A / D unless chosen otherwise) and the left stick turn the wheel as a hand would; let go, it springs back.</summary>
     void KeyStep(float dt)
     {
-        int dir = (Input.GetKey(Key.D) || Input.GetKey(Key.Right) ? 1 : 0) - (Input.GetKey(Key.A) || Input.GetKey(Key.Left) ? 1 : 0);
+        int dir = (Input.GetKey(rightKey) || Input.GetKey(Key.Right) ? 1 : 0) - (Input.GetKey(leftKey) || Input.GetKey(Key.Left) ? 1 : 0);
         float stick = Input.PadConnected ? Input.GetAxis(PadAxis.LeftX) : 0f;
         bool turning = dir != 0 || MathF.Abs(stick) > 0.15f;
         if (turning)
