@@ -8,8 +8,12 @@ public interface IAdvertManager
     void RequestAllInterstitials();
     void ShowInterstitial();
     void ShowRewardedVideo();
+    /// <summary>A rewarded video whose end, watched, also runs <paramref name="watched"/> once.</summary>
+    void ShowRewardedVideo(Action? watched);
     /// <summary>Set while an interstitial may count as a truck-unlock video.</summary>
     bool videoenable { get; set; }
+    /// <summary>Set with <see cref="videoenable"/> by an unlock request; the first interstitial opening clears it.</summary>
+    bool oncefromtuning { get; set; }
 }
 
 public static class AdHooks
@@ -33,4 +37,12 @@ public static class AdHooks
     }
 
     public static void ShowRewardedVideo() => Manager()?.ShowRewardedVideo();
+
+    /// <summary>A rewarded video for the scene's own reward; false when there is no advert manager to ask.</summary>
+    public static bool ShowRewardedVideo(Action watched)
+    {
+        var m = Manager();
+        m?.ShowRewardedVideo(watched);
+        return m != null;
+    }
 }

@@ -25,6 +25,7 @@ public static class GameApp
         TruckTemplates.Register();
         Settings.GameQuality.Register();
         Scenes.Loaded += Settings.GameSettings.OnSceneLoaded;
+        Platform.Ads.AdSimulation.Creatives = HouseAdverts.Build;
     }
 
     public static int Run(string[] args)
@@ -62,6 +63,7 @@ public static class GameApp
         }
 
         RegisterContent();
+        Ads.AdConfig.Load();
         if (options.Scene != null && !Scenes.Exists(options.Scene))
         {
             Console.Error.WriteLine($"error: there is no scene '{options.Scene}'; scenes: {string.Join(", ", Scenes.Names.Where(n => !n.StartsWith(SceneLoader.LevelScenePrefix)).Order())}, T1_01..T1_{SceneLoader.MaxLevel}");

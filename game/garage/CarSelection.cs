@@ -53,6 +53,7 @@ public sealed class CarSelectionScript : Component
         {
             if (c is not IAdvertManager manager) continue;
             manager.videoenable = true;
+            manager.oncefromtuning = true;
             manager.ShowInterstitial();
             return;
         }

@@ -22,6 +22,7 @@ public sealed class GUILevelManager : Component
     public GameObject? videoAd;
     public bool sAdOffer = true;
     public int level_damage;
+    int finishes;
     public int endCoin;
     public Label? damagelb, coinstotal;
     public GameObject?[] alloffstuff = Array.Empty<GameObject?>();
@@ -81,6 +82,9 @@ public sealed class GUILevelManager : Component
         int level = Keys.CurLev.Get();
         if (Keys.Store.GetInt(level) < endCoin) Keys.Store.SetInt(level, endCoin);
         foreach (var o in alloffstuff) o?.SetActive(false);
+        finishes++;
+        sAdOffer = endCoin > 0;
+        videoAd?.SetActive(sAdOffer);
     }
 
     public void Click_Next()
@@ -113,12 +117,26 @@ public sealed class GUILevelManager : Component
         panelPause?.SetActive(false);
     }
 
-    /// <summary>The double offer only shows the doubled figure; the coins were paid at the finish.</summary>
+    /// <summary>
+    /// The double offer: a rewarded video that, watched to the end, pays the level's coins once more. Until then
+    /// the panel shows what was paid, never a doubled figure the player has not got.
+    /// </summary>
     public void videoAdClick()
     {
+        if (!sAdOffer) return;
+        int finish = finishes;
+        if (!Ads.AdHooks.ShowRewardedVideo(() => DoublePayout(finish))) Log.Info("No advert to double the payout with");
+    }
+
+    void DoublePayout(int finish)
+    {
+        // Once per finish, and only while the player is still on this panel.
+        if (IsDestroyed || finish != finishes || !sAdOffer || panelSuccess == null || !panelSuccess.ActiveInHierarchy) return;
         sAdOffer = false;
         videoAd?.SetActive(false);
+        Keys.TotalCoinsGame.Set(StoredRange.Add(Keys.TotalCoinsGame.Get(), endCoin));
         if (totalPoint != null) totalPoint.Text = (endCoin * 2).ToString(CultureInfo.InvariantCulture);
+        Log.Info("Payout doubled: +" + endCoin.ToString(CultureInfo.InvariantCulture));
     }
 }
 
@@ -143,7 +161,7 @@ public sealed class GUIExitSystem : Component
     protected override void OnUpdate()
     {
         // On the desktop Escape asks before quitting, and a second Escape takes the question back.
-        if (!Input.GetKeyDown(Key.Escape) || popupPanel == null || Time.FrameCount == shownFrame) return;
+        if (!Input.GetKeyDown(Key.Escape) || popupPanel == null || Time.FrameCount == shownFrame || UiSystem.HasModal) return;
         if (popupPanel.ActiveSelf) ClickNo(); else OpenPopup();
     }
 }

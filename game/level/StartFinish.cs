@@ -77,9 +77,20 @@ public sealed class FinishDedect : Component
         Log.Info("OnFinish");
         int level = Keys.CurLev.Get();
         if (level != 0) Ads.AdHooks.ShowInterstitial();
-        else Ads.AdHooks.ShowRewardedVideo();
+        else FirstLevelVideo();
         if (level == Keys.HighLev.Get() && level < 100) Keys.HighLev.Set(StoredRange.Add(Keys.HighLev.Get(), 1));
         mylevel = "Level " + level;
         Log.Info(mylevel);
+    }
+
+    /// <summary>
+    /// The first level's finish plays a rewarded video. It is the result panel's double offer, so watching it to
+    /// the end pays as the offer does, rather than counting down to a reward that never comes.
+    /// </summary>
+    static void FirstLevelVideo()
+    {
+        var panel = InputManager_.im?.GetComponent<GUILevelManager>();
+        if (panel != null && panel.sAdOffer) panel.videoAdClick();
+        else Ads.AdHooks.ShowRewardedVideo();
     }
 }

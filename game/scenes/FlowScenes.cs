@@ -33,6 +33,7 @@ public static class FlowScenes
 
     static void BuildSplash(Scene scene)
     {
+        AdvertObjects.Add();
         RenderSettings.Background = new Color(14, 16, 20);
         var screen = Ui.Screen("Splash", background: new Color(14, 16, 20));
         Ui.Text(screen.Transform, "Title", Title, Ui.Center, new Vector2(0, -60), new Vector2(1100, 120), 92f, Ui.Accent);

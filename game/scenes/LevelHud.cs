@@ -82,6 +82,9 @@ public static class LevelHud
         manager.damagelb = Ui.Text(card.Transform, "Damage", "0", Ui.Center, new Vector2(150, -50), new Vector2(300, 44), 32f, new Color(255, 110, 90), TextAlign.Right);
         Ui.Text(card.Transform, "Coins Caption", "COINS", Ui.Center, new Vector2(-150, 10), new Vector2(300, 44), 28f, Ui.Ink, TextAlign.Left);
         manager.coinstotal = Ui.Text(card.Transform, "Coins", "0", Ui.Center, new Vector2(150, 10), new Vector2(300, 44), 36f, Ui.Accent, TextAlign.Right);
+        manager.videoAd = Ui.Button(card.Transform, "Double Coins", "WATCH A VIDEO: DOUBLE THE COINS", Ui.Center, new Vector2(0, 76), new Vector2(460, 50),
+            manager.videoAdClick, 21f).BindKey(Key.V).KeyTag("V").GameObject;
+        manager.videoAd.SetActive(false);
         manager.damageLB = manager.damagelb;
         manager.totalPoint = manager.coinstotal;
         Ui.Button(card.Transform, "Next", "NEXT", Ui.Bottom, new Vector2(235, -70), new Vector2(200, 70), im.Next_).BindKey(Key.Enter).BindKey(Key.N).BindPad(PadButton.FaceDown).KeyTag("ENTER");
@@ -104,11 +107,14 @@ public static class LevelHud
         failed.RaycastTarget = true;
         Ui.Text(failed.Transform, "Title", "TIME IS UP", Ui.Center, new Vector2(0, -150), new Vector2(700, 80), 64f, new Color(255, 110, 90));
         var again = new GameObject("Try Again Logic", failed.Transform).AddComponent<tryAgainButton>();
-        Ui.Button(failed.Transform, "Continue", "+10 SECONDS", Ui.Center, new Vector2(0, -30), new Vector2(300, 70), () =>
-        {
-            failed.GameObject.SetActive(false);
-            countdown.Continue_withGoldCoins();
-        }).BindKey(Key.Enter).KeyTag("ENTER");
+        // Ten more seconds for a video watched to the end; a skipped one leaves the panel as it was.
+        Ui.Button(failed.Transform, "Continue", "VIDEO: +10 SECONDS", Ui.Center, new Vector2(0, -30), new Vector2(340, 70), () =>
+            Ads.AdHooks.ShowRewardedVideo(() =>
+            {
+                if (!failed.GameObject.ActiveInHierarchy) return;
+                failed.GameObject.SetActive(false);
+                countdown.Continue_afterwatchvideo();
+            }), 26f).BindKey(Key.Enter).KeyTag("ENTER");
         Ui.Button(failed.Transform, "Try Again", "TRY AGAIN", Ui.Center, new Vector2(0, 60), new Vector2(300, 70), again.OnClick).BindKey(Key.R).KeyTag("R");
         Ui.Button(failed.Transform, "Menu", "MENU", Ui.Center, new Vector2(0, 150), new Vector2(300, 70), im.HomeButton).BindKey(Key.M).KeyTag("M");
         failed.GameObject.SetActive(false);

@@ -8,8 +8,8 @@ public static class MainScenes
 {
     public static void Register()
     {
-        Scenes.Register(SceneNames.Main, scene => scene.Built = MenuScene.Build(scene));
-        Scenes.Register(SceneNames.Game, GameScene.Build);
-        Scenes.Register(SceneNames.NewTuning, TuningScene.Build);
+        Scenes.Register(SceneNames.Main, scene => { AdvertObjects.Add(); scene.Built = MenuScene.Build(scene); });
+        Scenes.Register(SceneNames.Game, scene => { AdvertObjects.Add(); GameScene.Build(scene); });
+        Scenes.Register(SceneNames.NewTuning, scene => { AdvertObjects.Add(); TuningScene.Build(scene); });
     }
 }

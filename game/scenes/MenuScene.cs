@@ -142,14 +142,16 @@ public static class MenuScene
         KeyButton(side.Transform, "Start Garage", "GARAGE", Ui.Top, new Vector2(0, y += 86), size, ui.backtocarselect, "G").BindKey(Key.G).BindPad(PadButton.FaceLeft);
         KeyButton(side.Transform, "Start Free Roam", "FREE ROAM", Ui.Top, new Vector2(0, y += 72), size, garage.FreeRoam, "F").BindKey(Key.F).BindPad(PadButton.FaceUp);
         KeyButton(side.Transform, "Start Settings", "SETTINGS", Ui.Top, new Vector2(0, y += 72), size, ui.Settings, "S").BindKey(Key.S).BindPad(PadButton.Select);
-        KeyButton(side.Transform, "Start Rate", "RATE US", Ui.Top, new Vector2(-103, y += 72), new Vector2(194, 56), garage.RATEGAME, "R", 24f).BindKey(Key.R);
-        KeyButton(side.Transform, "Start More Games", "MORE GAMES", Ui.Top, new Vector2(103, y), new Vector2(194, 56), garage.moregames, "M", 24f).BindKey(Key.M);
+        StartPopups.Parts? popups = null;
+        var rate = KeyButton(side.Transform, "Start Rate", "RATE US", Ui.Top, new Vector2(-103, y += 72), new Vector2(194, 56), () => popups?.OpenRating(), "R", 24f).BindKey(Key.R);
+        KeyButton(side.Transform, "Start More Games", "MORE GAMES", Ui.Top, new Vector2(103, y), new Vector2(194, 56), () => popups?.Promo.enablecp(), "M", 24f).BindKey(Key.M);
         var exit = screen.GameObject.AddComponent<GUIExitSystem>();
         exit.mainPanel = screen;
         KeyButton(side.Transform, "Start Quit", "QUIT", Ui.Top, new Vector2(0, y += 72), new Vector2(194, 52), exit.OpenPopup, "Q", 24f).BindKey(Key.Q);
         CoinBadge(screen.Transform, "Start Coins");
         exit.popupPanel = QuitPopup(screen.Transform, exit);
         OnlinePanels.AddTo(screen);
+        popups = StartPopups.Build(screen.Transform, rate.GameObject);
         return screen.GameObject;
     }
 

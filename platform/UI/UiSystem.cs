@@ -21,6 +21,10 @@ public static class UiSystem
     /// <summary>Pointer position in layout units.</summary>
     public static Vector2 Pointer { get; private set; }
     public static Vector2 RootSize { get; private set; } = UiScale.Reference;
+    /// <summary>While set (and alive), only the widgets under it get bound keys and the pointer: a modal screen.</summary>
+    public static Transform? ModalRoot { get; set; }
+    /// <summary>The modal screen covers the whole window: nothing under it is laid out or drawn.</summary>
+    public static bool ModalCovers { get; set; }
 
     internal static void Register(Widget w) => registered.Add(w);
     internal static void Unregister(Widget w)
@@ -33,6 +37,8 @@ public static class UiSystem
     {
         registered.Clear(); drawList.Clear(); roots.Clear();
         captured = null; PointerOverWidget = false;
+        ModalRoot = null;
+        ModalCovers = false;
     }
 
     /// <summary>Layout, then bindings and pointer; called by the loop after input.</summary>
@@ -61,7 +67,9 @@ public static class UiSystem
             roots[j + 1] = r;
         }
         var rootRect = new Vector4(0, 0, RootSize.X, RootSize.Y);
-        foreach (var r in roots) Visit(r, rootRect, 1f);
+        var modal = ModalCovers ? LiveModal() : null;
+        foreach (var r in roots)
+            if (modal == null || r == modal) Visit(r, rootRect, 1f);
     }
 
     static void AddRoots(Scene scene)
@@ -115,8 +123,24 @@ public static class UiSystem
 
     static void PollBindings()
     {
+        var modal = LiveModal();
         for (int i = 0; i < drawList.Count; i++)
-            if (drawList[i] is Button b) b.PollBindings();
+            if (drawList[i] is Button b && (modal == null || Under(b.Transform, modal))) b.PollBindings();
+    }
+
+    /// <summary>A modal screen is up: game code reading keys itself should leave them to it.</summary>
+    public static bool HasModal => LiveModal() != null;
+
+    static Transform? LiveModal()
+    {
+        var m = ModalRoot;
+        return m != null && !m.GameObject.IsDestroyed && m.GameObject.ActiveInHierarchy ? m : null;
+    }
+
+    static bool Under(Transform t, Transform root)
+    {
+        for (var at = t; at != null; at = at.Parent) if (at == root) return true;
+        return false;
     }
 
     static void RoutePointer()
@@ -146,11 +170,34 @@ public static class UiSystem
     /// <summary>The top-most active widget that takes presses at a point, or null.</summary>
     public static Widget? HitTest(Vector2 p)
     {
+        var modal = LiveModal();
         for (int i = drawList.Count - 1; i >= 0; i--)
         {
             var w = drawList[i];
+            if (modal != null && !Under(w.Transform, modal)) continue;
             if (w.RaycastTarget && w.EffectiveAlpha > 0.02f && w.Contains(p)) return w;
         }
         return null;
+    }
+}
+
+/// <summary>
+/// Makes its object's widgets the modal screen while the object is active: only its buttons get keys and the
+/// pointer. The screen that was modal before gets them back when it goes.
+/// </summary>
+public sealed class ModalPanel : Component
+{
+    Transform? before;
+
+    protected internal override void OnEnable()
+    {
+        before = UiSystem.ModalRoot;
+        UiSystem.ModalRoot = Transform;
+    }
+
+    protected internal override void OnDisable()
+    {
+        if (UiSystem.ModalRoot == Transform) UiSystem.ModalRoot = before;
+        before = null;
     }
 }

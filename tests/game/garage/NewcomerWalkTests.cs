@@ -39,6 +39,9 @@ public class NewcomerWalkTests
         400 screenshot 1a-05-driving.png
         900 screenshot 1a-06-level-complete.png
         905 key W up
+        # The first level's finish plays a video over the panel; Escape skips it.
+        906 key ESCAPE down
+        907 key ESCAPE up
         910 key M down
         911 key M up
         930 screenshot 1a-07-garage-with-coins.png

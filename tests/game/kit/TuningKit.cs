@@ -50,7 +50,9 @@ sealed class FakeAdverts : Component, IAdvertManager
     public int Interstitials, Rewarded;
     public bool VideoEnableAtLastShow;
     public bool videoenable { get; set; }
+    public bool oncefromtuning { get; set; }
     public void RequestAllInterstitials() { }
     public void ShowInterstitial() { Interstitials++; VideoEnableAtLastShow = videoenable; }
     public void ShowRewardedVideo() => Rewarded++;
+    public void ShowRewardedVideo(Action? watched) => Rewarded++;
 }

@@ -8,6 +8,8 @@ using TruckGame.State;
 using TruckGame.Vehicle;
 using static TestKit.PhysicsKit;
 
+using GameTests.Kit;
+
 namespace GameTests.Level;
 
 public class LevelEndTests
@@ -132,6 +134,7 @@ public class LevelEndTests
     public void A_timed_level_stands_still_while_paused_holds_the_truck_at_the_time_out_and_stops_at_the_finish()
     {
         using var t = new TestEngine();
+        using var ads = new AdvertKit();
         GameApp.RegisterContent();
         Keys.CurLev.Set(5);   // a level with a clock in its file
         t.Engine.Swap(SceneNames.Game);
@@ -158,8 +161,15 @@ public class LevelEndTests
         Assert.False(manager.panelControls!.ActiveSelf);
         Assert.False(manager.panelButtons!.ActiveSelf);
 
-        failed.Transform.Children.Single(c => c.GameObject.Name == "Continue").GameObject.GetComponent<Button>()!.Click();
-        t.Frames(1);
+        // Ten more seconds for a video: a skipped one leaves the panel, a watched one closes it.
+        var continueButton = failed.Transform.Children.Single(c => c.GameObject.Name == "Continue").GameObject.GetComponent<Button>()!;
+        continueButton.Click();
+        AdvertKit.WaitForAdvert(t);
+        AdvertKit.Skip(t);
+        Assert.True(failed.ActiveSelf);
+        continueButton.Click();
+        AdvertKit.WaitForAdvert(t);
+        AdvertKit.WatchToEnd(t);
         Assert.False(failed.ActiveSelf);
         Assert.False(car.onpause);
         Assert.True(manager.panelControls.ActiveSelf);

@@ -1,6 +1,9 @@
 using Platform;
 using Platform.UI;
+using GameTests.Kit;
+using Platform.Ads;
 using TruckGame.Level;
+using TruckGame.SceneBuilders;
 using TruckGame.State;
 
 namespace GameTests.Level;
@@ -46,15 +49,39 @@ public class LevelRulesTests
         Assert.True(panel.panelSuccess!.ActiveSelf);
     }
 
-    [Fact]
-    public void The_double_offer_only_shows_the_doubled_figure()
+    [Theory]
+    // what the player does with the double offer's video, coins after, figure on the panel
+    [InlineData("watch", 5000, "5000")]
+    [InlineData("skip", 2500, "2500")]
+    [InlineData("leave the panel", 2500, "2500")]
+    [InlineData("watch twice", 5000, "5000")]
+    public void The_double_offer_pays_the_level_once_more_only_for_a_video_watched_on_the_panel(string play, int coins, string shown)
     {
         var (t, panel) = ResultPanel();
         using var _ = t;
+        using var ads = new AdvertKit();
+        AdvertObjects.Add();
+        panel.videoAd = new GameObject("offer");
+        t.Frames(30);   // the first video loads
         FinishDedect.RaiseFinishLine();
+        Assert.True(panel.videoAd.ActiveSelf);
         panel.videoAdClick();
-        Assert.Equal("5000", panel.totalPoint!.Text);
-        Assert.Equal(2500, Keys.TotalCoinsGame.Get());
+        AdvertKit.WaitForAdvert(t);
+        if (play == "skip") AdvertKit.Skip(t);
+        else
+        {
+            if (play == "leave the panel") panel.panelSuccess!.SetActive(false);
+            AdvertKit.WatchToEnd(t);
+        }
+        if (play == "watch twice")
+        {
+            panel.videoAdClick();
+            t.Frames(60);
+            Assert.Null(AdSimulation.Showing);
+        }
+        Assert.Equal(coins, Keys.TotalCoinsGame.Get());
+        Assert.Equal(shown, panel.totalPoint!.Text);
+        Assert.Equal(play is "skip" or "leave the panel", panel.videoAd.ActiveSelf);
     }
 
     [Theory]
