@@ -157,4 +157,34 @@ public class SteeringWheelTests
         w.OnClickVites();
         Assert.False(w.gearStatus);
     }
+
+    [Fact]
+    public void Dragging_the_wheel_clockwise_with_the_mouse_turns_it_right_and_letting_go_springs_it_back()
+    {
+        using var t = new TestEngine();
+        Keys.Control.Set(GUISetting.StyleWheel);
+        var hud = TruckGame.SceneBuilders.DrivingHud.Build(new GameObject("hud").Transform, () => { }, () => { }, () => { }, () => { }, () => { }, () => { });
+        t.Frames(2);
+        var w = hud.Wheel;
+        var r = w.direksiyonTexture!.Rect;
+        var centre = new System.Numerics.Vector2(r.X + r.Z / 2, r.Y + r.W / 2);
+        System.Numerics.Vector2 At(float degreesClockwiseFromTop)
+        {
+            float a = degreesClockwiseFromTop * MathF.PI / 180f;
+            return centre + new System.Numerics.Vector2(MathF.Sin(a), -MathF.Cos(a)) * r.Z * 0.44f;
+        }
+        Input.InjectMouse(At(0), true);
+        t.Frames(1);
+        for (int deg = 5; deg <= 60; deg += 5) { Input.InjectMouse(At(deg)); t.Frames(1); }
+        // The pointer's angle is twice the finger's, and the wheel turns 0.6 of it: 1.2 degrees a degree.
+        Assert.Equal(72f, w.tAngle, 1);
+        Assert.Equal(72f, w.PictureAngle, 1);
+        Assert.False(w.touchOut);
+        Input.InjectMouse(At(60), false);
+        t.Frames(1);
+        Assert.True(w.touchOut);
+        t.Frames(5);
+        Assert.Equal(0f, w.tAngle);
+        Assert.False(w.touchOut);
+    }
 }
