@@ -117,7 +117,9 @@ public sealed class direksiyon_v1 : Component
             if (touchOut)
             {
                 SpringBack();
-                difAngle = tAngle / sensitive;
+                // On the same scale as while held: dividing by the drag's 0.6 here would make a wheel let go
+                // at 90 steer as if at 150 for a moment, harder than the hand had it.
+                difAngle = tAngle / sensWheel;
             }
         }
         PedalStep(Time.DeltaTime);

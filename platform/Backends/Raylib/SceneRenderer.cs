@@ -526,10 +526,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableDepthMask();
         var tex = gpu.Prepare(particleTexture);
         Rlgl.SetTexture(tex.Id);
-        // A cheaper level draws every n-th particle, each a little larger so a spray keeps its body.
+        // A cheaper level draws every n-th particle, each a little larger so a spray keeps its body; blended
+        // pixels cost a software renderer most, so the covered area still falls (to 0.6 for every second one).
         float fraction = Math.Clamp(QualitySettings.Current.ParticleFraction, 0.05f, 1f);
         int every = Math.Max(1, (int)MathF.Round(1f / fraction));
-        float grow = every == 1 ? 1f : MathF.Sqrt(every) * 0.9f;
+        float grow = every == 1 ? 1f : 1.1f;
         for (int s = 0; s < particles.Count; s++)
         {
             var ps = particles[s];

@@ -51,6 +51,26 @@ public class SettingsTests
     }
 
     [Fact]
+    public void The_mouse_drags_the_volume_and_clicks_the_switches()
+    {
+        using var t = OpenSettings();
+        System.Numerics.Vector2 Centre(Platform.UI.Widget w) => new(w.Rect.X + w.Rect.Z / 2, w.Rect.Y + w.Rect.W / 2);
+        var track = Page.Slider.Rect;
+        Input.InjectMouse(new(track.X + track.Z * 0.9f, track.Y + track.W / 2), true);
+        t.Frames(1);
+        Input.InjectMouse(new(track.X + track.Z * 0.3f, track.Y + track.W / 2));
+        t.Frames(1);
+        Input.InjectMouse(new(track.X + track.Z * 0.3f, track.Y + track.W / 2), false);
+        t.Frames(1);
+        Assert.Equal(0.3f, Keys.Soundvolume.Get(), 3);
+        Input.InjectMouse(Centre(Page.Music), true);
+        t.Frames(1);
+        Input.InjectMouse(Centre(Page.Music), false);
+        t.Frames(1);
+        Assert.Equal(0, Keys.Music.Get());
+    }
+
+    [Fact]
     public void Music_and_effects_are_on_by_default_and_their_switches_act_and_are_stored()
     {
         using var t = OpenSettings();

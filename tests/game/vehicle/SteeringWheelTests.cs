@@ -183,6 +183,7 @@ public class SteeringWheelTests
         Input.InjectMouse(At(60), false);
         t.Frames(1);
         Assert.True(w.touchOut);
+        Assert.Equal(52f, w.difAngle, 1);    // springing back, the steering only ever eases off
         t.Frames(5);
         Assert.Equal(0f, w.tAngle);
         Assert.False(w.touchOut);
