@@ -128,10 +128,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         depthUsed = true;
 
         bool simpleSky = cam.ClearWithSky && QualitySettings.Current.SimpleSky;
-        if (simpleSky) DrawSimpleSky(x, y, w, h);
         Begin3D(x, glY, w, h);
         DrawOpaque(cam.CullingMask);
-        if (cam.ClearWithSky && !simpleSky)
+        if (simpleSky) DrawSimpleSky();
+        else if (cam.ClearWithSky)
         {
             // After the ground and at the far plane: a software renderer then shades only the sky it shows.
             RL.EndMode3D();
@@ -255,22 +255,45 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>
-    /// The cheap sky: a gradient from the zenith colour down to the horizon line the camera sees, flat below it,
-    /// drawn first so the ground covers it. Only vertex colours: nothing per pixel but the fill.
+    /// The cheap sky: a strip of quads just inside the far plane, coloured at each vertex by how high its view
+    /// ray looks (the zenith colour overhead, the fog's at the horizon and below). Drawn after the ground with
+    /// the depth test, so only the sky that shows is filled, and with nothing worked out per pixel.
     /// </summary>
-    void DrawSimpleSky(int x, int y, int w, int h)
+    void DrawSimpleSky()
     {
-        float ndc = MathF.Abs(camUp.Y) < 1e-4f ? -1f : -camForward.Y / (camUp.Y * tanY);
-        int horizon = (int)Math.Clamp(y + h * (0.5f - 0.5f * ndc), y, y + h);
-        var top = ToRl(RenderSettings.SkyTop);
-        // Into the fog's colour at the horizon: what lies past the fog is not drawn, and shows this instead.
-        var hor = ToRl(fogOn ? RenderSettings.FogColor : RenderSettings.SkyHorizon);
-        Rlgl.DisableDepthTest();
-        Rlgl.DisableColorBlend();
-        if (horizon > y) RL.DrawRectangleGradientV(x, y, w, horizon - y, top, hor);
-        if (horizon < y + h) RL.DrawRectangle(x, horizon, w, y + h - horizon, hor);
+        const int rows = 8;
+        float d = far * 0.98f;
+        var top = RenderSettings.SkyTop;
+        var hor = fogOn ? RenderSettings.FogColor : RenderSettings.SkyHorizon;
         Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableColorBlend();
+        Rlgl.SetTexture(whiteTexture);
+        Rlgl.CheckRenderBatchLimit(rows * 4);
+        Rlgl.Begin(DrawMode.Quads);
+        for (int r = 0; r < rows; r++)
+        {
+            float v0 = 1f - 2f * r / rows, v1 = 1f - 2f * (r + 1) / rows;
+            SkyVertex(-1f, v0, d, top, hor);
+            SkyVertex(-1f, v1, d, top, hor);
+            SkyVertex(1f, v1, d, top, hor);
+            SkyVertex(1f, v0, d, top, hor);
+        }
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetTexture(0);
         Rlgl.EnableColorBlend();
+        Rlgl.EnableDepthMask();
+    }
+
+    /// <summary>A sky vertex at screen position (u, v) in -1..1, <paramref name="d"/> ahead of the eye.</summary>
+    void SkyVertex(float u, float v, float d, Color top, Color horizon)
+    {
+        var ray = camForward + camRight * (tanX * u) + camUp * (tanY * v);
+        float up = ray.Y / MathF.Max(1e-4f, ray.Length());
+        var c = Color.Lerp(horizon, top, MathUtil.Clamp01(up * 2.2f));
+        Rlgl.Color4ub(c.R, c.G, c.B, 255);
+        Vertex(eye + ray * d);
     }
 
     // ---- meshes ----
