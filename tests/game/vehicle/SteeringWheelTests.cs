@@ -187,5 +187,16 @@ public class SteeringWheelTests
         t.Frames(5);
         Assert.Equal(0f, w.tAngle);
         Assert.False(w.touchOut);
+
+        // A single finger sliding off the wheel lets it go, though the button is still held.
+        Input.InjectMouse(At(0), true);
+        t.Frames(1);
+        for (int deg = 5; deg <= 30; deg += 5) { Input.InjectMouse(At(deg)); t.Frames(1); }
+        Assert.Equal(36f, w.tAngle, 1);
+        Input.InjectMouse(centre + new System.Numerics.Vector2(0, -r.W * 2f));
+        t.Frames(1);
+        Assert.True(w.touchOut);
+        Assert.Equal(-1, w.TouchID);
+        Input.InjectMouse(centre, false);
     }
 }
