@@ -27,7 +27,8 @@ public static class CoreBench
         using var engine = new Engine(new HeadlessBackend(), PreferenceStore.InMemory());
         GameApp.RegisterContent();
         engine.Swap("Main");
-        for (int i = 0; i < 600; i++) engine.Frame(1f / 60f);
+        // Past the display truck's first lap (about 12 s): the first put-back makes its few objects once.
+        for (int i = 0; i < 1000; i++) engine.Frame(1f / 60f);
         const int n = 3000;
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < n; i++) engine.Frame(1f / 60f);
@@ -35,7 +36,7 @@ public static class CoreBench
         report("alloc_bytes_per_frame", (after - before) / (double)n, "bytes");
     }
 
-    /// <summary>Process start to the first drawn frame of the splash, with a window (needs a display).</summary>
+    /// <summary>Process start to the first drawn frame of the splash, the menu and a level, with a window (needs a display).</summary>
     public static void Startup(Report report)
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
@@ -47,20 +48,26 @@ public static class CoreBench
         var tmp = Directory.CreateTempSubdirectory("truck-bench-");
         try
         {
-            var best = double.MaxValue;
-            for (int run = 0; run < 3; run++)
+            foreach (var (name, scene) in new[] { ("startup_ms", (string?)null), ("startup_ms_main", "Main"), ("startup_ms_game", "Game") })
             {
-                var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-                foreach (var a in new[] { game, "--frames", "3", "--prefs", Path.Combine(tmp.FullName, "p.db") }) psi.ArgumentList.Add(a);
-                psi.Environment["XDG_STATE_HOME"] = tmp.FullName;
-                using var p = Process.Start(psi)!;
-                var output = p.StandardOutput.ReadToEnd();
-                p.WaitForExit();
-                var m = Regex.Match(output, @"First frame drawn (\d+) ms after process start");
-                if (m.Success) best = Math.Min(best, double.Parse(m.Groups[1].Value));
+                var best = double.MaxValue;
+                for (int run = 0; run < 3; run++)
+                {
+                    var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+                    var args = new List<string> { game, "--frames", "3", "--prefs", Path.Combine(tmp.FullName, "p.db") };
+                    if (scene != null) { args.Add("--scene"); args.Add(scene); }
+                    foreach (var a in args) psi.ArgumentList.Add(a);
+                    psi.Environment["XDG_STATE_HOME"] = tmp.FullName;
+                    using var p = Process.Start(psi)!;
+                    p.StandardError.ReadToEndAsync();
+                    var output = p.StandardOutput.ReadToEnd();
+                    p.WaitForExit();
+                    var m = Regex.Match(output, @"First frame drawn (\d+) ms after process start");
+                    if (m.Success) best = Math.Min(best, double.Parse(m.Groups[1].Value));
+                }
+                if (best < double.MaxValue) report(name, best, "ms");
+                else Console.WriteLine($"{name}: failed (the game printed no first-frame line)");
             }
-            if (best < double.MaxValue) report("startup_ms", best, "ms");
-            else Console.WriteLine("startup_ms: failed (the game printed no first-frame line)");
         }
         finally { tmp.Delete(recursive: true); }
     }

@@ -22,18 +22,59 @@ public static class LevelBench
         return engine;
     }
 
+    /// <summary>Levels a player drives, beside the straight meadow of level 0.</summary>
+    static readonly int[] Spread = { 1, 25, 50, 75, 99 };
+
     public static void Driving(Report report)
     {
         // The runtime compiles hot code again with full optimisation only after it has run a while, on a
         // background thread; a first drive and a pause let that finish before anything is measured.
-        using (var warm = Open(0, out _))
+        using (var warm = Open(1, out _))
         {
             Input.InjectKey(Key.W, true);
             for (int i = 0; i < 1500; i++) warm.Frame(1f / 60f);
             Input.InjectKey(Key.W, false);
         }
         Thread.Sleep(500);
-        using var engine = Open(0, out _);
+        var zero = Best(0);
+        report("physics_step_us", zero.StepUs, "us");
+        report("sim_speed_x", zero.SimSpeed, "x");
+        report("frame_us_level_headless", zero.FrameUs, "us");
+        report("alloc_bytes_per_frame_level", zero.AllocPerFrame, "bytes");
+        double worstStep = 0, worstSpeed = double.MaxValue, worstAlloc = 0;
+        foreach (int level in Spread)
+        {
+            var d = Best(level);
+            report($"physics_step_us_level_{level}", d.StepUs, "us");
+            report($"sim_speed_x_level_{level}", d.SimSpeed, "x");
+            worstStep = Math.Max(worstStep, d.StepUs);
+            worstSpeed = Math.Min(worstSpeed, d.SimSpeed);
+            worstAlloc = Math.Max(worstAlloc, d.AllocPerFrame);
+        }
+        report("physics_step_us_worst", worstStep, "us");
+        report("sim_speed_x_worst", worstSpeed, "x");
+        report("alloc_bytes_per_frame_level_worst", worstAlloc, "bytes");
+    }
+
+    /// <summary>The best of three drives: other work on the machine only ever slows a run down.</summary>
+    static DriveFigures Best(int level)
+    {
+        var best = Drive(level);
+        for (int i = 0; i < 2; i++)
+        {
+            var d = Drive(level);
+            best = new DriveFigures(Math.Min(best.StepUs, d.StepUs), Math.Max(best.SimSpeed, d.SimSpeed),
+                Math.Min(best.FrameUs, d.FrameUs), Math.Max(best.AllocPerFrame, d.AllocPerFrame));
+        }
+        return best;
+    }
+
+    readonly record struct DriveFigures(double StepUs, double SimSpeed, double FrameUs, double AllocPerFrame);
+
+    /// <summary>Ten seconds of the truck driving full ahead from the level's start, after two seconds of settling in.</summary>
+    static DriveFigures Drive(int level)
+    {
+        using var engine = Open(level, out _);
         Input.InjectKey(Key.W, true);
         for (int i = 0; i < 120; i++) engine.Frame(1f / 60f);
         var world = Physics.World;
@@ -50,10 +91,7 @@ public static class LevelBench
         double wall = sw.Elapsed.TotalSeconds;
         long alloc = GC.GetAllocatedBytesForCurrentThread() - before;
         Input.InjectKey(Key.W, false);
-        report("physics_step_us", stepUs / steps, "us");
-        report("sim_speed_x", frames / 60.0 / wall, "x");
-        report("frame_us_level_headless", wall * 1e6 / frames, "us");
-        report("alloc_bytes_per_frame_level", alloc / (double)frames, "bytes");
+        return new DriveFigures(stepUs / steps, frames / 60.0 / wall, wall * 1e6 / frames, alloc / (double)frames);
     }
 
     public static void SceneLoad(Report report)

@@ -11,9 +11,12 @@ var all = new (string Name, Action<Report> Run)[]
     ("startup_ms", CoreBench.Startup),
     ("level_driving", LevelBench.Driving),
     ("scene_load_ms_game", LevelBench.SceneLoad),
+    ("scene_load_ms_showroom", ShowroomBench.SceneLoad),
+    ("racecourse", ShowroomBench.Racecourse),
     ("frame_ms_level", WindowBench.LevelFrame),
     ("frame_ms_level_mud", WindowBench.MudFrame),
     ("frame_ms_level_low", WindowBench.LowFrame),
+    ("frame_ratio_vs_bare", BareBench.Run),
     ("skidmarks_frame_us", SkidBench.Run),
     ("input_script_100mb", ScriptBench.Run),
     ("services_latency", ServicesBench.Latency),
@@ -38,12 +41,16 @@ foreach (var (name, run) in all.Concat(named.Where(n => picked.Contains(n.Name))
 static bool Covers(string group, HashSet<string> picked) => group switch
 {
     "prefs" => picked.Any(p => p.StartsWith("prefs_")),
+    "startup_ms" => picked.Any(p => p.StartsWith("startup_ms_")),
     "services_latency" => picked.Any(p => p.StartsWith("services_sync_") || p.StartsWith("services_board_")),
     "input_script_100mb" => picked.Any(p => p.StartsWith("input_script_100mb_")),
     "frame_ms_level" => picked.Overlaps(new[] { "frame_ratio_vs_raw", "frame_ms_raw_draw", "alloc_bytes_per_frame_window" }),
     "frame_ms_level_mud" => picked.Contains("alloc_bytes_per_frame_mud"),
     "frame_ms_level_low" => picked.Overlaps(new[] { "frame_ms_level_mud_low", "triangles_level_low", "triangles_level_mud_low" }),
-    "level_driving" => picked.Overlaps(new[] { "physics_step_us", "sim_speed_x", "frame_us_level_headless", "alloc_bytes_per_frame_level" }),
+    "frame_ratio_vs_bare" => picked.Any(p => p.StartsWith("frame_ratio_vs_bare_") || p.StartsWith("frame_ms_game_level_") || p.StartsWith("frame_ms_bare_level_")),
+    "racecourse" => picked.Overlaps(new[] { "frame_us_racecourse_headless", "frame_ms_racecourse_worst", "alloc_bytes_per_frame_racecourse", "racecourse_seconds_ticked" }),
+    "level_driving" => picked.Overlaps(new[] { "physics_step_us", "sim_speed_x", "frame_us_level_headless", "alloc_bytes_per_frame_level" })
+        || picked.Any(p => p.StartsWith("physics_step_us_") || p.StartsWith("sim_speed_x_")),
     _ => false,
 };
 

@@ -22,6 +22,7 @@ public static class GameApp
         SceneLoader.ResetRequests();
         FlowScenes.Register();
         MainScenes.Register();
+        DriveWorlds.Register();
         TruckTemplates.Register();
         Settings.GameQuality.Register();
         Scenes.Loaded += Settings.GameSettings.OnSceneLoaded;

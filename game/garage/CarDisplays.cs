@@ -73,10 +73,17 @@ public sealed class watchvideodisplay : Component
         if (winch.Changed(w) && watchedWinchvideos != null) watchedWinchvideos.Text = w.ToString(CultureInfo.InvariantCulture);
     }
 
-    /// <summary>The truck progress text, e.g. "3/10" for truck 1 with 7 videos left.</summary>
-    public static string TruckProgress(int carIndex, int videosLeft, int totalVideos = 5) => carIndex == 1
-        ? (Truck1Videos - videosLeft).ToString(CultureInfo.InvariantCulture) + "/10"
-        : (totalVideos - videosLeft).ToString(CultureInfo.InvariantCulture) + "/5";
+    /// <summary>
+    /// The truck progress text, e.g. "3/10" for truck 1 with 7 videos left. A truck past the counted ones has no
+    /// counter, and its first video unlocks it: it shows "0/1" rather than a full bar it has not earned.
+    /// </summary>
+    public static string TruckProgress(int carIndex, int videosLeft, int totalVideos = 5)
+    {
+        if (carIndex > Keys.LastCountedCar && videosLeft <= 0) return "0/1";
+        return carIndex == 1
+            ? (Truck1Videos - videosLeft).ToString(CultureInfo.InvariantCulture) + "/10"
+            : (totalVideos - videosLeft).ToString(CultureInfo.InvariantCulture) + "/5";
+    }
 }
 
 /// <summary>The player's coins on a label.</summary>

@@ -5,5 +5,4 @@ namespace TruckGame.Garage;
 /// <summary>A truck's paint palette in the showroom.</summary>
 public sealed partial class CarColorPalet : Component
 {
-    public void ApplySaved() { }
 }

@@ -41,6 +41,10 @@ public sealed class Manager_Main : Component
     public GameObject? watchavideo, watchvideo_txt;
     public GameObject? lock_image;
     public GameObject? CarSelectUI, CarSelectedUI;
+    /// <summary>Says, over the buy button, that a purchase failed: the price and the coins the player has.</summary>
+    public Label? shortOfCoins;
+    /// <summary>Seconds the failed-purchase message stays up.</summary>
+    public const float ShortOfCoinsSeconds = 3.5f;
 
     /// <summary>The selected-car view's way into play, shown only for an owned truck.</summary>
     public GameObject? selectedPlay;
@@ -59,7 +63,14 @@ public sealed class Manager_Main : Component
     protected override void OnCreate()
     {
         entry ??= MenuEntry.Read();
-        PresentCar_ID = ValidCar(Keys.CurrentCarId.Get());
+        int stored = Keys.CurrentCarId.Get();
+        PresentCar_ID = ValidCar(stored);
+        // The bars, tuning and video progress read the key, so the fallback is written back at once.
+        if (stored != PresentCar_ID && CarCount > 0)
+        {
+            Log.Warn($"Garage: stored truck {stored} is not in the list; showing truck {PresentCar_ID}");
+            Keys.CurrentCarId.Set(PresentCar_ID);
+        }
         mm = this;
         priceLabel = Buy_Btn != null && Buy_Btn.Transform.ChildCount > 0 ? Buy_Btn.Transform.GetChild(0).GameObject.GetComponent<Label>() : null;
         priceTexts = new string[All_car_Prices.Length];
@@ -208,11 +219,14 @@ public sealed class Manager_Main : Component
         carchange();
     }
 
+    Action? sameCarCall;
+
     /// <summary>Shows the present truck again from its start; the finish volume of the garage's set calls it.</summary>
     public void sameCardisplay()
     {
         ShowBlackScreen();
-        Invoke(mysameCar, SameCarDelay);
+        // The showroom truck comes round every few seconds: one delegate for all its laps.
+        Invoke(sameCarCall ??= mysameCar, SameCarDelay);
     }
 
     public void mysameCar()
@@ -246,8 +260,29 @@ public sealed class Manager_Main : Component
             Keys.TotalCoinsGame.Set(coins - price);
             Keys.Car.SetInt(PresentCar_ID, 1);
         }
-        else Log.Info("you don't have enough coins");
+        else
+        {
+            Log.Info("you don't have enough coins");
+            ShowShortOfCoins(price, coins);
+        }
     }
+
+    /// <summary>The failed purchase's message, e.g. "NOT ENOUGH COINS: THIS TRUCK COSTS 4000, YOU HAVE 999".</summary>
+    public static string ShortOfCoinsText(int price, int coins) =>
+        "NOT ENOUGH COINS: THIS TRUCK COSTS " + price.ToString(CultureInfo.InvariantCulture)
+        + ", YOU HAVE " + coins.ToString(CultureInfo.InvariantCulture);
+
+    void ShowShortOfCoins(int price, int coins)
+    {
+        if (shortOfCoins == null) return;
+        shortOfCoins.Text = ShortOfCoinsText(price, coins);
+        var box = shortOfCoins.Transform.Parent?.GameObject ?? shortOfCoins.GameObject;
+        box.SetActive(true);
+        CancelInvoke(HideShortOfCoins);
+        Invoke(HideShortOfCoins, ShortOfCoinsSeconds);
+    }
+
+    void HideShortOfCoins() => shortOfCoins?.Transform.Parent?.GameObject.SetActive(false);
 
     public void CarTyrecheck_button() => EquipOrWatch(Keys.CarChainedTyre.IsOne(PresentCar_ID), enabledisablechaintyres, tyrewatch);
     public void enabledisablechaintyres() => ToggleEquipped(Keys.ChainedCarSelected);

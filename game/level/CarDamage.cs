@@ -29,6 +29,15 @@ public sealed class CarDamage : Component
 
     protected override void OnCollisionEnter(Collision collision) => CheckLanding(collision);
 
+    // Every touch of the body logs its speed: the lines of the usual speeds are made once, not per touch.
+    const int CachedSpeeds = 64;
+    static readonly string?[] checkLines = new string?[2 * CachedSpeeds + 1];
+
+    internal static string CheckLine(int vertical) =>
+        Math.Abs(vertical) <= CachedSpeeds
+            ? checkLines[vertical + CachedSpeeds] ??= vertical + "numcheck"
+            : vertical + "numcheck";
+
     /// <summary>Rounds a speed as the damage rules do: to the nearest integer, halves to the even neighbour.</summary>
     public static int RoundPoints(float value) => (int)Math.Round(value, MidpointRounding.ToEven);
 
@@ -37,7 +46,7 @@ public sealed class CarDamage : Component
         if (collision.Contacts.Length == 0) return;
         if (collision.ThisCollider.Name != BodyColliderName) return;
         int vertical = RoundPoints(collision.RelativeVelocity.Y);
-        Log.Info(vertical + "numcheck");
+        Log.Info(CheckLine(vertical));
         if (vertical < WheelBreakingSpeed) return;
         var car = GameObject.FindWithTag(Tags.WinchSystem)?.GetComponent<winchSystem>()?.currentCar;
         car?.GetComponent<ChainedTyreGameplay>()?.Tyre_breaking();

@@ -14,6 +14,9 @@ public sealed class GroundSlot : Component
     public string file = "";
     /// <summary>Whether entering the finish volume ends the run (training) or the arch is only a landmark.</summary>
     public bool finishLine;
+    /// <summary>A start line that raises its event (timed grounds), and what to wire once the ground stands.</summary>
+    public bool startLine;
+    public Action<BuiltLevel>? built;
     public LevelData? Data { get; private set; }
     public BuiltLevel? Built { get; private set; }
     public string? Error { get; private set; }
@@ -26,7 +29,7 @@ public sealed class GroundSlot : Component
         if (!result.Ok)
         {
             Error = result.Error;
-            Log.Error("New Tuning: " + result.Error + "; the scene goes on without this ground");
+            Log.Error(Scenes.ActiveName + ": " + result.Error + "; the scene goes on without this ground");
             Notices.Show("The ground " + file + " could not be loaded: " + result.Error);
             return;
         }
@@ -34,6 +37,13 @@ public sealed class GroundSlot : Component
         using (Engine.Current.DeferCreation()) Built = LevelBuilder.Build(Data, Transform);
         LevelBuilder.ApplyAtmosphere(Data);
         Log.Info($"Ground \"{Data.Name}\" built in {Built.BuildMilliseconds:0} ms");
-        if (finishLine) Built.Finish.GameObject.AddComponent<FinishDedect>().mask = GameScene.TruckMask;
+        if (startLine) Built.Start.GameObject.AddComponent<StartDedect>().mask = GameScene.TruckMask;
+        if (finishLine)
+        {
+            var finish = Built.Finish.GameObject.AddComponent<FinishDedect>();
+            finish.mask = GameScene.TruckMask;
+            finish.mainPath = !startLine;
+        }
+        built?.Invoke(Built);
     }
 }

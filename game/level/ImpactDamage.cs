@@ -52,6 +52,8 @@ public sealed class ImpactDamage : Component
     {
         if (collision.ThisCollider.Name != CarDamage.BodyColliderName || collision.Contacts.Length == 0) return 0f;
         // The normal points from what was hit towards the truck, so a closing body has a positive dot.
+        // The world's edge stops the truck as a fence would; it is no crash.
+        if (collision.Collider.Name == World.LevelBuilder.EdgeName) return 0f;
         var normal = collision.Contacts[0].Normal;
         if (Vector3.Dot(normal, up) >= UndersideCosine && IsDrivingSurface(collision.Collider)) return 0f;
         return PointsFor(Vector3.Dot(collision.RelativeVelocity, normal));

@@ -115,7 +115,10 @@ public sealed class InputManager_ : DrivingInput
     public void Next_()
     {
         Keys.FromGame.Set(1);
-        Keys.CurLev.Set(StoredRange.Add(Keys.CurLev.Get(), 1));
+        // Past the last level there is none to open: the last one is played again and "CurLev" stays on it.
+        int next = StoredRange.Add(Keys.CurLev.Get(), 1);
+        if (!Tuning && All_Levels.Length > 0) next = Math.Min(next, All_Levels.Length - 1);
+        Keys.CurLev.Set(next);
         Loading_On();
     }
 

@@ -141,21 +141,50 @@ public sealed class LevelCarLoader : Component
     }
 }
 
-/// <summary>A showroom's simple loader: a truck by name at its spawn point.</summary>
+/// <summary>
+/// A showroom scene's simple loader: a truck by name at its spawn point, in its saved paint. On a driving ground it
+/// also hands the truck to the surface system and the winch, as the level loader does, so mud and water act on it.
+/// </summary>
 public sealed class LandSpace_CarLoader : Component
 {
     public static GameObject? ACTIVE_CAR;
     public GameObject? CreatePoint;
     public FollowRig? camkit;
+    /// <summary>Loaded when the scene starts, when set; a name with no truck falls back to the chosen or first truck.</summary>
+    public string? loadOnStart;
+
+    protected override void OnStart()
+    {
+        if (loadOnStart == null) return;
+        CreatePoint ??= GameObject.Find(ObjectNames.SpawnPoint);
+        LoadAscCar(Resolve(loadOnStart));
+    }
+
+    public static string Resolve(string name)
+    {
+        if (Resources.Exists(LevelCarLoader.ResourcePrefix + name)) return name;
+        string chosen = Keys.CarName.Get();
+        string fallback = chosen.Length > 0 && Resources.Exists(LevelCarLoader.ResourcePrefix + chosen) ? chosen : LevelCarLoader.DefaultTruck ?? name;
+        Log.Warn($"Truck \"{name}\" does not exist; driving {fallback}");
+        return fallback;
+    }
 
     public void LoadAscCar(string name)
     {
         var path = LevelCarLoader.ResourcePrefix + name;
         var at = CreatePoint?.Transform;
         var car = Resources.Instantiate(path, at?.Position ?? Vector3.Zero, at?.Rotation ?? Quaternion.Identity);
-        if (car == null) return;
+        if (car == null)
+        {
+            Log.Error($"Truck \"{name}\" does not exist (resource {path}); no truck was placed");
+            return;
+        }
         car.Name = name;
-        car.GetComponent<CarColorPalet>()?.ApplySaved();
+        car.GetComponent<CarColorPalet>()?.ExternalRefreshColor();
+        var ground = GameObject.FindWithTag(Tags.GroundChange)?.GetComponent<GroundChange>();
+        if (ground != null) ground.currentVehicle = car;
+        var winch = GameObject.FindWithTag(Tags.WinchSystem)?.GetComponent<winchSystem>();
+        if (winch != null) winch.currentCar = car;
         camkit?.SetTarget(car.Transform);
         ACTIVE_CAR = car;
     }
@@ -164,23 +193,29 @@ public sealed class LandSpace_CarLoader : Component
 /// <summary>Marks a showroom scene.</summary>
 public sealed class LandSpaceManager : Component { }
 
-/// <summary>Scatters copies of a template around the scene when it starts.</summary>
+/// <summary>
+/// Scatters copies of a template around the generator when the scene starts. The copies are placed about the
+/// generator's own position (our grounds start at the world's origin, at a corner) and, when the scene gives the
+/// ground's height, stood on it rather than dropped from 15 m.
+/// </summary>
 public sealed class NpcGenerater : Component
 {
     public Func<GameObject>? NpcPrefab;
     public int NpcCount;
-    readonly Random random = new();
+    public Func<float, float, float>? ground;
+    readonly Random random = new(12345);
 
     protected override void OnStart()
     {
         if (NpcPrefab == null) return;
+        var origin = Transform.Position;
         for (int i = 0; i < NpcCount; i++)
         {
-            float x = random.NextSingle() * 100f - 50f;
-            float z = random.NextSingle() * 30f - 15f;
+            float x = origin.X + random.NextSingle() * 100f - 50f;
+            float z = origin.Z + random.NextSingle() * 30f - 15f;
             float yaw = random.NextSingle() * 360f;
             var copy = NpcPrefab();
-            copy.Transform.Position = new Vector3(x, 15f, z);
+            copy.Transform.Position = new Vector3(x, ground?.Invoke(x, z) ?? 15f, z);
             copy.Transform.Rotation = MathUtil.FromEuler(0, yaw, 0);
             copy.Transform.SetParent(Transform, keepWorld: true);
         }

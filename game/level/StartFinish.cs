@@ -21,6 +21,9 @@ public sealed class StartDedect : Component
 {
     public static event Action? OnStartLine;
     public int mask;
+
+    /// <summary>Raises the start event directly (tests and tools).</summary>
+    public static void RaiseStartLine() => OnStartLine?.Invoke();
     public bool eventon;
 
     protected override void OnEnable() => eventon = false;
@@ -46,6 +49,8 @@ public sealed class FinishDedect : Component
 {
     public static event Action? OnFinishLine;
     public int mask;
+    /// <summary>Off on grounds outside the main path (racecourse maps): their finish opens no level and shows no advert.</summary>
+    public bool mainPath = true;
     public string mylevel = "";
     public bool eventon;
 
@@ -75,6 +80,7 @@ public sealed class FinishDedect : Component
         eventon = true;
         OnFinishLine?.Invoke();
         Log.Info("OnFinish");
+        if (!mainPath) return;
         int level = Keys.CurLev.Get();
         if (level != 0) Ads.AdHooks.ShowInterstitial();
         else FirstLevelVideo();

@@ -192,7 +192,18 @@ public static class TimerText
             return Number(minutes) + ":" + Number(seconds) + ":" + Number(sub);
         int key = (m * 100 + s) * 100 + f;
         if (cache.TryGetValue(key, out var text)) return text;
-        text = (m < 100 ? Numbers[m] : m.ToString(CultureInfo.InvariantCulture)) + ":" + Numbers[s] + ":" + Numbers[f];
+        // Built in place: a chain of five joins would also make an array of its parts each time.
+        var parts = (m < 100 ? Numbers[m] : m.ToString(CultureInfo.InvariantCulture), Numbers[s], Numbers[f]);
+        text = string.Create(parts.Item1.Length + parts.Item2.Length + parts.Item3.Length + 2, parts, static (span, p) =>
+        {
+            p.Item1.AsSpan().CopyTo(span);
+            int at = p.Item1.Length;
+            span[at++] = ':';
+            p.Item2.AsSpan().CopyTo(span[at..]);
+            at += p.Item2.Length;
+            span[at++] = ':';
+            p.Item3.AsSpan().CopyTo(span[at..]);
+        });
         if (cache.Count < 20000) cache[key] = text;
         return text;
     }

@@ -9,12 +9,32 @@ namespace TruckGame.Meshes;
 /// </summary>
 public static class GaugePictures
 {
-    static Texture2D? rear, side, wheel;
+    static Texture2D? rear, side, ring, arrowUp, arrowLeft, arrowRight, wheel;
 
     public static Texture2D Rear => rear ??= Paint(96, 64, "gauge rear", RearShape);
     public static Texture2D Side => side ??= Paint(128, 64, "gauge side", SideShape);
+    /// <summary>A ring for the dials: a radial fill of it draws the arc of a reading.</summary>
+    public static Texture2D Ring => ring ??= Paint(128, 128, "gauge ring", p => InRing(p, 0.36f, 0.48f));
+    /// <summary>An arrow pointing up (the route arrow turns it); drawn as a shape, so no font has to carry one.</summary>
+    public static Texture2D ArrowUp => arrowUp ??= Paint(64, 64, "arrow up", ArrowShape);
+    public static Texture2D ArrowLeft => arrowLeft ??= Paint(64, 64, "arrow left", p => ArrowShape(new Vector2(p.Y, p.X)));
+    public static Texture2D ArrowRight => arrowRight ??= Paint(64, 64, "arrow right", p => ArrowShape(new Vector2(p.Y, 1f - p.X)));
     /// <summary>A steering wheel from the driver's seat: rim, hub, three spokes and a short mark at the top.</summary>
     public static Texture2D SteeringWheel => wheel ??= Paint(160, 160, "steering wheel", WheelShape);
+
+    static bool InRing(Vector2 p, float inner, float outer)
+    {
+        float d = Vector2.Distance(p, new Vector2(0.5f, 0.5f));
+        return d >= inner && d <= outer;
+    }
+
+    /// <summary>A broad head over a shaft, tip at the top.</summary>
+    static bool ArrowShape(Vector2 p)
+    {
+        bool head = p.Y >= 0.06f && p.Y <= 0.56f && MathF.Abs(p.X - 0.5f) <= (p.Y - 0.06f) * 0.84f;
+        bool shaft = p.Y > 0.5f && p.Y <= 0.94f && MathF.Abs(p.X - 0.5f) <= 0.14f;
+        return head || shaft;
+    }
 
     static bool WheelShape(Vector2 p)
     {

@@ -14,6 +14,7 @@ public static class CameraViews
         var kit = new GameObject(ObjectNames.CamKit);
         var rig = kit.AddComponent<FollowRig>();
         rig.GroundHeight = GroundBelow;
+        rig.Obstruction = ClearSight;
         float distance = Settings.ChaseView.Distance;
         rig.Distance *= distance;
         rig.Height *= distance;
@@ -29,6 +30,8 @@ public static class CameraViews
         // moves only the eye's local position.
         var eye = new GameObject("Bonnet Eye", bonnet.Transform);
         AddCamera(eye, 70f).Near = 0.05f;
+        // Tipped down a little: the road ahead fills the view and the bonnet is a strip along the bottom.
+        eye.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 4f * MathUtil.Deg2Rad);
         eye.AddComponent<CameraShake>();
 
         var orbit = new GameObject("Orbit View");
@@ -56,6 +59,13 @@ public static class CameraViews
         cam.Far = 900f;
         return cam;
     }
+
+    /// <summary>Radius of the ball swept from the truck to the chase camera, a little more than the lens needs.</summary>
+    const float SightRadius = 0.35f;
+
+    /// <summary>Metres the chase camera can be from the truck before a tree, rock or bank is in the way.</summary>
+    static float? ClearSight(Vector3 from, Vector3 dir, float distance) =>
+        Physics.SphereCast(from, SightRadius, dir, out var hit, distance, Layers.GroundMask) ? MathF.Max(0f, hit.Distance - 0.15f) : null;
 
     static float? GroundBelow(Vector3 p) =>
         Physics.Raycast(p + Vector3.UnitY * 60f, -Vector3.UnitY, out var hit, 200f, Layers.GroundMask) ? hit.Point.Y : null;

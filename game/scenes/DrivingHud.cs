@@ -22,8 +22,10 @@ public static class DrivingHud
         var panel = Ui.Screen("Controls", parent);
         var arrows = new GameObject("Left Right Buttons", panel.Transform);
         var left = Arrow(arrows.Transform, "Left", "<", new Vector2(110, -110), direksiyon_v1.LeftTag);
+        RoundKeyTag(left, KeyName(DriveAction.Left));
         left.BindKey(KeyBindings.Get(DriveAction.Left)).BindKey(Key.Left).BindPad(PadButton.DpadLeft).BindAxis(PadAxis.LeftX, -0.35f);
         var right = Arrow(arrows.Transform, "Right", ">", new Vector2(290, -110), direksiyon_v1.RightTag);
+        RoundKeyTag(right, KeyName(DriveAction.Right));
         right.BindKey(KeyBindings.Get(DriveAction.Right)).BindKey(Key.Right).BindPad(PadButton.DpadRight).BindAxis(PadAxis.LeftX, 0.35f);
         left.Press += leftDown; left.Release += steerRelease;
         right.Press += rightDown; right.Release += steerRelease;
@@ -32,6 +34,7 @@ public static class DrivingHud
         BrakeKeys(brake);
         var accel = Pedal(panel.Transform, "Accelerator", "GAS", Ui.BottomRight, new Vector2(-120, -115), new Vector2(140, 190), new Color(40, 130, 60, 230));
         accel.GameObject.Tag = direksiyon_v1.GasTag;
+        accel.KeyTag(KeyName(DriveAction.Gas));
         accel.BindKey(KeyBindings.Get(DriveAction.Gas)).BindKey(Key.Up).BindPad(PadButton.RightTrigger).BindPad(PadButton.FaceDown).BindAxis(PadAxis.RightTrigger, 0.3f);
         accel.Press += accelDown; accel.Release += pedalRelease;
         brake.Press += brakeDown; brake.Release += pedalRelease;
@@ -47,9 +50,12 @@ public static class DrivingHud
 
     static readonly Color BrakeColour = new(150, 40, 40, 230);
 
+    static string KeyName(DriveAction a) => KeyBindings.Name(KeyBindings.Get(a));
+
     static void BrakeKeys(Button brake)
     {
         brake.GameObject.Tag = direksiyon_v1.BrakeTag;
+        brake.KeyTag(KeyName(DriveAction.Brake));
         brake.BindKey(KeyBindings.Get(DriveAction.Brake)).BindKey(Key.Down);
         // Space brakes too, unless a player gave it to an action of its own.
         if (!KeyBindings.IsBound(Key.Space)) brake.BindKey(Key.Space);
@@ -68,7 +74,7 @@ public static class DrivingHud
 
         var c = new GameObject("Wheel Control", panel).AddComponent<direksiyon_v1>();
         var gear = Ui.Button(panel, "Gear", "", Ui.BottomRight, new Vector2(-300, -222), new Vector2(96, 64), c.OnClickVites, 34f)
-            .BindKey(KeyBindings.Get(DriveAction.Gear)).BindPad(PadButton.LeftBumper).KeyTag(KeyBindings.Name(KeyBindings.Get(DriveAction.Gear)));
+            .BindKey(KeyBindings.Get(DriveAction.Gear)).BindPad(PadButton.LeftBumper).KeyTag(KeyName(DriveAction.Gear));
         c.vitesLabel = Ui.Text(gear.Transform, "Gear Letter", c.vites_d, Ui.Center, Vector2.Zero, new Vector2(90, 60), 34f, Ui.Accent);
         c.direksiyonTexture = picture;
         c.direksiyon = pointer;
@@ -83,6 +89,10 @@ public static class DrivingHud
         c.tiltHint = hint.GameObject;
         return c;
     }
+
+    /// <summary>A round button's key sits under its glyph, inside the circle.</summary>
+    static void RoundKeyTag(Button b, string key) =>
+        Ui.Text(b.Transform, b.Name + " Key", key, Ui.Bottom, new Vector2(0, -22), new Vector2(40, 20), 16f, Ui.Muted).Shadow = false;
 
     static Button Arrow(Transform parent, string name, string glyph, Vector2 pos, string tag)
     {
@@ -127,7 +137,7 @@ public static class DrivingHud
             return l.GameObject;
         }
         var tow = Ui.Button(box.Transform, "Tow Button", "TOW", Ui.Right, new Vector2(-90, -60), new Vector2(140, 80), towClick);
-        tow.BindKey(KeyBindings.Get(DriveAction.Tow));
+        tow.BindKey(KeyBindings.Get(DriveAction.Tow)).KeyTag(KeyName(DriveAction.Tow));
         return new TaskMessages(
             Msg("Tow Text", "PRESS TOW TO HITCH THE CAR", Ui.Ink),
             Msg("Too Far", "TOO FAR: BACK UP TO THE CAR", Ui.Accent),

@@ -15,8 +15,11 @@ namespace TruckGame.SceneBuilders;
 /// </summary>
 public static class GarageSet
 {
-    /// <summary>Where the truck starts (z) and where the finish volume sends it back.</summary>
-    public const float StartZ = -10f, FinishZ = 14f;
+    /// <summary>
+    /// Where the truck starts (z) and where the finish volume sends it back: a lane long enough that the black
+    /// put-back comes round only every quarter of a minute or so.
+    /// </summary>
+    public const float StartZ = -10f, FinishZ = 60f;
     const float LaneHalfWidth = 4.5f;
 
     public sealed record Parts(

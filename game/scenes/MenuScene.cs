@@ -4,6 +4,7 @@ using Platform;
 using Platform.UI;
 using TruckGame.Garage;
 using TruckGame.Level;
+using TruckGame.Meshes;
 using TruckGame.State;
 using TruckGame.Trucks;
 using TruckGame.World;
@@ -98,6 +99,15 @@ public static class MenuScene
         return b;
     }
 
+    /// <summary>A browse button with its arrow drawn as a shape, so it shows whatever font the system has.</summary>
+    static Button ArrowButton(Transform parent, string name, bool left, Vector2 anchor, Vector2 pos, Vector2 size, Action onClick, float arrowSize)
+    {
+        var b = Ui.Button(parent, name, "", anchor, pos, size, onClick);
+        Ui.Picture(b.Transform, name + " Arrow", Ui.Center, Vector2.Zero, new Vector2(arrowSize, arrowSize), Ui.Ink,
+            left ? GaugePictures.ArrowLeft : GaugePictures.ArrowRight);
+        return b;
+    }
+
     static Label CoinBadge(Transform parent, string name)
     {
         var box = Ui.Box(parent, name, Ui.TopRight, new Vector2(-140, 44), new Vector2(236, 52), Panel, 26f);
@@ -139,7 +149,8 @@ public static class MenuScene
         float y = 230;
         KeyButton(side.Transform, "Start Play", "PLAY", Ui.Top, new Vector2(0, y), new Vector2(400, 74), ui.Main_Play, "ENTER", 34f, accent: true)
             .BindKey(Key.Enter).BindKey(Key.Space).BindPad(PadButton.FaceDown);
-        KeyButton(side.Transform, "Start Garage", "GARAGE", Ui.Top, new Vector2(0, y += 86), size, ui.backtocarselect, "G").BindKey(Key.G).BindPad(PadButton.FaceLeft);
+        KeyButton(side.Transform, "Start Garage", "GARAGE", Ui.Top, new Vector2(-103, y += 86), new Vector2(194, 62), ui.backtocarselect, "G").BindKey(Key.G).BindPad(PadButton.FaceLeft);
+        KeyButton(side.Transform, "Start Showroom", "SHOWROOM", Ui.Top, new Vector2(103, y), new Vector2(194, 62), () => Scenes.Load(SceneNames.Showroom), "H").BindKey(Key.H);
         KeyButton(side.Transform, "Start Free Roam", "FREE ROAM", Ui.Top, new Vector2(0, y += 72), size, garage.FreeRoam, "F").BindKey(Key.F).BindPad(PadButton.FaceUp);
         KeyButton(side.Transform, "Start Settings", "SETTINGS", Ui.Top, new Vector2(0, y += 72), size, ui.Settings, "S").BindKey(Key.S).BindPad(PadButton.Select);
         StartPopups.Parts? popups = null;
@@ -253,9 +264,9 @@ public static class MenuScene
     {
         KeyButton(t, "Garage Home", "HOME", Ui.TopLeft, new Vector2(86, 44), new Vector2(140, 56), ui.enableSS, "ESC", 24f)
             .BindKey(Key.Escape).BindKey(Key.Backspace).BindPad(PadButton.FaceRight);
-        KeyButton(t, "Previous Truck", "←", Ui.Left, new Vector2(70, 10), new Vector2(84, 124), garage.PrevCar, "", 54f)
+        ArrowButton(t, "Previous Truck", true, Ui.Left, new Vector2(70, 10), new Vector2(84, 124), garage.PrevCar, 52f)
             .BindKey(Key.Left).BindKey(Key.A).BindPad(PadButton.DpadLeft).BindPad(PadButton.LeftBumper);
-        KeyButton(t, "Next Truck", "→", Ui.Left, new Vector2(880, 10), new Vector2(84, 124), garage.NextCar, "", 54f)
+        ArrowButton(t, "Next Truck", false, Ui.Left, new Vector2(880, 10), new Vector2(84, 124), garage.NextCar, 52f)
             .BindKey(Key.Right).BindKey(Key.D).BindPad(PadButton.DpadRight).BindPad(PadButton.RightBumper);
 
         var play = KeyButton(t, "Garage Select", "", Ui.Bottom, new Vector2(-100, -92), new Vector2(330, 80), ui.Main_Play, "ENTER", accent: true)
@@ -271,6 +282,9 @@ public static class MenuScene
         buy.BindKey(Key.B).BindPad(PadButton.FaceDown);
         garage.Buy_Btn = buy.GameObject;
         garage.Buy_Btn_text = Ui.Text(t, "Garage Buy Text", "BUY", Ui.Bottom, new Vector2(-325, -94), new Vector2(90, 40), 32f).GameObject;
+        var shortBox = Ui.Box(t, "Short Of Coins", Ui.Bottom, new Vector2(-100, -168), new Vector2(760, 50), new Color(70, 14, 10, 225), 18f);
+        garage.shortOfCoins = Ui.Text(shortBox.Transform, "Short Of Coins Text", "", Ui.Center, Vector2.Zero, new Vector2(740, 46), 24f, new Color(255, 150, 120));
+        shortBox.GameObject.SetActive(false);
         var coin = Ui.Picture(t, "Garage Buy Coin", Ui.Bottom, new Vector2(-262, -94), new Vector2(26, 26), Coin);
         coin.CornerRadius = 13f;
         garage.buy_Btn_center = coin.GameObject;
@@ -287,23 +301,23 @@ public static class MenuScene
         progress.watchedvideos = videos;
         garage.watchvideo_txt = videos.GameObject;
 
-        Hint(t, "Garage Keys", "← →  CHOOSE    ENTER  SELECT    B  BUY    V  VIDEO    ESC  HOME", Ui.BottomLeft, new Vector2(334, -22));
+        Hint(t, "Garage Keys", "A D  CHOOSE    ENTER  SELECT    B  BUY    V  VIDEO    ESC  HOME", Ui.BottomLeft, new Vector2(334, -22));
     }
 
     static void SelectedView(Transform t, manager_Ui ui, Manager_Main garage, watchvideodisplay progress)
     {
-        KeyButton(t, "Garage Back", "← TRUCKS", Ui.TopLeft, new Vector2(96, 44), new Vector2(160, 56), ui.backtocarselect, "ESC", 24f)
+        KeyButton(t, "Garage Back", "TRUCKS", Ui.TopLeft, new Vector2(96, 44), new Vector2(160, 56), ui.backtocarselect, "ESC", 24f)
             .BindKey(Key.Escape).BindKey(Key.Backspace).BindPad(PadButton.FaceRight);
 
         var tyres = Card(t, "Chained Tyres Card", "CHAINED TYRES", 0, garage.CarTyrecheck_button, "C", Key.C, PadButton.FaceLeft);
         (garage.watchavideotyre, progress.watchedTyrevideos) = VideoState(tyres, "Tyre", progress.TotalTyrevideos);
         garage.tyreequip = State(tyres, "Tyre Equip", "TAP TO EQUIP", Ui.Ink);
-        garage.tyreequipped = State(tyres, "Tyre Equipped", "✓ EQUIPPED", Good);
+        garage.tyreequipped = State(tyres, "Tyre Equipped", "EQUIPPED", Good);
 
         var winch = Card(t, "Winch Card", "WINCH", 1, garage.CarWinchcheck_button, "W", Key.W, PadButton.None);
         (garage.watchavideowinch, progress.watchedWinchvideos) = VideoState(winch, "Winch", progress.TotalWinchvideos);
         garage.winchequip = State(winch, "Winch Equip", "TAP TO EQUIP", Ui.Ink);
-        garage.winchequipped = State(winch, "Winch Equipped", "✓ EQUIPPED", Good);
+        garage.winchequipped = State(winch, "Winch Equipped", "EQUIPPED", Good);
 
         var tuning = Card(t, "Tuning Card", "TUNING", 2, garage.Tuning_, "T", Key.T, PadButton.None);
         garage.ActiveTuning = State(tuning, "Tuning Open", "OPEN WHEEL AND SPRING TUNING", Ui.Accent);
@@ -313,8 +327,11 @@ public static class MenuScene
         garage.Inactivetuning = closed.GameObject;
 
         var upgrade = Card(t, "Upgrade Card", "UPGRADE", 3, garage.upgradecarcheck, "U", Key.U, PadButton.None);
-        var offer = Ui.Text(upgrade.Transform, "Upgrade Offer", "", Ui.BottomLeft, new Vector2(170, -26), new Vector2(320, 26), 14.5f, Muted, TextAlign.Left);
+        var offer = Ui.Text(upgrade.Transform, "Upgrade Offer", "", Ui.BottomLeft, new Vector2(166, -26), new Vector2(292, 26), 17f, Muted, TextAlign.Left);
         offer.GameObject.AddComponent<upgradetext>().text = offer;
+        // The offer is written as a ticker: it runs through its line, clipped to the card.
+        offer.Clip = true;
+        offer.ScrollSpeed = 40f;
 
         var playGroup = Ui.Box(t, "Selected Play", Ui.BottomRight, new Vector2(-170, -132), new Vector2(300, 170), Color.Clear, 0f);
         KeyButton(playGroup.Transform, "Garage Play", "PLAY", Ui.Bottom, new Vector2(0, -42), new Vector2(300, 84), garage.Play_BtnFun, "ENTER", 38f, accent: true)
@@ -381,7 +398,7 @@ public static class MenuScene
         var t = screen.Transform;
         Ui.Text(t, "Level Select Title", "SELECT LEVEL", Ui.Top, new Vector2(0, 56), new Vector2(700, 60), 50f, Ui.Accent);
         Ui.Text(t, "Level Select Subtitle", "CAREER  •  " + LevelCount.ToString(CultureInfo.InvariantCulture) + " LEVELS", Ui.Top, new Vector2(0, 100), new Vector2(700, 26), 18f, Muted);
-        KeyButton(t, "Levels Back", "← BACK", Ui.TopLeft, new Vector2(96, 44), new Vector2(160, 56), ui.Leve_Back, "ESC", 24f)
+        KeyButton(t, "Levels Back", "BACK", Ui.TopLeft, new Vector2(96, 44), new Vector2(160, 56), ui.Leve_Back, "ESC", 24f)
             .BindKey(Key.Escape).BindKey(Key.Backspace).BindPad(PadButton.FaceRight);
         CoinBadge(t, "Levels Coins");
 
@@ -413,9 +430,9 @@ public static class MenuScene
             keyButton.BindKey(Key.One + k).BindKey(Key.Kp1 + k);
         }
 
-        KeyButton(t, "Previous Page", "←", Ui.Center, new Vector2(-490, -40), new Vector2(70, 150), ui.Previous_, "", 46f)
+        ArrowButton(t, "Previous Page", true, Ui.Center, new Vector2(-490, -40), new Vector2(70, 150), ui.Previous_, 44f)
             .BindKey(Key.Left).BindKey(Key.A).BindPad(PadButton.DpadLeft).BindPad(PadButton.LeftBumper);
-        KeyButton(t, "Next Page", "→", Ui.Center, new Vector2(490, -40), new Vector2(70, 150), ui.Next_, "", 46f)
+        ArrowButton(t, "Next Page", false, Ui.Center, new Vector2(490, -40), new Vector2(70, 150), ui.Next_, 44f)
             .BindKey(Key.Right).BindKey(Key.D).BindPad(PadButton.DpadRight).BindPad(PadButton.RightBumper);
 
         var dots = new GameObject?[pages];
@@ -441,7 +458,7 @@ public static class MenuScene
         KeyButton(t, "Mode Free Roam", "FREE ROAM", Ui.Bottom, new Vector2(-240, modesY), new Vector2(200, 56), garage.FreeRoam, "F", 24f).BindKey(Key.F).BindPad(PadButton.FaceUp);
         KeyButton(t, "Mode Training", "TRAINING", Ui.Bottom, new Vector2(-20, modesY), new Vector2(200, 56), ui.startgame, "T", 24f).BindKey(Key.T).BindPad(PadButton.FaceLeft);
         TrailPathButton(t, new Vector2(220, modesY));
-        Hint(t, "Levels Keys", "1–4  PLAY A LEVEL OF THIS PAGE     ← →  PAGES     ENTER  CONTINUE     ESC  BACK", Ui.Bottom, new Vector2(0, -20), TextAlign.Center)
+        Hint(t, "Levels Keys", "1–4  PLAY A LEVEL OF THIS PAGE     A D  PAGES     ENTER  CONTINUE     ESC  BACK", Ui.Bottom, new Vector2(0, -20), TextAlign.Center)
             .Place(Ui.Bottom, new Vector2(0, -20), new Vector2(1000, 26));
         return (screen.GameObject, strip);
     }

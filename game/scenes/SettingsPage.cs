@@ -28,7 +28,7 @@ public static class SettingsPage
         var t = content.Transform;
         Ui.Text(t, "Settings Title", "SETTINGS", Ui.Top, new Vector2(0, 58), new Vector2(700, 64), 50f, Ui.Accent);
         Ui.Box(t, "Settings Card", Ui.Top, new Vector2(0, 382), new Vector2(980, 556), Card, 18f);
-        Ui.Button(t, "Settings Back", "← BACK", Ui.TopLeft, new Vector2(96, 44), new Vector2(160, 56), ui.enableSS, 24f)
+        Ui.Button(t, "Settings Back", "BACK", Ui.TopLeft, new Vector2(96, 44), new Vector2(160, 56), ui.enableSS, 24f)
             .KeyTag("ESC").BindKey(Key.Escape).BindKey(Key.Backspace).BindPad(PadButton.FaceRight);
 
         var settings = screen.GameObject.AddComponent<GUISetting>();

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Platform;
 using Platform.UI;
+using TruckGame.Meshes;
 using TruckGame.Vehicle;
 
 namespace TruckGame.SceneBuilders;
@@ -28,7 +29,9 @@ public static class SurfaceHud
         ground.watertext = Hint(box.Transform, "Water Hint", "WATER: SLIPPERY, DRIVE ON TO WASH THE MUD OFF", new Color(150, 206, 255));
         ground.winchtext = Hint(box.Transform, "Winch Hint", "WINCH ZONE: TAP THE ANCHOR TO PULL YOURSELF OUT", Ui.Accent);
         ground.winchsidetext = Side(box.Transform, "Winch Side Hint", "V: ANCHOR AHEAD", new Vector2(-150, -40), 26f);
-        ground.Arrow = Side(box.Transform, "Winch Arrow", "\u2191", new Vector2(-150, -100), 64f);
+        var arrow = Ui.Picture(box.Transform, "Winch Arrow", Ui.Right, new Vector2(-150, -100), new Vector2(56, 56), Ui.Accent, GaugePictures.ArrowUp);
+        arrow.GameObject.SetActive(false);
+        ground.Arrow = arrow.GameObject;
         ground.Towtext = Hint(box.Transform, "Tow Hint", "TOW SPOT: LINE UP WITH THE CAR AND PRESS TOW", Ui.Accent);
 
         var obj = ground.GameObject;

@@ -3,6 +3,7 @@ using System.Numerics;
 using Platform;
 using Platform.UI;
 using TruckGame.Level;
+using TruckGame.Settings;
 using TruckGame.Vehicle;
 
 namespace TruckGame.SceneBuilders;
@@ -27,14 +28,15 @@ public static class TrainingHud
         imt.Anim_Accel = controls.Accel.GameObject;
         imt.wheel = controls.Wheel;
         imt.Anim_Brake = controls.Brake.GameObject;
+        controls.Panel.AddComponent<TouchControlsFade>().panel = controls.Panel.GetComponent<Panel>();
 
         Ui.Button(driving.Transform, "Back", "BACK", Ui.TopLeft, new Vector2(80, 50), new Vector2(130, 64), imt.Back_, 26f)
-            .BindKey(Key.Escape).BindKey(Key.Backspace).BindPad(PadButton.Select);
+            .BindKey(Key.Escape).BindKey(Key.Backspace).BindPad(PadButton.Select).KeyTag("ESC");
         Ui.Button(driving.Transform, "Retry", "RETRY", Ui.TopLeft, new Vector2(225, 50), new Vector2(140, 64), imt.retry, 26f)
-            .BindKey(Settings.KeyBindings.Get(Settings.DriveAction.Restart));
+            .BindKey(KeyBindings.Get(DriveAction.Restart)).KeyTag(KeyBindings.Name(KeyBindings.Get(DriveAction.Restart)));
         var cam = new GameObject("Cam Button Logic", driving.Transform).AddComponent<CamSelectButton>();
         Ui.Button(driving.Transform, "Camera", "CAM", Ui.TopRight, new Vector2(-70, 50), new Vector2(110, 64), cam.OnClick, 26f)
-            .BindKey(Settings.KeyBindings.Get(Settings.DriveAction.Camera)).BindPad(PadButton.FaceUp);
+            .BindKey(KeyBindings.Get(DriveAction.Camera)).BindPad(PadButton.FaceUp).KeyTag(KeyBindings.Name(KeyBindings.Get(DriveAction.Camera)));
         DrivingHud.Inclinometer(driving.Transform);
         var title = Ui.Text(driving.Transform, "Ground Title", "", Ui.Top, new Vector2(0, 40), new Vector2(620, 44), 32f, Ui.Accent);
         var groundTitle = driving.GameObject.AddComponent<GroundTitle>();
@@ -64,9 +66,9 @@ public static class TrainingHud
         Ui.Text(card.Transform, "Text", "You have the feel of it: sand, mud, water and gravel.", Ui.Center, new Vector2(0, -30), new Vector2(680, 40), 26f);
         Ui.Text(card.Transform, "Text 2", "Pick a truck in the garage and take on the levels.", Ui.Center, new Vector2(0, 10), new Vector2(680, 40), 26f);
         Ui.Button(card.Transform, "Drive Again", "DRIVE AGAIN", Ui.Bottom, new Vector2(-140, -70), new Vector2(240, 70), imt.retry)
-            .BindKey(Key.R).BindKey(Key.Enter).BindPad(PadButton.FaceDown);
+            .BindKey(Key.R).BindKey(Key.Enter).BindPad(PadButton.FaceDown).KeyTag("ENTER");
         Ui.Button(card.Transform, "Menu", "MENU", Ui.Bottom, new Vector2(140, -70), new Vector2(240, 70), imt.HomeButton)
-            .BindKey(Key.M).BindKey(Key.Escape).BindPad(PadButton.FaceRight);
+            .BindKey(Key.M).BindKey(Key.Escape).BindPad(PadButton.FaceRight).KeyTag("M");
         panel.GameObject.SetActive(false);
         return panel.GameObject;
     }
@@ -79,12 +81,12 @@ public static class TrainingHud
         Ui.Text(card.Transform, "Title", "YOU LOST A WHEEL", Ui.Top, new Vector2(0, 56), new Vector2(580, 64), 48f, new Color(255, 110, 90));
         Ui.Text(card.Transform, "Text", "Pick a truck from the list to drive on.", Ui.Center, new Vector2(0, -20), new Vector2(580, 40), 26f);
         Ui.Button(card.Transform, "Continue", "CONTINUE", Ui.Bottom, new Vector2(-190, -60), new Vector2(170, 64), imt.continuefreeroam, 26f)
-            .BindKey(Key.Enter).BindPad(PadButton.FaceDown);
+            .BindKey(Key.Enter).BindPad(PadButton.FaceDown).KeyTag("ENTER");
         Ui.Button(card.Transform, "Retry", "RETRY", Ui.Bottom, new Vector2(0, -60), new Vector2(170, 64), imt.retry, 26f)
-            .BindKey(Settings.KeyBindings.Get(Settings.DriveAction.Restart));
+            .BindKey(KeyBindings.Get(DriveAction.Restart)).KeyTag(KeyBindings.Name(KeyBindings.Get(DriveAction.Restart)));
         // Not the right face button: that one drives the truck picked in the list beside this panel.
         Ui.Button(card.Transform, "Menu", "MENU", Ui.Bottom, new Vector2(190, -60), new Vector2(170, 64), imt.HomeButton, 26f)
-            .BindKey(Key.M).BindPad(PadButton.Select);
+            .BindKey(Key.M).BindPad(PadButton.Select).KeyTag("M");
         card.GameObject.SetActive(false);
         return card.GameObject;
     }

@@ -33,7 +33,7 @@ public static class TruckList
             .BindKey(Key.F).BindPad(PadButton.FaceRight);
         var toggle = Ui.Button(root.Transform, "Trucks Toggle", "TRUCKS", Ui.TopRight, new Vector2(-215, 50), new Vector2(140, 64), null, 26f);
         toggle.OnClick.Add(() => box.GameObject.SetActive(!box.GameObject.ActiveSelf));
-        toggle.BindKey(Key.Tab).BindPad(PadButton.Start);
+        toggle.BindKey(Key.Tab).BindPad(PadButton.Start).KeyTag("TAB");
 
         var trucks = TruckCatalog.All;
         var names = new string[trucks.Count];

@@ -168,6 +168,16 @@ public static class Keys
     public static readonly FloatKey XAix = new("XAIX", 0f);
     public static readonly FloatKey YAix = new("YAIX", 0f);
     public static readonly FloatKey Distance = new("DISTANCE", 0f);
+    /// <summary>1 once the showroom's paid mode that opens this scene is bought.</summary>
+    public static IntKey PaidMode(string scene) => new(scene + "_Paid", 0);
+
+    // Achievements and best times, kept on this machine
+    /// <summary>The date (yyyy-MM-dd) an achievement was unlocked; empty while locked.</summary>
+    public static StringKey Achievement(string key) => new("ACH_" + key, "");
+    /// <summary>Highest level number reported as challenge progress.</summary>
+    public static readonly IntKey ChallengeLevel = new("ACH_CHALLENGE_Level", 0);
+    /// <summary>A racecourse map's best-times board, in the board's own text form.</summary>
+    public static StringKey Board(string board) => new(board, "");
 
     // Popups and online services
     public static readonly IntKey OC = new("OC", 0);

@@ -65,4 +65,6 @@ public static class SceneNames
     public const string Tuning = "Tuning";
     public const string FreeDrive1 = "FreeDrive_1";
     public const string FreeDrive2 = "FreeDrive_2";
+    /// <summary>The showroom garage, opened from the start screen.</summary>
+    public const string Showroom = "Showroom";
 }

@@ -27,10 +27,10 @@ public sealed class SplashSkip : Component
         elapsed += Time.DeltaTime;
         if (bar != null) bar.Value = elapsed / AutoLoadMenuScene.WaitTime;
         if (skipped || auto == null || Time.FrameCount < 3) return;
-        if (Input.GetMouseButtonDown(0) || Input.GetKeyDown(Key.Space) || Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.Escape)
-            || Input.GetPadButtonDown(PadButton.FaceDown) || Input.GetPadButtonDown(PadButton.Start))
+        if (Input.GetMouseButtonDown(0) || Input.AnyKeyDown)
         {
             skipped = true;
+            Input.ConsumeHeld();
             auto.Skip();
         }
     }

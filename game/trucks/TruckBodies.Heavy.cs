@@ -81,7 +81,7 @@ internal static partial class TruckBodies
                 k.Trim.BoxBetween(new Vector3(side * hwB, k.ArchY - 0.06f, zCowl), new Vector3(side * (k.WheelOuter + 0.04f), k.ArchY + 0.02f, k.ZF - k.ArchR - 0.04f));
             }
             k.Headlamps((hwB + k.WheelOuter) / 2f, k.ArchY + k.ArchR * 0.25f, k.ZF + k.ArchR + 0.04f, s.Has(TruckExtras.RoundLights) || military, 0.17f);
-            k.BonnetPoint = new Vector3(0, yBonnet + 0.07f, zFront - 0.35f);
+            k.BonnetPoint = new Vector3(0, yBonnet + BonnetEyeHeight, zCowl + BonnetEyeAhead);
             // The cab sits on the frame behind the bonnet.
             Span<Vector2> upper = stackalloc Vector2[] { new(zCowl, belt), new(zCabBack + 0.04f, belt), new(zCabBack, belt - 0.04f) };
             k.SideBody(k.Paint, upper, floor - 0.28f, hwCab, 8);

@@ -11,6 +11,9 @@ namespace TruckGame.Trucks;
 /// </summary>
 internal static partial class TruckBodies
 {
+    /// <summary>The bonnet view's eye over the bonnet's top and ahead of the cowl (metres).</summary>
+    const float BonnetEyeHeight = 0.48f, BonnetEyeAhead = 0.2f;
+
     public static void Build(TruckKit k)
     {
         var s = k.Truck;
@@ -103,7 +106,8 @@ internal static partial class TruckBodies
         k.DriverPlace(hip, hw - 0.08f, zCowl - 0.04f, belt + 0.08f);
         if (openTop || softTop) RearBench(k, hip.Z - 0.85f, hipY, hw, zBack);
         if (openTop && s.Has(TruckExtras.RollBar)) RollHoop(k, hip.Z - 0.42f, belt - 0.05f, belt + 0.68f, hw - 0.07f, k.Second);
-        k.BonnetPoint = new Vector3(0, yBonnet + 0.08f, (zFront + zCowl) / 2f + 0.1f);
+        // The bonnet view's eye: high over the cowl, so the bonnet shows as a strip under the road, not a wall.
+        k.BonnetPoint = new Vector3(0, yBonnet + BonnetEyeHeight, zCowl + BonnetEyeAhead);
 
         // Front.
         float frontFaceTop = yBonnet - nose - 0.06f, frontFaceBottom = MathF.Max(yBottom, 0f);

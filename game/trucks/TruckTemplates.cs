@@ -29,6 +29,9 @@ public static class TruckTemplates
     {
         var root = new GameObject(design.Name, tag: Tags.Player) { Layer = Layers.Vehicle };
         var parts = TruckLook.Build(design, root.Transform);
+        var paint = root.AddComponent<CarColorPalet>();
+        paint.carBody = parts.BodyMaterial;
+        paint.ColorPalet = TruckPalettes.For(design);
 
         var rb = root.AddComponent<Rigidbody>();
         rb.Mass = design.Mass;

@@ -20,8 +20,8 @@ public sealed class _Wheel
 /// </summary>
 public sealed class CarController : Component
 {
-    /// <summary>Motor torque on every wheel of the truck rolling through the garage display.</summary>
-    public const float DisplayMotorTorque = 300f;
+    /// <summary>Motor torque on every wheel of the truck rolling through the garage display: a slow, showing roll.</summary>
+    public const float DisplayMotorTorque = 180f;
     /// <summary>Throttle of the garage display.</summary>
     public const float DisplayThrottle = 0.2f;
 

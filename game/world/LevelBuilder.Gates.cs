@@ -88,6 +88,52 @@ public static partial class LevelBuilder
         return go.Transform;
     }
 
+    /// <summary>
+    /// The checkpoint gates: blue and white posts under an orange banner that carries one white pip per gate
+    /// number, so gate 3 reads as three dots from the driver's seat. Each has a trigger named "Gate N".
+    /// </summary>
+    static IReadOnlyList<Transform> BuildGates(LevelData data, Terrain t, Transform root, Kit kit, Stats stats)
+    {
+        var gates = new List<Transform>();
+        var meshes = new MeshKit("Gates");
+        foreach (var o in data.Obstacles)
+        {
+            if (o.Kind != LevelNames.Gate) continue;
+            int number = gates.Count + 1;
+            var (forward, right) = Axes(o.Yaw);
+            float span = o.Size.X * 0.5f;
+            var feet = new[] { OnGround(t, o.Position - right * span), OnGround(t, o.Position + right * span) };
+            float top = MathF.Max(t.HeightAt(o.Position.X, o.Position.Y) + o.Size.Y, MathF.Max(feet[0].Y, feet[1].Y) + 2.5f);
+            foreach (var foot in feet)
+            {
+                const int bands = 4;
+                float band = (top - foot.Y + 0.3f) / bands;
+                for (int b = 0; b < bands; b++)
+                    meshes.Cylinder(foot + Vector3.UnitY * (b * band - 0.3f), foot + Vector3.UnitY * ((b + 1) * band - 0.3f), 0.16f, 0.16f, 8,
+                        b % 2 == 0 ? new Color(36, 96, 200) : new Color(240, 240, 236), caps: b == bands - 1);
+            }
+            var across = new Vector3(right.X, 0f, right.Y);
+            var left = new Vector3(feet[0].X, top, feet[0].Z);
+            var rightEnd = new Vector3(feet[1].X, top, feet[1].Z);
+            var mid = (left + rightEnd) * 0.5f;
+            float length = Vector3.Distance(left, rightEnd);
+            var basis = Frame(right, forward);
+            meshes.Box(basis * Matrix4x4.CreateTranslation(mid), new Vector3(length, 0.8f, 0.2f), new Color(245, 140, 30));
+            var f3 = new Vector3(forward.X, 0f, forward.Y);
+            for (int k = 0; k < number; k++)
+            {
+                var pip = mid + across * ((k - (number - 1) * 0.5f) * 0.55f);
+                // On both faces, a little proud of the banner.
+                meshes.Box(basis * Matrix4x4.CreateTranslation(pip - f3 * 0.12f), new Vector3(0.32f, 0.32f, 0.05f), Color.White);
+                meshes.Box(basis * Matrix4x4.CreateTranslation(pip + f3 * 0.12f), new Vector3(0.32f, 0.32f, 0.05f), Color.White);
+            }
+            var volume = new VolumePlan(o.Position, new Vector3(o.Size.X, MathF.Max(4f, o.Size.Y), MathF.Max(2f, o.Size.Z)), o.Yaw);
+            gates.Add(TriggerVolume("Gate " + number, volume, t, root, stats).Transform);
+        }
+        if (gates.Count > 0) Visual(root, "Gate Arches", meshes, kit.Props, stats);
+        return gates;
+    }
+
     static (Vector2 Forward, Vector2 Right) Axes(float yawDegrees)
     {
         float y = yawDegrees * MathUtil.Deg2Rad;

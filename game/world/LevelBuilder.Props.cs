@@ -330,7 +330,82 @@ public static partial class LevelBuilder
                 Rock(parent, ChunkAt(new Vector3(p.X, 0, p.Y)), p, rng.Range(0f, 360f), dims, reachable);
             }
 
+            TrailMarkers(half, ChunkAt);
+            EdgeFence(ChunkAt);
             foreach (var chunk in chunks.Values) Visual(parent, "Scenery", chunk, kit.Props, stats);
+        }
+
+        /// <summary>Fence post spacing along the world's edge (metres).</summary>
+        const float FencePostSpacing = 8f;
+        static readonly Color FencePost = new(92, 70, 50), FenceRed = new(178, 44, 36), FenceWhite = new(232, 228, 218);
+
+        /// <summary>
+        /// A post-and-rail fence just inside the edge walls, so the end of the world is seen before it is hit: the
+        /// rails are red and white in turn and face inwards only, since nobody stands outside. It goes into the
+        /// scenery pieces, so it adds no draw calls and the fog hides it with them.
+        /// </summary>
+        void EdgeFence(Func<Vector3, MeshKit> chunkAt)
+        {
+            const float inset = 0.6f;
+            float sx = t.SizeX - inset, sz = t.SizeZ - inset;
+            (Vector2 From, Vector2 To, Vector2 Inward)[] sides =
+            {
+                (new(inset, inset), new(sx, inset), new(0, 1)),
+                (new(sx, sz), new(inset, sz), new(0, -1)),
+                (new(inset, sz), new(inset, inset), new(1, 0)),
+                (new(sx, inset), new(sx, sz), new(-1, 0)),
+            };
+            foreach (var (from, to, inward) in sides)
+            {
+                int posts = (int)MathF.Ceiling(Vector2.Distance(from, to) / FencePostSpacing);
+                for (int i = 0; i < posts; i++)
+                {
+                    var a = Vector2.Lerp(from, to, i / (float)posts);
+                    var b = Vector2.Lerp(from, to, (i + 1) / (float)posts);
+                    var foot = OnGround(t, a, -0.2f);
+                    FencePiece(chunkAt(foot), foot, a, b, new Vector3(inward.X, 0, inward.Y), i % 2 == 0 ? FenceRed : FenceWhite);
+                }
+            }
+        }
+
+        /// <summary>A post at <paramref name="a"/> and two rails from it to <paramref name="b"/>, facing <paramref name="inward"/>.</summary>
+        void FencePiece(MeshKit mk, Vector3 foot, Vector2 a, Vector2 b, Vector3 inward, Color rail)
+        {
+            mk.Cylinder(foot, foot + Vector3.UnitY * 1.45f, 0.09f, 0.08f, 4, FencePost);
+            var pa = OnGround(t, a) + inward * 0.1f;
+            var pb = OnGround(t, b) + inward * 0.1f;
+            foreach (float y in stackalloc[] { 0.5f, 1.05f })
+            {
+                Vector3 lo = Vector3.UnitY * y, hi = Vector3.UnitY * (y + 0.22f);
+                // (b - a) × up faces the quad inwards along this side.
+                if (Vector3.Dot(Vector3.Cross(pb - pa, Vector3.UnitY), inward) > 0f) mk.Quad(pa + lo, pb + lo, pb + hi, pa + hi, rail);
+                else mk.Quad(pb + lo, pa + lo, pa + hi, pb + hi, rail);
+            }
+        }
+
+        /// <summary>Marker posts spaced along the trail's edges, left and right in turn.</summary>
+        public const float MarkerSpacing = 24f;
+        static readonly Color MarkerWhite = new(236, 234, 226), MarkerBand = new(232, 120, 30);
+
+        /// <summary>
+        /// White posts with an orange band beside the trail, so its line reads from afar even where the ground
+        /// colour hardly changes. They go into the scenery pieces, adding no draw calls; none stand in water.
+        /// </summary>
+        void TrailMarkers(float half, Func<Vector3, MeshKit> chunkAt)
+        {
+            var path = t.Path;
+            int k = 0;
+            for (float s = MarkerSpacing; s < path.Length - MarkerSpacing * 0.5f; s += MarkerSpacing, k++)
+            {
+                var dir = path.DirectionAt(s);
+                var side = new Vector2(dir.Y, -dir.X) * (k % 2 == 0 ? 1f : -1f);
+                var p = path.PointAt(s) + side * (half + 1.1f);
+                if (!t.Contains(p.X, p.Y) || t.SurfaceAt(p.X, p.Y) == SurfaceKind.Water) continue;
+                var foot = OnGround(t, p, -0.15f);
+                var into = chunkAt(foot);
+                into.Cylinder(foot, foot + Vector3.UnitY * 0.8f, 0.07f, 0.065f, 4, MarkerWhite);
+                into.Cylinder(foot + Vector3.UnitY * 0.8f, foot + Vector3.UnitY * 1.05f, 0.065f, 0.06f, 4, MarkerBand);
+            }
         }
 
         /// <summary>A random dry spot at least <paramref name="clearance"/> from the track's centre line.</summary>

@@ -14,6 +14,8 @@ public sealed class BuiltLevel
     public required Transform Spawn { get; init; }
     public required Transform Start { get; init; }
     public required Transform Finish { get; init; }
+    /// <summary>The checkpoint gates' trigger volumes, in the order a driver meets them (empty on most levels).</summary>
+    public IReadOnlyList<Transform> Gates { get; init; } = Array.Empty<Transform>();
     /// <summary>Length of the track in metres.</summary>
     public float Length { get; init; }
     public int Triangles { get; init; }
@@ -34,6 +36,8 @@ public sealed class BuiltLevel
 public static partial class LevelBuilder
 {
     public const string SpawnName = "CP", StartName = "Start", FinishName = "Finish";
+    /// <summary>The walls round the world: they stop the truck and cost no damage.</summary>
+    public const string EdgeName = "Edge";
 
     public static BuiltLevel Build(LevelData data, Transform levelRoot)
     {
@@ -80,12 +84,13 @@ public static partial class LevelBuilder
         var spawn = BuildSpawn(data, terrain, levelRoot);
         var start = BuildStart(data, terrain, levelRoot, kit, stats);
         var finish = BuildFinish(data, terrain, levelRoot, kit, stats);
+        var gates = BuildGates(data, terrain, levelRoot, kit, stats);
         double gatesMs = Lap();
 
         clock.Stop();
         return new BuiltLevel
         {
-            Data = data, Terrain = terrain, Root = levelRoot, Spawn = spawn, Start = start, Finish = finish,
+            Data = data, Terrain = terrain, Root = levelRoot, Spawn = spawn, Start = start, Finish = finish, Gates = gates,
             Length = terrain.Path.Length, Triangles = stats.Triangles, CollisionTriangles = stats.CollisionTriangles, Colliders = stats.Colliders, Meshes = stats.Meshes,
             BuildMilliseconds = clock.Elapsed.TotalMilliseconds,
             Phases = (terrainMs, meshMs, groundMs, propsMs, gatesMs),
@@ -212,7 +217,7 @@ public static partial class LevelBuilder
         };
         foreach (var (at, size) in walls)
         {
-            var go = new GameObject("Edge", parent);
+            var go = new GameObject(EdgeName, parent);
             go.Transform.LocalPosition = at;
             go.AddComponent<BoxCollider>().Size = size;
             stats.Colliders++;

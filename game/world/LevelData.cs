@@ -91,8 +91,9 @@ public static class LevelNames
     public static readonly string[] SurfaceTags = { Sand, Mud, Water, Gravel };
 
     public const string Rock = "rock", Log = "log", Ramp = "ramp", Ditch = "ditch", Mound = "mound",
-        Bridge = "bridge", Crate = "crate", Barrel = "barrel";
-    public static readonly string[] ObstacleKinds = { Rock, Log, Ramp, Ditch, Mound, Bridge, Crate, Barrel };
+        Bridge = "bridge", Crate = "crate", Barrel = "barrel", Gate = "gate";
+    /// <summary>A gate is a numbered checkpoint arch over the track (across = span, height = clearance); gates count in file order.</summary>
+    public static readonly string[] ObstacleKinds = { Rock, Log, Ramp, Ditch, Mound, Bridge, Crate, Barrel, Gate };
 
     public const string Hill = "hill", Pit = "pit", Plateau = "plateau", Dunes = "dunes";
     public static readonly string[] LandformKinds = { Hill, Pit, Plateau, Dunes };

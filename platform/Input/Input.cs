@@ -54,6 +54,11 @@ public static class Input
     static int touchCount;
     static Vector2 lastTouchPos;
     static float tiltX, tiltZ;
+    /// <summary>Keys and pad buttons that did their work while held: they read as up until let go.</summary>
+    static readonly bool[] consumedKeys = new bool[InputState.KeyCount];
+    static readonly bool[] consumedPads = new bool[18];
+    /// <summary>Whether anything is marked used, so an ordinary frame skips the masking.</summary>
+    static bool anyConsumed;
 
     public static Vector2 WindowSize { get; internal set; } = new(1280, 720);
 
@@ -72,6 +77,30 @@ public static class Input
     public static bool GetPadButton(PadButton b) => current.PadButtons[(int)b];
     public static bool GetPadButtonDown(PadButton b) => current.PadButtons[(int)b] && !previous.PadButtons[(int)b];
     public static bool GetPadButtonUp(PadButton b) => !current.PadButtons[(int)b] && previous.PadButtons[(int)b];
+
+    /// <summary>True in the frame any key or pad button goes down.</summary>
+    public static bool AnyKeyDown
+    {
+        get
+        {
+            for (int i = 0; i < InputState.KeyCount; i++) if (current.Keys[i] && !previous.Keys[i]) return true;
+            for (int i = 0; i < current.PadButtons.Length; i++) if (current.PadButtons[i] && !previous.PadButtons[i]) return true;
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// Marks every key and pad button now held as used: each reads as up until it is let go, so the press that
+    /// skipped one screen does not also press a button on the next.
+    /// </summary>
+    public static void ConsumeHeld()
+    {
+        for (int i = 0; i < InputState.KeyCount; i++) consumedKeys[i] |= current.Keys[i];
+        for (int i = 0; i < current.PadButtons.Length; i++) consumedPads[i] |= current.PadButtons[i];
+        anyConsumed = true;
+        Array.Clear(current.Keys);
+        Array.Clear(current.PadButtons);
+    }
 
     public static int TouchCount => touchCount;
     public static Touch GetTouch(int index) => touchBuffer[index];
@@ -112,8 +141,22 @@ public static class Input
             for (int i = 0; i < 3; i++) current.MouseButtons[i] |= Scripted.MouseButtons[i];
         }
         for (int i = 0; i < current.PadButtons.Length; i++) current.PadButtons[i] |= Scripted.PadButtons[i];
+        if (anyConsumed) anyConsumed = MaskConsumed(current.Keys, consumedKeys) | MaskConsumed(current.PadButtons, consumedPads);
         UpdateTouch();
         UpdateTilt(dt);
+    }
+
+    /// <summary>Reads used keys as up and forgets those let go; true while any is still held.</summary>
+    static bool MaskConsumed(bool[] held, bool[] consumed)
+    {
+        bool left = false;
+        for (int i = 0; i < held.Length; i++)
+        {
+            if (!consumed[i]) continue;
+            if (held[i]) { held[i] = false; left = true; }
+            else consumed[i] = false;
+        }
+        return left;
     }
 
     static void UpdateTouch()
@@ -144,6 +187,7 @@ public static class Input
     internal static void Reset()
     {
         device.Clear(); current.Clear(); previous.Clear(); Scripted.Clear();
+        Array.Clear(consumedKeys); Array.Clear(consumedPads); anyConsumed = false;
         ScriptOwnsMouse = false;
         touchCount = 0; tiltX = tiltZ = 0f;
         WindowSize = new Vector2(1280, 720);

@@ -535,7 +535,7 @@ public sealed class PhysicsWorld : IPhysicsWorld
             var b = bodies[i];
             if (!b.HasForce || !b.J.IsActive || b.J.MotionType != MotionType.Dynamic) continue;
             ApplyImpulse(b, b.Force * h);
-            ApplyAngularImpulse(b, b.Torque * h);
+            ApplySubstepTorque(b, b.Torque * h);
         }
         for (int i = 0; i < joints.Count; i++)
         {
@@ -611,6 +611,18 @@ public sealed class PhysicsWorld : IPhysicsWorld
         d.Velocity = (Vector3)d.Velocity + impulse * invMass;
         var torque = Vector3.Cross(point - (Vector3)d.Position, impulse);
         Vector3 dw = JVector.Transform((JVector)torque, d.InverseInertiaWorld);
+        d.AngularVelocity = (Vector3)d.AngularVelocity + dw;
+    }
+
+    /// <summary>
+    /// A substep's torque on an awake dynamic body, written straight into its spin: the engine's setter also
+    /// refreshes the body's bounds in the tree, which the step does anyway.
+    /// </summary>
+    static void ApplySubstepTorque(PhysicsBody b, Vector3 angular)
+    {
+        if (angular == Vector3.Zero) return;
+        ref var d = ref b.J.Data;
+        Vector3 dw = JVector.Transform((JVector)angular, d.InverseInertiaWorld);
         d.AngularVelocity = (Vector3)d.AngularVelocity + dw;
     }
 

@@ -77,27 +77,39 @@ internal sealed class PairFilter : IBroadPhaseFilter
     }
 
     /// <summary>
-    /// Whether the shape stays in front of the triangle's plane through the coming step, with room to spare:
-    /// then the engine need not work out (or sweep) their contact. One support point against the engine's full
-    /// test, for the many triangles that a body's loose bounds overlap while the body is well clear of them.
+    /// Whether the shape stays clear of the triangle through the coming step, with room to spare: then the
+    /// engine need not work out (or sweep) their contact. Two separating axes are tried, the triangle's normal
+    /// (one support point) and the body's own up axis (the shape's bottom, known in advance), against the
+    /// engine's full test, for the many triangles that a body's loose bounds overlap while it is well clear of
+    /// them: on bumpy ground the planes of the triangles beneath a truck cut through it, its floor does not.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     bool ClearOf(GroundTriangle tri, RigidBodyShape shape)
     {
         var body = shape.RigidBody;
         if (body == null) return false;
-        tri.GetWorldVertices(out var a, out _, out _);
-        var n = (Vector3)tri.Mesh.Indices[tri.Index].Normal;
+        tri.GetWorldVertices(out var a, out var b, out var c);
         JQuaternion q = body.Orientation;
-        var down = JVector.ConjugatedTransform(-(JVector)n, q);
-        shape.SupportMap(down, out var local);
-        var lowest = (Vector3)body.Position + (Vector3)JVector.Transform(local, q);
-        float gap = Vector3.Dot(lowest - (Vector3)a, n);
         var box = shape.WorldBoundingBox;
         float reach = ((Vector3)box.Max - (Vector3)box.Min).Length() * 0.5f;
+        float spin = ((Vector3)body.AngularVelocity).Length() * reach;
         float h = world.EngineStep;
+        var v = (Vector3)body.Velocity;
+        var pos = (Vector3)body.Position;
+        if (shape is ColliderShape cs)
+        {
+            var up = (Vector3)JVector.Transform(JVector.UnitY, q);
+            float bottom = Vector3.Dot(pos, up) + cs.Bottom;
+            float top = MathF.Max(Vector3.Dot(a, up), MathF.Max(Vector3.Dot(b, up), Vector3.Dot(c, up)));
+            if (bottom - top > 2f * (MathF.Max(0f, -Vector3.Dot(v, up)) + spin) * h + 0.05f) return true;
+        }
+        var n = (Vector3)tri.Mesh.Indices[tri.Index].Normal;
+        var down = JVector.ConjugatedTransform(-(JVector)n, q);
+        shape.SupportMap(down, out var local);
+        var lowest = pos + (Vector3)JVector.Transform(local, q);
+        float gap = Vector3.Dot(lowest - (Vector3)a, n);
         // Twice the travel toward the plane (and what a spin may add), plus a few centimetres.
-        float closing = MathF.Max(0f, -Vector3.Dot(body.Velocity, n)) + ((Vector3)body.AngularVelocity).Length() * reach;
+        float closing = MathF.Max(0f, -Vector3.Dot(v, n)) + spin;
         return gap > 2f * closing * h + 0.05f;
     }
 }

@@ -9,11 +9,15 @@ namespace Platform;
 internal sealed class ColliderShape : TransformedShape
 {
     public readonly Collider Collider;
+    /// <summary>The shape's lowest point along the body's own up axis (body frame); the shape never changes.</summary>
+    public readonly float Bottom;
 
     public ColliderShape(RigidBodyShape inner, Vector3 translation, Quaternion rotation, Collider collider)
         : base(inner, (JVector)translation, JMatrix.CreateFromQuaternion((JQuaternion)rotation))
     {
         Collider = collider;
+        SupportMap(-JVector.UnitY, out var low);
+        Bottom = low.Y;
     }
 }
 

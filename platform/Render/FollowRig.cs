@@ -20,7 +20,27 @@ public sealed class FollowRig : Component
     public float TurnRate { get; set; } = 2.5f;
     /// <summary>Optional ground query (point → ground height) so the rig never dips below the terrain.</summary>
     public Func<Vector3, float?>? GroundHeight { get; set; }
+    /// <summary>
+    /// Optional sight query (from, unit direction, distance → metres clear before something is in the way, or
+    /// null when nothing is). With it the rig pulls in in front of whatever stands between it and the target.
+    /// </summary>
+    public Func<Vector3, Vector3, float, float?>? Obstruction { get; set; }
+    /// <summary>How fast the rig eases back out once the way is clear (metres per second); in is at once.</summary>
+    public float PullOutRate { get; set; } = 4f;
+    /// <summary>The rig never comes closer to the look point than this.</summary>
+    public float MinDistance { get; set; } = 1.2f;
+    /// <summary>
+    /// The sight query runs every this many frames and its answer stands in between: the rig moves a few
+    /// centimetres a frame, and the query (a swept ball against the ground) is the dearest part of the rig.
+    /// </summary>
+    public int ObstructionInterval { get; set; } = 2;
+    /// <summary>True while something in the way holds the rig closer than it would be.</summary>
+    public bool PulledIn { get; private set; }
     float heading;
+    /// <summary>Where the rig would be with nothing in the way; the eased state, apart from the pull-in.</summary>
+    Vector3 free;
+    float clear = float.MaxValue, lastOpen = float.MaxValue;
+    int sightWait;
 
     public void SetTarget(Transform? target)
     {
@@ -51,15 +71,40 @@ public sealed class FollowRig : Component
         if (GroundHeight?.Invoke(desired) is float ground && desired.Y < ground + 1.2f) desired.Y = ground + 1.2f;
         if (!placed)
         {
-            Transform.Position = desired;
+            free = desired;
+            clear = lastOpen = float.MaxValue;
+            sightWait = 0;
             placed = true;
         }
         else
         {
-            var p = Transform.Position;
             float k = 1f - MathF.Exp(-Stiffness * dt);
-            Transform.Position = p + (desired - p) * k;
+            free += (desired - free) * k;
         }
-        Transform.LookAt(pos + Vector3.UnitY * LookHeight);
+        var look = pos + Vector3.UnitY * LookHeight;
+        Transform.Position = InSight(look, free, dt);
+        Transform.LookAt(look);
+    }
+
+    /// <summary>The rig's place on the line from the look point to <paramref name="wanted"/>, in front of anything in the way.</summary>
+    Vector3 InSight(Vector3 look, Vector3 wanted, float dt)
+    {
+        PulledIn = false;
+        if (Obstruction == null) return wanted;
+        var offset = wanted - look;
+        float full = offset.Length();
+        if (full < 1e-3f) return wanted;
+        var dir = offset / full;
+        if (--sightWait <= 0)
+        {
+            sightWait = Math.Max(1, ObstructionInterval);
+            lastOpen = Obstruction(look, dir, full) ?? float.MaxValue;
+        }
+        float open = lastOpen;
+        // In at once, so the obstacle never fills the view; out gently, so the view does not jump.
+        clear = open < clear ? open : MathF.Min(open, clear + PullOutRate * dt);
+        if (clear >= full) return wanted;
+        PulledIn = true;
+        return look + dir * MathF.Max(clear, MinDistance);
     }
 }

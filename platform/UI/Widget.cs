@@ -66,6 +66,13 @@ public sealed class Label : Widget
     public VerticalAlign VAlign { get; set; } = VerticalAlign.Middle;
     /// <summary>Draws a soft dark shadow under the text, readable over the 3D world.</summary>
     public bool Shadow { get; set; } = true;
+    /// <summary>Nothing of the text is drawn outside the label's rectangle.</summary>
+    public bool Clip { get; set; }
+    /// <summary>
+    /// With <see cref="Clip"/>, a text wider than the label runs through it as a ticker at this many layout units
+    /// a second, starting over seamlessly; 0 leaves it still.
+    /// </summary>
+    public float ScrollSpeed { get; set; }
 }
 
 public enum FillMethod { None, Horizontal, Vertical, Radial }

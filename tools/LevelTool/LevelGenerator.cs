@@ -12,7 +12,7 @@ namespace TruckGame.Tools;
 /// (winding, switchbacks, hill climb, river crossings, dunes, log yard, quarry, forest track, swamp, canyon) and a
 /// theme and time of day, never the same pair twice in a row.
 /// </summary>
-public static class LevelGenerator
+public static partial class LevelGenerator
 {
     enum Layout { Straight, Curves, Winding, Switchbacks, HillClimb, River, Dunes, LogYard, Quarry, Forest, Swamp, Canyon }
 
@@ -76,6 +76,28 @@ public static class LevelGenerator
 
     public static bool IsTimed(int index) => index >= 5 && index % 5 == 0;
 
+    /// <summary>
+    /// What levels 1 to 10 hold, each bringing one new thing: a gentle climb, a mud patch, a water crossing, a rock
+    /// garden, then the four mixed. Level 0 stays the straight run with its own few bumps.
+    /// </summary>
+    /// <summary>Where along the track (as a fraction) the features met before go; the newest takes the middle.</summary>
+    static readonly float[] IntroPlaces = { 0.22f, 0.78f, 0.36f, 0.64f };
+
+    static readonly string[][] IntroFeatures =
+    {
+        Array.Empty<string>(),
+        new[] { "climb" },
+        new[] { "climb", "mud" },
+        new[] { "mud", "ford" },
+        new[] { "ford", "rockgarden" },
+        new[] { "mud", "rockgarden", "climb" },
+        new[] { "rockgarden", "ford", "mud" },
+        new[] { "climb", "mud", "ford" },
+        new[] { "mud", "ford", "rockgarden" },
+        new[] { "ford", "climb", "mud", "rockgarden" },
+        new[] { "rockgarden", "mud", "climb", "ford" },
+    };
+
     public static LevelData Generate(int index)
     {
         if (index < 0 || index >= LevelNames.LevelCount) throw new ArgumentOutOfRangeException(nameof(index));
@@ -94,6 +116,14 @@ public static class LevelGenerator
             if (!check.Ok) throw new InvalidOperationException("The generator made a level its reader rejects: " + check.Error);
             File.WriteAllText(Path.Combine(folder, LevelNames.FileName(i)), json);
         }
+        Directory.CreateDirectory(Path.Combine(folder, CourseFolder));
+        foreach (var file in CourseFiles)
+        {
+            string json = LevelFile.ToJson(GenerateCourse(file));
+            var check = LevelFile.Parse(json, Path.GetFileName(file));
+            if (!check.Ok) throw new InvalidOperationException("The generator made a course its reader rejects: " + check.Error);
+            File.WriteAllText(Path.Combine(folder, file), json);
+        }
     }
 
     /// <summary>The level files in the folder whose text is not what the generator makes (missing ones included).</summary>
@@ -104,6 +134,11 @@ public static class LevelGenerator
         {
             string path = Path.Combine(folder, LevelNames.FileName(i));
             if (!File.Exists(path) || File.ReadAllText(path) != LevelFile.ToJson(Generate(i))) differing.Add(LevelNames.FileName(i));
+        }
+        foreach (var file in CourseFiles)
+        {
+            string path = Path.Combine(folder, file);
+            if (!File.Exists(path) || File.ReadAllText(path) != LevelFile.ToJson(GenerateCourse(file))) differing.Add(file);
         }
         return differing;
     }
@@ -171,6 +206,7 @@ public static class LevelGenerator
         readonly Rng rng;
         readonly float d;
         readonly int seed;
+        readonly Course? course;
 
         float length, width, grade, bumps, shoulder, hills, hillScale, roughness;
         Vector2 size;
@@ -181,15 +217,16 @@ public static class LevelGenerator
         List<Vector2> control = new();
         PathLine line = null!;
 
-        public Draft(int index, Plan plan)
+        public Draft(int index, Plan plan, Course? course = null)
         {
             this.index = index;
             this.plan = plan;
+            this.course = course;
             style = Styles[plan.Layout];
             theme = LevelTheme.Of(plan.Theme);
             seed = SeedOf(index);
             rng = new Rng(seed);
-            d = DifficultyOf(index);
+            d = course?.Difficulty ?? DifficultyOf(index);
         }
 
         float Lerp(float a, float b) => a + (b - a) * d;
@@ -205,6 +242,7 @@ public static class LevelGenerator
             // Nothing is put where the truck starts or finishes.
             taken.Add((0f, 40f));
             taken.Add((line.Length - 35f, line.Length + 1f));
+            if (course != null) PlaceGates(course.Gates);
             PlaceFeatures();
             // Listed in the order a driver meets them, so the file reads along the track.
             SortAlongTrack(obstacles, o => o.Position);
@@ -213,12 +251,15 @@ public static class LevelGenerator
             float spawnAt = 6f, finishAt = line.Length - 12f;
             var spawnPoint = line.PointAt(spawnAt);
             float spawnYaw = Round(line.YawAt(spawnAt));
-            var start = new VolumePlan(spawnPoint, new Vector3(width + 2f, 4f, 10f), spawnYaw);
+            // A course's clock starts at a line a little ahead, so the run begins when the driver sets off.
+            float startAt = course != null ? spawnAt + 16f : spawnAt;
+            var start = new VolumePlan(line.PointAt(startAt), new Vector3(width + 2f, 4f, course != null ? 4f : 10f), Round(line.YawAt(startAt)));
             var finish = new VolumePlan(line.PointAt(finishAt), new Vector3(width + 6f, 6f, 6f), Round(line.YawAt(finishAt)));
 
             float areaHa = size.X * size.Y / 10000f;
-            float clearance = plan.Layout == Layout.Forest ? Half + 1.2f : Half + Lerp(5f, 2f);
-            float treeBoost = plan.Layout == Layout.Forest ? 1.3f : plan.Layout is Layout.Dunes or Layout.Quarry ? 0.4f : 1f;
+            bool woods = plan.Layout == Layout.Forest || course?.Woods == true;
+            float clearance = woods ? Half + 1.2f : Half + Lerp(5f, 2f);
+            float treeBoost = woods ? 1.3f : plan.Layout is Layout.Dunes or Layout.Quarry ? 0.4f : 1f;
             var scenery = new SceneryPlan(
                 Math.Min(4000, (int)(theme.TreesPerHectare * areaHa * treeBoost * rng.Range(0.8f, 1.2f))),
                 Math.Min(4000, (int)(theme.BushesPerHectare * areaHa * rng.Range(0.8f, 1.2f))),
@@ -250,6 +291,11 @@ public static class LevelGenerator
 
         void ChooseNumbers()
         {
+            if (course != null)
+            {
+                ChooseCourseNumbers(course);
+                return;
+            }
             if (index == 0)
             {
                 length = 300f; width = 10f; grade = 2.5f; bumps = 0.02f; shoulder = 10f;
@@ -270,6 +316,29 @@ public static class LevelGenerator
             {
                 // A timed sprint must be possible in the time the clock allows.
                 length = MathF.Min(length, 0.9f * 240f * Speed() / 1.3f);
+            }
+        }
+
+        void ChooseCourseNumbers(Course c)
+        {
+            length = c.Length;
+            width = Math.Clamp(Lerp(9.5f, 5.4f) * style.Width * rng.Range(0.96f, 1.04f), 5f, 11f);
+            grade = Math.Clamp(Lerp(4f, 20f) + style.Grade * d, 3f, 30f);
+            bumps = Lerp(0.03f, 0.35f);
+            shoulder = rng.Range(6f, 9f);
+            hills = style.Hills * Lerp(0.2f, 1f) * rng.Range(0.9f, 1.1f);
+            hillScale = rng.Range(130f, 230f);
+            roughness = Math.Clamp(Lerp(0.04f, 0.45f), 0f, 1f);
+        }
+
+        /// <summary>Checkpoint arches at even steps along the track; nothing else is put under them.</summary>
+        void PlaceGates(int count)
+        {
+            for (int k = 1; k <= count; k++)
+            {
+                float s = line.Length * k / (count + 1f);
+                Add(LevelNames.Gate, At(s), YawAt(s), new Vector3(width + 3f, 4.5f, 2f));
+                taken.Add((s - 8f, s + 8f));
             }
         }
 
@@ -479,6 +548,11 @@ public static class LevelGenerator
                 return;
             }
             if (plan.Layout == Layout.River) Rivers();
+            if (index < IntroFeatures.Length)
+            {
+                PlaceIntro(IntroFeatures[index]);
+                return;
+            }
             float perHundred = index <= 3 ? 0.8f : Lerp(1.1f, 5f) * style.Density;
             int count = (int)MathF.Round(line.Length / 100f * perHundred);
             for (int k = 0; k < count; k++)
@@ -490,6 +564,29 @@ public static class LevelGenerator
                 Place(feature, s);
             }
             RoadsideRocks();
+        }
+
+        /// <summary>
+        /// The first levels' features, fixed: the newest one in the middle of the track, where the driver has
+        /// settled in, and the ones met before it once more nearer the start and the end.
+        /// </summary>
+        void PlaceIntro(string[] features)
+        {
+            // On a river layout the creek is the water crossing.
+            var list = plan.Layout == Layout.River ? features.Where(f => f != "ford").ToArray() : features;
+            if (list.Length == 0) { RoadsideRocks(); return; }
+            Place(list[^1], Claim(line.Length * 0.5f, list[^1]));
+            for (int k = 0; k < list.Length - 1; k++)
+                Place(list[k], Claim(line.Length * IntroPlaces[k], list[k]));
+            RoadsideRocks();
+        }
+
+        /// <summary>Marks the stretch a fixed feature covers as taken and returns where it goes.</summary>
+        float Claim(float s, string feature)
+        {
+            float half = feature switch { "climb" => 32f, "rockgarden" => 10f, _ => 8f };
+            taken.Add((s - half, s + half));
+            return s;
         }
 
         string PickFeature()
@@ -538,6 +635,8 @@ public static class LevelGenerator
                 case "sand": Sand(s); break;
                 case "ford": Ford(s); break;
                 case "pond": Pond(s); break;
+                case "climb": Mound(s, 2.6f, 58f); break;
+                case "rockgarden": RockGarden(s); break;
             }
         }
 
@@ -571,6 +670,20 @@ public static class LevelGenerator
                 float u = sideSign * (Half + rng.Range(0.3f, 3f) + h * 0.5f);
                 if (rng.Chance(0.3f)) u = -u;
                 Add(LevelNames.Rock, At(along) + Side(along) * u, rng.Range(0f, 360f), new Vector3(h * rng.Range(1.2f, 1.8f), h, h * rng.Range(1.1f, 1.6f)));
+            }
+        }
+
+        /// <summary>Low rocks strewn across the track over a short stretch, with lines between them to pick.</summary>
+        void RockGarden(float s)
+        {
+            int n = rng.Int(6, 9);
+            for (int k = 0; k < n; k++)
+            {
+                float along = s + (k - n * 0.5f) * 2.4f + rng.Range(-0.6f, 0.6f);
+                // Alternate sides so a weaving line stays open.
+                float u = (k % 2 == 0 ? 1f : -1f) * rng.Range(0.8f, MathF.Max(1f, Half - 0.6f));
+                float h = rng.Range(0.22f, 0.42f);
+                Add(LevelNames.Rock, At(along) + Side(along) * u, rng.Range(0f, 360f), new Vector3(h * rng.Range(1.4f, 2f), h, h * rng.Range(1.3f, 1.8f)));
             }
         }
 

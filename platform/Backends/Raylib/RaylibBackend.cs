@@ -49,6 +49,9 @@ public sealed unsafe class RaylibBackend : IBackend
         if (open) { Log.Warn("The window is already open"); return; }
         requestedSize = new Vector2(options.Width, options.Height);
         RaylibLog.Install();
+        // The font needs no window to be found and rasterised: that runs while the window opens.
+        text ??= new TextRenderer();
+        text.BeginLoad();
         var flags = options.Resizable ? ConfigFlags.ResizableWindow : 0;
         // Multisampling costs a software renderer nearly half its frame rate; a GPU does it for free. The
         // choice has to be made before the window exists, so it rests on whether a GPU can be seen at all.
@@ -71,7 +74,6 @@ public sealed unsafe class RaylibBackend : IBackend
         RL.SetExitKey(KeyboardKey.Null);
         RL.SetTargetFPS(Math.Max(0, options.TargetFps));
         gpu = new GpuResources();
-        text = new TextRenderer();
         text.Load();
         scene = new SceneRenderer(gpu);
         widgets = new WidgetRenderer(gpu, text);
@@ -113,6 +115,8 @@ public sealed unsafe class RaylibBackend : IBackend
 
     // Switches for the benchmark, which times the layers of a frame on their own.
     internal bool DrawsScene = true, DrawsWidgets = true;
+    internal SceneRenderer? SceneForBench => scene;
+    internal GpuResources? GpuForBench => gpu;
 
     public void Draw(Engine engine)
     {

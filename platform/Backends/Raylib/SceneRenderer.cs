@@ -54,6 +54,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public int DrawnMeshes { get; private set; }
     public int DrawnTriangles { get; private set; }
 
+    /// <summary>For the benchmark, which times the passes on their own.</summary>
+    internal bool DrawsSky = true, DrawsParticles = true, DrawsLines = true;
+
+    /// <summary>For the benchmark: when set, every mesh drawn, with its material, pose and index count.</summary>
+    internal List<(Mesh Mesh, Material Material, Matrix4x4 World, int Count)>? Recorded;
+    /// <summary>The last camera drawn: world to clip, and the eye.</summary>
+    internal Matrix4x4 LastViewProjection => viewProjection;
+    internal Vector3 LastEye => eye;
+
     public void Draw(Engine engine, int width, int height)
     {
         DrawnMeshes = DrawnTriangles = 0;
@@ -130,17 +139,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
         bool simpleSky = cam.ClearWithSky && QualitySettings.Current.SimpleSky;
         Begin3D(x, glY, w, h);
         DrawOpaque(cam.CullingMask);
-        if (simpleSky) DrawSimpleSky();
-        else if (cam.ClearWithSky)
+        if (simpleSky && DrawsSky) DrawSimpleSky();
+        else if (cam.ClearWithSky && DrawsSky)
         {
             // After the ground and at the far plane: a software renderer then shades only the sky it shows.
             RL.EndMode3D();
             DrawSky(x, y, w, h);
             Begin3D(x, glY, w, h);
         }
-        DrawLines(cam.CullingMask);
+        if (DrawsLines) DrawLines(cam.CullingMask);
         DrawTransparent();
-        DrawParticles(cam.CullingMask);
+        if (DrawsParticles) DrawParticles(cam.CullingMask);
         RL.EndMode3D();
         // A software renderer starts on the 3D part now, while the widgets are recorded.
         GlDriver.Flush();
@@ -433,6 +442,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (count <= 0) return;
         DrawnMeshes++;
         DrawnTriangles += count / 3;
+        Recorded?.Add((g.Owner, material, world, count));
         SetDoubleSided(material.DoubleSided);
         var c = material.Color;
         var color = new Vector4(c.R / 255f, c.G / 255f, c.B / 255f, c.A / 255f);

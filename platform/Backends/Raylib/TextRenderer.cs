@@ -28,9 +28,78 @@ internal sealed unsafe class TextRenderer : IDisposable
 
     public string FontName { get; private set; } = "default";
 
+    /// <summary>The font found and rasterised at every size, work that needs no window.</summary>
+    sealed class Raster
+    {
+        public string? Path;
+        public int Count;
+        public GlyphInfo*[] Glyphs = new GlyphInfo*[AtlasSizes.Length];
+        public Rectangle*[] Recs = new Rectangle*[AtlasSizes.Length];
+        public Image[] Atlases = new Image[AtlasSizes.Length];
+        public bool Ok;
+    }
+
+    /// <summary>As the window library loads a font, less the upload.</summary>
+    const int GlyphPadding = 4;
+    Task<Raster>? early;
+
+    /// <summary>Finds and rasterises the font on a worker thread, so that it overlaps the window opening.</summary>
+    public void BeginLoad() => early ??= Task.Run(Rasterise);
+
+    static Raster Rasterise()
+    {
+        // Asking with the characters drawn makes fontconfig prefer a sans-serif that has them all over the
+        // system's first choice when that one lacks some (Noto Sans has no arrows or stars, for one).
+        var r = new Raster { Path = FindFont("sans-serif:bold:charset=" + Charset(Codepoints())) ?? FindFont("sans-serif:bold") };
+        if (r.Path == null || !LooksLikeFont(r.Path)) return r;
+        byte[] data;
+        try { data = File.ReadAllBytes(r.Path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return r; }
+        var codepoints = Codepoints();
+        r.Count = codepoints.Length;
+        fixed (byte* d = data)
+        fixed (int* cp = codepoints)
+            for (int i = 0; i < AtlasSizes.Length; i++)
+            {
+                var glyphs = RL.LoadFontData(d, data.Length, AtlasSizes[i], cp, r.Count, FontType.Default);
+                if (glyphs == null) { Release(r); return r; }
+                r.Glyphs[i] = glyphs;
+                Rectangle* recs;
+                r.Atlases[i] = RL.GenImageFontAtlas(glyphs, &recs, r.Count, AtlasSizes[i], GlyphPadding, 0);
+                r.Recs[i] = recs;
+            }
+        r.Ok = true;
+        return r;
+    }
+
+    static void Release(Raster r)
+    {
+        for (int i = 0; i < AtlasSizes.Length; i++)
+        {
+            if (r.Glyphs[i] != null) RL.UnloadFontData(r.Glyphs[i], r.Count);
+            if (r.Recs[i] != null) RL.MemFree(r.Recs[i]);
+            if (r.Atlases[i].Data != null) RL.UnloadImage(r.Atlases[i]);
+            r.Glyphs[i] = null;
+            r.Recs[i] = null;
+            r.Atlases[i] = default;
+        }
+    }
+
     public void Load()
     {
-        var path = FindFont("sans-serif:bold");
+        var r = (early ??= Task.Run(Rasterise)).Result;
+        early = null;
+        if (r.Ok)
+        {
+            fonts = new Font[AtlasSizes.Length];
+            for (int i = 0; i < fonts.Length; i++)
+                fonts[i] = new Font { BaseSize = AtlasSizes[i], GlyphCount = r.Count, GlyphPadding = GlyphPadding, Glyphs = r.Glyphs[i], Recs = r.Recs[i] };
+            ShareOneAtlas(r.Atlases);
+            systemFont = true;
+            FontName = Path.GetFileName(r.Path!);
+            return;
+        }
+        var path = r.Path;
         if (path != null && TryLoad(path))
         {
             systemFont = true;
@@ -62,7 +131,14 @@ internal sealed unsafe class TextRenderer : IDisposable
             loaded.Add(font);
         }
         fonts = loaded.ToArray();
-        ShareOneAtlas();
+        var images = new Image[fonts.Length];
+        for (int i = 0; i < fonts.Length; i++)
+        {
+            images[i] = RL.LoadImageFromTexture(fonts[i].Texture);
+            RL.UnloadTexture(fonts[i].Texture);
+            fonts[i].Texture = default;
+        }
+        ShareOneAtlas(images);
         return true;
     }
 
@@ -70,14 +146,12 @@ internal sealed unsafe class TextRenderer : IDisposable
     /// Moves every size's glyphs into one texture with a white patch that shapes sample too, so text and
     /// rounded boxes go to the GPU in one draw call instead of one per switch between them.
     /// </summary>
-    void ShareOneAtlas()
+    void ShareOneAtlas(Image[] images)
     {
         const int patch = 8;
         int width = patch, height = patch;
-        var images = new Image[fonts.Length];
         for (int i = 0; i < fonts.Length; i++)
         {
-            images[i] = RL.LoadImageFromTexture(fonts[i].Texture);
             RL.ImageFormat(ref images[i], PixelFormat.UncompressedGrayAlpha);
             width = Math.Max(width, images[i].Width);
             height += images[i].Height;
@@ -92,7 +166,6 @@ internal sealed unsafe class TextRenderer : IDisposable
                 Buffer.MemoryCopy(src + row * w, pixels + (y + row) * width, width * 2L, w * 2L);
             for (int g = 0; g < fonts[i].GlyphCount; g++) fonts[i].Recs[g].Y += y;
             RL.UnloadImage(images[i]);
-            RL.UnloadTexture(fonts[i].Texture);
             y += images[i].Height;
         }
         for (int row = 0; row < patch; row++)
@@ -132,6 +205,22 @@ internal sealed unsafe class TextRenderer : IDisposable
         for (int c = 160; c < 256; c++) list.Add(c);
         list.AddRange(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2191, 0x2192, 0x2193, 0x2212, 0x2605, 0x2713 });
         return list.ToArray();
+    }
+
+    /// <summary>Codepoints as fontconfig's charset text: hexadecimal ranges such as "20-7e a0-ff 2013-2014".</summary>
+    internal static string Charset(int[] sorted)
+    {
+        var sb = new StringBuilder();
+        for (int i = 0; i < sorted.Length;)
+        {
+            int j = i;
+            while (j + 1 < sorted.Length && sorted[j + 1] == sorted[j] + 1) j++;
+            if (sb.Length > 0) sb.Append(' ');
+            sb.Append(sorted[i].ToString("x", System.Globalization.CultureInfo.InvariantCulture));
+            if (j > i) sb.Append('-').Append(sorted[j].ToString("x", System.Globalization.CultureInfo.InvariantCulture));
+            i = j + 1;
+        }
+        return sb.ToString();
     }
 
     /// <summary>Asks fontconfig for a font file (no shell: the pattern is passed as one argument).</summary>

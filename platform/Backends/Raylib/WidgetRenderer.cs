@@ -143,9 +143,10 @@ internal sealed unsafe class WidgetRenderer : IDisposable
         if (c2 < end) angles[n++] = c2;
         if (c3 < end) angles[n++] = c3;
         angles[n++] = end;
-        Rlgl.SetTexture(texture);
         Rlgl.CheckRenderBatchLimit(3 * n);
         Rlgl.Begin(DrawMode.Triangles);
+        // After Begin: a change of draw mode starts a batch entry with the default texture.
+        Rlgl.SetTexture(texture);
         Rlgl.Color4ub(color.R, color.G, color.B, color.A);
         var prev = EdgePoint(center, hw, hh, angles[0]);
         for (int i = 1; i < n; i++)
@@ -192,7 +193,26 @@ internal sealed unsafe class WidgetRenderer : IDisposable
         if (string.IsNullOrEmpty(s)) return;
         var color = Tint(l.Color, alpha);
         if (color.A == 0) return;
-        DrawTextBlock(s, r, l.FontSize * scale, l.Align, l.VAlign, color, l.Shadow);
+        if (!l.Clip)
+        {
+            DrawTextBlock(s, r, l.FontSize * scale, l.Align, l.VAlign, color, l.Shadow);
+            return;
+        }
+        RL.BeginScissorMode((int)MathF.Floor(r.X), (int)MathF.Floor(r.Y), (int)MathF.Ceiling(r.Width) + 1, (int)MathF.Ceiling(r.Height) + 1);
+        float px = l.FontSize * scale;
+        float width = l.ScrollSpeed > 0f ? text.MeasureBlock(s, px) : 0f;
+        if (width <= r.Width) DrawTextBlock(s, r, px, l.Align, l.VAlign, color, l.Shadow);
+        else
+        {
+            // Two copies a period apart, so the start comes round again as the end leaves.
+            float period = width + px * 2f;
+            float shift = Time.UnscaledSinceStart * l.ScrollSpeed * scale % period;
+            var first = new RRect(r.X - shift, r.Y, width + 1f, r.Height);
+            DrawTextBlock(s, first, px, TextAlign.Left, l.VAlign, color, l.Shadow);
+            first.X += period;
+            if (first.X < r.X + r.Width) DrawTextBlock(s, first, px, TextAlign.Left, l.VAlign, color, l.Shadow);
+        }
+        RL.EndScissorMode();
     }
 
     void DrawTextBlock(string s, RRect r, float px, TextAlign align, VerticalAlign valign, RColor color, bool shadow)

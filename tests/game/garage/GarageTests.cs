@@ -25,6 +25,9 @@ public class GarageTests
         Assert.Equal(bought, Keys.Car.IsOne(3));
         Assert.Equal(coinsAfter, Keys.TotalCoinsGame.Get());
         Assert.Equal(!bought, log.Contains("you don't have enough coins"));
+        // A failed purchase says so over the buy button, with the price and the coins there are.
+        Assert.Equal(!bought, g.shortOfCoins!.IsActiveAndEnabled);
+        if (!bought) Assert.Equal("NOT ENOUGH COINS: THIS TRUCK COSTS 1000, YOU HAVE 999", g.shortOfCoins.Text);
         t.Frames(1);
         // The frame step follows the key: play for an owned truck, buy and video for a locked one.
         Assert.Equal(bought, Shown(g.Play_btn));
@@ -234,5 +237,26 @@ public class GarageTests
     {
         using var t = Open();
         Assert.Equal(1, GarageManager.protips.Count(p => p!.ActiveSelf));
+    }
+}
+
+public class StoredTruckTests
+{
+    [Fact]
+    public void A_stored_truck_outside_the_list_falls_back_to_the_free_truck_and_the_key_follows_at_once()
+    {
+        using var run = new GameTests.Kit.ScriptedRun();
+        run.Progress(s => s.SetInt(Keys.CurrentCarId.Name, 77));
+        // The bars and the video progress read the key: it must name the shown truck from the first frames.
+        int keyAtFirstLook = -1;
+        void OnLine(string line)
+        {
+            if (!line.Contains("look.png not taken", StringComparison.Ordinal)) return;
+            keyAtFirstLook = Keys.CurrentCarId.Get();
+        }
+        var output = run.Run(new[] { "3 screenshot look.png", "10 quit" }, SceneNames.Main, onLog: OnLine);
+        Assert.Equal(0, output.Code);
+        Assert.Equal(0, keyAtFirstLook);
+        Assert.Equal(0, output.Int(Keys.CurrentCarId.Name));
     }
 }

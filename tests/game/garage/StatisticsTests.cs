@@ -124,7 +124,7 @@ public class VideoCounterTests
     [Theory]
     [InlineData(1, 7, "3/10")]
     [InlineData(4, 5, "0/5")]
-    [InlineData(31, -1, "5/5")]   // past the counted trucks: no counter, so the display runs ahead
+    [InlineData(31, -1, "0/1")]   // past the counted trucks: no counter, and the first video unlocks
     public void The_garage_shows_the_videos_watched_for_the_present_truck(int car, int left, string text)
     {
         using var t = Open(() => Keys.CurrentCarId.Set(car), frames: 2);

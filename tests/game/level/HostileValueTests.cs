@@ -90,7 +90,8 @@ public class HostileValueTests
         Assert.Equal(shown, Keys.CurLev.Get());
         Assert.Equal("LEVEL " + (shown + 1), GameObject.Find("Level Title")!.GetComponent<Label>()!.Text.Split("  ")[0]);
         InputManager_.im.Next_();
-        Assert.Equal(shown + 1, Keys.CurLev.Get());
+        // NEXT on the last level plays it again: there is no level past it.
+        Assert.Equal(Math.Min(shown + 1, 99), Keys.CurLev.Get());
     }
 
     [Theory]

@@ -91,11 +91,11 @@ public class SceneFlowTests
         using var log = new LogCapture();
         using var t = Start("T1_02");
         var loader = GameObject.FindObjectOfType<SceneLoader>()!;
-        SceneLoader.OpenLevelName("FreeDrive_2");   // not in this build
+        SceneLoader.OpenLevelName("FreeDrive_9");   // not in this build
         t.Frames(3);
         Assert.Equal("T1_02", Scenes.ActiveName);
         Assert.False(loader.loaderParent!.ActiveSelf);
-        Assert.Contains(log.Lines, l => l.Contains("\"FreeDrive_2\" does not exist"));
+        Assert.Contains(log.Lines, l => l.Contains("\"FreeDrive_9\" does not exist"));
     }
 
     [Fact]
