@@ -59,6 +59,71 @@ public static class WindowBench
         backend.Dispose();
     }
 
+    /// <summary>
+    /// Levels 1 and 97 (the swamp, truck circling in its mud) on the low quality level: the frame the low level is
+    /// built to hold under 16.7 ms at 1280×720 on a software renderer.
+    /// </summary>
+    public static void LowFrame(Report report)
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            Console.WriteLine("frame_ms_level_low: skipped (no display; run under xvfb-run)");
+            return;
+        }
+        TruckGame.Settings.GameQuality.Register();
+        QualitySettings.SetQualityLevel(TruckGame.Settings.GameQuality.Low);
+        var backend = new Platform.Backends.RaylibBackend();
+        backend.Open(new WindowOptions(1280, 720, "bench", TargetFps: 0));
+        try
+        {
+            foreach (var (level, name, mud) in new[] { (0, "frame_ms_level_low", false), (97, "frame_ms_level_mud_low", true) })
+            {
+                using var engine = new Engine(backend, PreferenceStore.InMemory());
+                GameApp.RegisterContent();
+                Keys.CurLev.Set(level);
+                Keys.Quality.Set(1);
+                Keys.CarName.Set("Jeep_New");
+                engine.Swap(SceneNames.Game);
+                engine.Frame(1f / 60f);
+                // A way to weigh the drawing size alone: BENCH_LOW_SCALE=1 draws the low level at full size.
+                if (float.TryParse(Environment.GetEnvironmentVariable("BENCH_LOW_SCALE"), System.Globalization.CultureInfo.InvariantCulture, out var scale))
+                    QualitySettings.SetRenderScale(TruckGame.Settings.GameQuality.Low, scale);
+                if (mud && !PlaceOnMud(level)) { Console.WriteLine($"{name}: skipped (level {level} has no mud patch)"); continue; }
+                Input.InjectKey(Key.W, true);
+                if (mud) Input.InjectKey(Key.D, true);
+                for (int i = 0; i < 240; i++) engine.Frame(1f / 60f);
+                const int n = 300;
+                var sw = Stopwatch.StartNew();
+                for (int i = 0; i < n; i++) engine.Frame(1f / 60f);
+                double ms = sw.Elapsed.TotalMilliseconds / n;
+                Input.InjectKey(Key.W, false);
+                Input.InjectKey(Key.D, false);
+                report(name, ms, "ms");
+                report(name.Replace("frame_ms", "triangles"), backend.DrawnTriangles, "triangles");
+                if (Environment.GetEnvironmentVariable("BENCH_SHOT_LOW") is { Length: > 0 } shot)
+                    backend.SaveScreenshot(shot.Replace(".png", "-" + level + ".png"));
+            }
+        }
+        finally
+        {
+            QualitySettings.SetQualityLevel(TruckGame.Settings.GameQuality.High);
+            backend.Dispose();
+        }
+    }
+
+    static bool PlaceOnMud(int level)
+    {
+        var data = LevelFile.Load(level).Data;
+        SurfaceZone? mud = null;
+        foreach (var z in data?.Surfaces ?? Array.Empty<SurfaceZone>())
+            if (z.Tag == LevelNames.Mud && z.IsCircle && (mud == null || z.Radius > mud.Radius)) mud = z;
+        if (mud == null) return false;
+        var spot = new Vector3(mud.Center.X, 0f, mud.Center.Y);
+        float ground = Physics.Raycast(spot + Vector3.UnitY * 200f, -Vector3.UnitY, out var hit, 400f, TruckGame.Layers.GroundMask) ? hit.Point.Y : 0f;
+        LevelCarLoader.Instance?.LoadMyCarfrompos(Keys.CarName.Get(), spot.X, ground, spot.Z);
+        return true;
+    }
+
     /// <summary>The swamp level with the truck circling on its largest mud patch: sprays, mud and skid marks on screen.</summary>
     public static void MudFrame(Report report)
     {

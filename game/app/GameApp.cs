@@ -24,6 +24,8 @@ public static class GameApp
         MainScenes.Register();
         DriveWorlds.Register();
         TruckTemplates.Register();
+        Settings.GameQuality.Register();
+        Scenes.Loaded += Settings.GameSettings.OnSceneLoaded;
         Platform.Ads.AdSimulation.Creatives = HouseAdverts.Build;
     }
 
@@ -74,6 +76,8 @@ public static class GameApp
         using var store = PreferenceStore.Open(options.PrefsPath ?? AppPaths.PrefsFile);
         Log.Info($"Saved progress: {store.Path}");
 
+        // The quality level decides how the window is made (multisampling), so it is read before it opens.
+        QualitySettings.SetQualityLevel(Settings.GameQuality.IndexOf(store.GetInt(Keys.Quality.Name, Keys.Quality.Default)));
         IBackend backend = options.Headless ? new HeadlessBackend() : CreateWindowBackend();
         int exit = 0;
         try
@@ -87,9 +91,10 @@ public static class GameApp
                 return 2;
             }
             script?.Attach(engine);
+            Settings.GameSettings.ApplyStoredScreen(backend);
             engine.AfterInput += () =>
             {
-                if (Input.GetKeyDown(Key.F11)) backend.ToggleFullscreen();
+                if (Input.GetKeyDown(Key.F11)) Settings.GameSettings.ToggleFullScreen();
             };
             engine.Swap(options.Scene ?? SceneNames.Splash);
             Loop(engine, backend, options);

@@ -19,6 +19,8 @@ public abstract class DrivingInput : Component
     public float animaccelval, animBrakeval;
     public GameObject? Anim_Accel, Anim_Brake;
     public GameObject? TowButton, towtxt, toofartxt, tooclosetxt, youlostawheel, Towfinishtxt, TakeReversetxt, reachtimetxt;
+    /// <summary>The on-screen wheel: in the wheel and tilt styles steering follows its angle; its gear swaps the pedals.</summary>
+    public Vehicle.direksiyon_v1? wheel;
     Animator? accelAnimator, brakeAnimator;
 
     /// <summary>Finds the pedal pictures' animators; called once the HUD is built.</summary>
@@ -70,11 +72,18 @@ public abstract class DrivingInput : Component
 
     public void youlost_txtdisable() => youlostawheel?.SetActive(false);
 
+    // A level is often played with a pad and nothing typed: the screen must not go dark under it.
+    protected override void OnEnable() => ScreenSettings.KeepAwake = true;
+    protected override void OnDisable() => ScreenSettings.KeepAwake = false;
+
     // ---- ramps ----
     protected override void OnUpdate()
     {
-        ControlRamps.Pedals(ref Acceleration, ref animaccelval, ref animBrakeval, _Acceleration, _Brake, animate: true);
-        ControlRamps.Steering(ref Turns, ref driveranim, _Left, _Right);
+        // In reverse the gas pedal drives backwards and the brake holds against it.
+        bool reverse = wheel != null && wheel.gearStatus;
+        ControlRamps.Pedals(ref Acceleration, ref animaccelval, ref animBrakeval, reverse ? _Brake : _Acceleration, reverse ? _Acceleration : _Brake, animate: true);
+        if (wheel != null && wheel.SteersByAngle) ControlRamps.SteerTowards(ref Turns, ref driveranim, wheel.SteeringTarget);
+        else ControlRamps.Steering(ref Turns, ref driveranim, _Left, _Right);
         accelAnimator?.Play(AnimState, 0, animaccelval);
         brakeAnimator?.Play(AnimState, 0, animBrakeval);
     }
@@ -132,5 +141,18 @@ public static class ControlRamps
         else if (turns < 0f) turns = MathF.Min(turns + 0.2f, 0f);
         if (driverAnim > 0f) driverAnim = MathF.Max(driverAnim - 0.075f, 0f);
         else driverAnim = MathF.Min(driverAnim + 0.075f, 0f);
+    }
+
+    /// <summary>
+    /// Steering that follows an angle (the wheel, tilt) with the buttons' steps: out from the centre by 0.1 a
+    /// frame, back towards it by 0.2, never past the target; the driver's pose follows by 0.075.
+    /// </summary>
+    public static void SteerTowards(ref float turns, ref float driverAnim, float target)
+    {
+        target = Math.Clamp(target, -1f, 1f);
+        bool outward = MathF.Abs(target) > MathF.Abs(turns) && (target >= 0f) == (turns >= 0f);
+        float step = outward ? 0.1f : 0.2f;
+        turns = MathUtil.MoveTowards(turns, target, step);
+        driverAnim = MathUtil.MoveTowards(driverAnim, target, 0.075f);
     }
 }

@@ -28,6 +28,7 @@ public sealed class InputManager_ : DrivingInput
         var loader = mainobject?.GetComponent<LevelCarLoader>();
         if (loader != null) loader.Enabled = true;
         Keys.FromGame.Set(0);
+        Settings.UIChecker.once = true;
         FindPedalAnimators();
     }
 

@@ -9,7 +9,7 @@ namespace TruckGame.Meshes;
 /// </summary>
 public static class GaugePictures
 {
-    static Texture2D? rear, side, ring, arrowUp, arrowLeft, arrowRight;
+    static Texture2D? rear, side, ring, arrowUp, arrowLeft, arrowRight, wheel;
 
     public static Texture2D Rear => rear ??= Paint(96, 64, "gauge rear", RearShape);
     public static Texture2D Side => side ??= Paint(128, 64, "gauge side", SideShape);
@@ -19,6 +19,8 @@ public static class GaugePictures
     public static Texture2D ArrowUp => arrowUp ??= Paint(64, 64, "arrow up", ArrowShape);
     public static Texture2D ArrowLeft => arrowLeft ??= Paint(64, 64, "arrow left", p => ArrowShape(new Vector2(p.Y, p.X)));
     public static Texture2D ArrowRight => arrowRight ??= Paint(64, 64, "arrow right", p => ArrowShape(new Vector2(p.Y, 1f - p.X)));
+    /// <summary>A steering wheel from the driver's seat: rim, hub, three spokes and a short mark at the top.</summary>
+    public static Texture2D SteeringWheel => wheel ??= Paint(160, 160, "steering wheel", WheelShape);
 
     static bool InRing(Vector2 p, float inner, float outer)
     {
@@ -32,6 +34,17 @@ public static class GaugePictures
         bool head = p.Y >= 0.06f && p.Y <= 0.56f && MathF.Abs(p.X - 0.5f) <= (p.Y - 0.06f) * 0.84f;
         bool shaft = p.Y > 0.5f && p.Y <= 0.94f && MathF.Abs(p.X - 0.5f) <= 0.14f;
         return head || shaft;
+    }
+
+    static bool WheelShape(Vector2 p)
+    {
+        var d = p - new Vector2(0.5f, 0.5f);
+        float r = d.Length();
+        if (r > 0.49f) return false;
+        bool top = d.Y < -0.30f && MathF.Abs(d.X) < 0.035f;
+        if (r > 0.40f || top || r < 0.13f) return true;
+        // Spokes to the left, the right and down, as a wheel at rest shows them.
+        return (MathF.Abs(d.Y) < 0.045f) || (d.Y > 0f && MathF.Abs(d.X) < 0.05f);
     }
 
     // Shapes in a unit box: x 0..1 left to right, y 0..1 top to bottom.

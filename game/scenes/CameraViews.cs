@@ -15,9 +15,12 @@ public static class CameraViews
         var rig = kit.AddComponent<FollowRig>();
         rig.GroundHeight = GroundBelow;
         rig.Obstruction = ClearSight;
+        float distance = Settings.ChaseView.Distance;
+        rig.Distance *= distance;
+        rig.Height *= distance;
 
         var chase = new GameObject("Chase View", kit.Transform);
-        AddCamera(chase, 62f);
+        AddCamera(chase, Settings.ChaseView.FieldOfView);
         chase.AddComponent<CameraShake>();
         chase.AddComponent<gyroCamera>();
 

@@ -3,6 +3,7 @@ using Platform;
 using Platform.UI;
 using TruckGame.Level;
 using TruckGame.Meshes;
+using TruckGame.Settings;
 using TruckGame.Vehicle;
 
 namespace TruckGame.SceneBuilders;
@@ -13,48 +14,99 @@ namespace TruckGame.SceneBuilders;
 /// </summary>
 public static class DrivingHud
 {
-    public sealed record Controls(Button Accel, Button Brake, Button Left, Button Right, GameObject Panel);
+    public sealed record Controls(Button Accel, Button Brake, Button Left, Button Right, GameObject Panel, direksiyon_v1 Wheel);
 
     public static Controls Build(Transform parent, Action accelDown, Action brakeDown, Action pedalRelease,
         Action leftDown, Action rightDown, Action steerRelease)
     {
         var panel = Ui.Screen("Controls", parent);
-        var left = Arrow(panel.Transform, "Left", "<", new Vector2(110, -110));
-        RoundKeyTag(left, "A");
-        left.BindKey(Key.A).BindKey(Key.Left).BindPad(PadButton.DpadLeft).BindAxis(PadAxis.LeftX, -0.35f);
-        var right = Arrow(panel.Transform, "Right", ">", new Vector2(290, -110));
-        RoundKeyTag(right, "D");
-        right.BindKey(Key.D).BindKey(Key.Right).BindPad(PadButton.DpadRight).BindAxis(PadAxis.LeftX, 0.35f);
+        var arrows = new GameObject("Left Right Buttons", panel.Transform);
+        var left = Arrow(arrows.Transform, "Left", "<", new Vector2(110, -110), direksiyon_v1.LeftTag);
+        RoundKeyTag(left, KeyName(DriveAction.Left));
+        left.BindKey(KeyBindings.Get(DriveAction.Left)).BindKey(Key.Left).BindPad(PadButton.DpadLeft).BindAxis(PadAxis.LeftX, -0.35f);
+        var right = Arrow(arrows.Transform, "Right", ">", new Vector2(290, -110), direksiyon_v1.RightTag);
+        RoundKeyTag(right, KeyName(DriveAction.Right));
+        right.BindKey(KeyBindings.Get(DriveAction.Right)).BindKey(Key.Right).BindPad(PadButton.DpadRight).BindAxis(PadAxis.LeftX, 0.35f);
         left.Press += leftDown; left.Release += steerRelease;
         right.Press += rightDown; right.Release += steerRelease;
 
-        var brake = Pedal(panel.Transform, "Brake", "BRAKE", new Vector2(-300, -100), new Vector2(130, 150), new Color(150, 40, 40, 230));
-        brake.KeyTag("S");
-        brake.BindKey(Key.S).BindKey(Key.Down).BindKey(Key.Space).BindPad(PadButton.LeftTrigger).BindPad(PadButton.FaceLeft).BindAxis(PadAxis.LeftTrigger, 0.3f);
-        var accel = Pedal(panel.Transform, "Accelerator", "GAS", new Vector2(-120, -115), new Vector2(140, 190), new Color(40, 130, 60, 230));
-        accel.KeyTag("W");
-        accel.BindKey(Key.W).BindKey(Key.Up).BindPad(PadButton.RightTrigger).BindPad(PadButton.FaceDown).BindAxis(PadAxis.RightTrigger, 0.3f);
+        var brake = Pedal(panel.Transform, "Brake", "BRAKE", Ui.BottomRight, new Vector2(-300, -100), new Vector2(130, 150), BrakeColour);
+        BrakeKeys(brake);
+        var accel = Pedal(panel.Transform, "Accelerator", "GAS", Ui.BottomRight, new Vector2(-120, -115), new Vector2(140, 190), new Color(40, 130, 60, 230));
+        accel.GameObject.Tag = direksiyon_v1.GasTag;
+        accel.KeyTag(KeyName(DriveAction.Gas));
+        accel.BindKey(KeyBindings.Get(DriveAction.Gas)).BindKey(Key.Up).BindPad(PadButton.RightTrigger).BindPad(PadButton.FaceDown).BindAxis(PadAxis.RightTrigger, 0.3f);
         accel.Press += accelDown; accel.Release += pedalRelease;
         brake.Press += brakeDown; brake.Release += pedalRelease;
-        return new Controls(accel, brake, left, right, panel.GameObject);
+        // The tilt style leaves the left hand free, so its brake sits there.
+        var tiltBrake = Pedal(panel.Transform, "Brake Tilt", "BRAKE", Ui.BottomLeft, new Vector2(120, -100), new Vector2(130, 150), BrakeColour);
+        BrakeKeys(tiltBrake);
+        tiltBrake.Press += brakeDown; tiltBrake.Release += pedalRelease;
+        tiltBrake.GameObject.SetActive(false);
+
+        var wheel = Wheel(panel.Transform, arrows, left, right, brake, tiltBrake, accel);
+        return new Controls(accel, brake, left, right, panel.GameObject, wheel);
+    }
+
+    static readonly Color BrakeColour = new(150, 40, 40, 230);
+
+    static string KeyName(DriveAction a) => KeyBindings.Name(KeyBindings.Get(a));
+
+    static void BrakeKeys(Button brake)
+    {
+        brake.GameObject.Tag = direksiyon_v1.BrakeTag;
+        brake.KeyTag(KeyName(DriveAction.Brake));
+        brake.BindKey(KeyBindings.Get(DriveAction.Brake)).BindKey(Key.Down);
+        // Space brakes too, unless a player gave it to an action of its own.
+        if (!KeyBindings.IsBound(Key.Space)) brake.BindKey(Key.Space);
+        brake.BindPad(PadButton.LeftTrigger).BindPad(PadButton.FaceLeft).BindAxis(PadAxis.LeftTrigger, 0.3f);
+    }
+
+    /// <summary>The steering wheel group, the gear button and the tilt hint, with the control that picks among the styles.</summary>
+    static direksiyon_v1 Wheel(Transform panel, GameObject arrows, Button left, Button right, Button brake, Button tiltBrake, Button accel)
+    {
+        var group = new GameObject("Steering Wheel", panel);
+        var picture = Ui.Picture(group.Transform, "Wheel Picture", Ui.BottomLeft, new Vector2(200, -170), new Vector2(250, 250), new Color(46, 50, 58, 235), GaugePictures.SteeringWheel);
+        picture.RaycastTarget = true;
+        picture.GameObject.Tag = direksiyon_v1.WheelTag;
+        var pointer = new GameObject("Wheel Pointer", group.Transform);
+        var hint = Ui.Text(panel, "Tilt Hint", "Q / E  TILT TO STEER", Ui.BottomLeft, new Vector2(330, -60), new Vector2(240, 26), 18f, Ui.Muted);
+
+        var c = new GameObject("Wheel Control", panel).AddComponent<direksiyon_v1>();
+        var gear = Ui.Button(panel, "Gear", "", Ui.BottomRight, new Vector2(-300, -222), new Vector2(96, 64), c.OnClickVites, 34f)
+            .BindKey(KeyBindings.Get(DriveAction.Gear)).BindPad(PadButton.LeftBumper).KeyTag(KeyName(DriveAction.Gear));
+        c.vitesLabel = Ui.Text(gear.Transform, "Gear Letter", c.vites_d, Ui.Center, Vector2.Zero, new Vector2(90, 60), 34f, Ui.Accent);
+        c.direksiyonTexture = picture;
+        c.direksiyon = pointer;
+        c.direksiyonButton = group;
+        c.LeftRightButtons = arrows;
+        c.leftButton = left;
+        c.rightButton = right;
+        c.frenSprite = brake.GameObject;
+        c.frenGyro = tiltBrake.GameObject;
+        c.gazSprite = accel.GameObject;
+        c.vitesSprite = gear.GameObject;
+        c.tiltHint = hint.GameObject;
+        return c;
     }
 
     /// <summary>A round button's key sits under its glyph, inside the circle.</summary>
     static void RoundKeyTag(Button b, string key) =>
         Ui.Text(b.Transform, b.Name + " Key", key, Ui.Bottom, new Vector2(0, -22), new Vector2(40, 20), 16f, Ui.Muted).Shadow = false;
 
-    static Button Arrow(Transform parent, string name, string glyph, Vector2 pos)
+    static Button Arrow(Transform parent, string name, string glyph, Vector2 pos, string tag)
     {
         var b = Ui.Button(parent, name, glyph, Ui.BottomLeft, pos, new Vector2(150, 150), null, 64f);
+        b.GameObject.Tag = tag;
         b.CornerRadius = 75f;
         b.Normal = new Color(30, 34, 42, 190);
         return b;
     }
 
     /// <summary>A pedal whose picture sinks as it is held: its animator's "Anim" state follows the press.</summary>
-    static Button Pedal(Transform parent, string name, string caption, Vector2 pos, Vector2 size, Color color)
+    static Button Pedal(Transform parent, string name, string caption, Vector2 anchor, Vector2 pos, Vector2 size, Color color)
     {
-        var b = Ui.Button(parent, name, caption, Ui.BottomRight, pos, size, null, 28f);
+        var b = Ui.Button(parent, name, caption, anchor, pos, size, null, 28f);
         b.Normal = color;
         b.Pressed = color.Scale(1.8f);
         b.CornerRadius = 18f;
@@ -85,7 +137,7 @@ public static class DrivingHud
             return l.GameObject;
         }
         var tow = Ui.Button(box.Transform, "Tow Button", "TOW", Ui.Right, new Vector2(-90, -60), new Vector2(140, 80), towClick);
-        tow.BindKey(Key.T).KeyTag("T");
+        tow.BindKey(KeyBindings.Get(DriveAction.Tow)).KeyTag(KeyName(DriveAction.Tow));
         return new TaskMessages(
             Msg("Tow Text", "PRESS TOW TO HITCH THE CAR", Ui.Ink),
             Msg("Too Far", "TOO FAR: BACK UP TO THE CAR", Ui.Accent),

@@ -4,6 +4,7 @@ using Platform;
 using Platform.UI;
 using TruckGame.Level;
 using TruckGame.State;
+using TruckGame.Settings;
 using TruckGame.Vehicle;
 
 namespace TruckGame.SceneBuilders;
@@ -25,18 +26,19 @@ public static class LevelHud
         var controls = DrivingHud.Build(root.Transform, im.accel_down, im.brake_down, im.Brake_Accel_Release,
             im.Left_down, im.Right_down, im.Left_Right_Release);
         im.Anim_Accel = controls.Accel.GameObject;
+        im.wheel = controls.Wheel;
         im.Anim_Brake = controls.Brake.GameObject;
         controls.Panel.AddComponent<TouchControlsFade>().panel = controls.Panel.GetComponent<Panel>();
 
         var buttons = Ui.Screen("HUD Buttons", root.Transform);
         var manager = root.GameObject.AddComponent<GUILevelManager>();
         Ui.Button(buttons.Transform, "Pause", "II", Ui.TopLeft, new Vector2(60, 50), new Vector2(80, 64), manager.Click_Pause, 30f)
-            .BindKey(Key.P).BindKey(Key.Escape).BindPad(PadButton.Start).KeyTag("P");
+            .BindKey(KeyBindings.Get(DriveAction.Pause)).BindKey(Key.Escape).BindPad(PadButton.Start).KeyTag(KeyName(DriveAction.Pause));
         var cam = new GameObject("Cam Button Logic", buttons.Transform).AddComponent<CamSelectButton>();
         Ui.Button(buttons.Transform, "Camera", "CAM", Ui.TopRight, new Vector2(-70, 50), new Vector2(110, 64), cam.OnClick, 26f)
-            .BindKey(Key.C).BindPad(PadButton.FaceUp).KeyTag("C");
+            .BindKey(KeyBindings.Get(DriveAction.Camera)).BindPad(PadButton.FaceUp).KeyTag(KeyName(DriveAction.Camera));
         Ui.Button(buttons.Transform, "Restart", "RESTART", Ui.TopRight, new Vector2(-220, 50), new Vector2(160, 64), im.RestartScene, 24f)
-            .BindKey(Key.R).KeyTag("R");
+            .BindKey(KeyBindings.Get(DriveAction.Restart)).KeyTag(KeyName(DriveAction.Restart));
         DrivingHud.Inclinometer(buttons.Transform);
 
         int level = Keys.CurLev.Get();
@@ -58,6 +60,8 @@ public static class LevelHud
         root.GameObject.SetActive(true);
         return new Parts(im, countdown);
     }
+
+    static string KeyName(DriveAction a) => KeyBindings.Name(KeyBindings.Get(a));
 
     static void Messages(Transform parent, InputManager_ im)
     {

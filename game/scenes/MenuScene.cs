@@ -38,7 +38,7 @@ public static class MenuScene
 
     /// <summary>What the scene build hands to tests and tools.</summary>
     public sealed record Parts(GameObject Manager, manager_Ui Screens, Manager_Main Garage, StatiticsScript Stats,
-        GarageSet.Parts Set, LevelStrip Strip);
+        GarageSet.Parts Set, LevelStrip Strip, SettingsPage.Parts Settings);
 
     /// <summary>The parts of a "Main" scene, or null for any other scene.</summary>
     public static Parts? Of(Scene scene) => scene.Built as Parts;
@@ -77,7 +77,7 @@ public static class MenuScene
         var garageScreen = GarageScreen(screensRoot.Transform, ui, garage, stats);
         var (levels, strip) = LevelSelect(screensRoot.Transform, ui, garage);
         var loading = LevelLoading(screensRoot.Transform);
-        var settings = SettingsScreen(screensRoot.Transform, ui);
+        var (settings, settingsParts) = SettingsPage.Build(screensRoot.Transform, ui);
         var freeDrive = FreeDriveLoading(screensRoot.Transform);
         ui.AllScreens = new GameObject?[] { start, garageScreen, levels, loading, settings, freeDrive };
         foreach (var s in ui.AllScreens) s!.SetActive(false);
@@ -85,7 +85,7 @@ public static class MenuScene
         set.Camera.selectedView = garage.CarSelectedUI;
 
         FlowScenes.AddLoader(null);
-        return new Parts(managerObj, ui, garage, stats, set, strip);
+        return new Parts(managerObj, ui, garage, stats, set, strip, settingsParts);
     }
 
     // ---- shared pieces ----
@@ -527,16 +527,6 @@ public static class MenuScene
         LevelCaption.Add(caption, "LOADING LEVEL ");
         Ui.Text(screen.Transform, "Level Loading Tip", Tips[0], Ui.Center, new Vector2(0, 40), new Vector2(900, 30), 20f, Muted);
         screen.GameObject.AddComponent<LoadNext>().Tuning = false;
-        return screen.GameObject;
-    }
-
-    static GameObject SettingsScreen(Transform parent, manager_Ui ui)
-    {
-        var screen = Ui.Screen("Settings Screen", parent, new Color(10, 12, 18, 230));
-        Ui.Text(screen.Transform, "Settings Title", "SETTINGS", Ui.Top, new Vector2(0, 90), new Vector2(700, 70), 54f, Ui.Accent);
-        Ui.Text(screen.Transform, "Settings Text", "SOUND, CONTROLS AND GRAPHICS", Ui.Center, new Vector2(0, -20), new Vector2(900, 36), 26f, Muted);
-        KeyButton(screen.Transform, "Settings Back", "BACK", Ui.TopLeft, new Vector2(96, 44), new Vector2(160, 56), ui.enableSS, "ESC", 24f)
-            .BindKey(Key.Escape).BindKey(Key.Backspace).BindPad(PadButton.FaceRight);
         return screen.GameObject;
     }
 

@@ -6,6 +6,8 @@ namespace TruckGame.Settings;
 public sealed class MusicManager : Component
 {
     public const string ObjectName = "DATABASE";
+    /// <summary>The sound-setting channel that is music.</summary>
+    public const int MusicChannel = 1;
 
     public AudioSource? audioSource;
     public AudioClip? mainClip;
@@ -17,6 +19,9 @@ public sealed class MusicManager : Component
     {
         if (audioSource != null) audioSource.Clip = mainClip;
     }
+
+    /// <summary>The music manager of the running game, or null before the first scene.</summary>
+    public static MusicManager? Find() => GameObject.Find(ObjectName)?.GetComponent<MusicManager>();
 
     public void OpenGamePlay() => Switch(to: 1, gamePlayClip);
     public void OpenMainMenu() => Switch(to: 0, mainClip);
@@ -37,7 +42,7 @@ public sealed class MusicManager : Component
     public void GameDB__OnChangeSoundSetting(int music_sound, bool val)
     {
         Log.Info("MUSIC " + (val ? "True" : "False"));
-        if (music_sound != 1) return;
+        if (music_sound != MusicChannel) return;
         musicStatus = val;
         if (audioSource == null) return;
         if (val) audioSource.Play(); else audioSource.Stop();

@@ -140,6 +140,22 @@ public static class Keys
     public static readonly IntKey Anchor = new("ANCHOR", 0);
     public static readonly IntKey WSize = new("WSIZE", 2);
     public static readonly IntKey Quality = new("QUALITY", 0);
+    /// <summary>Music on (1) or off; on until the player turns it off.</summary>
+    public static readonly IntKey Music = new("MUSIC", 1);
+    /// <summary>Engine and effect sounds on (1) or off.</summary>
+    public static readonly IntKey Sfx = new("SFX", 1);
+    /// <summary>Music and effects volumes under the master volume, 0..1.</summary>
+    public static readonly FloatKey MusicVolume = new("MUSICVOLUME", 1f);
+    public static readonly FloatKey SfxVolume = new("SFXVOLUME", 1f);
+    /// <summary>The chase view's distance as a share of its usual one, and its field of view in degrees.</summary>
+    public static readonly FloatKey CamDistance = new("CAMDISTANCE", 1f);
+    public static readonly FloatKey CamFov = new("CAMFOV", 62f);
+    /// <summary>The window fills the screen (1) or not.</summary>
+    public static readonly IntKey FullScreen = new("FULLSCREEN", 0);
+    /// <summary>The keyboard key of a driving action ("KEYGAS", "KEYTOW"), by its name; empty is the default key.</summary>
+    public static StringKey KeyBinding(string action) => new("KEY" + action, "");
+    /// <summary>The notice that the low quality level exists has been shown (once per install).</summary>
+    public static readonly IntKey LowQualityHint = new("LOWQUALITYHINT", 0);
     public static readonly IntKey Cam = new("CAM", 0);
     public static readonly IntKey ScreenTilt = new("SCREENTILT", 1);
 

@@ -77,7 +77,7 @@ public sealed class SceneLoader : Component
 
     static void SwitchMusic(bool gameplay)
     {
-        var music = GameObject.Find(MusicManager.ObjectName)?.GetComponent<MusicManager>();
+        var music = MusicManager.Find();
         if (music == null) return;
         if (gameplay) music.OpenGamePlay(); else music.OpenMainMenu();
     }

@@ -158,8 +158,10 @@ public static partial class LevelBuilder
         RenderSettings.Ambient = Color.Lerp(theme.Ambient, Color.Lerp(sky.Horizon, theme.Ambient, 0.5f), low * 0.5f);
         RenderSettings.Fog = true;
         RenderSettings.FogColor = fog.Color;
-        RenderSettings.FogStart = fog.Start;
-        RenderSettings.FogEnd = fog.End;
+        // A cheaper quality level sees less far: the fog comes in, and what lies wholly in it is not drawn.
+        float view = QualitySettings.Current.ViewDistance;
+        RenderSettings.FogStart = fog.Start * view;
+        RenderSettings.FogEnd = fog.End * view;
         RenderSettings.Background = sky.Horizon;
     }
 

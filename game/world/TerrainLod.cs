@@ -64,11 +64,11 @@ public sealed class TerrainLod : Component
     /// The detail for a patch <paramref name="distance"/> metres away: 0 for full, k for its k-th coarser mesh
     /// (of <paramref name="levels"/> in all), or <see cref="Hidden"/> past the fog.
     /// </summary>
-    public static int Pick(float distance, float cell, int levels, float fogEnd)
+    public static int Pick(float distance, float cell, int levels, float fogEnd, float detail = 1f)
     {
         if (distance > fogEnd + FogMargin) return Hidden;
         int level = 0;
-        float limit = SpacingsAway * cell;
+        float limit = SpacingsAway * cell * detail;
         while (level < levels - 1 && distance > limit) { level++; limit *= 2f; }
         return level;
     }
@@ -85,10 +85,11 @@ public sealed class TerrainLod : Component
     public void Refresh(Vector3 eye)
     {
         float fogEnd = RenderSettings.Fog ? RenderSettings.FogEnd : float.PositiveInfinity;
+        float detail = QualitySettings.Current.TerrainDetail;
         for (int i = 0; i < tiles.Count; i++)
         {
             var tile = tiles[i];
-            int want = Pick(Distance(eye, tile.Min, tile.Max), tile.Cell, tile.Meshes.Length, fogEnd);
+            int want = Pick(Distance(eye, tile.Min, tile.Max), tile.Cell, tile.Meshes.Length, fogEnd, detail);
             if (want != tile.Shown) Show(tile, want);
         }
         float hide = fogEnd + FogMargin;

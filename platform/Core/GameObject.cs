@@ -179,6 +179,8 @@ public sealed class GameObject
     {
         var root = obj;
         while (root.Transform.Parent != null) root = root.Transform.Parent.GameObject;
+        // Already kept: moving it again would only change its place among the kept objects (and what Find sees first).
+        if (root.Scene == obj.Engine.PersistentScene) return;
         obj.Engine.MoveToScene(root, obj.Engine.PersistentScene);
     }
 

@@ -21,6 +21,7 @@ public sealed unsafe class RaylibBackend : IBackend
     SceneRenderer? scene;
     WidgetRenderer? widgets;
     TextRenderer? text;
+    readonly SceneTarget sceneTarget = new();
     bool open, framePending, borderless, disposed;
     Vector2 requestedSize = new(1280, 720);
     int windowedWidth, windowedHeight;
@@ -55,7 +56,7 @@ public sealed unsafe class RaylibBackend : IBackend
         // Multisampling costs a software renderer nearly half its frame rate; a GPU does it for free. The
         // choice has to be made before the window exists, so it rests on whether a GPU can be seen at all.
         bool software = GlDriver.SoftwareExpected();
-        if (!software) flags |= ConfigFlags.Msaa4xHint;
+        if (!software && QualitySettings.Current.Multisampling) flags |= ConfigFlags.Msaa4xHint;
         RL.SetConfigFlags(flags);
         RL.InitWindow(Math.Max(64, options.Width), Math.Max(64, options.Height), options.Title);
         if (!RL.IsWindowReady())
@@ -124,14 +125,31 @@ public sealed unsafe class RaylibBackend : IBackend
         RL.BeginDrawing();
         framePending = true;
         audio.Pump();
+        ScreenAwake.Tick(RL.GetTime());
         int w = RL.GetRenderWidth(), h = RL.GetRenderHeight();
         RL.ClearBackground(SceneRenderer.ToRl(RenderSettings.Background));
         // 2D shapes are drawn with either winding; only the mesh passes cull.
         Rlgl.DisableBackfaceCulling();
-        if (DrawsScene) scene!.Draw(engine, w, h);
+        if (DrawsScene) DrawScene(engine, w, h);
         if (DrawsWidgets) widgets!.Draw(new Vector2(w, h));
         Rlgl.DrawRenderBatchActive();
         gpu!.EndFrame();
+    }
+
+    /// <summary>The 3D scene at the quality level's render scale: straight into the window at full size.</summary>
+    void DrawScene(Engine engine, int w, int h)
+    {
+        float scale = QualitySettings.Current.RenderScale;
+        var (tw, th) = SceneTarget.SizeFor(w, h, scale);
+        if (scale >= 0.999f || !sceneTarget.Begin(tw, th, RenderSettings.Background))
+        {
+            if (sceneTarget.InUse) sceneTarget.Release();
+            scene!.Draw(engine, w, h);
+            return;
+        }
+        Rlgl.DisableBackfaceCulling();
+        scene!.Draw(engine, tw, th);
+        sceneTarget.EndAndPresent(w, h);
     }
 
     public bool SaveScreenshot(string path)
@@ -198,6 +216,7 @@ public sealed unsafe class RaylibBackend : IBackend
         if (!open) return;
         Present();
         widgets?.Dispose();
+        sceneTarget.Dispose();
         scene?.Dispose();
         text?.Dispose();
         gpu?.Dispose();

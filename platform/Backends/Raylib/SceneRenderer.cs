@@ -136,9 +136,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (depthUsed) ClearDepth();
         depthUsed = true;
 
+        bool simpleSky = cam.ClearWithSky && QualitySettings.Current.SimpleSky;
         Begin3D(x, glY, w, h);
         DrawOpaque(cam.CullingMask);
-        if (cam.ClearWithSky && DrawsSky)
+        if (simpleSky && DrawsSky) DrawSimpleSky();
+        else if (cam.ClearWithSky && DrawsSky)
         {
             // After the ground and at the far plane: a software renderer then shades only the sky it shows.
             RL.EndMode3D();
@@ -259,6 +261,48 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableColorBlend();
         Rlgl.EnableDepthMask();
         Rlgl.DisableDepthTest();
+    }
+
+    /// <summary>
+    /// The cheap sky: a strip of quads just inside the far plane, coloured at each vertex by how high its view
+    /// ray looks (the zenith colour overhead, the fog's at the horizon and below). Drawn after the ground with
+    /// the depth test, so only the sky that shows is filled, and with nothing worked out per pixel.
+    /// </summary>
+    void DrawSimpleSky()
+    {
+        const int rows = 8;
+        float d = far * 0.98f;
+        var top = RenderSettings.SkyTop;
+        var hor = fogOn ? RenderSettings.FogColor : RenderSettings.SkyHorizon;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableColorBlend();
+        Rlgl.SetTexture(whiteTexture);
+        Rlgl.CheckRenderBatchLimit(rows * 4);
+        Rlgl.Begin(DrawMode.Quads);
+        for (int r = 0; r < rows; r++)
+        {
+            float v0 = 1f - 2f * r / rows, v1 = 1f - 2f * (r + 1) / rows;
+            SkyVertex(-1f, v0, d, top, hor);
+            SkyVertex(-1f, v1, d, top, hor);
+            SkyVertex(1f, v1, d, top, hor);
+            SkyVertex(1f, v0, d, top, hor);
+        }
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetTexture(0);
+        Rlgl.EnableColorBlend();
+        Rlgl.EnableDepthMask();
+    }
+
+    /// <summary>A sky vertex at screen position (u, v) in -1..1, <paramref name="d"/> ahead of the eye.</summary>
+    void SkyVertex(float u, float v, float d, Color top, Color horizon)
+    {
+        var ray = camForward + camRight * (tanX * u) + camUp * (tanY * v);
+        float up = ray.Y / MathF.Max(1e-4f, ray.Length());
+        var c = Color.Lerp(horizon, top, MathUtil.Clamp01(up * 2.2f));
+        Rlgl.Color4ub(c.R, c.G, c.B, 255);
+        Vertex(eye + ray * d);
     }
 
     // ---- meshes ----
@@ -515,14 +559,19 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableDepthMask();
         var tex = gpu.Prepare(particleTexture);
         Rlgl.SetTexture(tex.Id);
+        // A cheaper level draws every n-th particle, each a little larger so a spray keeps its body; blended
+        // pixels cost a software renderer most, so the covered area still falls (to 0.6 for every second one).
+        float fraction = Math.Clamp(QualitySettings.Current.ParticleFraction, 0.05f, 1f);
+        int every = Math.Max(1, (int)MathF.Round(1f / fraction));
+        float grow = every == 1 ? 1f : 1.1f;
         for (int s = 0; s < particles.Count; s++)
         {
             var ps = particles[s];
             if ((mask & (1 << (ps.GameObject.Layer & 31))) == 0) continue;
-            for (int i = 0; i < ps.Count; i++)
+            for (int i = 0; i < ps.Count; i += every)
             {
                 var p = ps.GetPosition(i);
-                float half = ps.GetSize(i) * 0.5f;
+                float half = ps.GetSize(i) * 0.5f * grow;
                 var c = Fogged(ps.GetColor(i), Vector3.Distance(p, eye));
                 if (c.A == 0 || half <= 0f) continue;
                 var r = camRight * half;
