@@ -4,6 +4,7 @@ using Platform;
 using Platform.UI;
 using TruckGame.Level;
 using TruckGame.Modes;
+using TruckGame.Settings;
 using TruckGame.State;
 using TruckGame.Vehicle;
 using TruckGame.World;
@@ -62,10 +63,12 @@ public static class MissionScene
             im.Left_down, im.Right_down, im.Left_Right_Release);
         im.Anim_Accel = controls.Accel.GameObject;
         im.Anim_Brake = controls.Brake.GameObject;
+        im.wheel = controls.Wheel;
+        controls.Panel.AddComponent<TouchControlsFade>().panel = controls.Panel.GetComponent<Panel>();
         var buttons = Ui.Screen("HUD Buttons", root.Transform);
         var cam = new GameObject("Cam Button Logic", buttons.Transform).AddComponent<CamSelectButton>();
         Ui.Button(buttons.Transform, "Camera", "CAM", Ui.TopRight, new Vector2(-70, 50), new Vector2(110, 64), cam.OnClick, 26f)
-            .BindKey(Key.C).BindPad(PadButton.FaceUp);
+            .BindKey(KeyBindings.Get(DriveAction.Camera)).BindPad(PadButton.FaceUp).KeyTag(KeyName(DriveAction.Camera));
         DrivingHud.Inclinometer(buttons.Transform);
         // The ground is built when its slot comes to life, after this build; its file is read here for the HUD.
         var data = LevelFile.Parse(File.Exists(ground.FilePath) ? File.ReadAllText(ground.FilePath) : "", file).Data;
@@ -83,9 +86,11 @@ public static class MissionScene
         return new Parts(ground, im, missions, bonusHud);
     }
 
+    static string KeyName(DriveAction a) => KeyBindings.Name(KeyBindings.Get(a));
+
     static void PauseButton(Transform buttons, Action pause) =>
         Ui.Button(buttons, "Pause", "II", Ui.TopLeft, new Vector2(60, 50), new Vector2(80, 64), pause, 30f)
-            .BindKey(Key.P).BindKey(Key.Escape).BindPad(PadButton.Start);
+            .BindKey(KeyBindings.Get(DriveAction.Pause)).BindKey(Key.Escape).BindPad(PadButton.Start).KeyTag(KeyName(DriveAction.Pause));
 
     static GameObject PausePanel(Transform parent, Action resume, Action restart, Action menu)
     {
