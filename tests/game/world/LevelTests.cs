@@ -331,3 +331,44 @@ public class LevelTests
         finally { Log.ToConsole = true; }
     }
 }
+
+public class RescueContentTests
+{
+    [Fact]
+    public void The_main_path_spreads_tow_cars_and_winch_holes_through_the_hundred_levels()
+    {
+        var levels = Enumerable.Range(0, LevelNames.LevelCount).Select(LevelGenerator.Generate).ToList();
+        var tows = levels.Where(l => l.TowCars.Count > 0).Select(l => l.Index).ToList();
+        var winches = levels.Where(l => l.WinchAnchors.Count > 0).Select(l => l.Index).ToList();
+        Assert.Equal(10, tows.Count);
+        Assert.Equal(10, winches.Count);
+        Assert.Contains(tows, i => i < 10);
+        Assert.Contains(winches, i => i > 90);
+        // The hole gets deeper as the levels get harder.
+        float Depth(int i) => levels[i].Surfaces.Last(s => s.Tag == LevelNames.Mud).Depth;
+        Assert.True(Depth(winches[^1]) > Depth(winches[0]));
+    }
+
+    [Fact]
+    public void A_built_level_holds_its_car_to_tow_held_still_and_its_anchors_tagged_for_the_winch()
+    {
+        using var engine = new Engine(new HeadlessBackend(), PreferenceStore.InMemory());
+        Log.ToConsole = false;
+        try
+        {
+            var tow = LevelBuilder.Build(LevelGenerator.Generate(3), new GameObject("Tow Level").Transform).Rescue;
+            var spot = Assert.Single(tow.Tows);
+            Assert.True(spot.TargetCar!.GetComponent<Rigidbody>()!.IsKinematic);
+            Assert.NotNull(spot.hologram);
+
+            var winch = LevelBuilder.Build(LevelGenerator.Generate(7), new GameObject("Winch Level").Transform).Rescue;
+            Assert.NotEmpty(winch.Anchors);
+            Assert.All(winch.Anchors, a =>
+            {
+                Assert.Equal(TruckGame.Vehicle.winchSelect.AnchorTag, a.Tag);
+                Assert.False(a.GetComponent<TruckGame.Vehicle.Linerenderscript>()!.Enabled);
+            });
+        }
+        finally { Log.ToConsole = true; }
+    }
+}
