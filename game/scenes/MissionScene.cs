@@ -131,7 +131,11 @@ public static class MissionScene
         gui.buttonsPanel = buttons;
         PauseButton(buttons.Transform, gui.ClickPause);
         gui.missionLB = Ui.Text(buttons.Transform, "Missions Left", "", Ui.Top, new Vector2(0, 78), new Vector2(400, 40), 30f, Ui.Ink);
-        Ui.Text(buttons.Transform, "Missions Hint", "BACK UP TO A TRAILER'S FLAG TO HITCH IT", Ui.Bottom, new Vector2(0, -24), new Vector2(700, 26), 20f, Ui.Muted);
+        var hint = Ui.Text(buttons.Transform, "Missions Hint", "", Ui.Bottom, new Vector2(0, -24), new Vector2(700, 26), 20f, Ui.Muted);
+        var hints = hint.GameObject.AddComponent<MissionHint>();
+        hints.label = hint;
+        hints.unhitched = "BACK UP TO A TRAILER'S FLAG TO HITCH IT";
+        hints.hitched = "FOLLOW THE YELLOW ARROW TO THE END POINT: DON'T DROP THE LOAD";
 
         gui.missionEndPanel = parent.GameObject.AddComponent<GUIPanel_MissionSuccess>();
         var (ok, okLabel) = FlashPanel(parent, "Mission Success", "DELIVERED!", new Color(30, 120, 60, 220));
