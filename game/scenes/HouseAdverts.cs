@@ -30,7 +30,8 @@ public static class HouseAdverts
     static TruckDesign PickTruck(int number)
     {
         var all = TruckCatalog.All;
-        var locked = Enumerable.Range(0, all.Count).Where(i => !Keys.Car.IsOne(i)).ToArray();
+        // A free truck counts as owned: the garage hands it over before any advert could sell it.
+        var locked = Enumerable.Range(0, all.Count).Where(i => !Owned(i, all[i])).ToArray();
         int index = locked.Length > 0 ? locked[(number / 2) % locked.Length] : (number / 2) % all.Count;
         return all[index];
     }
@@ -73,11 +74,13 @@ public static class HouseAdverts
         Ui.Text(side.Transform, "Advert Build", build, Ui.Top, new Vector2(0, 180), new Vector2(520, 30), 24f);
         Ui.Text(side.Transform, "Advert Pitch", "MUD, SAND AND RIVERS ARE\nNO OBSTACLE", Ui.Top, new Vector2(0, 260), new Vector2(520, 80), 26f, Ui.Ink);
         int index = TruckCatalog.IndexOf(design.Name);
-        string offer = Keys.Car.IsOne(index) ? "ALREADY IN YOUR GARAGE"
+        string offer = Owned(index, design) ? "ALREADY IN YOUR GARAGE"
             : design.Price.ToString(CultureInfo.InvariantCulture) + " COINS OR " + VideosLeft(index) + " VIDEOS";
         Ui.Text(side.Transform, "Advert Offer", offer, Ui.Bottom, new Vector2(0, -70), new Vector2(520, 40), 28f, Ui.Accent);
         return world;
     }
+
+    static bool Owned(int index, TruckDesign design) => Keys.Car.IsOne(index) || design.Price <= 0;
 
     /// <summary>The truck's video counter, or what it starts at when the garage has not set it up yet.</summary>
     static string VideosLeft(int index)
