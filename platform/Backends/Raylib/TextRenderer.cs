@@ -262,25 +262,20 @@ internal sealed unsafe class TextRenderer : IDisposable
     float Spacing(float px) => systemFont ? 0f : px / 10f;
 
     /// <summary>Width in pixels of the widest line.</summary>
-    public float MeasureBlock(string text, float px)
+    public float MeasureBlock(ReadOnlySpan<char> text, float px)
     {
         float widest = 0f;
         int start = 0;
         while (start <= text.Length)
         {
             int end = LineEnd(text, start);
-            widest = MathF.Max(widest, MeasureLine(text.AsSpan(start, end - start), px));
+            widest = MathF.Max(widest, MeasureLine(text[start..end], px));
             start = end + 1;
         }
         return widest;
     }
 
-    public int LineCount(string text)
-    {
-        int n = 1;
-        for (int i = 0; i < text.Length; i++) if (text[i] == '\n') n++;
-        return n;
-    }
+    public int LineCount(ReadOnlySpan<char> text) => 1 + text.Count('\n');
 
     public float MeasureLine(ReadOnlySpan<char> line, float px)
     {
@@ -299,10 +294,10 @@ internal sealed unsafe class TextRenderer : IDisposable
     }
 
     /// <summary>Index of the '\n' ending the line that starts at <paramref name="start"/>, or the text's length.</summary>
-    public static int LineEnd(string text, int start)
+    public static int LineEnd(ReadOnlySpan<char> text, int start)
     {
-        int i = text.IndexOf('\n', start);
-        return i < 0 ? text.Length : i;
+        int i = text[start..].IndexOf('\n');
+        return i < 0 ? text.Length : start + i;
     }
 
     sbyte* Encode(ReadOnlySpan<char> text)
