@@ -96,6 +96,38 @@ public static class LevelBench
         return new DriveFigures(stepUs / steps, frames / 60.0 / wall, wall * 1e6 / frames, alloc / (double)frames);
     }
 
+    /// <summary>
+    /// A truck pulling a trailer loaded with six crates on a mission map: the physics step and the allocation
+    /// per frame while they drive.
+    /// </summary>
+    public static void Mission(Report report)
+    {
+        using var engine = new Engine(new HeadlessBackend(), PreferenceStore.InMemory());
+        GameApp.RegisterContent();
+        Keys.CarName.Set("Jeep_New");
+        engine.Swap(TruckGame.SceneBuilders.MissionScene.MissionSceneName(1));
+        engine.Frame(1f / 60f);
+        // Back onto the trailer's hitch, then pull away and warm up.
+        Input.InjectKey(Key.S, true);
+        for (int i = 0; i < 70; i++) engine.Frame(1f / 60f);
+        Input.InjectKey(Key.S, false);
+        Input.InjectKey(Key.W, true);
+        for (int i = 0; i < 120; i++) engine.Frame(1f / 60f);
+        var world = Physics.World;
+        const int frames = 300;
+        double stepUs = 0;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < frames; i++)
+        {
+            engine.Frame(1f / 60f);
+            stepUs += world.LastStepMicroseconds;
+        }
+        long alloc = GC.GetAllocatedBytesForCurrentThread() - before;
+        Input.InjectKey(Key.W, false);
+        report("physics_step_us_mission", stepUs / frames, "us");
+        report("alloc_bytes_per_frame_mission", alloc / (double)frames, "bytes");
+    }
+
     public static void SceneLoad(Report report)
     {
         using (Open(80, out _)) { }

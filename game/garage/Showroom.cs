@@ -271,6 +271,24 @@ public sealed class GUIPurchaseDialog : Component
 
     public bool IsOpen => dialogWindow?.ActiveSelf == true;
 
+    /// <summary>
+    /// Offers a purchase for coins: with too few, says so and returns false; otherwise opens the dialog, whose
+    /// one answer goes to <paramref name="answered"/> (a listener left from an earlier offer is replaced).
+    /// </summary>
+    public static bool Offer(int price, Action<DialogReturn> answered)
+    {
+        if (Keys.TotalCoinsGame.Get() < price)
+        {
+            NativeMessage.instance?.ShowMessage("NOT ENOUGH COINS: " + PriceFormat.Format(price) + " NEEDED");
+            return false;
+        }
+        if (instance == null) return false;
+        OnReturnDialog -= answered;
+        OnReturnDialog += answered;
+        instance.ShowWindow(price);
+        return true;
+    }
+
     public void ShowWindow(int price)
     {
         dialogWindow?.SetActive(true);
@@ -317,18 +335,9 @@ public sealed class GUIPurchaseButton : Component
     {
         Blink();
         if (garage == null) return;
-        if (Keys.TotalCoinsGame.Get() < price)
-        {
-            NativeMessage.instance?.ShowMessage("NOT ENOUGH COINS: " + PriceFormat.Format(price) + " NEEDED");
-            return;
-        }
-        var dialog = GUIPurchaseDialog.instance;
-        if (dialog == null) return;
         // The truck asked about is the one bought, whatever is shown when the answer comes.
-        askedFor = garage.CarIndex;
-        GUIPurchaseDialog.OnReturnDialog -= Answered;
-        GUIPurchaseDialog.OnReturnDialog += Answered;
-        dialog.ShowWindow(price);
+        int shown = garage.CarIndex;
+        if (GUIPurchaseDialog.Offer(price, Answered)) askedFor = shown;
     }
 
     void Answered(DialogReturn answer)
@@ -396,15 +405,7 @@ public sealed class PaidModeControl : Component
     public void ClickBuyNow()
     {
         if (Unlocked) return;
-        if (Keys.TotalCoinsGame.Get() < price)
-        {
-            NativeMessage.instance?.ShowMessage("NOT ENOUGH COINS: " + PriceFormat.Format(price) + " NEEDED");
-            return;
-        }
-        if (GUIPurchaseDialog.instance == null) return;
-        GUIPurchaseDialog.OnReturnDialog -= Answered;
-        GUIPurchaseDialog.OnReturnDialog += Answered;
-        GUIPurchaseDialog.instance.ShowWindow(price);
+        GUIPurchaseDialog.Offer(price, Answered);
     }
 
     void Answered(DialogReturn answer)
@@ -475,15 +476,7 @@ public sealed class TuningPaidControl : Component
     public void ClickBuyTuning()
     {
         if (Owned || TruckIndex < 0) return;
-        if (Keys.TotalCoinsGame.Get() < price)
-        {
-            NativeMessage.instance?.ShowMessage("NOT ENOUGH COINS: " + PriceFormat.Format(price) + " NEEDED");
-            return;
-        }
-        if (GUIPurchaseDialog.instance == null) return;
-        GUIPurchaseDialog.OnReturnDialog -= Answered;
-        GUIPurchaseDialog.OnReturnDialog += Answered;
-        GUIPurchaseDialog.instance.ShowWindow(price);
+        GUIPurchaseDialog.Offer(price, Answered);
     }
 
     void Answered(DialogReturn answer)

@@ -56,6 +56,12 @@ public abstract class DrivingInput : Component
     public void TakeReversetxtdisplay() => ShowOnly(TakeReversetxt, false);
     public void reachtimetxtdisplay() => ShowOnly(reachtimetxt, false);
     public void towbuttonenable() => TowButton?.SetActive(true);
+    /// <summary>
+    /// The drive-in-reverse message with the tow button, as <see cref="TakeReversetxtdisplay"/> then
+    /// <see cref="towbuttonenable"/> leave them, without switching the button off and on again: a button
+    /// switched off in a frame drops the press it was given in it.
+    /// </summary>
+    public void TakeReverseWithTowButton() => ShowOnly(TakeReversetxt, true);
     public void towbuttondisable() => TowButton?.SetActive(false);
 
     public virtual void youlost_txtenable()

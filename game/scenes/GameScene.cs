@@ -37,6 +37,7 @@ public static class GameScene
         var systems = new GameObject("Systems");
         new GameObject("GroundChange", systems.Transform, Tags.GroundChange).AddComponent<GroundChange>();
         new GameObject("WinchSystem", systems.Transform, Tags.WinchSystem).AddComponent<winchSystem>();
+        systems.AddComponent<winchSelect>();
         new GameObject(ObjectNames.MudTextures, systems.Transform).AddComponent<mudtextureScript>();
         var loaderObj = new GameObject("CarLoader", systems.Transform, Tags.Main);
         var loader = loaderObj.AddComponent<LevelCarLoader>();

@@ -11,5 +11,6 @@ public static class MainScenes
         Scenes.Register(SceneNames.Main, scene => { AdvertObjects.Add(); scene.Built = MenuScene.Build(scene); });
         Scenes.Register(SceneNames.Game, scene => { AdvertObjects.Add(); GameScene.Build(scene); });
         Scenes.Register(SceneNames.NewTuning, scene => { AdvertObjects.Add(); TuningScene.Build(scene); });
+        MissionScene.Register();
     }
 }

@@ -458,9 +458,27 @@ public static class MenuScene
         KeyButton(t, "Mode Free Roam", "FREE ROAM", Ui.Bottom, new Vector2(-240, modesY), new Vector2(200, 56), garage.FreeRoam, "F", 24f).BindKey(Key.F).BindPad(PadButton.FaceUp);
         KeyButton(t, "Mode Training", "TRAINING", Ui.Bottom, new Vector2(-20, modesY), new Vector2(200, 56), ui.startgame, "T", 24f).BindKey(Key.T).BindPad(PadButton.FaceLeft);
         TrailPathButton(t, new Vector2(220, modesY));
+        DeliveryRow(t, modesY - 64);
         Hint(t, "Levels Keys", "1–4  PLAY A LEVEL OF THIS PAGE     A D  PAGES     ENTER  CONTINUE     ESC  BACK", Ui.Bottom, new Vector2(0, -20), TextAlign.Center)
             .Place(Ui.Bottom, new Vector2(0, -20), new Vector2(1000, 26));
         return (screen.GameObject, strip);
+    }
+
+    /// <summary>The mission maps and bonus runs, one small button each (Z X C for missions, V B N for bonus runs).</summary>
+    static void DeliveryRow(Transform t, float y)
+    {
+        Ui.Text(t, "Deliveries Title", "DELIVERIES", Ui.Bottom, new Vector2(-470, y), new Vector2(200, 30), 20f, Muted, TextAlign.Right);
+        Key[] keys = { Key.Z, Key.X, Key.C, Key.V, Key.B, Key.N };
+        for (int i = 0; i < 6; i++)
+        {
+            bool bonus = i >= 3;
+            int n = bonus ? i - 2 : i + 1;
+            string scene = bonus ? MissionScene.BonusSceneName(n) : MissionScene.MissionSceneName(n);
+            string caption = (bonus ? "BONUS " : "MISSION ") + n.ToString(CultureInfo.InvariantCulture);
+            Action open = bonus ? () => Modes.DeliveryMaps.OpenBonus(n) : () => Modes.DeliveryMaps.OpenMission(n);
+            KeyButton(t, "Delivery " + scene, caption, Ui.Bottom, new Vector2(-245 + i * 146, y), new Vector2(136, 50), open, keys[i].ToString(), 18f)
+                .BindKey(keys[i]);
+        }
     }
 
     static (Panel holder, Myval level) LevelButton(Transform scroller, int n, float x)

@@ -324,14 +324,16 @@ public static class ShowroomScene
     {
         var card = Card(parent, "Page 04 Missions", "MISSIONS", new Vector2(1000, 460));
         var t = card.Transform;
-        string[] names = { "TIMBER RUN", "QUARRY HAUL", "RIVER SUPPLY" };
+        var keys = new[] { Key.One, Key.Two, Key.Three };
         for (int i = 0; i < 3; i++)
         {
-            var m = Ui.Box(t, "Mission Map " + (i + 1), Ui.Center, new Vector2((i - 1) * 310, 0), new Vector2(280, 220), new Color(30, 32, 38, 230), 14f);
-            Ui.Text(m.Transform, "Number", "MISSION MAP " + (i + 1).ToString(CultureInfo.InvariantCulture), Ui.Top, new Vector2(0, 34), new Vector2(260, 30), 22f, Ui.Muted);
-            Ui.Text(m.Transform, "Name", names[i], Ui.Top, new Vector2(0, 80), new Vector2(260, 40), 30f, Ui.Ink);
-            Ui.Text(m.Transform, "What", "TRAILER DELIVERIES", Ui.Top, new Vector2(0, 120), new Vector2(260, 26), 18f, Ui.Muted);
-            Ui.Text(m.Transform, "Coming", "COMING SOON", Ui.Bottom, new Vector2(0, -36), new Vector2(260, 36), 26f, Ui.Accent);
+            int n = i + 1;
+            var m = Ui.Box(t, "Mission Map " + n, Ui.Center, new Vector2((i - 1) * 310, 0), new Vector2(280, 220), new Color(30, 32, 38, 230), 14f);
+            Ui.Text(m.Transform, "Number", "MISSION MAP " + n.ToString(CultureInfo.InvariantCulture), Ui.Top, new Vector2(0, 34), new Vector2(260, 30), 22f, Ui.Muted);
+            Ui.Text(m.Transform, "Name", Modes.DeliveryMaps.MissionTitles[i], Ui.Top, new Vector2(0, 80), new Vector2(260, 40), 28f, Ui.Ink);
+            Ui.Text(m.Transform, "What", n == 1 ? "1 TRAILER TO DELIVER" : n + " TRAILERS TO DELIVER", Ui.Top, new Vector2(0, 120), new Vector2(260, 26), 18f, Ui.Muted);
+            KeyButton(m.Transform, "Play", "PLAY", Ui.Bottom, new Vector2(0, -40), new Vector2(200, 54), () => Modes.DeliveryMaps.OpenMission(n), n.ToString(CultureInfo.InvariantCulture))
+                .BindKey(keys[i]);
         }
         KeyButton(t, "Back", "BACK", Ui.Bottom, new Vector2(0, -44), new Vector2(200, 56), garage.Back_Page_04, "ESC").BindKey(Key.Escape);
         return card.Transform.Parent!.GameObject;

@@ -23,6 +23,7 @@ public static class TuningScene
         var systems = new GameObject("Systems");
         new GameObject("GroundChange", systems.Transform, Tags.GroundChange).AddComponent<GroundChange>();
         new GameObject("WinchSystem", systems.Transform, Tags.WinchSystem).AddComponent<winchSystem>();
+        systems.AddComponent<winchSelect>();
         new GameObject(ObjectNames.MudTextures, systems.Transform).AddComponent<mudtextureScript>();
         var loader = new GameObject("CarLoader", systems.Transform).AddComponent<LevelCarLoader>();
         Skidmarks.Create();

@@ -88,6 +88,7 @@ public static class TruckTemplates
         root.AddComponent<CarDamage>().LevelBonus = LevelBonusOf(design);
         root.AddComponent<ImpactDamage>();
         TruckSurfaceParts.Fit(root.AddComponent<ChainedTyreGameplay>(), design, parts, restLength, wheels[0].Mass);
+        RescueKit.HitchPin(root.Transform, root.Transform.InverseTransformPoint(parts.TowPoint.Position));
 
         var driver = root.AddComponent<DriverController>();
         var anim = parts.Driver.GameObject.AddComponent<Animator>();

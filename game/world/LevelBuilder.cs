@@ -14,6 +14,8 @@ public sealed class BuiltLevel
     public required Transform Spawn { get; init; }
     public required Transform Start { get; init; }
     public required Transform Finish { get; init; }
+    /// <summary>Tow spots, winch anchors and deliveries, when the level has any.</summary>
+    public required RescueParts Rescue { get; init; }
     /// <summary>The checkpoint gates' trigger volumes, in the order a driver meets them (empty on most levels).</summary>
     public IReadOnlyList<Transform> Gates { get; init; } = Array.Empty<Transform>();
     /// <summary>Length of the track in metres.</summary>
@@ -56,7 +58,7 @@ public static partial class LevelBuilder
         var lod = terrainRoot.GameObject.AddComponent<TerrainLod>();
         foreach (var (mesh, surface, collision) in ground.Ground)
         {
-            var go = new GameObject(mesh.Name, terrainRoot, Terrain.TagOf(surface) ?? GameObject.Untagged);
+            var go = new GameObject(mesh.Name, terrainRoot, Terrain.TagOf(surface) ?? Modes.Ground.Tag);
             // The patches draw this ground; the surface mesh stays beside its collider for what it shows.
             Draw(go, mesh, kit.Ground, stats).Enabled = false;
             go.AddComponent<MeshCollider>().SetMesh(collision.Vertices, collision.Indices);
@@ -82,15 +84,18 @@ public static partial class LevelBuilder
         double propsMs = Lap();
 
         var spawn = BuildSpawn(data, terrain, levelRoot);
-        var start = BuildStart(data, terrain, levelRoot, kit, stats);
-        var finish = BuildFinish(data, terrain, levelRoot, kit, stats);
+        // Deliveries end at their own end points: their maps have no start line or finish arch to see.
+        bool path = data.Mode == LevelNames.PathMode;
+        var start = path ? BuildStart(data, terrain, levelRoot, kit, stats) : TriggerVolume(StartName, data.Start, terrain, levelRoot, stats).Transform;
+        var finish = path ? BuildFinish(data, terrain, levelRoot, kit, stats) : TriggerVolume(FinishName, data.Finish, terrain, levelRoot, stats).Transform;
         var gates = BuildGates(data, terrain, levelRoot, kit, stats);
+        var rescue = BuildRescue(data, terrain, levelRoot);
         double gatesMs = Lap();
 
         clock.Stop();
         return new BuiltLevel
         {
-            Data = data, Terrain = terrain, Root = levelRoot, Spawn = spawn, Start = start, Finish = finish, Gates = gates,
+            Data = data, Terrain = terrain, Root = levelRoot, Spawn = spawn, Start = start, Finish = finish, Gates = gates, Rescue = rescue,
             Length = terrain.Path.Length, Triangles = stats.Triangles, CollisionTriangles = stats.CollisionTriangles, Colliders = stats.Colliders, Meshes = stats.Meshes,
             BuildMilliseconds = clock.Elapsed.TotalMilliseconds,
             Phases = (terrainMs, meshMs, groundMs, propsMs, gatesMs),

@@ -25,7 +25,29 @@ public sealed record LevelData(
     IReadOnlyList<ObstaclePlan> Obstacles,
     SceneryPlan Scenery,
     SkyPlan? Sky,
-    FogPlan? Fog);
+    FogPlan? Fog,
+    string Mode = LevelNames.PathMode,
+    IReadOnlyList<TowPlan>? Tows = null,
+    IReadOnlyList<AnchorPlan>? Anchors = null,
+    IReadOnlyList<MissionPlan>? Missions = null)
+{
+    public IReadOnlyList<TowPlan> TowCars => Tows ?? Array.Empty<TowPlan>();
+    public IReadOnlyList<AnchorPlan> WinchAnchors => Anchors ?? Array.Empty<AnchorPlan>();
+    public IReadOnlyList<MissionPlan> Deliveries => Missions ?? Array.Empty<MissionPlan>();
+}
+
+/// <summary>A stranded car waiting for a tow, at (x, z), its nose towards yaw degrees.</summary>
+public sealed record TowPlan(Vector2 Position, float Yaw);
+
+/// <summary>Something firm to winch to: "tree", "post" or "rock", at (x, z).</summary>
+public sealed record AnchorPlan(string Kind, Vector2 Position);
+
+/// <summary>
+/// One delivery: a trailer of a kind standing at (x, z) with its hitch towards yaw, loaded with
+/// <see cref="CargoCount"/> items of <see cref="Cargo"/>, to be taken to <see cref="End"/>; pays
+/// <see cref="Coins"/> when delivered.
+/// </summary>
+public sealed record MissionPlan(int Id, string Trailer, Vector2 Position, float Yaw, string Cargo, int CargoCount, int Coins, VolumePlan End);
 
 /// <summary>
 /// The ground: a rectangle from (0, 0) to <see cref="Size"/>, sampled every <see cref="Resolution"/> metres.
@@ -102,6 +124,23 @@ public static class LevelNames
     public static readonly string[] TreeStyles = { "pine", "leafy", "acacia", "dead", "cactus" };
 
     public const int LevelCount = 100;
+
+    /// <summary>A run along the path to the finish; deliveries to end points; one load to the bonus end point.</summary>
+    public const string PathMode = "path", MissionsMode = "missions", BonusMode = "bonus";
+    public static readonly string[] Modes = { PathMode, MissionsMode, BonusMode };
+
+    public const string Tree = "tree", Post = "post";
+    public static readonly string[] AnchorKinds = { Tree, Post, Rock };
+
+    public const string Flatbed = "flatbed", LogTrailer = "logs", Tanker = "tanker";
+    public static readonly string[] TrailerKinds = { Flatbed, LogTrailer, Tanker };
+
+    public const string Pipe = "pipe";
+    public static readonly string[] CargoKinds = { Crate, Barrel, Log, Pipe };
+
+    public const int MissionMapCount = 3, BonusRunCount = 3;
+    public static string MissionFileName(int number) => $"mission_{number:00}.json";
+    public static string BonusFileName(int number) => $"bonus_{number:00}.json";
 
     public static string FileName(int index) => $"level_{index:000}.json";
 }

@@ -90,7 +90,7 @@ public static partial class LevelFile
     static LevelData Read(JsonElement root, string fileName)
     {
         var f = new Fields(root, "", "index", "name", "theme", "seed", "timed", "countdown", "terrain", "track", "path",
-            "spawn", "start", "finish", "surfaces", "obstacles", "scenery", "sky", "fog");
+            "spawn", "start", "finish", "surfaces", "obstacles", "scenery", "sky", "fog", "mode", "tows", "anchors", "missions");
         int index = f.Integer("index", 0, 9999);
         var numbered = NumberedFile().Match(fileName);
         if (numbered.Success && int.Parse(numbered.Groups[1].Value, CultureInfo.InvariantCulture) != index)
@@ -144,8 +144,58 @@ public static partial class LevelFile
             fog = new FogPlan(g.Colour("color"), fogStart, fogEnd);
         }
 
+        string mode = f.Has("mode") ? f.OneOf("mode", LevelNames.Modes) : LevelNames.PathMode;
+        var tows = new List<TowPlan>();
+        if (f.Has("tows"))
+            foreach (var (item, itemPath) in f.Items("tows", 0, 20))
+            {
+                var t = new Fields(item, itemPath, "position", "yaw");
+                var at = t.Pair("position", -MaxTerrainSize, 2 * MaxTerrainSize);
+                area.Require(at, t.Full("position"));
+                tows.Add(new TowPlan(at, t.Number("yaw", -720f, 720f)));
+            }
+        var anchors = new List<AnchorPlan>();
+        if (f.Has("anchors"))
+            foreach (var (item, itemPath) in f.Items("anchors", 0, 200))
+            {
+                var a = new Fields(item, itemPath, "kind", "position");
+                string kind = a.OneOf("kind", LevelNames.AnchorKinds);
+                var at = a.Pair("position", -MaxTerrainSize, 2 * MaxTerrainSize);
+                area.Require(at, a.Full("position"));
+                anchors.Add(new AnchorPlan(kind, at));
+            }
+        var missions = ReadMissions(f, mode, area);
+
         return new LevelData(index, name, theme, seed, timed, countdown, terrain, track, path, spawn, start, finish,
-            surfaces, obstacles, scenery, sky, fog);
+            surfaces, obstacles, scenery, sky, fog, mode, tows, anchors, missions);
+    }
+
+    static List<MissionPlan> ReadMissions(Fields f, string mode, Area area)
+    {
+        var missions = new List<MissionPlan>();
+        if (mode == LevelNames.PathMode)
+        {
+            if (f.Has("missions")) throw new FieldError("field 'missions' belongs to a level whose 'mode' is \"missions\" or \"bonus\"");
+            return missions;
+        }
+        int most = mode == LevelNames.BonusMode ? 1 : 9;
+        if (!f.Has("missions")) throw new FieldError($"field 'missions' is missing: a level whose 'mode' is \"{mode}\" needs its deliveries");
+        foreach (var (item, itemPath) in f.Items("missions", 1, most))
+        {
+            var m = new Fields(item, itemPath, "id", "trailer", "position", "yaw", "cargo", "count", "coins", "end");
+            int id = m.Integer("id", 1, 99);
+            if (missions.Exists(x => x.Id == id)) throw new FieldError($"field '{m.Full("id")}' repeats mission number {id}");
+            string trailer = m.OneOf("trailer", LevelNames.TrailerKinds);
+            var at = m.Pair("position", -MaxTerrainSize, 2 * MaxTerrainSize);
+            area.Require(at, m.Full("position"));
+            float yaw = m.Number("yaw", -720f, 720f);
+            string cargo = m.OneOf("cargo", LevelNames.CargoKinds);
+            int count = mode == LevelNames.BonusMode ? m.Integer("count", 1, 1) : m.Integer("count", 1, 8);
+            int coins = m.Integer("coins", 0, 100000);
+            var end = ReadVolume(m.Object("end", "center", "size", "yaw"), area);
+            missions.Add(new MissionPlan(id, trailer, at, yaw, cargo, count, coins, end));
+        }
+        return missions;
     }
 
     static float ReadCountdown(Fields f, bool timed)
@@ -439,6 +489,17 @@ public static partial class LevelFile
                 ["treeStyle"] = l.Scenery.TreeStyle, ["clearance"] = Num(l.Scenery.Clearance),
             },
         };
+        if (l.Mode != LevelNames.PathMode) root["mode"] = l.Mode;
+        if (l.TowCars.Count > 0)
+            root["tows"] = new JsonArray(l.TowCars.Select(t => (JsonNode)new JsonObject { ["position"] = Arr(t.Position), ["yaw"] = Num(t.Yaw) }).ToArray());
+        if (l.WinchAnchors.Count > 0)
+            root["anchors"] = new JsonArray(l.WinchAnchors.Select(a => (JsonNode)new JsonObject { ["kind"] = a.Kind, ["position"] = Arr(a.Position) }).ToArray());
+        if (l.Deliveries.Count > 0)
+            root["missions"] = new JsonArray(l.Deliveries.Select(m => (JsonNode)new JsonObject
+            {
+                ["id"] = m.Id, ["trailer"] = m.Trailer, ["position"] = Arr(m.Position), ["yaw"] = Num(m.Yaw),
+                ["cargo"] = m.Cargo, ["count"] = m.CargoCount, ["coins"] = m.Coins, ["end"] = Volume(m.End),
+            }).ToArray());
         if (l.Sky is { } sky)
             root["sky"] = new JsonObject
             {

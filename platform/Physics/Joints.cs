@@ -85,6 +85,8 @@ public abstract class Joint : Component
             if (other == null || other.Removed) return;
         }
         else if (!connectToWorld) return;
+        w.FollowTransform(own);
+        if (other != null) w.FollowTransform(other);
         if (other == own)
         {
             Log.Warn($"physics: joint on {Name} connects its body to itself; it is left out");
@@ -170,11 +172,13 @@ public sealed class FixedJoint : Joint
 /// </summary>
 public sealed class ConfigurableJoint : Joint
 {
-    float maxDistance, spring, damper;
+    float maxDistance, spring, damper, swingLimit;
+    Vector3 swingAxis = Vector3.UnitZ;
     bool lockRotation;
     BallSocket? ball;
     DistanceLimit? limit;
     FixedAngle? angle;
+    ConeLimit? cone;
     PhysicsBody? springA, springB;
     RigidBody? bodyA, bodyB;
     Vector3 localA, localB;
@@ -187,6 +191,13 @@ public sealed class ConfigurableJoint : Joint
     public float Damper { get => damper; set { damper = float.IsFinite(value) ? MathF.Max(0f, value) : 0f; Changed(); } }
     /// <summary>Also keeps the relative rotation of the bodies.</summary>
     public bool LockRotation { get => lockRotation; set { lockRotation = value; Changed(); } }
+    /// <summary>
+    /// Degrees the bodies may swing apart about the anchor, measured from their pose at connection along
+    /// <see cref="SwingAxis"/> (a trailer's jack-knife stop); 0 leaves the swing free.
+    /// </summary>
+    public float SwingLimit { get => swingLimit; set { swingLimit = float.IsFinite(value) ? Math.Clamp(value, 0f, 179f) : 0f; Changed(); } }
+    /// <summary>The axis, in this object's local space, whose swing <see cref="SwingLimit"/> bounds.</summary>
+    public Vector3 SwingAxis { get => swingAxis; set { swingAxis = value; Changed(); } }
 
     /// <summary>Distance between the anchors after the last step.</summary>
     public float CurrentDistance { get; private set; }
@@ -221,6 +232,15 @@ public sealed class ConfigurableJoint : Joint
             angle = w.CreateConstraint<FixedAngle>(b1, b2);
             angle.Initialize();
         }
+        else if (swingLimit > 0f)
+        {
+            var axis = Transform.TransformDirection(swingAxis.LengthSquared() > 1e-12f ? Vector3.Normalize(swingAxis) : Vector3.UnitZ);
+            cone = w.CreateConstraint<ConeLimit>(b1, b2);
+            cone.Initialize((JVector)axis, AngularLimit.FromDegree(0f, swingLimit));
+            // Stiffer than the engine's default: the stop has to hold a truck of several tonnes backing up.
+            cone.Softness = 0f;
+            cone.Bias = 0.5f;
+        }
     }
 
     static Vector3 ToLocal(RigidBody b, Vector3 world) =>
@@ -234,9 +254,11 @@ public sealed class ConfigurableJoint : Joint
         Remove(w, ball);
         Remove(w, limit);
         Remove(w, angle);
+        Remove(w, cone);
         ball = null;
         limit = null;
         angle = null;
+        cone = null;
         springA = springB = null;
         bodyA = bodyB = null;
     }

@@ -398,6 +398,37 @@ public sealed class PhysicsWorld : IPhysicsWorld
         }
     }
 
+    /// <summary>
+    /// A body whose object the game moved since the last step goes there now (a respawn, a hitch): without a
+    /// smear from the old pose. False when the pose set was not finite and the body was put back at rest.
+    /// Joints call this before they take their anchors, so a body moved in the frame it is joined is joined
+    /// where it was put.
+    /// </summary>
+    internal bool FollowTransform(PhysicsBody b)
+    {
+        var t = b.Component!.Transform;
+        var pos = t.Position;
+        var rot = t.Rotation;
+        if (pos == b.WrittenPos && rot == b.WrittenRot) return true;
+        if (!MathUtil.IsFinite(pos) || !float.IsFinite(rot.X + rot.Y + rot.Z + rot.W))
+        {
+            Log.Warn($"physics: body {b.Name} reset: non-finite pose set on its transform");
+            t.SetPositionAndRotation(b.CurrPos, b.CurrRot);
+            b.WrittenPos = t.Position;
+            b.WrittenRot = t.Rotation;
+            b.J.Velocity = JVector.Zero;
+            b.J.AngularVelocity = JVector.Zero;
+            return false;
+        }
+        b.SetObjectPose(pos, rot);
+        b.PrevPos = b.CurrPos = b.WrittenPos = pos;
+        b.PrevRot = b.CurrRot = b.WrittenRot = rot;
+        b.GoodPos = b.J.Position;
+        b.GoodRot = b.J.Orientation;
+        b.HasMoveTarget = false;
+        return true;
+    }
+
     /// <summary>Static colliders that the game moved take the engine body along.</summary>
     void FollowStatics()
     {
@@ -418,30 +449,7 @@ public sealed class PhysicsWorld : IPhysicsWorld
 
     void BeforeStep(PhysicsBody b, float dt)
     {
-        var rb = b.Component!;
-        var t = rb.Transform;
-        var pos = t.Position;
-        var rot = t.Rotation;
-        if (pos != b.WrittenPos || rot != b.WrittenRot)
-        {
-            if (!MathUtil.IsFinite(pos) || !float.IsFinite(rot.X + rot.Y + rot.Z + rot.W))
-            {
-                Log.Warn($"physics: body {b.Name} reset: non-finite pose set on its transform");
-                t.SetPositionAndRotation(b.CurrPos, b.CurrRot);
-                b.WrittenPos = t.Position;
-                b.WrittenRot = t.Rotation;
-                b.J.Velocity = JVector.Zero;
-                b.J.AngularVelocity = JVector.Zero;
-                return;
-            }
-            // The game moved the object (a respawn): the body follows, without a smear from the old pose.
-            b.SetObjectPose(pos, rot);
-            b.PrevPos = b.CurrPos = b.WrittenPos = pos;
-            b.PrevRot = b.CurrRot = b.WrittenRot = rot;
-            b.GoodPos = b.J.Position;
-            b.GoodRot = b.J.Orientation;
-            b.HasMoveTarget = false;
-        }
+        if (!FollowTransform(b)) return;
         if (b.J.MotionType == MotionType.Kinematic)
         {
             if (b.HasMoveTarget) DriveKinematic(b, dt);

@@ -60,6 +60,17 @@ public sealed class Camera : Component
         return new Vector3(x, y, clip.W);
     }
 
+    /// <summary>The ray from the eye through a screen pixel, as a world origin and unit direction.</summary>
+    public (Vector3 Origin, Vector3 Direction) ScreenPointToRay(Vector2 pixel, Vector2 window)
+    {
+        float w = MathF.Max(1f, window.X * Viewport.Z), h = MathF.Max(1f, window.Y * Viewport.W);
+        float nx = (pixel.X - Viewport.X * window.X) / w * 2f - 1f;
+        float ny = 1f - (pixel.Y - Viewport.Y * window.Y) / h * 2f;
+        float tan = MathF.Tan(FieldOfView * MathUtil.Deg2Rad * 0.5f);
+        var dir = Transform.Forward + Transform.Right * (nx * tan * w / h) + Transform.Up * (ny * tan);
+        return (Transform.Position, Vector3.Normalize(dir));
+    }
+
     internal static void ResetAll() => enabled.Clear();
 }
 

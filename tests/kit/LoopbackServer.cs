@@ -75,4 +75,13 @@ public sealed class LoopbackServer : IDisposable
         listener.Stop();
         listener.Close();
     }
+
+    /// <summary>Waits for a request to the server (or anywhere) to end; fails after ten seconds.</summary>
+    public static Platform.Net.WebRequest Wait(Platform.Net.WebRequest request)
+    {
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(10);
+        while (request.KeepWaiting && DateTime.UtcNow < deadline) Thread.Sleep(5);
+        Assert.True(request.IsDone, $"{request.Url} did not finish in time");
+        return request;
+    }
 }

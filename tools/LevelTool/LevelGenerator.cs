@@ -101,7 +101,7 @@ public static partial class LevelGenerator
     public static LevelData Generate(int index)
     {
         if (index < 0 || index >= LevelNames.LevelCount) throw new ArgumentOutOfRangeException(nameof(index));
-        return new Draft(index, Plans[index]).Make();
+        return RescueContent.AddTo(new Draft(index, Plans[index]).Make());
     }
 
     /// <summary>Writes level_000.json … level_099.json into the folder; each file is read back and checked.</summary>
@@ -115,6 +115,13 @@ public static partial class LevelGenerator
             var check = LevelFile.Parse(json, LevelNames.FileName(i));
             if (!check.Ok) throw new InvalidOperationException("The generator made a level its reader rejects: " + check.Error);
             File.WriteAllText(Path.Combine(folder, LevelNames.FileName(i)), json);
+        }
+        foreach (var (file, level) in RescueContent.DeliveryMaps())
+        {
+            string json = LevelFile.ToJson(level);
+            var check = LevelFile.Parse(json, file);
+            if (!check.Ok) throw new InvalidOperationException("The generator made a delivery map its reader rejects: " + check.Error);
+            File.WriteAllText(Path.Combine(folder, file), json);
         }
         Directory.CreateDirectory(Path.Combine(folder, CourseFolder));
         foreach (var file in CourseFiles)
@@ -134,6 +141,11 @@ public static partial class LevelGenerator
         {
             string path = Path.Combine(folder, LevelNames.FileName(i));
             if (!File.Exists(path) || File.ReadAllText(path) != LevelFile.ToJson(Generate(i))) differing.Add(LevelNames.FileName(i));
+        }
+        foreach (var (file, level) in RescueContent.DeliveryMaps())
+        {
+            string path = Path.Combine(folder, file);
+            if (!File.Exists(path) || File.ReadAllText(path) != LevelFile.ToJson(level)) differing.Add(file);
         }
         foreach (var file in CourseFiles)
         {

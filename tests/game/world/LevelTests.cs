@@ -65,6 +65,13 @@ public class LevelTests
     [InlineData("infinite hills", "field 'terrain.hills' must be a number between 0 and 100")]
     [InlineData("typo", "field 'terrain.hils' is not known here")]
     [InlineData("wrong number", "field 'index' is 3 but the file is level_012.json")]
+    [InlineData("anchor off the map", "field 'anchors[0].position' (-4, 20) must lie inside the terrain")]
+    [InlineData("unknown anchor", "field 'anchors[0].kind' must be one of \"tree\", \"post\", \"rock\", not \"cloud\"")]
+    [InlineData("missions on the path", "field 'missions' belongs to a level whose 'mode' is \"missions\" or \"bonus\"")]
+    [InlineData("missions without any", "field 'missions' is missing: a level whose 'mode' is \"missions\" needs its deliveries")]
+    [InlineData("a bonus of two loads", "field 'missions[0].count' must be a whole number between 1 and 1")]
+    [InlineData("mission number twice", "field 'missions[1].id' repeats mission number 1")]
+    [InlineData("a sofa trailer", "field 'missions[0].trailer' must be one of \"flatbed\", \"logs\", \"tanker\", not \"sofa\"")]
     public void A_broken_level_file_is_refused_with_the_file_and_the_field_named(string breakage, string expected)
     {
         var json = JsonNode.Parse(LevelFile.ToJson(LevelGenerator.Generate(12)))!.AsObject();
@@ -108,9 +115,23 @@ public class LevelTests
             case "infinite hills": j["terrain"]!["hills"] = JsonNode.Parse("1e400"); break;
             case "typo": j["terrain"]!["hils"] = 3; break;
             case "wrong number": j["index"] = 3; break;
+            case "anchor off the map": j["anchors"] = new JsonArray(new JsonObject { ["kind"] = "tree", ["position"] = new JsonArray(-4, 20) }); break;
+            case "unknown anchor": j["anchors"] = new JsonArray(new JsonObject { ["kind"] = "cloud", ["position"] = new JsonArray(40, 20) }); break;
+            case "missions on the path": j["missions"] = new JsonArray(Mission(1)); break;
+            case "missions without any": j["mode"] = "missions"; break;
+            case "a bonus of two loads": j["mode"] = "bonus"; j["missions"] = new JsonArray(Mission(1, count: 2)); break;
+            case "mission number twice": j["mode"] = "missions"; j["missions"] = new JsonArray(Mission(1), Mission(1)); break;
+            case "a sofa trailer": j["mode"] = "missions"; j["missions"] = new JsonArray(Mission(1, trailer: "sofa")); break;
             default: throw new ArgumentException(breakage);
         }
     }
+
+    static JsonObject Mission(int id, int count = 3, string trailer = "flatbed") => new()
+    {
+        ["id"] = id, ["trailer"] = trailer, ["position"] = new JsonArray(40, 30), ["yaw"] = 0, ["cargo"] = "crate",
+        ["count"] = count, ["coins"] = 100,
+        ["end"] = new JsonObject { ["center"] = new JsonArray(40, 90), ["size"] = new JsonArray(10, 5, 10), ["yaw"] = 0 },
+    };
 
     [Theory]
     [InlineData("90", 90f)]
@@ -275,7 +296,7 @@ public class LevelTests
             Assert.Empty(root.GameObject.GetComponentsInChildren<Rigidbody>());
 
             var ground = root.GameObject.GetComponentsInChildren<MeshCollider>();
-            Assert.Equal(new[] { "Untagged", "gravel", "ice", "sand", "water" }, ground.Select(c => c.Tag).Distinct().OrderBy(x => x, StringComparer.Ordinal));
+            Assert.Equal(new[] { "gravel", "ground", "ice", "sand", "water" }, ground.Select(c => c.Tag).Distinct().OrderBy(x => x, StringComparer.Ordinal));
             foreach (var r in root.GameObject.GetComponentsInChildren<MeshRenderer>())
             {
                 var mesh = r.Mesh!;
@@ -290,7 +311,7 @@ public class LevelTests
             Assert.All(water, w => Assert.Null(w.GetComponent<Collider>()));
 
             // What a wheel's ray reads where it lands.
-            foreach (var (x, z, tag) in new[] { (60f, 26f, "Untagged"), (60f, 60f, "sand"), (60f, 90f, "ice"), (60f, 120f, "water"), (60f, 157f, "gravel") })
+            foreach (var (x, z, tag) in new[] { (60f, 26f, "ground"), (60f, 60f, "sand"), (60f, 90f, "ice"), (60f, 120f, "water"), (60f, 157f, "gravel") })
             {
                 Assert.True(Platform.Physics.Raycast(new Vector3(x, t.HeightAt(x, z) + 3f, z), -Vector3.UnitY, out var hit, 10f, TruckGame.Layers.GroundMask), $"no ground at {x}, {z}");
                 Assert.Equal(tag, hit.Collider.Tag);
@@ -306,6 +327,47 @@ public class LevelTests
             Assert.True(Platform.Physics.Raycast(new Vector3(60, 20, 200), -Vector3.UnitY, out var deck, 40f, TruckGame.Layers.GroundMask));
             Assert.StartsWith("Bridge", deck.Collider.Name);
             Assert.True(deck.Point.Y > t.HeightAt(60, 200) + 2f);
+        }
+        finally { Log.ToConsole = true; }
+    }
+}
+
+public class RescueContentTests
+{
+    [Fact]
+    public void The_main_path_spreads_tow_cars_and_winch_holes_through_the_hundred_levels()
+    {
+        var levels = Enumerable.Range(0, LevelNames.LevelCount).Select(LevelGenerator.Generate).ToList();
+        var tows = levels.Where(l => l.TowCars.Count > 0).Select(l => l.Index).ToList();
+        var winches = levels.Where(l => l.WinchAnchors.Count > 0).Select(l => l.Index).ToList();
+        Assert.Equal(10, tows.Count);
+        Assert.Equal(10, winches.Count);
+        Assert.Contains(tows, i => i < 10);
+        Assert.Contains(winches, i => i > 90);
+        // The hole gets deeper as the levels get harder.
+        float Depth(int i) => levels[i].Surfaces.Last(s => s.Tag == LevelNames.Mud).Depth;
+        Assert.True(Depth(winches[^1]) > Depth(winches[0]));
+    }
+
+    [Fact]
+    public void A_built_level_holds_its_car_to_tow_held_still_and_its_anchors_tagged_for_the_winch()
+    {
+        using var engine = new Engine(new HeadlessBackend(), PreferenceStore.InMemory());
+        Log.ToConsole = false;
+        try
+        {
+            var tow = LevelBuilder.Build(LevelGenerator.Generate(3), new GameObject("Tow Level").Transform).Rescue;
+            var spot = Assert.Single(tow.Tows);
+            Assert.True(spot.TargetCar!.GetComponent<Rigidbody>()!.IsKinematic);
+            Assert.NotNull(spot.hologram);
+
+            var winch = LevelBuilder.Build(LevelGenerator.Generate(7), new GameObject("Winch Level").Transform).Rescue;
+            Assert.NotEmpty(winch.Anchors);
+            Assert.All(winch.Anchors, a =>
+            {
+                Assert.Equal(TruckGame.Vehicle.winchSelect.AnchorTag, a.Tag);
+                Assert.False(a.GetComponent<TruckGame.Vehicle.Linerenderscript>()!.Enabled);
+            });
         }
         finally { Log.ToConsole = true; }
     }

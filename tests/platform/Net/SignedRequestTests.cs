@@ -10,13 +10,7 @@ public sealed class SignedRequestTests : IDisposable
 
     public void Dispose() => server.Dispose();
 
-    static WebRequest Wait(WebRequest request)
-    {
-        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(10);
-        while (request.KeepWaiting && DateTime.UtcNow < deadline) Thread.Sleep(5);
-        Assert.True(request.IsDone, $"{request.Url} did not finish in time");
-        return request;
-    }
+    static WebRequest Wait(WebRequest request) => LoopbackServer.Wait(request);
 
     [Fact]
     public void A_json_post_carries_its_body_and_token_and_keeps_the_status()

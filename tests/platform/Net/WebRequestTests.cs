@@ -30,13 +30,7 @@ public sealed class WebRequestTests : IDisposable
         if (line.Contains(server.BaseUrl)) log.Enqueue(line);
     }
 
-    static WebRequest Wait(WebRequest request)
-    {
-        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(10);
-        while (request.KeepWaiting && DateTime.UtcNow < deadline) Thread.Sleep(5);
-        Assert.True(request.IsDone, $"{request.Url} did not finish in time");
-        return request;
-    }
+    static WebRequest Wait(WebRequest request) => LoopbackServer.Wait(request);
 
     [Fact]
     public void Text_arrives_decoded_with_its_bytes()

@@ -54,6 +54,57 @@ public class JointTests
         Assert.True(crate.Transform.Position.X < left + 1.5f, "the crate should stay behind once let go");
     }
 
+    [Theory]
+    // a rope (a spring), a ball hitch
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_body_moved_in_the_frame_it_is_joined_is_joined_where_it_was_put(bool rope)
+    {
+        using var t = new TestEngine();
+        MeshGround(size: 80f);
+        var peg = Box(new Vector3(-20, 0.5f, 0), mass: 10f, name: "peg");
+        peg.IsKinematic = true;
+        var crate = Box(new Vector3(0, 0.5f, 0), mass: 50f, name: "crate");
+        Steps(10);
+        var joint = crate.GameObject.AddComponent<ConfigurableJoint>();
+        joint.AutoConfigureConnectedAnchor = false;
+        joint.ConnectedAnchor = Vector3.Zero;
+        if (rope) { joint.MaxDistance = 1f; joint.Spring = 100000f; joint.Damper = 5000f; }
+        // The anchor comes to the crate, and the joint is made, before the next step.
+        peg.Transform.Position = crate.Transform.Position + new Vector3(-0.5f, 0, 0);
+        joint.Anchor = new Vector3(-0.5f, 0, 0);
+        joint.ConnectedBody = peg;
+        Steps(50);
+        Assert.True(crate.Velocity.Length() < 0.5f, $"crate thrown at {crate.Velocity}");
+        Assert.InRange(crate.Transform.Position.X, -0.5f, 0.5f);
+    }
+
+    [Fact]
+    public void A_swing_limit_stops_a_hitched_body_folding_past_it()
+    {
+        using var t = new TestEngine();
+        Platform.Physics.Gravity = Vector3.Zero;
+        var truck = Box(new Vector3(0, 5, 0), new Vector3(1, 1, 2), 1000f, "truck");
+        truck.IsKinematic = true;
+        var trailer = Box(new Vector3(0, 5, -3), new Vector3(1, 1, 2), 500f, "trailer");
+        var hitch = trailer.GameObject.AddComponent<ConfigurableJoint>();
+        hitch.Anchor = new Vector3(0, 0, 1.5f);
+        hitch.SwingLimit = 40f;
+        hitch.SwingAxis = Vector3.UnitZ;
+        hitch.ConnectedBody = truck;
+        Steps(2);
+        float most = 0f;
+        for (int i = 0; i < 150; i++)
+        {
+            trailer.AddForceAtPosition(new Vector3(3000f, 0, 0), trailer.Transform.TransformPoint(new Vector3(0, 0, -1f)));
+            Steps(1);
+            float angle = MathF.Acos(Math.Clamp(Vector3.Dot(trailer.Transform.Forward, Vector3.UnitZ), -1f, 1f)) * 180f / MathF.PI;
+            most = MathF.Max(most, angle);
+        }
+        // A stiff stop, not a wall: under a hard shove it gives a few degrees and pushes back.
+        Assert.InRange(most, 35f, 50f);
+    }
+
     [Fact]
     public void A_ball_hitch_keeps_the_trailer_on_the_hitch_and_lets_it_swing()
     {

@@ -1,0 +1,150 @@
+using System.Numerics;
+using Platform;
+using TruckGame.Meshes;
+using TruckGame.Modes;
+using TruckGame.Trucks;
+using TruckGame.Vehicle;
+
+namespace TruckGame.World;
+
+/// <summary>What the rescue part of a level build made: the tow spots, anchors, trailers and end points.</summary>
+public sealed record RescueParts(List<ToeEnable> Tows, List<GameObject> Anchors, List<Dorse> Trailers, List<GameObject> Cargo, List<GameObject> Ends);
+
+public static partial class LevelBuilder
+{
+    public const string EndPointName = "End Point";
+    static readonly Color Hologram = new(90, 230, 130, 90), EndColour = new(40, 200, 90), BonusColour = new(250, 190, 30);
+
+    /// <summary>Stranded cars with their tow spots, winch anchors, and the trailers, cargo and end points of deliveries.</summary>
+    public static RescueParts BuildRescue(LevelData data, Terrain t, Transform root)
+    {
+        var parts = new RescueParts(new(), new(), new(), new(), new());
+        if (data.TowCars.Count + data.WinchAnchors.Count + data.Deliveries.Count == 0) return parts;
+        var holder = new GameObject("Rescue", root).Transform;
+        foreach (var tow in data.TowCars) parts.Tows.Add(TowSpot(holder, t, tow));
+        foreach (var a in data.WinchAnchors) parts.Anchors.Add(RescueKit.Anchor(holder, a.Kind, OnGround(t, a.Position, -0.1f)));
+        bool bonus = data.Mode == LevelNames.BonusMode;
+        foreach (var m in data.Deliveries)
+        {
+            var trailer = RescueKit.BuildTrailer(holder, m.Trailer, OnGround(t, m.Position, 0.12f), Yaw(m.Yaw), m.Id, m.Coins);
+            parts.Cargo.AddRange(RescueKit.Cargo(holder, trailer, m.Cargo, m.CargoCount, bonus));
+            var end = EndPoint(holder, t, m, bonus);
+            trailer.Dorse.finishTarget = end;
+            trailer.Dorse.finishFlag = end.Transform.GetChild(0).GameObject;
+            parts.Trailers.Add(trailer.Dorse);
+            parts.Ends.Add(end);
+        }
+        return parts;
+    }
+
+    /// <summary>The car, the anchor its rope hangs from between tows, the parking hologram and the tow volume in front.</summary>
+    static ToeEnable TowSpot(Transform parent, Terrain t, TowPlan plan)
+    {
+        var rotation = Yaw(plan.Yaw);
+        var (forward, _) = Axes(plan.Yaw);
+        var peg = RescueKit.Peg(parent, "Tow Anchor");
+        var car = RescueKit.StrandedCar(parent, OnGround(t, plan.Position, 0.05f), rotation, peg);
+
+        // The truck parks nose away from the car, its tow point some 2.5 m from the car's middle.
+        var parkAt = plan.Position + forward * 4.8f;
+        var hologram = new GameObject("Tow Hologram", parent);
+        hologram.Transform.Position = OnGround(t, parkAt, 0.9f);
+        hologram.Transform.Rotation = rotation;
+        var kit = new MeshKit("Hologram");
+        kit.Box(Matrix4x4.Identity, new Vector3(2.1f, 1.8f, 4.4f), Hologram);
+        var r = hologram.AddComponent<MeshRenderer>();
+        r.Mesh = kit.Finish()[0];
+        r.Material = new Material(Color.White) { Transparent = true };
+
+        var volume = new GameObject("Tow Volume", parent) { Layer = TruckGame.Layers.Triggers };
+        volume.Transform.Position = OnGround(t, plan.Position + forward * 5.5f);
+        volume.Transform.Rotation = rotation;
+        var box = volume.AddComponent<BoxCollider>();
+        box.IsTrigger = true;
+        box.Size = new Vector3(5f, 4f, 8f);
+        box.Center = new Vector3(0f, 1.5f, 0f);
+        var toe = volume.AddComponent<ToeEnable>();
+        toe.TargetCar = car;
+        toe.emptyobject = peg.GameObject;
+        toe.hologram = hologram;
+        Pad(parent, t, GroundChange.TowSpot, parkAt, new Vector2(3.2f, 5.5f), plan.Yaw);
+        return toe;
+    }
+
+    /// <summary>A thin skin over the ground, tagged for the surface system's hints (the tow spot).</summary>
+    static void Pad(Transform parent, Terrain t, string tag, Vector2 center, Vector2 size, float yaw)
+    {
+        const int n = 4;
+        var (forward, right) = Axes(yaw);
+        var verts = new Vector3[(n + 1) * (n + 1)];
+        for (int z = 0; z <= n; z++)
+            for (int x = 0; x <= n; x++)
+            {
+                var p = center + right * ((x / (float)n - 0.5f) * size.X) + forward * ((z / (float)n - 0.5f) * size.Y);
+                verts[z * (n + 1) + x] = OnGround(t, p, 0.03f);
+            }
+        var tris = new int[n * n * 6];
+        int k = 0;
+        for (int z = 0; z < n; z++)
+            for (int x = 0; x < n; x++)
+            {
+                int a = z * (n + 1) + x, b = a + 1, c = a + n + 1, d = c + 1;
+                tris[k++] = a; tris[k++] = c; tris[k++] = b;
+                tris[k++] = b; tris[k++] = c; tris[k++] = d;
+            }
+        var go = new GameObject("Pad " + tag, parent, tag);
+        go.AddComponent<MeshCollider>().SetMesh(verts, tris);
+    }
+
+    /// <summary>The end point of a delivery: a trigger with the mission's kit, and a ring of posts with a flag.</summary>
+    static GameObject EndPoint(Transform parent, Terrain t, MissionPlan m, bool bonus)
+    {
+        var go = new GameObject(EndPointName + " " + m.Id, parent, bonus ? Dorse.EndBonusTag : Dorse.EndMissionTag) { Layer = TruckGame.Layers.Triggers };
+        go.Transform.Position = OnGround(t, m.End.Center);
+        go.Transform.Rotation = Yaw(m.End.Yaw);
+        var box = go.AddComponent<BoxCollider>();
+        box.IsTrigger = true;
+        box.Size = m.End.Size;
+        box.Center = new Vector3(0f, m.End.Size.Y * 0.5f - 0.5f, 0f);
+        var kit = go.AddComponent<MissionKit>();
+        kit.missionID = m.Id;
+        kit.successCoin = m.Coins;
+
+        var marker = new GameObject("End Marker", go.Transform);
+        var meshes = new MeshKit("End Marker");
+        var colour = bonus ? BonusColour : EndColour;
+        var (forward, right) = Axes(m.End.Yaw);
+        float hx = m.End.Size.X * 0.5f, hz = m.End.Size.Z * 0.5f;
+        foreach (var (sx, sz) in new[] { (-1f, -1f), (1f, -1f), (-1f, 1f), (1f, 1f) })
+        {
+            var foot = OnGround(t, m.End.Center + right * (sx * hx) + forward * (sz * hz)) - go.Transform.Position;
+            meshes.Cylinder(foot - Vector3.UnitY * 0.3f, foot + Vector3.UnitY * 2.2f, 0.09f, 0.08f, 6, colour, caps: true);
+        }
+        var mast = OnGround(t, m.End.Center) - go.Transform.Position;
+        meshes.Cylinder(mast, mast + Vector3.UnitY * 6f, 0.07f, 0.06f, 6, new Color(236, 236, 230), caps: true);
+        meshes.Box(Matrix4x4.CreateTranslation(mast + new Vector3(0.6f, 5.5f, 0f)), new Vector3(1.2f, 0.8f, 0.04f), colour);
+        var r = marker.AddComponent<MeshRenderer>();
+        r.Mesh = meshes.Finish()[0];
+        r.Material = new Material(Color.White);
+
+        if (bonus)
+        {
+            // Streamers that burst out when the truck rolls in.
+            var sparkle = go.AddComponent<finishparticlescript>();
+            var streamers = new List<GameObject>();
+            for (int i = 0; i < 6; i++)
+            {
+                var s = new GameObject("Streamer " + i, go.Transform);
+                s.Transform.LocalPosition = new Vector3(MathF.Cos(i * 1.05f) * hx * 0.8f, 3f + i % 2, MathF.Sin(i * 1.05f) * hz * 0.8f);
+                var sk = new MeshKit("Streamer");
+                sk.Box(Matrix4x4.Identity, new Vector3(0.15f, 1.2f, 0.15f), i % 2 == 0 ? BonusColour : new Color(230, 70, 60));
+                var sr = s.AddComponent<MeshRenderer>();
+                sr.Mesh = sk.Finish()[0];
+                sr.Material = new Material(Color.White);
+                streamers.Add(s);
+            }
+            sparkle.partical = streamers.ToArray();
+        }
+        return go;
+    }
+}

@@ -1,0 +1,129 @@
+using System.Numerics;
+using TruckGame.World;
+
+namespace TruckGame.Tools;
+
+/// <summary>
+/// The rescue content of the main path and the delivery maps. Every tenth level from level 3 holds a stranded
+/// car to tow; every tenth from level 7 a deep mud hole across the track with winch anchors beyond it, the
+/// hole deeper and the anchors fewer as the levels get harder. The mission maps hold one, two and three
+/// deliveries; the bonus runs one load each.
+/// </summary>
+public static class RescueContent
+{
+    public static bool HasTow(int index) => index % 10 == 3;
+    public static bool HasWinchHole(int index) => index % 10 == 7;
+
+    /// <summary>The level with its tow car or its mud hole and anchors added.</summary>
+    public static LevelData AddTo(LevelData level)
+    {
+        if (HasTow(level.Index)) return level with { Tows = new[] { TowCar(level) } };
+        if (!HasWinchHole(level.Index)) return level;
+        var (hole, anchors) = WinchHole(level);
+        var surfaces = new List<SurfaceZone>(level.Surfaces) { hole };
+        return level with { Surfaces = surfaces, Anchors = anchors };
+    }
+
+    static float Difficulty(int index) => Math.Clamp(index / (float)(LevelNames.LevelCount - 1), 0f, 1f);
+
+    /// <summary>The car stands on the track a little way in, to the right, nose along the track.</summary>
+    static TowPlan TowCar(LevelData level)
+    {
+        var line = new PathLine(level.Path);
+        float at = MathF.Min(60f, line.Length * 0.25f);
+        var p = line.PointAt(at);
+        var dir = line.DirectionAt(at);
+        var right = new Vector2(dir.Y, -dir.X);
+        return new TowPlan(Round(p + right * (level.Track.Width * 0.25f)), Round(line.YawAt(at)));
+    }
+
+    /// <summary>A mud hole across the track halfway along, and anchors beside the track past it.</summary>
+    static (SurfaceZone Hole, AnchorPlan[] Anchors) WinchHole(LevelData level)
+    {
+        var line = new PathLine(level.Path);
+        float d = Difficulty(level.Index);
+        float at = line.Length * 0.5f;
+        var p = line.PointAt(at);
+        float radius = level.Track.Width * (0.9f + 0.4f * d);
+        var hole = new SurfaceZone(LevelNames.Mud, null, Round(p), Round(radius), Round(0.35f + 0.35f * d));
+        var kinds = new[] { LevelNames.Tree, LevelNames.Post, LevelNames.Rock };
+        int count = d < 0.5f ? 2 : 1;
+        var anchors = new AnchorPlan[count];
+        for (int i = 0; i < count; i++)
+        {
+            float s = MathF.Min(line.Length - 20f, at + radius + 8f + 6f * i);
+            var q = line.PointAt(s);
+            var dir = line.DirectionAt(s);
+            var side = new Vector2(dir.Y, -dir.X) * (i % 2 == 0 ? 1f : -1f);
+            anchors[i] = new AnchorPlan(kinds[(level.Index / 10 + i) % kinds.Length], Round(q + side * (level.Track.Width * 0.5f + 2.5f)));
+        }
+        return (hole, anchors);
+    }
+
+    // ---- the delivery maps ----
+
+    /// <summary>Mission map 1 to 3 (one, two and three deliveries), or bonus run 1 to 3.</summary>
+    public static LevelData DeliveryMap(int number, bool bonus)
+    {
+        // A broad meadow; the truck starts facing north with the first trailer right behind it.
+        var spawn = new Vector2(120, 40);
+        var missions = new List<MissionPlan>();
+        var obstacles = new List<ObstaclePlan>();
+        var surfaces = new List<SurfaceZone>();
+        string name;
+        var path = new List<Vector2> { spawn, new(120, 110) };
+        if (bonus)
+        {
+            var (load, count, trailer, endZ) = number switch
+            {
+                1 => (LevelNames.Crate, 1, LevelNames.Flatbed, 120f),
+                2 => (LevelNames.Barrel, 1, LevelNames.Flatbed, 170f),
+                _ => (LevelNames.Pipe, 1, LevelNames.LogTrailer, 230f),
+            };
+            name = number switch { 1 => "Crate Run", 2 => "Barrel Dash", _ => "Pipe Haul" };
+            missions.Add(new MissionPlan(1, trailer, spawn - new Vector2(0, 8.6f), 0f, load, count, 500 * number,
+                new VolumePlan(new Vector2(120, endZ), new Vector3(12, 6, 12), 0f)));
+            path = new List<Vector2> { spawn, new(120, endZ * 0.5f + 20f), new(120, endZ + 10f) };
+            // Rough ground off to the side, and on the longer runs a row of bumps across the track.
+            obstacles.Add(new ObstaclePlan(LevelNames.Mound, new Vector2(150, 90), 0f, new Vector3(8, 0.6f, 3)));
+            if (number >= 2) obstacles.Add(new ObstaclePlan(LevelNames.Mound, new Vector2(120, 130), 0f, new Vector3(8, 0.25f, 4)));
+            if (number >= 3) surfaces.Add(new SurfaceZone(LevelNames.Mud, null, new Vector2(120, 180), 7f, 0.2f));
+        }
+        else
+        {
+            name = number switch { 1 => "Farm Delivery", 2 => "Two Loads", _ => "Timber and Fuel" };
+            missions.Add(new MissionPlan(1, LevelNames.Flatbed, spawn - new Vector2(0, 8.6f), 0f, LevelNames.Crate, 6, 400,
+                new VolumePlan(new Vector2(120, 100), new Vector3(12, 6, 12), 0f)));
+            if (number >= 2)
+                missions.Add(new MissionPlan(2, LevelNames.Flatbed, new Vector2(120.8f, 134), 0f, LevelNames.Barrel, 4, 600,
+                    new VolumePlan(new Vector2(190, 240), new Vector3(12, 6, 12), 0f)));
+            if (number >= 3)
+                missions.Add(new MissionPlan(3, LevelNames.LogTrailer, new Vector2(80, 150), -90f, LevelNames.Log, 6, 900,
+                    new VolumePlan(new Vector2(50, 250), new Vector3(12, 6, 12), 0f)));
+            path = new List<Vector2> { spawn, new(120, 110), new(150, 180), new(190, 235) };
+            // The long way round crosses rough ground where a load can come off.
+            obstacles.Add(new ObstaclePlan(LevelNames.Mound, new Vector2(155, 185), 35f, new Vector3(10, 0.5f, 3)));
+            obstacles.Add(new ObstaclePlan(LevelNames.Mound, new Vector2(165, 200), 35f, new Vector3(10, 0.5f, 3)));
+            if (number >= 3) surfaces.Add(new SurfaceZone(LevelNames.Mud, null, new Vector2(65, 200), 8f, 0.2f));
+        }
+        var end = path[^1];
+        return new LevelData(number, name, number == 3 ? "forest" : "meadow", 7000 + number * 31 + (bonus ? 500 : 0), false, 0f,
+            new TerrainPlan(new Vector2(240, 300), 1f, 1.5f, 120f, 0.05f, 0f, Array.Empty<Landform>()),
+            new TrackPlan(9f, 6f, 0.03f, 8f), path,
+            new SpawnPlan(new Vector3(spawn.X, 0.5f, spawn.Y), 0f),
+            new VolumePlan(spawn, new Vector3(8, 4, 6), 0f),
+            new VolumePlan(end, new Vector3(8, 4, 6), 0f),
+            surfaces, obstacles, new SceneryPlan(120, 160, 40, number == 3 ? "pine" : "leafy", 12f), null, null,
+            bonus ? LevelNames.BonusMode : LevelNames.MissionsMode, null, null, missions);
+    }
+
+    /// <summary>Every delivery map as (file name, level).</summary>
+    public static IEnumerable<(string File, LevelData Level)> DeliveryMaps()
+    {
+        for (int n = 1; n <= LevelNames.MissionMapCount; n++) yield return (LevelNames.MissionFileName(n), DeliveryMap(n, bonus: false));
+        for (int n = 1; n <= LevelNames.BonusRunCount; n++) yield return (LevelNames.BonusFileName(n), DeliveryMap(n, bonus: true));
+    }
+
+    static Vector2 Round(Vector2 p) => new(MathF.Round(p.X * 10f) / 10f, MathF.Round(p.Y * 10f) / 10f);
+    static float Round(float v) => MathF.Round(v * 100f) / 100f;
+}
