@@ -293,6 +293,29 @@ internal sealed unsafe class TextRenderer : IDisposable
         RL.DrawTextEx(FontFor(px), text, pos, px, Spacing(px), color);
     }
 
+    sbyte* prepared;
+
+    /// <summary>
+    /// Encodes one line once for a measure and the draws that follow (a label's width, shadow and text);
+    /// returns its width when <paramref name="measure"/> is set. Any other call of this renderer ends it.
+    /// </summary>
+    public float PrepareLine(ReadOnlySpan<char> line, float px, bool measure)
+    {
+        prepared = null;
+        if (line.IsEmpty || fonts.Length == 0) return 0f;
+        var encoded = Encode(line);
+        prepared = encoded;
+        return measure ? RL.MeasureTextEx(FontFor(px), prepared, px, Spacing(px)).X : 0f;
+    }
+
+    /// <summary>Draws the line last prepared, as <see cref="DrawLine"/> does.</summary>
+    public void DrawPrepared(Vector2 topLeft, float px, RColor color)
+    {
+        if (prepared == null || color.A == 0) return;
+        var pos = new Vector2(MathF.Round(topLeft.X), MathF.Round(topLeft.Y));
+        RL.DrawTextEx(FontFor(px), prepared, pos, px, Spacing(px), color);
+    }
+
     /// <summary>Index of the '\n' ending the line that starts at <paramref name="start"/>, or the text's length.</summary>
     public static int LineEnd(ReadOnlySpan<char> text, int start)
     {
@@ -302,6 +325,7 @@ internal sealed unsafe class TextRenderer : IDisposable
 
     sbyte* Encode(ReadOnlySpan<char> text)
     {
+        prepared = null;
         if (text.Length > 0 && text[^1] == '\r') text = text[..^1];
         int needed = text.Length * 3 + 1;
         if (needed > capacity)
@@ -334,6 +358,7 @@ internal sealed unsafe class TextRenderer : IDisposable
         systemFont = false;
         if (buffer != null) NativeMemory.Free(buffer);
         buffer = null;
+        prepared = null;
         capacity = 0;
     }
 }

@@ -236,15 +236,15 @@ internal sealed unsafe class WidgetRenderer : IDisposable
             var line = s[start..end];
             if (!line.IsEmpty)
             {
-                float width = align == TextAlign.Left ? 0f : text.MeasureLine(line, px);
+                float width = text.PrepareLine(line, px, measure: align != TextAlign.Left);
                 float x = align switch
                 {
                     TextAlign.Left => r.X,
                     TextAlign.Right => r.X + r.Width - width,
                     _ => r.X + (r.Width - width) * 0.5f,
                 };
-                if (shadow) text.DrawLine(line, new Vector2(x + offset, y + offset), px, shade);
-                text.DrawLine(line, new Vector2(x, y), px, color);
+                if (shadow) text.DrawPrepared(new Vector2(x + offset, y + offset), px, shade);
+                text.DrawPrepared(new Vector2(x, y), px, color);
             }
             y += step;
             start = end + 1;
