@@ -151,8 +151,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         DrawTransparent();
         if (DrawsParticles) DrawParticles(cam.CullingMask);
         RL.EndMode3D();
-        // No flush here: handing the 3D part to a software renderer early makes the widgets a second pass over
-        // the window's tiles, which costs it more (0.1-0.3 ms a frame) than starting early saves.
+        // A software renderer starts on the 3D part now, while the widgets are recorded.
+        GlDriver.Flush();
         Rlgl.Viewport(0, 0, width, height);
         Rlgl.DisableScissorTest();
     }
