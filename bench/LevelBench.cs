@@ -83,8 +83,9 @@ public static class LevelBench
         const int frames = 600;
         double stepUs = 0;
         int steps = 0;
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        // The clock is taken before the allocation count starts: a stopwatch object would count as the drive's.
         var sw = Stopwatch.StartNew();
+        long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < frames; i++)
         {
             engine.Frame(1f / 60f);

@@ -41,9 +41,10 @@ public static class ShowroomBench
         Drive(engine, 240);
         const int frames = 600;
         double worst = 0;
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        // Clocks first: their objects are not the frames' allocation.
         var total = Stopwatch.StartNew();
         var frame = new Stopwatch();
+        long before = GC.GetAllocatedBytesForCurrentThread();
         Input.InjectKey(Key.W, true);
         for (int i = 0; i < frames; i++)
         {

@@ -154,8 +154,9 @@ public static class WindowBench
         Input.InjectKey(Key.D, true);
         for (int i = 0; i < 300; i++) engine.Frame(1f / 60f);
         const int n = 300;
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        // The clock first: its object is not the frames' allocation.
         var sw = Stopwatch.StartNew();
+        long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < n; i++) engine.Frame(1f / 60f);
         double ms = sw.Elapsed.TotalMilliseconds / n;
         long alloc = GC.GetAllocatedBytesForCurrentThread() - before;

@@ -53,9 +53,9 @@ public static class FlowScenes
         Ui.Text(screen.Transform, "Level Title", "LEVEL " + level.ToString(CultureInfo.InvariantCulture), Ui.Top, new Vector2(0, 90), new Vector2(900, 90), 64f, Ui.Accent);
         Ui.Text(screen.Transform, "Scene Name", SceneLoader.LevelSceneName(level), Ui.Top, new Vector2(0, 160), new Vector2(900, 40), 26f);
         var size = new Vector2(260, 70);
-        Ui.Button(screen.Transform, "Next", "NEXT", Ui.Bottom, new Vector2(-290, -80), size, SceneLoader.NextLevel).BindKey(Key.N);
-        Ui.Button(screen.Transform, "Restart", "RESTART", Ui.Bottom, new Vector2(0, -80), size, SceneLoader.RestartLevel).BindKey(Key.R);
-        Ui.Button(screen.Transform, "Main", "MENU", Ui.Bottom, new Vector2(290, -80), size, SceneLoader.GoMain).BindKey(Key.M);
+        Ui.Button(screen.Transform, "Next", "NEXT", Ui.Bottom, new Vector2(-290, -80), size, SceneLoader.NextLevel).BindKey(Key.N).KeyTag("N");
+        Ui.Button(screen.Transform, "Restart", "RESTART", Ui.Bottom, new Vector2(0, -80), size, SceneLoader.RestartLevel).BindKey(Key.R).KeyTag("R");
+        Ui.Button(screen.Transform, "Main", "MENU", Ui.Bottom, new Vector2(290, -80), size, SceneLoader.GoMain).BindKey(Key.M).KeyTag("M");
         AddLoader(null);
     }
 }

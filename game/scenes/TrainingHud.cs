@@ -44,6 +44,8 @@ public static class TrainingHud
         groundTitle.freeRoam = freeRoam;
 
         Messages(driving.Transform, imt);
+        // Under the driving UI, so the hints go with it when the tuning screen is up.
+        SurfaceHud.Build(driving.Transform);
         imt.TrainingCompleteUI = CompletePanel(root.Transform, imt);
         imt.wheellostUI = WheelLostPanel(root.Transform, imt);
         return imt;

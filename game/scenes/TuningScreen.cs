@@ -70,13 +70,13 @@ public static class TuningScreen
         Ui.Text(card.Transform, "Hint", "UP/DOWN CHOOSE   LEFT/RIGHT ADJUST", Ui.Top, new Vector2(0, 500), new Vector2(380, 26), 17f, new Color(190, 190, 186));
 
         Ui.Button(card.Transform, "Save", "SAVE", Ui.Top, new Vector2(-95, 550), new Vector2(176, 52), gui.Save, 26f)
-            .BindKey(Key.Enter).BindPad(PadButton.FaceDown);
+            .BindKey(Key.Enter).BindPad(PadButton.FaceDown).KeyTag("ENTER");
         Ui.Button(card.Transform, "Defaults", "DEFAULTS", Ui.Top, new Vector2(95, 550), new Vector2(176, 52), gui.SetDefaults, 24f)
-            .BindKey(Key.R).BindPad(PadButton.FaceLeft);
+            .BindKey(Key.R).BindPad(PadButton.FaceLeft).KeyTag("R");
         Ui.Button(card.Transform, "Back", "BACK", Ui.Top, new Vector2(-95, 612), new Vector2(176, 52), gui.Back_, 26f)
-            .BindKey(Key.Escape).BindKey(Key.Backspace).BindPad(PadButton.FaceRight);
+            .BindKey(Key.Escape).BindKey(Key.Backspace).BindPad(PadButton.FaceRight).KeyTag("ESC");
         Ui.Button(card.Transform, "Exit", "EXIT", Ui.Top, new Vector2(95, 612), new Vector2(176, 52), gui.Exit, 26f)
-            .BindKey(Key.M).BindPad(PadButton.Start);
+            .BindKey(Key.M).BindPad(PadButton.Start).KeyTag("M");
 
         var saved = Ui.Text(screen.Transform, "Saved", "SAVED", Ui.Top, new Vector2(130, 60), new Vector2(400, 60), 48f, new Color(130, 230, 130));
         saved.GameObject.SetActive(false);

@@ -32,12 +32,16 @@ internal sealed class PhysicsEvents
     /// <summary>A contact point with the normal pushing B away from A.</summary>
     readonly record struct RawContact(Vector3 Point, Vector3 Normal, float Separation);
 
+    // Room made up front for a busy scene (a loaded trailer's cargo in its trigger, a truck on many props), so
+    // that pairs and events piling up mid-drive never grow a table during a step.
+    const int TriggerRoom = 64, ContactRoom = 128, QueueRoom = 256, PointRoom = 256;
+
     readonly PhysicsWorld world;
-    Dictionary<long, Pair> triggersPrev = new(), triggers = new();
-    Dictionary<long, Pair> contactsPrev = new(), contacts = new();
-    readonly List<Pending> queue = new();
-    readonly List<RawContact> points = new();
-    readonly List<long> scratch = new();
+    Dictionary<long, Pair> triggersPrev = new(TriggerRoom), triggers = new(TriggerRoom);
+    Dictionary<long, Pair> contactsPrev = new(ContactRoom), contacts = new(ContactRoom);
+    readonly List<Pending> queue = new(QueueRoom);
+    readonly List<RawContact> points = new(PointRoom);
+    readonly List<long> scratch = new(TriggerRoom);
     int step;
 
     public PhysicsEvents(PhysicsWorld world) { this.world = world; }

@@ -174,3 +174,24 @@ public class TrainingGroundTests
         Assert.Equal(TruckCatalog.All[7].Name, Car.Name);
     }
 }
+
+public class TrainingHintTests
+{
+    [Fact]
+    public void Backing_onto_the_training_tow_spot_shows_its_hint_and_the_tuning_screen_hides_it()
+    {
+        using var t = GameTests.Kit.TuningKit.Open(0, 0);
+        var ground = GameObject.FindWithTag(TruckGame.Tags.GroundChange)!.GetComponent<TruckGame.Vehicle.GroundChange>()!;
+        Assert.NotNull(ground.mudtext);
+        Assert.NotNull(ground.winchtext);
+        var hint = ground.Towtext ?? throw new Xunit.Sdk.XunitException("the training HUD has no tow hint");
+        Input.InjectKey(Key.S, true);
+        bool seen = false;
+        for (int i = 0; i < 40 && !seen; i++) { t.Frames(1); seen = hint.ActiveInHierarchy; }
+        Input.InjectKey(Key.S, false);
+        Assert.True(seen);
+        InputManagerTraining.imt!.Tuning();
+        t.Frames(1);
+        Assert.False(hint.ActiveInHierarchy);
+    }
+}

@@ -78,3 +78,26 @@ public class KeyBindingTests
         Assert.Equal(4, Screens.ShownScreen);
     }
 }
+
+public class DriveWorldKeyTests
+{
+    [Theory]
+    [InlineData("Forest_Map_01")]
+    [InlineData("FreeDrive_1")]
+    public void The_showroom_worlds_pause_and_camera_buttons_answer_and_name_the_chosen_keys(string scene)
+    {
+        using var t = new TestEngine();
+        TruckGame.App.GameApp.RegisterContent();
+        KeyBindings.Set(DriveAction.Pause, Key.O);
+        KeyBindings.Set(DriveAction.Camera, Key.J);
+        t.Engine.Swap(scene);
+        t.Frames(2);
+        foreach (var (name, chosen, old) in new[] { ("Pause", Key.O, Key.P), ("Camera", Key.J, Key.C) })
+        {
+            var button = GameObject.Find(name)!.GetComponent<Platform.UI.Button>()!;
+            Assert.Contains(chosen, button.BoundKeys);
+            Assert.DoesNotContain(old, button.BoundKeys);
+            Assert.Equal(KeyBindings.Name(chosen), GameObject.Find(name + " Key")!.GetComponent<Platform.UI.Label>()!.Text);
+        }
+    }
+}
