@@ -47,6 +47,8 @@ public static class LevelBench
             var d = Best(level);
             report($"physics_step_us_level_{level}", d.StepUs, "us");
             report($"sim_speed_x_level_{level}", d.SimSpeed, "x");
+            // Every fifth level is timed: its countdown changes the HUD every physics step.
+            report($"alloc_bytes_per_frame_level_{level}", d.AllocPerFrame, "bytes");
             worstStep = Math.Max(worstStep, d.StepUs);
             worstSpeed = Math.Min(worstSpeed, d.SimSpeed);
             worstAlloc = Math.Max(worstAlloc, d.AllocPerFrame);

@@ -47,10 +47,7 @@ public sealed class Timer_Script : Component
         Write();
     }
 
-    void Write()
-    {
-        if (Timerdisplay != null) Timerdisplay.Text = TimerText.Format(Minutes, Sec_, Milli_);
-    }
+    void Write() => TimerText.Show(Timerdisplay, Minutes, Sec_, Milli_);
 
     /// <summary>Sets the clock of a timed level and shows it; the count runs from the level's start line.</summary>
     public void StartCountdown(float seconds)
@@ -101,7 +98,7 @@ public sealed class Timer_Script1 : Component
                 if (Sec_ > 59f) { Minutes += 1f; Sec_ = 0f; }
             }
         }
-        if (Timerdisplay != null) Timerdisplay.Text = TimerText.Format(Minutes, Sec_, Milli_);
+        TimerText.Show(Timerdisplay, Minutes, Sec_, Milli_);
     }
 }
 
@@ -179,34 +176,37 @@ public sealed class tryAgainButton : Component
     public void OnClick() => SceneLoader.RestartLevel();
 }
 
-/// <summary>"M:S:F" with each number in its shortest form, cached so the HUD text costs nothing per step.</summary>
+/// <summary>"M:S:F" with each number in its shortest form, written into the label's own buffer each step.</summary>
 public static class TimerText
 {
-    static readonly string[] Numbers = Enumerable.Range(0, 100).Select(i => i.ToString(CultureInfo.InvariantCulture)).ToArray();
-    static readonly Dictionary<int, string> cache = new();
-
     public static string Format(float minutes, float seconds, float sub)
     {
-        int m = (int)minutes, s = (int)seconds, f = (int)sub;
-        if (m < 0 || m > 999 || s < 0 || s > 99 || f < 0 || f > 99 || m != minutes || s != seconds || f != sub)
-            return Number(minutes) + ":" + Number(seconds) + ":" + Number(sub);
-        int key = (m * 100 + s) * 100 + f;
-        if (cache.TryGetValue(key, out var text)) return text;
-        // Built in place: a chain of five joins would also make an array of its parts each time.
-        var parts = (m < 100 ? Numbers[m] : m.ToString(CultureInfo.InvariantCulture), Numbers[s], Numbers[f]);
-        text = string.Create(parts.Item1.Length + parts.Item2.Length + parts.Item3.Length + 2, parts, static (span, p) =>
-        {
-            p.Item1.AsSpan().CopyTo(span);
-            int at = p.Item1.Length;
-            span[at++] = ':';
-            p.Item2.AsSpan().CopyTo(span[at..]);
-            at += p.Item2.Length;
-            span[at++] = ':';
-            p.Item3.AsSpan().CopyTo(span[at..]);
-        });
-        if (cache.Count < 20000) cache[key] = text;
-        return text;
+        Span<char> buffer = stackalloc char[64];
+        return new string(buffer[..Write(buffer, minutes, seconds, sub)]);
     }
 
-    static string Number(float v) => v.ToString(CultureInfo.InvariantCulture);
+    /// <summary>Sets the label to the time without making a string (the countdown changes every physics step).</summary>
+    public static void Show(Label? label, float minutes, float seconds, float sub)
+    {
+        if (label == null) return;
+        Span<char> buffer = stackalloc char[64];
+        label.SetText(buffer[..Write(buffer, minutes, seconds, sub)]);
+    }
+
+    /// <summary>Writes the text into <paramref name="into"/> (at least 64 characters) and returns its length.</summary>
+    public static int Write(Span<char> into, float minutes, float seconds, float sub)
+    {
+        int at = Number(into, minutes);
+        into[at++] = ':';
+        at += Number(into[at..], seconds);
+        into[at++] = ':';
+        return at + Number(into[at..], sub);
+    }
+
+    static int Number(Span<char> into, float v)
+    {
+        if (!v.TryFormat(into[..20], out int written, default, CultureInfo.InvariantCulture))
+            throw new InvalidOperationException("a float always fits in 20 characters");
+        return written;
+    }
 }

@@ -60,7 +60,33 @@ public abstract class Widget : Component
 /// <summary>Text in a rectangle.</summary>
 public sealed class Label : Widget
 {
-    public string Text { get; set; } = "";
+    string? text = "";
+    char[] chars = Array.Empty<char>();
+    int length;
+
+    /// <summary>
+    /// The text shown. After <see cref="SetText"/> the string is made on the first read only, so a text that
+    /// changes every step (a countdown) costs nothing while only the renderer looks at it.
+    /// </summary>
+    public string Text
+    {
+        get => text ??= new string(chars, 0, length);
+        set { text = value ?? ""; length = 0; }
+    }
+
+    /// <summary>The text as characters, without making a string.</summary>
+    public ReadOnlySpan<char> TextSpan => text != null ? text.AsSpan() : chars.AsSpan(0, length);
+
+    /// <summary>Shows a copy of <paramref name="value"/>; its buffer is kept and reused, so this allocates only to grow.</summary>
+    public void SetText(ReadOnlySpan<char> value)
+    {
+        if (value.SequenceEqual(TextSpan)) return;
+        if (value.Length > chars.Length) chars = new char[Math.Max(value.Length, 16)];
+        value.CopyTo(chars);
+        length = value.Length;
+        text = null;
+    }
+
     public float FontSize { get; set; } = 28f;
     public TextAlign Align { get; set; } = TextAlign.Center;
     public VerticalAlign VAlign { get; set; } = VerticalAlign.Middle;

@@ -241,9 +241,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var right = camRight * tanX;
         var up = camUp * tanY;
         var fwd = camForward;
-        var top = Rgb(RenderSettings.SkyTop);
         var hor = Rgb(horizon);
-        var ground = Rgb(RenderSettings.SkyGround);
+        // The shader takes the steps from the horizon colour.
+        var top = Rgb(RenderSettings.SkyTop) - hor;
+        var ground = Rgb(RenderSettings.SkyGround) - hor;
         RL.SetShaderValue(s, sky.ViewRect, &rect, ShaderUniformDataType.Vec4);
         RL.SetShaderValue(s, sky.RayRight, &right, ShaderUniformDataType.Vec3);
         RL.SetShaderValue(s, sky.RayUp, &up, ShaderUniformDataType.Vec3);

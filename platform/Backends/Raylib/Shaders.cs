@@ -130,6 +130,10 @@ internal sealed class SkyShader
         }
         """;
 
+    // Above the horizon the colour runs to the top as h(2-h), below it to the ground colour within 1/8 of h.
+    // Written without a branch, and with the colour steps worked out once per frame (skyTop and skyGround are
+    // top - horizon and ground - horizon): a software renderer runs this for every sky pixel, and a division
+    // by the length costs it less than an inverse square root.
     const string Fragment = """
         #version 330
         in vec3 fragRay;
@@ -139,11 +143,10 @@ internal sealed class SkyShader
         out vec4 finalColor;
         void main()
         {
-            float h = fragRay.y * inversesqrt(dot(fragRay, fragRay));
-            vec3 c = h >= 0.0
-                ? mix(skyHorizon, skyTop, h * (2.0 - h))
-                : mix(skyHorizon, skyGround, clamp(-h * 8.0, 0.0, 1.0));
-            finalColor = vec4(c, 1.0);
+            float h = fragRay.y / length(fragRay);
+            float up = max(h, 0.0);
+            float down = clamp(-8.0 * h, 0.0, 1.0);
+            finalColor = vec4(skyHorizon + skyTop * (up * (2.0 - up)) + skyGround * down, 1.0);
         }
         """;
 

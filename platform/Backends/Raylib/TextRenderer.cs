@@ -262,25 +262,20 @@ internal sealed unsafe class TextRenderer : IDisposable
     float Spacing(float px) => systemFont ? 0f : px / 10f;
 
     /// <summary>Width in pixels of the widest line.</summary>
-    public float MeasureBlock(string text, float px)
+    public float MeasureBlock(ReadOnlySpan<char> text, float px)
     {
         float widest = 0f;
         int start = 0;
         while (start <= text.Length)
         {
             int end = LineEnd(text, start);
-            widest = MathF.Max(widest, MeasureLine(text.AsSpan(start, end - start), px));
+            widest = MathF.Max(widest, MeasureLine(text[start..end], px));
             start = end + 1;
         }
         return widest;
     }
 
-    public int LineCount(string text)
-    {
-        int n = 1;
-        for (int i = 0; i < text.Length; i++) if (text[i] == '\n') n++;
-        return n;
-    }
+    public int LineCount(ReadOnlySpan<char> text) => 1 + text.Count('\n');
 
     public float MeasureLine(ReadOnlySpan<char> line, float px)
     {
@@ -298,15 +293,39 @@ internal sealed unsafe class TextRenderer : IDisposable
         RL.DrawTextEx(FontFor(px), text, pos, px, Spacing(px), color);
     }
 
-    /// <summary>Index of the '\n' ending the line that starts at <paramref name="start"/>, or the text's length.</summary>
-    public static int LineEnd(string text, int start)
+    sbyte* prepared;
+
+    /// <summary>
+    /// Encodes one line once for a measure and the draws that follow (a label's width, shadow and text);
+    /// returns its width when <paramref name="measure"/> is set. Any other call of this renderer ends it.
+    /// </summary>
+    public float PrepareLine(ReadOnlySpan<char> line, float px, bool measure)
     {
-        int i = text.IndexOf('\n', start);
-        return i < 0 ? text.Length : i;
+        prepared = null;
+        if (line.IsEmpty || fonts.Length == 0) return 0f;
+        var encoded = Encode(line);
+        prepared = encoded;
+        return measure ? RL.MeasureTextEx(FontFor(px), prepared, px, Spacing(px)).X : 0f;
+    }
+
+    /// <summary>Draws the line last prepared, as <see cref="DrawLine"/> does.</summary>
+    public void DrawPrepared(Vector2 topLeft, float px, RColor color)
+    {
+        if (prepared == null || color.A == 0) return;
+        var pos = new Vector2(MathF.Round(topLeft.X), MathF.Round(topLeft.Y));
+        RL.DrawTextEx(FontFor(px), prepared, pos, px, Spacing(px), color);
+    }
+
+    /// <summary>Index of the '\n' ending the line that starts at <paramref name="start"/>, or the text's length.</summary>
+    public static int LineEnd(ReadOnlySpan<char> text, int start)
+    {
+        int i = text[start..].IndexOf('\n');
+        return i < 0 ? text.Length : start + i;
     }
 
     sbyte* Encode(ReadOnlySpan<char> text)
     {
+        prepared = null;
         if (text.Length > 0 && text[^1] == '\r') text = text[..^1];
         int needed = text.Length * 3 + 1;
         if (needed > capacity)
@@ -339,6 +358,7 @@ internal sealed unsafe class TextRenderer : IDisposable
         systemFont = false;
         if (buffer != null) NativeMemory.Free(buffer);
         buffer = null;
+        prepared = null;
         capacity = 0;
     }
 }

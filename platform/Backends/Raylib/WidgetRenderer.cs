@@ -189,8 +189,8 @@ internal sealed unsafe class WidgetRenderer : IDisposable
 
     void DrawLabel(Label l, RRect r, float alpha)
     {
-        var s = l.Text;
-        if (string.IsNullOrEmpty(s)) return;
+        var s = l.TextSpan;
+        if (s.IsEmpty) return;
         var color = Tint(l.Color, alpha);
         if (color.A == 0) return;
         if (!l.Clip)
@@ -215,7 +215,7 @@ internal sealed unsafe class WidgetRenderer : IDisposable
         RL.EndScissorMode();
     }
 
-    void DrawTextBlock(string s, RRect r, float px, TextAlign align, VerticalAlign valign, RColor color, bool shadow)
+    void DrawTextBlock(ReadOnlySpan<char> s, RRect r, float px, TextAlign align, VerticalAlign valign, RColor color, bool shadow)
     {
         if (px < 1f) return;
         int lines = text.LineCount(s);
@@ -233,18 +233,18 @@ internal sealed unsafe class WidgetRenderer : IDisposable
         while (start <= s.Length)
         {
             int end = TextRenderer.LineEnd(s, start);
-            var line = s.AsSpan(start, end - start);
+            var line = s[start..end];
             if (!line.IsEmpty)
             {
-                float width = align == TextAlign.Left ? 0f : text.MeasureLine(line, px);
+                float width = text.PrepareLine(line, px, measure: align != TextAlign.Left);
                 float x = align switch
                 {
                     TextAlign.Left => r.X,
                     TextAlign.Right => r.X + r.Width - width,
                     _ => r.X + (r.Width - width) * 0.5f,
                 };
-                if (shadow) text.DrawLine(line, new Vector2(x + offset, y + offset), px, shade);
-                text.DrawLine(line, new Vector2(x, y), px, color);
+                if (shadow) text.DrawPrepared(new Vector2(x + offset, y + offset), px, shade);
+                text.DrawPrepared(new Vector2(x, y), px, color);
             }
             y += step;
             start = end + 1;
