@@ -136,7 +136,8 @@ public static class DriveWorlds
         Ui.Text(hint.Transform, "Start Hint Text", "DRIVE THROUGH THE START LINE: THE CLOCK STARTS THERE", Ui.Center, Vector2.Zero, new Vector2(640, 50), 24f);
         mode.startHint = hint.GameObject.AddComponent<SelfDestroy>();
         SurfaceHud.Build(root.Transform);
-        DamageHud.Build(root.Transform);
+        // Below the clock, its caption and the gate count.
+        DamageHud.Build(root.Transform, top: 200f);
 
         mode.pausePanel = PausePanel(root.Transform, mode.ClickContunie, mode.ClickRestart, mode.ClickShowroom, mode.ClickMain);
         ResultPanel(root.Transform, mode, map);
