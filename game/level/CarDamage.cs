@@ -48,7 +48,7 @@ public sealed class CarDamage : Component
         int vertical = RoundPoints(collision.RelativeVelocity.Y);
         Log.Info(CheckLine(vertical));
         if (vertical < WheelBreakingSpeed) return;
-        var car = GameObject.FindWithTag(Tags.WinchSystem)?.GetComponent<winchSystem>()?.currentCar;
+        var car = winchSystem.Find()?.currentCar;
         car?.GetComponent<ChainedTyreGameplay>()?.Tyre_breaking();
     }
 }

@@ -125,7 +125,7 @@ public sealed class LevelCarLoader : Component
         if (tuning != null) tuning.mTuning = GameObject.Find(ObjectNames.Wheels)?.GetComponent<MechanicTuning>();
         var ground = GameObject.FindWithTag(Tags.GroundChange)?.GetComponent<GroundChange>();
         if (ground != null) ground.currentVehicle = car;
-        var winch = GameObject.FindWithTag(Tags.WinchSystem)?.GetComponent<winchSystem>();
+        var winch = winchSystem.Find();
         if (winch != null) winch.currentCar = car;
         currentCarLevelBonus = car.GetComponent<CarDamage>()?.LevelBonus ?? 0;
         camkit?.SetTarget(car.Transform);
@@ -183,7 +183,7 @@ public sealed class LandSpace_CarLoader : Component
         car.GetComponent<CarColorPalet>()?.ExternalRefreshColor();
         var ground = GameObject.FindWithTag(Tags.GroundChange)?.GetComponent<GroundChange>();
         if (ground != null) ground.currentVehicle = car;
-        var winch = GameObject.FindWithTag(Tags.WinchSystem)?.GetComponent<winchSystem>();
+        var winch = winchSystem.Find();
         if (winch != null) winch.currentCar = car;
         camkit?.SetTarget(car.Transform);
         ACTIVE_CAR = car;

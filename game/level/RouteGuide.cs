@@ -1,8 +1,7 @@
 using System.Globalization;
 using System.Numerics;
-using Platform;
 using Platform.UI;
-using TruckGame.Vehicle;
+using Platform;
 using TruckGame.World;
 
 namespace TruckGame.Level;

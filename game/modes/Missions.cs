@@ -177,6 +177,7 @@ public sealed class MissionNavigation : Component
     public GameObject? pointer;
     bool enMission;
     Transform? target;
+    Vehicle.winchSystem? winch;
 
     public bool Running => enMission;
 
@@ -219,7 +220,9 @@ public sealed class MissionNavigation : Component
     protected override void OnLateUpdate()
     {
         if (!enMission || target == null || pointer == null) return;
-        var truck = GameObject.FindWithTag(Tags.WinchSystem)?.GetComponent<Vehicle.winchSystem>()?.currentCar;
+        // Found once: a search by tag every frame would walk the scene's objects for the same answer.
+        winch ??= Vehicle.winchSystem.Find();
+        var truck = winch?.currentCar;
         if (truck != null) pointer.Transform.Position = truck.Transform.Position + new System.Numerics.Vector3(0f, Height, 0f);
         var at = pointer.Transform.Position;
         var to = target.Position - at;

@@ -33,7 +33,7 @@ public static class SurfaceHud
         arrow.GameObject.SetActive(false);
         ground.Arrow = arrow.GameObject;
         ground.Towtext = Hint(box.Transform, "Tow Hint", "TOW SPOT: LINE UP WITH THE CAR AND PRESS TOW", Ui.Accent);
-        var winch = GameObject.FindWithTag(Tags.WinchSystem)?.GetComponent<winchSystem>();
+        var winch = winchSystem.Find();
         if (winch != null) winch.nowinchtext = Hint(box.Transform, "No Winch", "THIS TRUCK HAS NO WINCH: FIT ONE IN THE GARAGE", new Color(255, 120, 100));
 
         var obj = ground.GameObject;

@@ -99,9 +99,12 @@ public sealed partial class ToeEnable : Component
     public static DrivingInput? Hud() =>
         Scenes.ActiveName == SceneNames.NewTuning ? InputManagerTraining.imt : InputManager_.im;
 
-    static GameObject? Truck() => GameObject.FindWithTag(Tags.WinchSystem)?.GetComponent<winchSystem>()?.currentCar;
+    winchSystem? winch;
 
-    static Transform? TowPoint() => Truck()?.GetComponent<ChainedTyreGameplay>()?.toetarget;
+    // The winch system is found once; the distance is read every frame while the truck stands in the tow zone.
+    GameObject? Truck() => (winch ??= winchSystem.Find())?.currentCar;
+
+    Transform? TowPoint() => Truck()?.GetComponent<ChainedTyreGameplay>()?.toetarget;
 
     /// <summary>From the truck's tow point to the car; infinite without a truck or a car.</summary>
     public float Distance()
@@ -179,20 +182,16 @@ public sealed class ToeCarScript : Component
 
     protected override void OnStart()
     {
-        var truck = GameObject.FindWithTag(Tags.WinchSystem)?.GetComponent<winchSystem>()?.currentCar;
+        var truck = winchSystem.Find()?.currentCar;
         destination = truck?.GetComponent<ChainedTyreGameplay>()?.toetarget;
     }
 
     protected override void OnUpdate()
     {
-        linerenderer = GetComponent<LineRenderer>();
+        linerenderer ??= GetComponent<LineRenderer>();
         if (linerenderer == null) return;
         // The truck may have been swapped since the rope was first shown.
         if (destination == null || !destination.GameObject.ActiveInHierarchy) OnStart();
-        linerenderer.Width = RopeWidth;
-        linerenderer.SetPosition(0, Transform.Position + PointAlongline);
-        if (destination == null) return;
-        dist = Vector3.Distance(Transform.Position, destination.Position);
-        linerenderer.SetPosition(1, destination.Position);
+        CableLine.Draw(linerenderer, Transform, PointAlongline, destination, RopeWidth, ref dist);
     }
 }

@@ -16,6 +16,9 @@ public sealed partial class winchSystem : Component
 
     public GameObject? currentCar;
     public GameObject? logobject;
+
+    /// <summary>The scene's winch system, on the object tagged "winchsystem".</summary>
+    public static winchSystem? Find() => GameObject.FindWithTag(Tags.WinchSystem)?.GetComponent<winchSystem>();
     public GameObject? nowinchtext;
     public Vector3 pos;
 
@@ -76,7 +79,7 @@ public sealed class winchSelect : Component
     /// <summary>What a tap on an anchor does: the cable and the pull, or the no-winch message.</summary>
     public static void Tap(GameObject anchor)
     {
-        var winch = GameObject.FindWithTag(Tags.WinchSystem)?.GetComponent<winchSystem>();
+        var winch = winchSystem.Find();
         if (!winchSystem.TruckHasWinch())
         {
             Log.Info("Winch: this truck has none");
@@ -105,7 +108,7 @@ public sealed class Linerenderscript : Component
 
     public void resettarget()
     {
-        var winch = GameObject.FindWithTag(Tags.WinchSystem)?.GetComponent<winchSystem>();
+        var winch = winchSystem.Find();
         var truck = winch?.currentCar;
         if (winch == null || truck == null) return;
         destination = truck.GetComponent<ChainedTyreGameplay>()?.winchtarget ?? truck.Transform;
@@ -124,13 +127,21 @@ public sealed class Linerenderscript : Component
 
     protected override void OnUpdate()
     {
-        linerenderer = GetComponent<LineRenderer>();
-        if (linerenderer == null) return;
-        linerenderer.Width = CableWidth;
-        linerenderer.SetPosition(0, Transform.Position + PointAlongline);
+        linerenderer ??= GetComponent<LineRenderer>();
+        if (linerenderer != null) CableLine.Draw(linerenderer, Transform, PointAlongline, destination, CableWidth, ref dist);
+    }
+}
+
+/// <summary>The winch cable and the tow rope: a line from its holder (plus an offset) to where it is tied.</summary>
+public static class CableLine
+{
+    public static void Draw(LineRenderer line, Transform holder, Vector3 offset, Transform? destination, float width, ref float dist)
+    {
+        line.Width = width;
+        line.SetPosition(0, holder.Position + offset);
         if (destination == null) return;
-        dist = Vector3.Distance(Transform.Position, destination.Position);
-        linerenderer.SetPosition(1, destination.Position);
+        dist = Vector3.Distance(holder.Position, destination.Position);
+        line.SetPosition(1, destination.Position);
     }
 }
 
@@ -186,7 +197,7 @@ public sealed class MoveTowardsObject : Component
         if (distance <= StopDistance || stalledSteps >= StallSteps)
         {
             Enabled = false;
-            GameObject.FindWithTag(Tags.WinchSystem)?.GetComponent<winchSystem>()?.pulldone();
+            winchSystem.Find()?.pulldone();
             return;
         }
         var dir = to / distance;
