@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Numerics;
-using Platform.UI;
 using Platform;
+using Platform.UI;
 using TruckGame.World;
 
 namespace TruckGame.Level;
