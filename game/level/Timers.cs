@@ -179,12 +179,6 @@ public sealed class tryAgainButton : Component
 /// <summary>"M:S:F" with each number in its shortest form, written into the label's own buffer each step.</summary>
 public static class TimerText
 {
-    public static string Format(float minutes, float seconds, float sub)
-    {
-        Span<char> buffer = stackalloc char[64];
-        return new string(buffer[..Write(buffer, minutes, seconds, sub)]);
-    }
-
     /// <summary>Sets the label to the time without making a string (the countdown changes every physics step).</summary>
     public static void Show(Label? label, float minutes, float seconds, float sub)
     {
