@@ -17,7 +17,8 @@ public sealed class InputState
     public float Wheel;
     public bool PadConnected;
     public readonly float[] PadAxes = new float[6];
-    public readonly bool[] PadButtons = new bool[18];
+    public const int PadButtonCount = 18;
+    public readonly bool[] PadButtons = new bool[PadButtonCount];
 
     public void CopyFrom(InputState o)
     {
@@ -56,7 +57,7 @@ public static class Input
     static float tiltX, tiltZ;
     /// <summary>Keys and pad buttons that did their work while held: they read as up until let go.</summary>
     static readonly bool[] consumedKeys = new bool[InputState.KeyCount];
-    static readonly bool[] consumedPads = new bool[18];
+    static readonly bool[] consumedPads = new bool[InputState.PadButtonCount];
     /// <summary>Whether anything is marked used, so an ordinary frame skips the masking.</summary>
     static bool anyConsumed;
 
