@@ -139,7 +139,7 @@ public static class DriveWorlds
         // Below the clock, its caption and the gate count.
         DamageHud.Build(root.Transform, top: 200f);
 
-        mode.pausePanel = PausePanel(root.Transform, mode.ClickContunie, mode.ClickRestart, mode.ClickShowroom, mode.ClickMain);
+        mode.pausePanel = Ui.PausePanel(root.Transform, mode.ClickContunie, mode.ClickRestart, mode.ClickMain, "MAIN MENU", mode.ClickShowroom);
         ResultPanel(root.Transform, mode, map);
         var timeOut = Ui.Screen("Time Out", root.Transform, new Color(30, 6, 6, 190));
         timeOut.GameObject.SetActive(false);
@@ -163,20 +163,6 @@ public static class DriveWorlds
     }
 
     static string KeyName(DriveAction a) => KeyBindings.Name(KeyBindings.Get(a));
-
-    static GameObject PausePanel(Transform parent, Action resume, Action restart, Action showroom, Action menu)
-    {
-        var size = new Vector2(280, 66);
-        var pause = Ui.Screen("Pause", parent, new Color(8, 10, 14, 190));
-        pause.RaycastTarget = true;
-        Ui.Text(pause.Transform, "Title", "PAUSED", Ui.Center, new Vector2(0, -190), new Vector2(700, 80), 64f, Ui.Accent);
-        Ui.Button(pause.Transform, "Continue", "CONTINUE", Ui.Center, new Vector2(0, -80), size, resume).BindKey(Key.Enter).BindKey(Key.Escape).BindKey(Key.P).BindPad(PadButton.Start).KeyTag("ESC");
-        Ui.Button(pause.Transform, "Restart", "RESTART", Ui.Center, new Vector2(0, 0), size, restart).BindKey(Key.R).KeyTag("R");
-        Ui.Button(pause.Transform, "Showroom", "SHOWROOM", Ui.Center, new Vector2(0, 80), size, showroom).BindKey(Key.H).KeyTag("H");
-        Ui.Button(pause.Transform, "Menu", "MAIN MENU", Ui.Center, new Vector2(0, 160), size, menu).BindKey(Key.M).KeyTag("M");
-        pause.GameObject.SetActive(false);
-        return pause.GameObject;
-    }
 
     static void ResultPanel(Transform parent, RacecourseMode mode, RaceMap map)
     {
@@ -251,7 +237,7 @@ public static class DriveWorlds
         }
         Ui.Button(buttons.Transform, "Pause", "II", Ui.TopLeft, new Vector2(60, 50), new Vector2(80, 64), Pause, 30f)
             .BindKey(KeyBindings.Get(DriveAction.Pause)).BindKey(Key.Escape).BindPad(PadButton.Start).KeyTag(KeyName(DriveAction.Pause));
-        pause = PausePanel(root.Transform, Resume, SceneLoader.RestartLevel, () => SceneLoader.OpenLevelName(SceneNames.Showroom), SceneLoader.GoMain);
+        pause = Ui.PausePanel(root.Transform, Resume, SceneLoader.RestartLevel, SceneLoader.GoMain, "MAIN MENU", () => SceneLoader.OpenLevelName(SceneNames.Showroom));
         Banner(root.Transform);
         FlowScenes.AddLoader(null);
         root.GameObject.SetActive(true);

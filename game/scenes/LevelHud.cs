@@ -98,14 +98,7 @@ public static class LevelHud
         manager.panelSuccess = success.GameObject;
         im._Levelcmpt = success.GameObject;
 
-        var pause = Ui.Screen("Pause", parent, new Color(8, 10, 14, 190));
-        pause.RaycastTarget = true;
-        Ui.Text(pause.Transform, "Title", "PAUSED", Ui.Center, new Vector2(0, -160), new Vector2(700, 80), 64f, Ui.Accent);
-        Ui.Button(pause.Transform, "Continue", "CONTINUE", Ui.Center, new Vector2(0, -40), size, manager.Click_Contunie).BindKey(Key.Enter).BindKey(Key.Escape).BindKey(Key.P).BindPad(PadButton.Start).KeyTag("ESC");
-        Ui.Button(pause.Transform, "Restart", "RESTART", Ui.Center, new Vector2(0, 50), size, im.RestartScene).BindKey(Key.R).KeyTag("R");
-        Ui.Button(pause.Transform, "Menu", "MENU", Ui.Center, new Vector2(0, 140), size, im.HomeButton).BindKey(Key.M).KeyTag("M");
-        pause.GameObject.SetActive(false);
-        manager.panelPause = pause.GameObject;
+        manager.panelPause = Ui.PausePanel(parent, manager.Click_Contunie, im.RestartScene, im.HomeButton);
 
         var failed = Ui.Screen("Level Failed", parent, new Color(30, 6, 6, 190));
         failed.RaycastTarget = true;

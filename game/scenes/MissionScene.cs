@@ -92,19 +92,6 @@ public static class MissionScene
         Ui.Button(buttons, "Pause", "II", Ui.TopLeft, new Vector2(60, 50), new Vector2(80, 64), pause, 30f)
             .BindKey(KeyBindings.Get(DriveAction.Pause)).BindKey(Key.Escape).BindPad(PadButton.Start).KeyTag(KeyName(DriveAction.Pause));
 
-    static GameObject PausePanel(Transform parent, Action resume, Action restart, Action menu)
-    {
-        var pause = Ui.Screen("Pause", parent, new Color(8, 10, 14, 190));
-        pause.RaycastTarget = true;
-        Ui.Text(pause.Transform, "Title", "PAUSED", Ui.Center, new Vector2(0, -160), new Vector2(700, 80), 64f, Ui.Accent);
-        var size = new Vector2(250, 70);
-        Ui.Button(pause.Transform, "Continue", "CONTINUE", Ui.Center, new Vector2(0, -40), size, resume).BindKey(Key.Enter).BindKey(Key.Escape).BindKey(Key.P).KeyTag("ESC");
-        Ui.Button(pause.Transform, "Restart", "RESTART", Ui.Center, new Vector2(0, 50), size, restart).BindKey(Key.R).KeyTag("R");
-        Ui.Button(pause.Transform, "Menu", "MENU", Ui.Center, new Vector2(0, 140), size, menu).BindKey(Key.M).KeyTag("M");
-        pause.GameObject.SetActive(false);
-        return pause.GameObject;
-    }
-
     /// <summary>The 3D arrow over the truck that turns towards the running mission's end point.</summary>
     static void Arrow()
     {
@@ -143,7 +130,7 @@ public static class MissionScene
         gui.missionEndPanel.addCoinLabel = okLabel;
         gui.missionErrorPanel = parent.GameObject.AddComponent<GUIPanel_MissionError>();
         gui.missionErrorPanel.panel = FlashPanel(parent, "Mission Error", "LOAD LOST! MISSION FAILED", new Color(140, 30, 30, 220)).panel;
-        gui.pausePanel = PausePanel(parent, gui.ClickContunie, gui.ClickRestart, gui.ClickMain);
+        gui.pausePanel = Ui.PausePanel(parent, gui.ClickContunie, gui.ClickRestart, gui.ClickMain);
 
         var result = Ui.Screen("Mission Result", parent, new Color(8, 10, 14, 180));
         result.RaycastTarget = true;
@@ -189,7 +176,7 @@ public static class MissionScene
         var bonus = Ui.Text(buttons.Transform, "Truck Bonus", "", Ui.Top, new Vector2(0, 78), new Vector2(400, 36), 26f, Ui.Ink);
         bonus.GameObject.AddComponent<getLevBon>().label = bonus;
         Ui.Text(buttons.Transform, "Bonus Hint", "HITCH THE TRAILER AND BRING THE LOAD HOME: DON'T DROP IT", Ui.Bottom, new Vector2(0, -24), new Vector2(800, 26), 20f, Ui.Muted);
-        gui.pausePanel = PausePanel(parent, gui.ClickContunie, SceneLoader.RestartLevel, gui.ClickGoMain);
+        gui.pausePanel = Ui.PausePanel(parent, gui.ClickContunie, SceneLoader.RestartLevel, gui.ClickGoMain);
 
         var end = Ui.Screen("Bonus End", parent, new Color(8, 10, 14, 170));
         end.RaycastTarget = true;

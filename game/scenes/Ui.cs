@@ -110,4 +110,28 @@ public static class Ui
         screen.GameObject.SetActive(false);
         return (screen.GameObject, bar);
     }
+
+    /// <summary>
+    /// The pause panel of a driving scene: CONTINUE (Enter, Escape, P, Start), RESTART (R), an optional
+    /// SHOWROOM (H) and the way back to the menu (M), switched off until the pause button opens it.
+    /// </summary>
+    public static GameObject PausePanel(Transform parent, Action resume, Action restart, Action menu,
+        string menuCaption = "MENU", Action? showroom = null)
+    {
+        var pause = Screen("Pause", parent, new Color(8, 10, 14, 190));
+        pause.RaycastTarget = true;
+        // Four buttons sit a little tighter than three.
+        bool four = showroom != null;
+        var size = four ? new Vector2(280, 66) : new Vector2(250, 70);
+        float y = four ? -80f : -40f, step = four ? 80f : 90f;
+        Text(pause.Transform, "Title", "PAUSED", Center, new Vector2(0, four ? -190 : -160), new Vector2(700, 80), 64f, Accent);
+        Button(pause.Transform, "Continue", "CONTINUE", Center, new Vector2(0, y), size, resume)
+            .BindKey(Key.Enter).BindKey(Key.Escape).BindKey(Key.P).BindPad(PadButton.Start).KeyTag("ESC");
+        Button(pause.Transform, "Restart", "RESTART", Center, new Vector2(0, y += step), size, restart).BindKey(Key.R).KeyTag("R");
+        if (showroom != null)
+            Button(pause.Transform, "Showroom", "SHOWROOM", Center, new Vector2(0, y += step), size, showroom).BindKey(Key.H).KeyTag("H");
+        Button(pause.Transform, "Menu", menuCaption, Center, new Vector2(0, y + step), size, menu).BindKey(Key.M).KeyTag("M");
+        pause.GameObject.SetActive(false);
+        return pause.GameObject;
+    }
 }
