@@ -5,7 +5,6 @@ using Platform.UI;
 using TruckGame.Level;
 using TruckGame.Modes;
 using TruckGame.Online;
-using TruckGame.Settings;
 using TruckGame.State;
 using TruckGame.Vehicle;
 using TruckGame.World;
@@ -117,11 +116,8 @@ public static class DriveWorlds
         mode.controlPanel = Controls(root.Transform, im);
         var buttons = Ui.Screen("HUD Buttons", root.Transform);
         mode.buttonsPanel = buttons.GameObject;
-        Ui.Button(buttons.Transform, "Pause", "II", Ui.TopLeft, new Vector2(60, 50), new Vector2(80, 64), mode.ClickPause, 30f)
-            .BindKey(KeyBindings.Get(DriveAction.Pause)).BindKey(Key.Escape).BindPad(PadButton.Start).KeyTag(KeyName(DriveAction.Pause));
-        var cam = new GameObject("Cam Button Logic", buttons.Transform).AddComponent<CamSelectButton>();
-        Ui.Button(buttons.Transform, "Camera", "CAM", Ui.TopRight, new Vector2(-70, 50), new Vector2(110, 64), cam.OnClick, 26f)
-            .BindKey(KeyBindings.Get(DriveAction.Camera)).BindPad(PadButton.FaceUp).KeyTag(KeyName(DriveAction.Camera));
+        DrivingHud.PauseButton(buttons.Transform, mode.ClickPause);
+        DrivingHud.CameraButton(buttons.Transform);
         DrivingHud.Inclinometer(buttons.Transform);
         Ui.Text(buttons.Transform, "Map Title", map.Title, Ui.Top, new Vector2(0, 30), new Vector2(700, 40), 30f, Ui.Accent);
         mode.timeLB = Ui.Text(buttons.Transform, "Time", "0", Ui.Top, new Vector2(0, 78), new Vector2(300, 56), 52f, Ui.Ink);
@@ -162,7 +158,6 @@ public static class DriveWorlds
         }
     }
 
-    static string KeyName(DriveAction a) => KeyBindings.Name(KeyBindings.Get(a));
 
     static void ResultPanel(Transform parent, RacecourseMode mode, RaceMap map)
     {
@@ -216,9 +211,7 @@ public static class DriveWorlds
         var ground = Ground(title, file, timed: false, built => Npcs(built, npcCount));
         var controls = Controls(root.Transform, im);
         var buttons = Ui.Screen("HUD Buttons", root.Transform);
-        var cam = new GameObject("Cam Button Logic", buttons.Transform).AddComponent<CamSelectButton>();
-        Ui.Button(buttons.Transform, "Camera", "CAM", Ui.TopRight, new Vector2(-70, 50), new Vector2(110, 64), cam.OnClick, 26f)
-            .BindKey(KeyBindings.Get(DriveAction.Camera)).BindPad(PadButton.FaceUp).KeyTag(KeyName(DriveAction.Camera));
+        DrivingHud.CameraButton(buttons.Transform);
         DrivingHud.Inclinometer(buttons.Transform);
         Ui.Text(buttons.Transform, "World Title", title, Ui.Top, new Vector2(0, 34), new Vector2(700, 44), 34f, Ui.Accent);
         Ui.Text(buttons.Transform, "World Hint", "FREE DRIVE: GO WHERE YOU LIKE", Ui.Top, new Vector2(0, 72), new Vector2(700, 28), 20f, Ui.Muted);
@@ -235,8 +228,7 @@ public static class DriveWorlds
             GUILevelManager.RaiseContunie();
             controls.SetActive(true); buttons.GameObject.SetActive(true); pause!.SetActive(false);
         }
-        Ui.Button(buttons.Transform, "Pause", "II", Ui.TopLeft, new Vector2(60, 50), new Vector2(80, 64), Pause, 30f)
-            .BindKey(KeyBindings.Get(DriveAction.Pause)).BindKey(Key.Escape).BindPad(PadButton.Start).KeyTag(KeyName(DriveAction.Pause));
+        DrivingHud.PauseButton(buttons.Transform, Pause);
         pause = Ui.PausePanel(root.Transform, Resume, SceneLoader.RestartLevel, SceneLoader.GoMain, "MAIN MENU", () => SceneLoader.OpenLevelName(SceneNames.Showroom));
         Banner(root.Transform);
         FlowScenes.AddLoader(null);

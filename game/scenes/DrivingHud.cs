@@ -50,7 +50,21 @@ public static class DrivingHud
 
     static readonly Color BrakeColour = new(150, 40, 40, 230);
 
-    static string KeyName(DriveAction a) => KeyBindings.Name(KeyBindings.Get(a));
+    /// <summary>The name of the key a driving action is bound to, for the buttons' key tags.</summary>
+    public static string KeyName(DriveAction a) => KeyBindings.Name(KeyBindings.Get(a));
+
+    /// <summary>The HUD's pause button, top left: the chosen pause key, Escape and the pad's Start.</summary>
+    public static Button PauseButton(Transform parent, Action pause) =>
+        Ui.Button(parent, "Pause", "II", Ui.TopLeft, new Vector2(60, 50), new Vector2(80, 64), pause, 30f)
+            .BindKey(KeyBindings.Get(DriveAction.Pause)).BindKey(Key.Escape).BindPad(PadButton.Start).KeyTag(KeyName(DriveAction.Pause));
+
+    /// <summary>The HUD's camera button, top right, stepping through the views: the chosen camera key and the pad's Y.</summary>
+    public static Button CameraButton(Transform parent)
+    {
+        var cam = new GameObject("Cam Button Logic", parent).AddComponent<CamSelectButton>();
+        return Ui.Button(parent, "Camera", "CAM", Ui.TopRight, new Vector2(-70, 50), new Vector2(110, 64), cam.OnClick, 26f)
+            .BindKey(KeyBindings.Get(DriveAction.Camera)).BindPad(PadButton.FaceUp).KeyTag(KeyName(DriveAction.Camera));
+    }
 
     static void BrakeKeys(Button brake)
     {

@@ -3,9 +3,8 @@ using System.Numerics;
 using Platform;
 using Platform.UI;
 using TruckGame.Level;
-using TruckGame.State;
 using TruckGame.Settings;
-using TruckGame.Vehicle;
+using TruckGame.State;
 
 namespace TruckGame.SceneBuilders;
 
@@ -32,13 +31,10 @@ public static class LevelHud
 
         var buttons = Ui.Screen("HUD Buttons", root.Transform);
         var manager = root.GameObject.AddComponent<GUILevelManager>();
-        Ui.Button(buttons.Transform, "Pause", "II", Ui.TopLeft, new Vector2(60, 50), new Vector2(80, 64), manager.Click_Pause, 30f)
-            .BindKey(KeyBindings.Get(DriveAction.Pause)).BindKey(Key.Escape).BindPad(PadButton.Start).KeyTag(KeyName(DriveAction.Pause));
-        var cam = new GameObject("Cam Button Logic", buttons.Transform).AddComponent<CamSelectButton>();
-        Ui.Button(buttons.Transform, "Camera", "CAM", Ui.TopRight, new Vector2(-70, 50), new Vector2(110, 64), cam.OnClick, 26f)
-            .BindKey(KeyBindings.Get(DriveAction.Camera)).BindPad(PadButton.FaceUp).KeyTag(KeyName(DriveAction.Camera));
+        DrivingHud.PauseButton(buttons.Transform, manager.Click_Pause);
+        DrivingHud.CameraButton(buttons.Transform);
         Ui.Button(buttons.Transform, "Restart", "RESTART", Ui.TopRight, new Vector2(-220, 50), new Vector2(160, 64), im.RestartScene, 24f)
-            .BindKey(KeyBindings.Get(DriveAction.Restart)).KeyTag(KeyName(DriveAction.Restart));
+            .BindKey(KeyBindings.Get(DriveAction.Restart)).KeyTag(DrivingHud.KeyName(DriveAction.Restart));
         DrivingHud.Inclinometer(buttons.Transform);
 
         int level = Keys.CurLev.Get();
@@ -61,7 +57,6 @@ public static class LevelHud
         return new Parts(im, countdown);
     }
 
-    static string KeyName(DriveAction a) => KeyBindings.Name(KeyBindings.Get(a));
 
     static void Messages(Transform parent, InputManager_ im)
     {

@@ -4,7 +4,6 @@ using Platform;
 using Platform.UI;
 using TruckGame.Level;
 using TruckGame.Modes;
-using TruckGame.Settings;
 using TruckGame.State;
 using TruckGame.Vehicle;
 using TruckGame.World;
@@ -66,9 +65,7 @@ public static class MissionScene
         im.wheel = controls.Wheel;
         controls.Panel.AddComponent<TouchControlsFade>().panel = controls.Panel.GetComponent<Panel>();
         var buttons = Ui.Screen("HUD Buttons", root.Transform);
-        var cam = new GameObject("Cam Button Logic", buttons.Transform).AddComponent<CamSelectButton>();
-        Ui.Button(buttons.Transform, "Camera", "CAM", Ui.TopRight, new Vector2(-70, 50), new Vector2(110, 64), cam.OnClick, 26f)
-            .BindKey(KeyBindings.Get(DriveAction.Camera)).BindPad(PadButton.FaceUp).KeyTag(KeyName(DriveAction.Camera));
+        DrivingHud.CameraButton(buttons.Transform);
         DrivingHud.Inclinometer(buttons.Transform);
         // The ground is built when its slot comes to life, after this build; its file is read here for the HUD.
         var data = LevelFile.Parse(File.Exists(ground.FilePath) ? File.ReadAllText(ground.FilePath) : "", file).Data;
@@ -86,11 +83,7 @@ public static class MissionScene
         return new Parts(ground, im, missions, bonusHud);
     }
 
-    static string KeyName(DriveAction a) => KeyBindings.Name(KeyBindings.Get(a));
 
-    static void PauseButton(Transform buttons, Action pause) =>
-        Ui.Button(buttons, "Pause", "II", Ui.TopLeft, new Vector2(60, 50), new Vector2(80, 64), pause, 30f)
-            .BindKey(KeyBindings.Get(DriveAction.Pause)).BindKey(Key.Escape).BindPad(PadButton.Start).KeyTag(KeyName(DriveAction.Pause));
 
     /// <summary>The 3D arrow over the truck that turns towards the running mission's end point.</summary>
     static void Arrow()
@@ -116,7 +109,7 @@ public static class MissionScene
         gui.missionCount = count;
         gui.controlPanel = controls;
         gui.buttonsPanel = buttons;
-        PauseButton(buttons.Transform, gui.ClickPause);
+        DrivingHud.PauseButton(buttons.Transform, gui.ClickPause);
         gui.missionLB = Ui.Text(buttons.Transform, "Missions Left", "", Ui.Top, new Vector2(0, 78), new Vector2(400, 40), 30f, Ui.Ink);
         var hint = Ui.Text(buttons.Transform, "Missions Hint", "", Ui.Bottom, new Vector2(0, -24), new Vector2(700, 26), 20f, Ui.Muted);
         var hints = hint.GameObject.AddComponent<MissionHint>();
@@ -172,7 +165,7 @@ public static class MissionScene
         var gui = parent.GameObject.AddComponent<GUIBonusLevel>();
         gui.controlPanel = controls;
         gui.buttonsPanel = buttons;
-        PauseButton(buttons.Transform, gui.ClickPause);
+        DrivingHud.PauseButton(buttons.Transform, gui.ClickPause);
         var bonus = Ui.Text(buttons.Transform, "Truck Bonus", "", Ui.Top, new Vector2(0, 78), new Vector2(400, 36), 26f, Ui.Ink);
         bonus.GameObject.AddComponent<getLevBon>().label = bonus;
         Ui.Text(buttons.Transform, "Bonus Hint", "HITCH THE TRAILER AND BRING THE LOAD HOME: DON'T DROP IT", Ui.Bottom, new Vector2(0, -24), new Vector2(800, 26), 20f, Ui.Muted);

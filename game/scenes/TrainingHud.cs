@@ -4,7 +4,6 @@ using Platform;
 using Platform.UI;
 using TruckGame.Level;
 using TruckGame.Settings;
-using TruckGame.Vehicle;
 
 namespace TruckGame.SceneBuilders;
 
@@ -33,10 +32,8 @@ public static class TrainingHud
         Ui.Button(driving.Transform, "Back", "BACK", Ui.TopLeft, new Vector2(80, 50), new Vector2(130, 64), imt.Back_, 26f)
             .BindKey(Key.Escape).BindKey(Key.Backspace).BindPad(PadButton.Select).KeyTag("ESC");
         Ui.Button(driving.Transform, "Retry", "RETRY", Ui.TopLeft, new Vector2(225, 50), new Vector2(140, 64), imt.retry, 26f)
-            .BindKey(KeyBindings.Get(DriveAction.Restart)).KeyTag(KeyBindings.Name(KeyBindings.Get(DriveAction.Restart)));
-        var cam = new GameObject("Cam Button Logic", driving.Transform).AddComponent<CamSelectButton>();
-        Ui.Button(driving.Transform, "Camera", "CAM", Ui.TopRight, new Vector2(-70, 50), new Vector2(110, 64), cam.OnClick, 26f)
-            .BindKey(KeyBindings.Get(DriveAction.Camera)).BindPad(PadButton.FaceUp).KeyTag(KeyBindings.Name(KeyBindings.Get(DriveAction.Camera)));
+            .BindKey(KeyBindings.Get(DriveAction.Restart)).KeyTag(DrivingHud.KeyName(DriveAction.Restart));
+        DrivingHud.CameraButton(driving.Transform);
         DrivingHud.Inclinometer(driving.Transform);
         var title = Ui.Text(driving.Transform, "Ground Title", "", Ui.Top, new Vector2(0, 40), new Vector2(620, 44), 32f, Ui.Accent);
         var groundTitle = driving.GameObject.AddComponent<GroundTitle>();
@@ -85,7 +82,7 @@ public static class TrainingHud
         Ui.Button(card.Transform, "Continue", "CONTINUE", Ui.Bottom, new Vector2(-190, -60), new Vector2(170, 64), imt.continuefreeroam, 26f)
             .BindKey(Key.Enter).BindPad(PadButton.FaceDown).KeyTag("ENTER");
         Ui.Button(card.Transform, "Retry", "RETRY", Ui.Bottom, new Vector2(0, -60), new Vector2(170, 64), imt.retry, 26f)
-            .BindKey(KeyBindings.Get(DriveAction.Restart)).KeyTag(KeyBindings.Name(KeyBindings.Get(DriveAction.Restart)));
+            .BindKey(KeyBindings.Get(DriveAction.Restart)).KeyTag(DrivingHud.KeyName(DriveAction.Restart));
         // Not the right face button: that one drives the truck picked in the list beside this panel.
         Ui.Button(card.Transform, "Menu", "MENU", Ui.Bottom, new Vector2(190, -60), new Vector2(170, 64), imt.HomeButton, 26f)
             .BindKey(Key.M).BindPad(PadButton.Select).KeyTag("M");
