@@ -298,28 +298,49 @@ internal sealed unsafe class GpuResources : IDisposable
 
     static void CreateTexture(GpuTexture g)
     {
-        var t = g.Owner;
-        fixed (Color* p = t.Pixels) g.Id = Rlgl.LoadTexture(p, t.Width, t.Height, PixelFormat.UncompressedR8G8B8A8, 1);
-        g.Version = t.Version;
+        LoadPixels(g);
         ApplySampling(g);
     }
 
     static void UpdateTexture(GpuTexture g)
     {
         var t = g.Owner;
+        if (g.Mipmaps > 1)
+        {
+            // Every level changes with the pixels; loading anew is simpler than replacing each level.
+            Rlgl.UnloadTexture(g.Id);
+            LoadPixels(g);
+            ApplySampling(g);
+            return;
+        }
         fixed (Color* p = t.Pixels) Rlgl.UpdateTexture(g.Id, 0, 0, t.Width, t.Height, PixelFormat.UncompressedR8G8B8A8, p);
         g.Version = t.Version;
-        if (g.Smooth) BuildMipmaps(g);
+    }
+
+    /// <summary>A new texture object from the owner's pixels, with a mip chain when it is sampled smoothly.</summary>
+    static void LoadPixels(GpuTexture g)
+    {
+        var t = g.Owner;
+        int levels = 1;
+        var data = t.Smooth ? MipChain.Build(t.Pixels, t.Width, t.Height, out levels) : t.Pixels;
+        fixed (Color* p = data) g.Id = Rlgl.LoadTexture(p, t.Width, t.Height, PixelFormat.UncompressedR8G8B8A8, levels);
+        g.Mipmaps = levels;
+        g.Version = t.Version;
     }
 
     static void ApplySampling(GpuTexture g)
     {
         var t = g.Owner;
+        if (t.Smooth && g.Mipmaps < MipChain.LevelCount(t.Width, t.Height))
+        {
+            // Turned smooth after it was loaded: the chain comes with a fresh load.
+            Rlgl.UnloadTexture(g.Id);
+            LoadPixels(g);
+        }
         g.Smooth = t.Smooth;
         g.Repeat = t.Repeat;
         if (t.Smooth)
         {
-            BuildMipmaps(g);
             // Bilinear within the nearest mip level: smooth and unaliased, at half the cost of trilinear in software.
             Rlgl.TextureParameters(g.Id, Rlgl.TEXTURE_MIN_FILTER, Rlgl.TEXTURE_FILTER_LINEAR_MIP_NEAREST);
             Rlgl.TextureParameters(g.Id, Rlgl.TEXTURE_MAG_FILTER, Rlgl.TEXTURE_FILTER_LINEAR);
@@ -332,13 +353,6 @@ internal sealed unsafe class GpuResources : IDisposable
         int wrap = t.Repeat ? Rlgl.TEXTURE_WRAP_REPEAT : Rlgl.TEXTURE_WRAP_CLAMP;
         Rlgl.TextureParameters(g.Id, Rlgl.TEXTURE_WRAP_S, wrap);
         Rlgl.TextureParameters(g.Id, Rlgl.TEXTURE_WRAP_T, wrap);
-    }
-
-    static void BuildMipmaps(GpuTexture g)
-    {
-        int mips = 1;
-        Rlgl.GenTextureMipmaps(g.Id, g.Owner.Width, g.Owner.Height, PixelFormat.UncompressedR8G8B8A8, &mips);
-        g.Mipmaps = Math.Max(1, mips);
     }
 
     static void ReleaseTexture(GpuTexture t)
