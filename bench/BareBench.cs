@@ -69,8 +69,13 @@ public static unsafe class BareBench
         Keys.CurLev.Set(level);
         Keys.CarName.Set("Jeep_New");
         engine.Swap(SceneNames.Game);
-        Input.InjectKey(Key.W, true);
-        for (int i = 0; i < 240; i++) { engine.Frame(1f / 60f); backend.NextFrameDelta(); }
+        for (int i = 0; i < 240; i++)
+        {
+            // Pressed once the level shows, as a player's hand would: the on-screen pedals then fade out.
+            if (i == 5) Input.InjectKey(Key.W, true);
+            engine.Frame(1f / 60f);
+            backend.NextFrameDelta();
+        }
         var scene = backend.SceneForBench!;
         var recorded = new List<(PMesh Mesh, Platform.Material Material, Matrix4x4 World, int Count)>();
         const int rounds = 10, perRound = 30;
