@@ -44,7 +44,10 @@ public static class CoreBench
             Console.WriteLine("startup_ms: skipped (no display; run under xvfb-run)");
             return;
         }
-        var game = Path.Combine(AppContext.BaseDirectory, "TruckGame.dll");
+        // The game as a player starts it: its own build, whose libraries are compiled ahead; the copy beside
+        // this program has the libraries as they come.
+        var built = Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "../../../../game/bin/Release/net10.0/TruckGame.dll"));
+        var game = File.Exists(built) ? built : Path.Combine(AppContext.BaseDirectory, "TruckGame.dll");
         var tmp = Directory.CreateTempSubdirectory("truck-bench-");
         try
         {
