@@ -4,14 +4,11 @@ using RL = Raylib_cs.Raylib;
 namespace Platform.Backends;
 
 /// <summary>
-/// The two OpenGL calls the library does not wrap: the renderer's name (for the log) and a flush (hands the
-/// finished 3D part of a frame to a software renderer's threads while the widgets are still being recorded).
-/// Both are optional.
+/// The OpenGL call the library does not wrap: the renderer's name (for the log). Optional.
 /// </summary>
 internal static unsafe class GlDriver
 {
     const uint GlRenderer = 0x1F01;
-    static delegate* unmanaged<void> flush;
     static delegate* unmanaged<uint, byte*> getString;
     static bool loaded;
 
@@ -23,27 +20,18 @@ internal static unsafe class GlDriver
         // The library's loader keeps the functions of the current context in exported pointers.
         if (NativeLibrary.TryLoad(RL.NativeLibName, typeof(RL).Assembly, null, out var lib))
         {
-            if (NativeLibrary.TryGetExport(lib, "glad_glFlush", out var f)) flush = *(delegate* unmanaged<void>*)f;
             if (NativeLibrary.TryGetExport(lib, "glad_glGetString", out var g)) getString = *(delegate* unmanaged<uint, byte*>*)g;
         }
-        if ((flush == null || getString == null) && OperatingSystem.IsWindows() && Environment.Is64BitProcess
-            && NativeLibrary.TryLoad("opengl32.dll", out var gl))
-        {
-            if (flush == null && NativeLibrary.TryGetExport(gl, "glFlush", out var f)) flush = (delegate* unmanaged<void>)f;
-            if (getString == null && NativeLibrary.TryGetExport(gl, "glGetString", out var g)) getString = (delegate* unmanaged<uint, byte*>)g;
-        }
+        if (getString == null && OperatingSystem.IsWindows() && Environment.Is64BitProcess
+            && NativeLibrary.TryLoad("opengl32.dll", out var gl)
+            && NativeLibrary.TryGetExport(gl, "glGetString", out var windowsGetString))
+            getString = (delegate* unmanaged<uint, byte*>)windowsGetString;
     }
 
     public static void Forget()
     {
         loaded = false;
-        flush = null;
         getString = null;
-    }
-
-    public static void Flush()
-    {
-        if (flush != null) flush();
     }
 
     public static string Renderer

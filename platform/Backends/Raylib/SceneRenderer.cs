@@ -150,9 +150,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (DrawsLines) DrawLines(cam.CullingMask);
         DrawTransparent();
         if (DrawsParticles) DrawParticles(cam.CullingMask);
+        // No flush before the widgets: a software renderer then shades each tile once, 3D and widgets together,
+        // where a second pass of its own cost more than starting the 3D part early saved.
         RL.EndMode3D();
-        // A software renderer starts on the 3D part now, while the widgets are recorded.
-        GlDriver.Flush();
         Rlgl.Viewport(0, 0, width, height);
         Rlgl.DisableScissorTest();
     }

@@ -93,7 +93,9 @@ internal sealed unsafe class TextRenderer : IDisposable
         {
             fonts = new Font[AtlasSizes.Length];
             for (int i = 0; i < fonts.Length; i++)
-                fonts[i] = new Font { BaseSize = AtlasSizes[i], GlyphCount = r.Count, GlyphPadding = GlyphPadding, Glyphs = r.Glyphs[i], Recs = r.Recs[i] };
+                // Drawn without the padding: each glyph lands on the same pixels, and the empty border around it,
+                // which only keeps neighbours apart in the atlas, is not shaded and blended for nothing.
+                fonts[i] = new Font { BaseSize = AtlasSizes[i], GlyphCount = r.Count, GlyphPadding = 0, Glyphs = r.Glyphs[i], Recs = r.Recs[i] };
             ShareOneAtlas(r.Atlases);
             systemFont = true;
             FontName = Path.GetFileName(r.Path!);
