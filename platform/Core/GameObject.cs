@@ -11,6 +11,8 @@ public sealed class GameObject
     public const string Untagged = "Untagged";
 
     internal readonly List<Component> components = new();
+    /// <summary>The widget layout's frame mark on a root that holds widgets: the layout walks only those.</summary>
+    internal int widgetRootMark;
     bool activeSelf = true;
     bool activeInHierarchy = true;
 

@@ -13,6 +13,7 @@ public static class UiSystem
     static readonly List<Transform> roots = new();
     static Widget? captured;
     static Vector2 lastPointer;
+    static int layoutMark;
 
     /// <summary>Active widgets in drawing order, valid after the frame's layout.</summary>
     public static IReadOnlyList<Widget> DrawList => drawList;
@@ -56,8 +57,16 @@ public static class UiSystem
         drawList.Clear();
         if (registered.Count == 0) return;
         roots.Clear();
-        AddRoots(engine.ActiveScene);
-        AddRoots(engine.PersistentScene);
+        // A level holds hundreds of objects and a few widget trees: only the roots of those are walked.
+        int mark = ++layoutMark;
+        for (int i = 0; i < registered.Count; i++)
+        {
+            var t = registered[i].Transform;
+            while (t.Parent != null) t = t.Parent;
+            t.GameObject.widgetRootMark = mark;
+        }
+        AddRoots(engine.ActiveScene, mark);
+        AddRoots(engine.PersistentScene, mark);
         // Insertion sort keeps creation order among equals and allocates nothing.
         for (int i = 1; i < roots.Count; i++)
         {
@@ -72,13 +81,13 @@ public static class UiSystem
             if (modal == null || r == modal) Visit(r, rootRect, 1f);
     }
 
-    static void AddRoots(Scene scene)
+    static void AddRoots(Scene scene, int mark)
     {
         var list = scene.objects;
         for (int i = 0; i < list.Count; i++)
         {
             var o = list[i];
-            if (o.Transform.Parent == null && o.ActiveInHierarchy && !o.IsDestroyed) roots.Add(o.Transform);
+            if (o.widgetRootMark == mark && o.Transform.Parent == null && o.ActiveInHierarchy && !o.IsDestroyed) roots.Add(o.Transform);
         }
     }
 
