@@ -56,6 +56,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>For the benchmark, which times the passes on their own.</summary>
     internal bool DrawsSky = true, DrawsParticles = true, DrawsLines = true;
+    Camera? groundCleared;
 
     /// <summary>For the benchmark: when set, every mesh drawn, with its material, pose and index count.</summary>
     internal List<(Mesh Mesh, Material Material, Matrix4x4 World, int Count)>? Recorded;
@@ -69,7 +70,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         depthUsed = false;
         Gather(engine);
         SortCameras();
-        for (int i = FirstVisibleCamera(); i < cameras.Count; i++) DrawCamera(cameras[i], width, height);
+        int first = FirstVisibleCamera();
+        ClearToSkyGround(first);
+        for (int i = first; i < cameras.Count; i++) DrawCamera(cameras[i], width, height);
         components.Clear();
     }
 
@@ -112,10 +115,32 @@ internal sealed unsafe class SceneRenderer : IDisposable
         for (int i = cameras.Count - 1; i > 0; i--)
         {
             var c = cameras[i];
-            var vp = c.Viewport;
-            if (c.ClearWithSky && vp.X <= 0f && vp.Y <= 0f && vp.X + vp.Z >= 1f && vp.Y + vp.W >= 1f) return i;
+            if (c.ClearWithSky && FillsWindow(c)) return i;
         }
         return 0;
+    }
+
+    static bool FillsWindow(Camera c)
+    {
+        var vp = c.Viewport;
+        return vp.X <= 0f && vp.Y <= 0f && vp.X + vp.Z >= 1f && vp.Y + vp.W >= 1f;
+    }
+
+    /// <summary>
+    /// Low in the view the shaded sky is one flat colour (its ground colour): under a window-filling sky camera
+    /// the clear paints that part, and the sky pass stops above it, so the ground it hides is not depth-tested.
+    /// </summary>
+    void ClearToSkyGround(int first)
+    {
+        groundCleared = null;
+        if (first >= cameras.Count || !DrawsSky || !sky.Valid || QualitySettings.Current.SimpleSky) return;
+        var c = cameras[first];
+        if (!c.ClearWithSky || !FillsWindow(c)) return;
+        Rlgl.DrawRenderBatchActive();
+        var g = RenderSettings.SkyGround;
+        Rlgl.ClearColor(g.R, g.G, g.B, 255);
+        Rlgl.ClearScreenBuffers();
+        groundCleared = c;
     }
 
     void DrawCamera(Camera cam, int width, int height)
@@ -144,7 +169,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             // After the ground and at the far plane: a software renderer then shades only the sky it shows.
             RL.EndMode3D();
-            DrawSky(x, y, w, h);
+            DrawSky(x, y, w, h, cam == groundCleared);
             Begin3D(x, glY, w, h);
         }
         if (DrawsLines) DrawLines(cam.CullingMask);
@@ -227,7 +252,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     // ---- sky ----
 
-    void DrawSky(int x, int y, int w, int h)
+    void DrawSky(int x, int y, int w, int h, bool groundCleared)
     {
         var horizon = RenderSettings.SkyHorizon;
         if (!sky.Valid)
@@ -252,10 +277,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         RL.SetShaderValue(s, sky.Top, &top, ShaderUniformDataType.Vec3);
         RL.SetShaderValue(s, sky.Horizon, &hor, ShaderUniformDataType.Vec3);
         RL.SetShaderValue(s, sky.Ground, &ground, ShaderUniformDataType.Vec3);
+        int rows = groundCleared ? SkyRowsAboveGround(camRight, camUp, camForward, tanX, tanY, h) : h;
+        if (rows <= 0) return;
         RL.BeginShaderMode(s);
         Rlgl.EnableDepthTest();
         Rlgl.DisableDepthMask();
-        RL.DrawRectangle(x, y, w, h, new RColor(255, 255, 255, 255));
+        RL.DrawRectangle(x, y, w, rows, new RColor(255, 255, 255, 255));
         // Opaque: without blending the software renderer skips reading the colour buffer back.
         Rlgl.DisableColorBlend();
         RL.EndShaderMode();
@@ -263,6 +290,39 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableDepthMask();
         Rlgl.DisableDepthTest();
     }
+
+    /// <summary>Below this view height the sky shader's ground band is full: the colour is the ground colour alone.</summary>
+    internal const float SkyGroundBand = -0.125f;
+
+    /// <summary>
+    /// How many rows from the top of a view of <paramref name="height"/> rows can show more of the sky than its
+    /// flat ground colour; every ray below them looks further down than the ground band. Worked out for a level
+    /// camera (no roll) that does not look steeply up or down: then a ray's height rises steadily up each column,
+    /// and in any row below the horizon the side edges look highest, so one edge column decides. Any other
+    /// camera gets every row.
+    /// </summary>
+    internal static int SkyRowsAboveGround(Vector3 right, Vector3 up, Vector3 forward, float tanX, float tanY, int height)
+    {
+        if (height <= 0) return 0;
+        if (MathF.Abs(right.Y) > 1e-3f || up.Y * 0.99f <= MathF.Abs(forward.Y) * tanY) return height;
+        // The little roll allowed lifts an edge ray by at most this much; a ray also counts a little early.
+        float bound = SkyGroundBand - MathF.Abs(right.Y) * tanX - 1e-3f;
+        float lo = -1f, hi = 1f;
+        if (EdgeHeight(lo, forward.Y, up.Y, tanX, tanY) > bound) return height;
+        if (EdgeHeight(hi, forward.Y, up.Y, tanX, tanY) <= bound) return 0;
+        for (int i = 0; i < 24; i++)
+        {
+            float mid = 0.5f * (lo + hi);
+            if (EdgeHeight(mid, forward.Y, up.Y, tanX, tanY) > bound) hi = mid; else lo = mid;
+        }
+        // hi is the lowest screen height (-1 bottom, 1 top) still above the band; two rows spare.
+        int rows = (int)MathF.Ceiling((1f - hi) * 0.5f * height) + 2;
+        return Math.Clamp(rows, 0, height);
+    }
+
+    /// <summary>Height (sine of elevation) of the view ray at the side edge, at screen height t.</summary>
+    static float EdgeHeight(float t, float forwardY, float upY, float tanX, float tanY) =>
+        (forwardY + t * tanY * upY) / MathF.Sqrt(1f + tanX * tanX + t * t * tanY * tanY);
 
     /// <summary>
     /// The cheap sky: a strip of quads just inside the far plane, coloured at each vertex by how high its view

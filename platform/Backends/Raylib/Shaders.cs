@@ -130,7 +130,8 @@ internal sealed class SkyShader
         }
         """;
 
-    // Above the horizon the colour runs to the top as h(2-h), below it to the ground colour within 1/8 of h.
+    // Above the horizon the colour runs to the top as h(2-h), below it to the ground colour within 1/8 of h
+    // (SceneRenderer.SkyGroundBand: below that the renderer leaves the ground colour to the clear).
     // Written without a branch, and with the colour steps worked out once per frame (skyTop and skyGround are
     // top - horizon and ground - horizon): a software renderer runs this for every sky pixel, and a division
     // by the length costs it less than an inverse square root.
