@@ -14,13 +14,18 @@ internal static class MipChain
         return levels;
     }
 
-    /// <summary>Pixels of every level, the full-size one first (row-major, top row first, as given).</summary>
-    public static Color[] Build(Color[] pixels, int width, int height, out int levels)
+    /// <summary>
+    /// Pixels of every level, the full-size one first (row-major, top row first, as given), written to the front
+    /// of <paramref name="buffer"/>, which is replaced only when too small: a texture redrawn while the game runs
+    /// then costs no allocation. Returns how many pixels were written.
+    /// </summary>
+    public static int Build(Color[] pixels, int width, int height, ref Color[] buffer, out int levels)
     {
         levels = LevelCount(width, height);
         int total = 0;
         for (int i = 0, w = width, h = height; i < levels; i++, w = Math.Max(1, w >> 1), h = Math.Max(1, h >> 1)) total += w * h;
-        var data = new Color[total];
+        if (buffer.Length < total) buffer = new Color[total];
+        var data = buffer;
         Array.Copy(pixels, data, width * height);
         int src = 0, sw = width, sh = height;
         int dst = width * height;
@@ -33,7 +38,7 @@ internal static class MipChain
             sw = dw;
             sh = dh;
         }
-        return data;
+        return total;
     }
 
     /// <summary>

@@ -83,6 +83,8 @@ internal sealed unsafe class GpuResources : IDisposable
     readonly List<GpuMesh> meshes = new(PooledMeshes * 2);
     readonly Stack<GpuMesh> spareMeshes = new(PooledMeshes * 2);
     readonly List<GpuTexture> textures = new();
+    // One texture's mip chain at a time: the library copies it on load, so the next upload reuses the room.
+    Color[] mipScratch = Array.Empty<Color>();
 
     public GpuResources()
     {
@@ -296,13 +298,13 @@ internal sealed unsafe class GpuResources : IDisposable
 
     // ---- textures ----
 
-    static void CreateTexture(GpuTexture g)
+    void CreateTexture(GpuTexture g)
     {
         LoadPixels(g);
         ApplySampling(g);
     }
 
-    static void UpdateTexture(GpuTexture g)
+    void UpdateTexture(GpuTexture g)
     {
         var t = g.Owner;
         if (g.Mipmaps > 1)
@@ -318,17 +320,18 @@ internal sealed unsafe class GpuResources : IDisposable
     }
 
     /// <summary>A new texture object from the owner's pixels, with a mip chain when it is sampled smoothly.</summary>
-    static void LoadPixels(GpuTexture g)
+    void LoadPixels(GpuTexture g)
     {
         var t = g.Owner;
         int levels = 1;
-        var data = t.Smooth ? MipChain.Build(t.Pixels, t.Width, t.Height, out levels) : t.Pixels;
+        if (t.Smooth) MipChain.Build(t.Pixels, t.Width, t.Height, ref mipScratch, out levels);
+        var data = t.Smooth ? mipScratch : t.Pixels;
         fixed (Color* p = data) g.Id = Rlgl.LoadTexture(p, t.Width, t.Height, PixelFormat.UncompressedR8G8B8A8, levels);
         g.Mipmaps = levels;
         g.Version = t.Version;
     }
 
-    static void ApplySampling(GpuTexture g)
+    void ApplySampling(GpuTexture g)
     {
         var t = g.Owner;
         if (t.Smooth && g.Mipmaps < MipChain.LevelCount(t.Width, t.Height))

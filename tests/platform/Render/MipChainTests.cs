@@ -5,6 +5,13 @@ namespace Platform.Tests.Render;
 
 public class MipChainTests
 {
+    static Color[] Chain(Color[] pixels, int w, int h, out int levels)
+    {
+        var buffer = Array.Empty<Color>();
+        int n = MipChain.Build(pixels, w, h, ref buffer, out levels);
+        return buffer[..n];
+    }
+
     [Theory]
     [InlineData(1, 1, new[] { 1 })]
     [InlineData(2, 2, new[] { 4, 1 })]
@@ -16,7 +23,7 @@ public class MipChainTests
         var pixels = new Color[w * h];
         for (int i = 0; i < pixels.Length; i++) pixels[i] = new Color((byte)i, (byte)(255 - i), 7, 255);
 
-        var data = MipChain.Build(pixels, w, h, out int levels);
+        var data = Chain(pixels, w, h, out int levels);
 
         Assert.Equal(sizes.Length, levels);
         Assert.Equal(sizes.Length, MipChain.LevelCount(w, h));
@@ -40,14 +47,14 @@ public class MipChainTests
                 flat[y * n + x] = new Color(201, 13, 77, 128);
             }
 
-        var chain = MipChain.Build(gradient, n, n, out _);
+        var chain = Chain(gradient, n, n, out _);
         var last = chain[^1];
         // Rounding at each of the four halvings may move the mean by at most one step each.
         Assert.InRange(last.R, r / (n * n) - 4, r / (n * n) + 4);
         Assert.InRange(last.G, g / (n * n) - 4, g / (n * n) + 4);
         Assert.InRange(last.A, 124, 131);
 
-        Assert.All(MipChain.Build(flat, n, n, out _), c => Assert.Equal(new Color(201, 13, 77, 128), c));
+        Assert.All(Chain(flat, n, n, out _), c => Assert.Equal(new Color(201, 13, 77, 128), c));
     }
 
     [Fact]
@@ -55,9 +62,28 @@ public class MipChainTests
     {
         var strip = new[] { new Color(0, 0, 0, 255), new Color(100, 0, 0, 255), new Color(200, 0, 0, 255), new Color(50, 0, 0, 255) };
 
-        var chain = MipChain.Build(strip, 4, 1, out int levels);
+        var chain = Chain(strip, 4, 1, out int levels);
 
         Assert.Equal(3, levels);
         Assert.Equal(new byte[] { 50, 125, 88 }, new[] { chain[4].R, chain[5].R, chain[6].R });
+    }
+
+    [Fact]
+    public void A_buffer_big_enough_is_written_again_and_leaves_nothing_of_the_last_image()
+    {
+        var big = new Color[8 * 8];
+        Array.Fill(big, new Color(255, 255, 255, 255));
+        var small = new Color[4 * 4];
+        Array.Fill(small, new Color(10, 20, 30, 40));
+        var buffer = Array.Empty<Color>();
+        MipChain.Build(big, 8, 8, ref buffer, out _);
+        var kept = buffer;
+
+        int n = MipChain.Build(small, 4, 4, ref buffer, out int levels);
+
+        Assert.Same(kept, buffer);
+        Assert.Equal(3, levels);
+        Assert.Equal(16 + 4 + 1, n);
+        Assert.All(buffer[..n], c => Assert.Equal(new Color(10, 20, 30, 40), c));
     }
 }
