@@ -4,12 +4,15 @@ using RL = Raylib_cs.Raylib;
 namespace Platform.Backends;
 
 /// <summary>
-/// The OpenGL call the library does not wrap: the renderer's name (for the log). Optional.
+/// The two OpenGL calls the library does not wrap: the renderer's name (for the log) and a flush (hands what
+/// has been drawn so far to a software renderer's threads while the rest of the frame is still being sent).
+/// Both are optional.
 /// </summary>
 internal static unsafe class GlDriver
 {
     const uint GlRenderer = 0x1F01;
     static delegate* unmanaged<uint, byte*> getString;
+    static delegate* unmanaged<void> flush;
     static bool loaded;
 
     /// <summary>Finds the functions; needs a current context (after the window opened).</summary>
@@ -21,17 +24,26 @@ internal static unsafe class GlDriver
         if (NativeLibrary.TryLoad(RL.NativeLibName, typeof(RL).Assembly, null, out var lib))
         {
             if (NativeLibrary.TryGetExport(lib, "glad_glGetString", out var g)) getString = *(delegate* unmanaged<uint, byte*>*)g;
+            if (NativeLibrary.TryGetExport(lib, "glad_glFlush", out var f)) flush = *(delegate* unmanaged<void>*)f;
         }
-        if (getString == null && OperatingSystem.IsWindows() && Environment.Is64BitProcess
-            && NativeLibrary.TryLoad("opengl32.dll", out var gl)
-            && NativeLibrary.TryGetExport(gl, "glGetString", out var windowsGetString))
-            getString = (delegate* unmanaged<uint, byte*>)windowsGetString;
+        if ((getString == null || flush == null) && OperatingSystem.IsWindows() && Environment.Is64BitProcess
+            && NativeLibrary.TryLoad("opengl32.dll", out var gl))
+        {
+            if (getString == null && NativeLibrary.TryGetExport(gl, "glGetString", out var g)) getString = (delegate* unmanaged<uint, byte*>)g;
+            if (flush == null && NativeLibrary.TryGetExport(gl, "glFlush", out var f)) flush = (delegate* unmanaged<void>)f;
+        }
     }
 
     public static void Forget()
     {
         loaded = false;
         getString = null;
+        flush = null;
+    }
+
+    public static void Flush()
+    {
+        if (flush != null) flush();
     }
 
     public static string Renderer

@@ -75,7 +75,7 @@ public sealed unsafe class RaylibBackend : IBackend
         RL.SetTargetFPS(Math.Max(0, options.TargetFps));
         gpu = new GpuResources();
         text.Load();
-        scene = new SceneRenderer(gpu);
+        scene = new SceneRenderer(gpu) { OpaqueParts = GlDriver.IsSoftware(renderer) ? 3 : 1 };
         widgets = new WidgetRenderer(gpu, text);
         audio.Open();
         Log.Info($"Window {RL.GetRenderWidth()}x{RL.GetRenderHeight()} open; font {text.FontName}");

@@ -56,6 +56,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>For the benchmark, which times the passes on their own.</summary>
     internal bool DrawsSky = true, DrawsParticles = true, DrawsLines = true;
+
+    /// <summary>
+    /// Parts the opaque pass is handed over in. A software renderer bins each draw on this thread and shades
+    /// only once it is handed the work: in parts, its threads shade the first while this thread still sends the
+    /// rest (a frame 10–20 % shorter with three), where a GPU driver gains nothing from it.
+    /// </summary>
+    internal int OpaqueParts = 1;
     Camera? groundCleared;
 
     /// <summary>For the benchmark: when set, every mesh drawn, with its material, pose and index count.</summary>
@@ -175,8 +182,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (DrawsLines) DrawLines(cam.CullingMask);
         DrawTransparent();
         if (DrawsParticles) DrawParticles(cam.CullingMask);
-        // No flush before the widgets: a software renderer then shades each tile once, 3D and widgets together,
-        // where a second pass of its own cost more than starting the 3D part early saved.
+        // No flush before the widgets: the opaque pass's last part, the sky, the see-through meshes and the
+        // widgets go to a software renderer as one; one more part for the widgets alone cost more than it saved.
         RL.EndMode3D();
         Rlgl.Viewport(0, 0, width, height);
         Rlgl.DisableScissorTest();
@@ -413,6 +420,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         transparentCount = 0;
         opaqueCount = 0;
+        long triangles = 0;
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
@@ -424,15 +432,27 @@ internal sealed unsafe class SceneRenderer : IDisposable
             TextureId(material);
             if (!InView(g, r.Transform.RenderMatrix, out float distance)) continue;
             if (material.Transparent) QueueTransparent(i, distance);
-            else Queue(ref opaqueItems, ref opaqueKeys, ref opaqueCount, i, distance);
+            else
+            {
+                Queue(ref opaqueItems, ref opaqueKeys, ref opaqueCount, i, distance);
+                triangles += g.DrawCount;
+            }
         }
         // Nearest first: hidden pixels of what lies behind then fail the depth test before they are shaded.
         Array.Sort(opaqueKeys, opaqueItems, 0, opaqueCount);
         BeginMeshPass(blend: false);
+        long sent = 0;
+        int part = 1;
         for (int k = 0; k < opaqueCount; k++)
         {
             var r = renderers[opaqueItems[k]];
             var g = gpu.Prepare(r.Mesh!)!;
+            if (part < OpaqueParts && sent * OpaqueParts >= triangles * part)
+            {
+                GlDriver.Flush();
+                part++;
+            }
+            sent += g.DrawCount;
             DrawMesh(g, r.Material!, TextureId(r.Material!), r.Transform.RenderMatrix);
         }
         EndMeshPass();
