@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Text.RegularExpressions;
 using Platform;
 using Platform.Prefs;
@@ -54,10 +55,13 @@ public static class CoreBench
             foreach (var (name, scene) in new[] { ("startup_ms", (string?)null), ("startup_ms_main", "Main"), ("startup_ms_game", "Game") })
             {
                 var best = double.MaxValue;
+                var hitch = double.MaxValue;
                 for (int run = 0; run < 3; run++)
                 {
                     var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-                    var args = new List<string> { game, "--frames", "3", "--prefs", Path.Combine(tmp.FullName, "p.db") };
+                    // Past the first two seconds of play for a level and the menu: what start-up left for later shows there.
+                    var frames = scene == null ? "3" : "125";
+                    var args = new List<string> { game, "--frames", frames, "--prefs", Path.Combine(tmp.FullName, "p.db") };
                     if (scene != null) { args.Add("--scene"); args.Add(scene); }
                     foreach (var a in args) psi.ArgumentList.Add(a);
                     psi.Environment["XDG_STATE_HOME"] = tmp.FullName;
@@ -67,9 +71,12 @@ public static class CoreBench
                     p.WaitForExit();
                     var m = Regex.Match(output, @"First frame drawn (\d+) ms after process start");
                     if (m.Success) best = Math.Min(best, double.Parse(m.Groups[1].Value));
+                    var h = Regex.Match(output, @"Slowest of the \d+ frames after the first: ([\d.]+) ms");
+                    if (h.Success) hitch = Math.Min(hitch, double.Parse(h.Groups[1].Value, CultureInfo.InvariantCulture));
                 }
                 if (best < double.MaxValue) report(name, best, "ms");
                 else Console.WriteLine($"{name}: failed (the game printed no first-frame line)");
+                if (hitch < double.MaxValue) report(name.Replace("startup_ms", "early_frame_ms_slowest"), hitch, "ms");
             }
         }
         finally { tmp.Delete(recursive: true); }

@@ -42,7 +42,7 @@ foreach (var (name, run) in all.Concat(named.Where(n => picked.Contains(n.Name))
 static bool Covers(string group, HashSet<string> picked) => group switch
 {
     "prefs" => picked.Any(p => p.StartsWith("prefs_")),
-    "startup_ms" => picked.Any(p => p.StartsWith("startup_ms_")),
+    "startup_ms" => picked.Any(p => p.StartsWith("startup_ms_") || p.StartsWith("early_frame_ms_slowest_")),
     "services_latency" => picked.Any(p => p.StartsWith("services_sync_") || p.StartsWith("services_board_")),
     "input_script_100mb" => picked.Any(p => p.StartsWith("input_script_100mb_")),
     "frame_ms_level" => picked.Overlaps(new[] { "frame_ratio_vs_raw", "frame_ms_raw_draw", "alloc_bytes_per_frame_window" }),

@@ -147,15 +147,28 @@ public static class GameApp
             if (backend.SaveScreenshot(options.Screenshot)) Log.Info($"Screenshot saved: {options.Screenshot}");
         };
         bool first = true;
+        // Start-up work must not move into the first seconds of play: the slowest of those frames is logged once.
+        const int earlyFrames = 120;
+        int early = 0;
+        double slowest = 0;
+        long last = 0;
         while (!engine.QuitRequested && !backend.CloseRequested)
         {
             engine.Frame();
+            long now = System.Diagnostics.Stopwatch.GetTimestamp();
             if (first)
             {
                 first = false;
                 var since = DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime;
                 Log.Info($"First frame drawn {since.TotalMilliseconds:0} ms after process start");
             }
+            else if (early < earlyFrames)
+            {
+                slowest = Math.Max(slowest, System.Diagnostics.Stopwatch.GetElapsedTime(last, now).TotalMilliseconds);
+                if (++early == earlyFrames)
+                    Log.Info($"Slowest of the {earlyFrames} frames after the first: {slowest.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture)} ms");
+            }
+            last = now;
             if (options.Frames > 0 && Time.FrameCount >= options.Frames) break;
         }
     }
