@@ -324,8 +324,12 @@ internal sealed unsafe class GpuResources : IDisposable
     {
         var t = g.Owner;
         int levels = 1;
-        if (t.Smooth) MipChain.Build(t.Pixels, t.Width, t.Height, ref mipScratch, out levels);
-        var data = t.Smooth ? mipScratch : t.Pixels;
+        var data = t.Pixels;
+        if (t.Smooth)
+        {
+            MipChain.Build(t.Pixels, t.Width, t.Height, ref mipScratch, out levels);
+            data = mipScratch;
+        }
         fixed (Color* p = data) g.Id = Rlgl.LoadTexture(p, t.Width, t.Height, PixelFormat.UncompressedR8G8B8A8, levels);
         g.Mipmaps = levels;
         g.Version = t.Version;

@@ -268,6 +268,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Rlgl.DrawRenderBatchActive();
             return;
         }
+        int rows = groundCleared ? SkyRowsAboveGround(camRight, camUp, camForward, tanX, tanY, h) : h;
+        if (rows <= 0) return;
         var s = sky.Shader;
         var rect = new Vector4(x, y, w, h);
         var right = camRight * tanX;
@@ -284,8 +286,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         RL.SetShaderValue(s, sky.Top, &top, ShaderUniformDataType.Vec3);
         RL.SetShaderValue(s, sky.Horizon, &hor, ShaderUniformDataType.Vec3);
         RL.SetShaderValue(s, sky.Ground, &ground, ShaderUniformDataType.Vec3);
-        int rows = groundCleared ? SkyRowsAboveGround(camRight, camUp, camForward, tanX, tanY, h) : h;
-        if (rows <= 0) return;
         RL.BeginShaderMode(s);
         Rlgl.EnableDepthTest();
         Rlgl.DisableDepthMask();
