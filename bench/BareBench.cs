@@ -94,6 +94,9 @@ public static unsafe class BareBench
             backend.NextFrameDelta();
             scene.Recorded = null;
             bare.Take(recorded, scene.LastViewProjection, scene.LastEye, backend.GpuForBench!);
+            if (r == 0 && Environment.GetEnvironmentVariable("BENCH_DRAWS") is { Length: > 0 })
+                foreach (var grp in recorded.GroupBy(x => x.Mesh.Name).OrderByDescending(g => g.Count()))
+                    Console.WriteLine($"  {level} {grp.Key}: {grp.Count()} draws, {grp.Sum(x => x.Count / 3)} tris, {grp.Select(x => x.Material).Distinct().Count()} materials");
             if (r == 0 && Environment.GetEnvironmentVariable("BENCH_SHOT") is { Length: > 0 } dir)
             {
                 engine.Frame(1f / 60f);

@@ -26,6 +26,7 @@ var all = new (string Name, Action<Report> Run)[]
 var named = new (string Name, Action<Report> Run)[]
 {
     ("services_load_500", ServicesBench.Load),
+    ("screenshots", ShotBench.Run),
 };
 var picked = args.Where(a => a != "--").ToHashSet(StringComparer.Ordinal);
 Platform.Log.ToConsole = false;

@@ -65,9 +65,9 @@ public static partial class LevelBuilder
             stats.Colliders++;
             stats.CollisionTriangles += collision.Indices.Length / 3;
         }
-        foreach (var patch in ground.Patches)
+        foreach (var patch in ground.Patches.Concat(ground.Groups))
         {
-            var r = new GameObject(patch.Meshes[0].Name, terrainRoot).AddComponent<MeshRenderer>();
+            var r = new GameObject(patch.Meshes[^1]!.Name, terrainRoot).AddComponent<MeshRenderer>();
             r.Material = kit.Ground;
             lod.AddPatch(patch, r);
         }

@@ -5,7 +5,9 @@ namespace TruckGame.World;
 
 /// <summary>
 /// Draws each ground tile at the detail its distance from the main camera calls for, and hides tiles, water and
-/// scenery chunks that lie wholly in the fog. The colliders are on other components and never change.
+/// scenery chunks that lie wholly in the fog. Where all the patches of a group agree on a detail coarse enough
+/// for it, the group's one mesh is drawn in their place (the same points, without the skirts between them).
+/// The colliders are on other components and never change.
 /// </summary>
 public sealed class TerrainLod : Component
 {
@@ -22,13 +24,18 @@ public sealed class TerrainLod : Component
     /// <summary>What <see cref="Pick"/> returns for a tile lost in the fog.</summary>
     public const int Hidden = -1;
 
+    /// <summary>What a group's patches pick when they do not all pick the same.</summary>
+    const int Mixed = -2;
+
     sealed class Tile
     {
         public required MeshRenderer Renderer;
-        public required Mesh[] Meshes;
+        public required Mesh?[] Meshes;
         public float Cell;
         public Vector3 Min, Max;
-        public int Shown;
+        public int Depth, X, Z;
+        public Tile[] Children = Array.Empty<Tile>();
+        public int Want, Shown;
     }
 
     struct Hideable
@@ -39,16 +46,51 @@ public sealed class TerrainLod : Component
     }
 
     readonly List<Tile> tiles = new();
+    readonly List<Tile> roots = new();
+    bool linked;
     Hideable[] hideables = Array.Empty<Hideable>();
     int hideableCount, wait;
 
     public int TileCount => tiles.Count;
 
-    /// <summary>Adds a patch of ground, drawn by <paramref name="renderer"/> in full to start with.</summary>
+    /// <summary>
+    /// Adds a patch of ground, drawn by <paramref name="renderer"/> in full to start with, or a group of patches,
+    /// whose renderer stays off until its patches agree.
+    /// </summary>
     public void AddPatch(TerrainPatch tile, MeshRenderer renderer)
     {
-        renderer.Mesh = tile.Meshes[0];
-        tiles.Add(new Tile { Renderer = renderer, Meshes = tile.Meshes, Cell = tile.Cell, Min = tile.BoundsMin, Max = tile.BoundsMax });
+        bool group = tile.Depth > 0;
+        renderer.Mesh = group ? tile.Meshes[^1] : tile.Meshes[0];
+        renderer.Enabled = !group;
+        tiles.Add(new Tile
+        {
+            Renderer = renderer, Meshes = tile.Meshes, Cell = tile.Cell, Min = tile.BoundsMin, Max = tile.BoundsMax,
+            Depth = tile.Depth, X = tile.X, Z = tile.Z, Shown = group ? Hidden : 0,
+        });
+        linked = false;
+    }
+
+    /// <summary>Finds each group's four (or, at the terrain's edge, fewer) pieces; shallow pieces first.</summary>
+    void Link()
+    {
+        linked = true;
+        tiles.Sort((a, b) => a.Depth.CompareTo(b.Depth));
+        var at = new Dictionary<(int, int, int), Tile>();
+        foreach (var t in tiles) at[(t.Depth, t.X, t.Z)] = t;
+        var children = new List<Tile>(4);
+        roots.Clear();
+        foreach (var t in tiles)
+        {
+            if (t.Depth > 0)
+            {
+                children.Clear();
+                for (int dz = 0; dz < 2; dz++)
+                    for (int dx = 0; dx < 2; dx++)
+                        if (at.TryGetValue((t.Depth - 1, t.X * 2 + dx, t.Z * 2 + dz), out var c)) children.Add(c);
+                t.Children = children.ToArray();
+            }
+            if (!at.ContainsKey((t.Depth + 1, t.X / 2, t.Z / 2))) roots.Add(t);
+        }
     }
 
     /// <summary>Adds a renderer (at no rotation or scale) to hide once all of it is in the fog.</summary>
@@ -86,12 +128,14 @@ public sealed class TerrainLod : Component
     {
         float fogEnd = RenderSettings.Fog ? RenderSettings.FogEnd : float.PositiveInfinity;
         float detail = QualitySettings.Current.TerrainDetail;
+        if (!linked) Link();
+        // Shallow pieces come first, so a group's pieces have picked before it asks them.
         for (int i = 0; i < tiles.Count; i++)
         {
             var tile = tiles[i];
-            int want = Pick(Distance(eye, tile.Min, tile.Max), tile.Cell, tile.Meshes.Length, fogEnd, detail);
-            if (want != tile.Shown) Show(tile, want);
+            tile.Want = tile.Depth == 0 ? Pick(Distance(eye, tile.Min, tile.Max), tile.Cell, tile.Meshes.Length, fogEnd, detail) : Agreed(tile.Children);
         }
+        for (int i = 0; i < roots.Count; i++) Assign(roots[i], covered: false);
         float hide = fogEnd + FogMargin;
         for (int i = 0; i < hideableCount; i++)
         {
@@ -101,6 +145,25 @@ public sealed class TerrainLod : Component
             h.Shown = show;
             h.Renderer.Enabled = show;
         }
+    }
+
+    static int Agreed(Tile[] children)
+    {
+        if (children.Length == 0) return Mixed;
+        int want = children[0].Want;
+        for (int i = 1; i < children.Length; i++)
+            if (children[i].Want != want) return Mixed;
+        return want;
+    }
+
+    /// <summary>Draws the piece itself where its pieces agree on a detail it has a mesh for, else hands down to them.</summary>
+    static void Assign(Tile tile, bool covered)
+    {
+        int want = tile.Want;
+        bool draws = !covered && want != Mixed && (want == Hidden || tile.Meshes[want] != null);
+        int show = draws ? want : Hidden;
+        if (show != tile.Shown) Show(tile, show);
+        for (int i = 0; i < tile.Children.Length; i++) Assign(tile.Children[i], covered || draws);
     }
 
     static void Show(Tile tile, int level)

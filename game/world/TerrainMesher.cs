@@ -16,6 +16,8 @@ public sealed class TerrainMeshes
     public readonly List<Mesh> Water = new();
     /// <summary>What is drawn of the ground, in patches whose detail <see cref="TerrainLod"/> picks.</summary>
     public readonly List<TerrainPatch> Patches = new();
+    /// <summary>Groups of patches, drawn as one mesh where all their patches are far enough to share a detail.</summary>
+    public readonly List<TerrainPatch> Groups = new();
     /// <summary>Land beyond the playable edge, out to the horizon, a near and a far piece per side; drawn, never driven on.</summary>
     public readonly List<Mesh> Skirt = new();
 
@@ -35,7 +37,12 @@ public sealed class TerrainMeshes
 /// </summary>
 public sealed class TerrainPatch
 {
-    public Mesh[] Meshes = null!;
+    /// <summary>By detail level; a group has none for the levels finer than it is drawn at.</summary>
+    public Mesh?[] Meshes = null!;
+    /// <summary>0 for a patch; d for a group of 2^d x 2^d patches, which draws them as one where they agree.</summary>
+    public int Depth;
+    /// <summary>Place in the grid of pieces this size, from the terrain's corner.</summary>
+    public int X, Z;
     /// <summary>Metres between the points of the full mesh.</summary>
     public float Cell;
     public Vector3 BoundsMin, BoundsMax;
@@ -58,15 +65,70 @@ public static class TerrainMesher
         int tilesX = (t.CellsX + TileCells - 1) / TileCells, tilesZ = (t.CellsZ + TileCells - 1) / TileCells;
         var tiles = new TileMeshes[tilesX * tilesZ];
         var shade = new Shade(t, theme);
-        Bands.Run(tiles.Length, (from, to) => { for (int k = from; k < to; k++) tiles[k] = BuildTile(t, shade, k % tilesX, k / tilesX); });
+        // Colour and normal of every point, worked out once: the tiles, patches and groups all read them.
+        var normals = new Vector3[t.VertsX * (t.CellsZ + 1)];
+        var colours = new Color[normals.Length];
+        Bands.Run(t.CellsZ + 1, (from, to) =>
+        {
+            for (int j = from; j < to; j++)
+                for (int i = 0; i <= t.CellsX; i++)
+                {
+                    int v = t.VertexIndex(i, j);
+                    normals[v] = shade.Normal(i, j);
+                    colours[v] = shade.Colour(i, j, normals[v]);
+                }
+        });
+        var points = new Points(normals, colours);
+        Bands.Run(tiles.Length, (from, to) => { for (int k = from; k < to; k++) tiles[k] = BuildTile(t, points, k % tilesX, k / tilesX); });
         foreach (var tile in tiles)
         {
             foreach (var g in tile.Ground) result.Ground.Add(g);
             if (tile.Water != null) result.Water.Add(tile.Water);
             result.Patches.AddRange(tile.Patches);
         }
+        BuildGroups(t, points, result.Groups);
         BuildSkirt(t, theme, shade, result.Skirt);
         return result;
+    }
+
+    /// <summary>Normals and colours of the terrain's points, by <see cref="Terrain.VertexIndex"/>.</summary>
+    readonly record struct Points(Vector3[] Normals, Color[] Colours);
+
+    /// <summary>Groups of 2x2 patches, then of 2x2 of those, and so on: <see cref="GroupDepths"/> sizes above a patch.</summary>
+    public const int GroupDepths = 3;
+
+    /// <summary>
+    /// Far ground is drawn in groups of patches, one mesh each, where all of a group's patches would be drawn at
+    /// the same detail: dozens of small draws become a few. A group of depth d is drawn only at detail d + 1 or
+    /// coarser, so none has more than a patch's 16x16 quads at its second detail, and each group still falls
+    /// to the renderer's culling in pieces small enough to matter.
+    /// </summary>
+    static void BuildGroups(Terrain t, Points points, List<TerrainPatch> into)
+    {
+        var wanted = new List<(int Depth, int X, int Z)>();
+        for (int depth = 1; depth <= GroupDepths && depth + 1 < DetailLevels; depth++)
+        {
+            int size = PatchCells << depth;
+            for (int z = 0; z * size < t.CellsZ; z++)
+                for (int x = 0; x * size < t.CellsX; x++) wanted.Add((depth, x, z));
+        }
+        var groups = new TerrainPatch[wanted.Count];
+        Bands.Run(groups.Length, (from, to) =>
+        {
+            for (int k = from; k < to; k++)
+            {
+                var (depth, x, z) = wanted[k];
+                int size = PatchCells << depth, x0 = x * size, z0 = z * size;
+                int nx = Math.Min(size, t.CellsX - x0), nz = Math.Min(size, t.CellsZ - z0);
+                var g = new TerrainPatch { Meshes = new Mesh[DetailLevels], Cell = t.Cell, Depth = depth, X = x, Z = z };
+                for (int level = depth + 1; level < DetailLevels; level++)
+                    g.Meshes[level] = BuildLod(t, points, x0, z0, nx, nz, 1 << level, $"Terrain group {depth}:{x},{z} step {1 << level}");
+                g.BoundsMin = g.Meshes[DetailLevels - 1].BoundsMin;
+                g.BoundsMax = g.Meshes[DetailLevels - 1].BoundsMax;
+                groups[k] = g;
+            }
+        });
+        into.AddRange(groups);
     }
 
     sealed class TileMeshes
@@ -74,10 +136,12 @@ public static class TerrainMesher
         public readonly List<(Mesh, SurfaceKind, TerrainCollision)> Ground = new();
         public Mesh? Water;
         public readonly List<TerrainPatch> Patches = new();
+    /// <summary>Groups of patches, drawn as one mesh where all their patches are far enough to share a detail.</summary>
+    public readonly List<TerrainPatch> Groups = new();
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    static TileMeshes BuildTile(Terrain t, Shade shade, int tx, int tz)
+    static TileMeshes BuildTile(Terrain t, Points points, int tx, int tz)
     {
         var tile = new TileMeshes();
         int x0 = tx * TileCells, z0 = tz * TileCells;
@@ -87,24 +151,14 @@ public static class TerrainMesher
         for (int j = 0; j < nz; j++)
             for (int i = 0; i < nx; i++) counts[(int)t.Surfaces[(z0 + j) * t.CellsX + x0 + i]]++;
 
-        // Colour and normal of each tile vertex, worked out once and shared by the surface groups.
-        var colours = new Color[vx * (nz + 1)];
-        var normals = new Vector3[colours.Length];
-        for (int j = 0; j <= nz; j++)
-            for (int i = 0; i <= nx; i++)
-            {
-                int gi = x0 + i, gj = z0 + j;
-                normals[j * vx + i] = shade.Normal(gi, gj);
-                colours[j * vx + i] = shade.Colour(gi, gj, normals[j * vx + i]);
-            }
-
         // Plain ground no truck comes near collides on a coarser grid: the physics places far fewer triangles.
         bool far = counts[(int)SurfaceKind.Ground] == nx * nz && AllFar(t, x0, z0, nx, nz);
-        var remap = new int[colours.Length];
-        var verts = new Vector3[colours.Length];
-        var nrm = new Vector3[colours.Length];
-        var col = new Color[colours.Length];
-        var uvs = new Vector2[colours.Length];
+        int tileVerts = vx * (nz + 1);
+        var remap = new int[tileVerts];
+        var verts = new Vector3[tileVerts];
+        var nrm = new Vector3[tileVerts];
+        var col = new Color[tileVerts];
+        var uvs = new Vector2[tileVerts];
         for (int kind = 0; kind < KindCount; kind++)
         {
             if (counts[kind] == 0) continue;
@@ -135,9 +189,10 @@ public static class TerrainMesher
                 int li = local % vx, lj = local / vx;
                 int gi = x0 + li, gj = z0 + lj;
                 float x = gi * t.Cell, z = gj * t.Cell;
-                verts[used] = new Vector3(x, t.Heights[t.VertexIndex(gi, gj)], z);
-                nrm[used] = normals[local];
-                col[used] = colours[local];
+                int at = t.VertexIndex(gi, gj);
+                verts[used] = new Vector3(x, t.Heights[at], z);
+                nrm[used] = points.Normals[at];
+                col[used] = points.Colours[at];
                 uvs[used] = new Vector2(x, z) * (1f / DetailMetres);
                 return remap[local] = used++;
             }
@@ -145,15 +200,15 @@ public static class TerrainMesher
         tile.Water = BuildWater(t, x0, z0, nx, nz, $"Water {tx},{tz}");
         for (int pz = 0; pz < nz; pz += PatchCells)
             for (int px = 0; px < nx; px += PatchCells)
-                tile.Patches.Add(BuildPatch(t, normals, colours, vx, x0, z0, px, pz, Math.Min(PatchCells, nx - px), Math.Min(PatchCells, nz - pz), $"Terrain {tx},{tz} patch {px / PatchCells},{pz / PatchCells}"));
+                tile.Patches.Add(BuildPatch(t, points, x0 + px, z0 + pz, Math.Min(PatchCells, nx - px), Math.Min(PatchCells, nz - pz), $"Terrain {tx},{tz} patch {px / PatchCells},{pz / PatchCells}"));
         return tile;
     }
 
-    static TerrainPatch BuildPatch(Terrain t, Vector3[] normals, Color[] colours, int vx, int x0, int z0, int px, int pz, int nx, int nz, string name)
+    static TerrainPatch BuildPatch(Terrain t, Points points, int x0, int z0, int nx, int nz, string name)
     {
-        var patch = new TerrainPatch { Meshes = new Mesh[DetailLevels], Cell = t.Cell };
+        var patch = new TerrainPatch { Meshes = new Mesh[DetailLevels], Cell = t.Cell, X = x0 / PatchCells, Z = z0 / PatchCells };
         for (int k = 0; k < DetailLevels; k++)
-            patch.Meshes[k] = BuildLod(t, normals, colours, vx, x0 + px, z0 + pz, px, pz, nx, nz, 1 << k, $"{name} step {1 << k}");
+            patch.Meshes[k] = BuildLod(t, points, x0, z0, nx, nz, 1 << k, $"{name} step {1 << k}");
         patch.BoundsMin = patch.Meshes[0].BoundsMin;
         patch.BoundsMax = patch.Meshes[0].BoundsMax;
         return patch;
@@ -162,11 +217,10 @@ public static class TerrainMesher
     /// <summary>
     /// A patch of ground through every <paramref name="step"/>th point (its last row and column always), with a
     /// skirt hanging from its four edges: where a neighbour is drawn finer or coarser, the skirt fills the sliver
-    /// between the two edges. (<paramref name="px"/>, <paramref name="pz"/>) place the patch in the tile whose
-    /// vertex <paramref name="normals"/> and <paramref name="colours"/> are given, <paramref name="vx"/> to a row.
+    /// between the two edges. (<paramref name="x0"/>, <paramref name="z0"/>) is the patch's first point.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    static Mesh BuildLod(Terrain t, Vector3[] normals, Color[] colours, int vx, int x0, int z0, int px, int pz, int nx, int nz, int step, string name)
+    static Mesh BuildLod(Terrain t, Points points, int x0, int z0, int nx, int nz, int step, string name)
     {
         var xs = Samples(nx, step);
         var zs = Samples(nz, step);
@@ -184,9 +238,10 @@ public static class TerrainMesher
         {
             int gi = x0 + li, gj = z0 + lj;
             float x = gi * t.Cell, z = gj * t.Cell;
-            verts[v] = new Vector3(x, t.Heights[t.VertexIndex(gi, gj)] - lower, z);
-            nrm[v] = normals[(lj + pz) * vx + li + px];
-            col[v] = colours[(lj + pz) * vx + li + px];
+            int at = t.VertexIndex(gi, gj);
+            verts[v] = new Vector3(x, t.Heights[at] - lower, z);
+            nrm[v] = points.Normals[at];
+            col[v] = points.Colours[at];
             uvs[v] = new Vector2(x, z) * (1f / DetailMetres);
             v++;
         }

@@ -237,7 +237,7 @@ public class LevelTests
     }
 
     /// <summary>A small level with one patch of every surface and one of each obstacle along a straight track.</summary>
-    static LevelData Fixture() => new(
+    internal static LevelData Fixture() => new(
         Index: 7, Name: "Fixture", Theme: "meadow", Seed: 5, Timed: false, CountdownSeconds: 0f,
         Terrain: new TerrainPlan(new Vector2(260, 260), 1f, 1.5f, 120f, 0.1f, 0f, Array.Empty<Landform>()),
         Track: new TrackPlan(8f, 8f, 0.05f, 6f),

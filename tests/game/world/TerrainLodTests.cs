@@ -1,0 +1,65 @@
+using System.Numerics;
+using Platform;
+using Platform.Prefs;
+using TruckGame.World;
+
+namespace GameTests.World;
+
+public class TerrainLodTests
+{
+    [Fact]
+    public void A_group_is_drawn_through_the_same_points_as_its_patches()
+    {
+        var level = LevelTests.Fixture();
+        var t = Terrain.Generate(level);
+        var meshes = TerrainMesher.Build(t, LevelTheme.Of(level.Theme));
+        Assert.NotEmpty(meshes.Groups);
+        foreach (var g in meshes.Groups)
+        {
+            int size = TerrainMesher.PatchCells << g.Depth;
+            var inside = meshes.Patches.Where(p => p.X * TerrainMesher.PatchCells / size == g.X && p.Z * TerrainMesher.PatchCells / size == g.Z).ToList();
+            Assert.NotEmpty(inside);
+            for (int level2 = 0; level2 < TerrainMesher.DetailLevels; level2++)
+            {
+                var mesh = g.Meshes[level2];
+                if (level2 <= g.Depth) { Assert.Null(mesh); continue; }
+                var expected = inside.SelectMany(p => Surface(t, p.Meshes[level2]!)).ToHashSet();
+                Assert.True(expected.SetEquals(Surface(t, mesh!)), $"{mesh!.Name} differs from its patches");
+            }
+        }
+    }
+
+    /// <summary>The mesh's points on the ground itself (the skirts hang below it).</summary>
+    static IEnumerable<(int, int)> Surface(Terrain t, Mesh m) => m.Vertices
+        .Where(v => MathF.Abs(v.Y - t.Heights[t.VertexIndex((int)MathF.Round(v.X / t.Cell), (int)MathF.Round(v.Z / t.Cell))]) < 1e-4f)
+        .Select(v => ((int)MathF.Round(v.X / t.Cell), (int)MathF.Round(v.Z / t.Cell)));
+
+    [Theory]
+    [InlineData(60f, 2f, 26f, false)]    // on the track at the start: fine ground around, groups further out
+    [InlineData(130f, 150f, 130f, true)] // high over the middle: everything coarse, a few groups
+    [InlineData(250f, 30f, 250f, false)] // in a corner, looking over it all
+    public void Every_cell_of_ground_is_drawn_exactly_once_wherever_the_eye_is(float x, float y, float z, bool allFar)
+    {
+        using var engine = new Engine(new HeadlessBackend(), PreferenceStore.InMemory());
+        Log.ToConsole = false;
+        var root = new GameObject("Level").Transform;
+        var built = LevelBuilder.Build(LevelTests.Fixture(), root);
+        var lod = root.GameObject.GetComponentsInChildren<TerrainLod>().Single();
+        lod.Refresh(new Vector3(x, y, z));
+        var drawn = root.GameObject.GetComponentsInChildren<MeshRenderer>()
+            .Where(r => r.Enabled && r.Mesh!.Name.StartsWith("Terrain ") && !r.Mesh.Name.Contains("skirt")).ToList();
+        var t = built.Terrain;
+        var faults = new List<string>();
+        for (int j = 0; j < t.CellsZ; j += 3)
+            for (int i = 0; i < t.CellsX; i += 3)
+            {
+                float cx = (i + 0.5f) * t.Cell, cz = (j + 0.5f) * t.Cell;
+                int n = drawn.Count(r => cx > r.Mesh!.BoundsMin.X && cx < r.Mesh.BoundsMax.X && cz > r.Mesh.BoundsMin.Z && cz < r.Mesh.BoundsMax.Z);
+                if (n != 1) faults.Add($"cell {i},{j} drawn {n} times");
+            }
+        Assert.True(faults.Count == 0, string.Join("\n", faults.Take(10)));
+        int patches = root.GameObject.GetComponentsInChildren<MeshRenderer>().Count(r => r.Mesh!.Name.Contains(" patch "));
+        Assert.True(drawn.Count < patches, $"{drawn.Count} draws for {patches} patches");
+        if (allFar) Assert.All(drawn, r => Assert.Contains("group", r.Mesh!.Name));
+    }
+}
