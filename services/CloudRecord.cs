@@ -1,103 +1,93 @@
 using System.Text.Json;
+using TruckGame.Online;
 
 namespace Services;
 
 /// <summary>
-/// A player's cloud copy of progress. On the wire it is a JSON object with exactly these fields; the two lists
-/// and the device list travel in the game's list codec (every item followed by ':').
+/// A player's cloud copy of progress. On the wire it is a JSON object with the seven record fields of
+/// <see cref="CloudWire"/>; the two lists and the device list travel in the list codec.
 /// </summary>
 public sealed record CloudRecord(
     long Version, long Coin, long ChallengeLevel,
     IReadOnlyList<string> Cars, IReadOnlyList<string> PaidScenes,
     long LastUpdate, IReadOnlyList<string> Devices)
 {
-    public const string VERSION = "VERSION", COIN = "COIN", CHALLENGE_LEVEL = "CHALLENGE_LEVEL", CAR_LIST = "CAR_DEPOV2",
-        PAID_SCENE_LIST = "PAID_SCENE_DEPO", LAST_UPDATE = "LAST_UPDATE", MYDEVICES = "MYDEVICES";
-
-    public const long CurrentVersion = 1;
-    public const long MaxCoin = 1_000_000_000;
-    public const long MaxLevel = 100_000;
-    public const int MaxItems = 256;
-    public const int MaxDevices = 8;
-    /// <summary>A device clock may run a little fast; one further ahead than this is wrong.</summary>
-    static readonly TimeSpan ClockSlack = TimeSpan.FromDays(1);
-
-    static readonly string[] FieldNames = [VERSION, COIN, CHALLENGE_LEVEL, CAR_LIST, PAID_SCENE_LIST, LAST_UPDATE, MYDEVICES];
+    public const long CurrentVersion = CloudWire.RecordVersion;
+    public const int MaxItems = CloudWire.MaxItems;
 
     public static CloudRecord Empty { get; } = new(CurrentVersion, 0, 0, [], [], 0, []);
 
-    /// <summary>The list codec's encoder: "12:7:" for 12 and 7, "" for none.</summary>
-    public static string Encode(IReadOnlyList<string> items) => items.Count == 0 ? "" : string.Concat(items.Select(i => i + ":"));
-
-    /// <summary>Splits at ':' and drops empty pieces. Unlike the game's old decoder, a short one-item list survives.</summary>
-    public static List<string> Decode(string text) => text.Split(':', StringSplitOptions.RemoveEmptyEntries).ToList();
+    static readonly string[] SyncFields = [.. CloudWire.RecordFields, CloudWire.COIN_CHANGE, CloudWire.COIN_EARNED, CloudWire.COIN_SPENT];
 
     /// <summary>
-    /// Reads a record sent by a game. Every field must be present with the right type and a sensible value, and
-    /// no other field may appear; otherwise the reason is returned for the 400 answer.
+    /// Reads a sync sent by a game: the seven record fields, each present with the right type and a sensible
+    /// value, and optionally a coin change. No other field may appear. Null when sound, else the reason for the
+    /// 400 answer.
     /// </summary>
-    public static string? TryParse(JsonElement body, DateTimeOffset now, out CloudRecord record)
+    public static string? TryParse(JsonElement body, DateTimeOffset now, out CloudRecord record, out CoinChange? change)
     {
         record = Empty;
+        change = null;
         if (body.ValueKind != JsonValueKind.Object) return "the record must be a JSON object";
         foreach (var property in body.EnumerateObject())
-            if (Array.IndexOf(FieldNames, property.Name) < 0) return $"unknown field '{Shorten(property.Name)}'";
+            if (Array.IndexOf(SyncFields, property.Name) < 0) return $"unknown field '{Shorten(property.Name)}'";
 
-        long latest = (now + ClockSlack).ToUnixTimeSeconds();
         long version = 0, coin = 0, level = 0, lastUpdate = 0;
-        IReadOnlyList<string> cars = [], scenes = [], devices = [];
+        List<string> cars = [], scenes = [], devices = [];
         string? error =
-            Number(body, VERSION, CurrentVersion, CurrentVersion, out version) ??
-            Number(body, COIN, 0, MaxCoin, out coin) ??
-            Number(body, CHALLENGE_LEVEL, 0, MaxLevel, out level) ??
-            List(body, CAR_LIST, MaxItems, out cars) ??
-            List(body, PAID_SCENE_LIST, MaxItems, out scenes) ??
-            Number(body, LAST_UPDATE, 0, latest, out lastUpdate) ??
-            List(body, MYDEVICES, MaxDevices, out devices);
+            CloudWire.ReadNumber(body, CloudWire.VERSION, CurrentVersion, CurrentVersion, out version) ??
+            CloudWire.ReadNumber(body, CloudWire.COIN, 0, CloudWire.MaxCoin, out coin) ??
+            CloudWire.ReadNumber(body, CloudWire.CHALLENGE_LEVEL, 0, CloudWire.MaxLevel, out level) ??
+            CloudWire.ReadList(body, CloudWire.CAR_LIST, CloudWire.MaxItems, out cars) ??
+            CloudWire.ReadList(body, CloudWire.PAID_SCENE_LIST, CloudWire.MaxItems, out scenes) ??
+            CloudWire.ReadNumber(body, CloudWire.LAST_UPDATE, 0, CloudWire.LatestUpdate(now), out lastUpdate) ??
+            CloudWire.ReadList(body, CloudWire.MYDEVICES, CloudWire.MaxDevices, out devices) ??
+            ReadChange(body, out change);
         if (error != null) return error;
         record = new CloudRecord(version, coin, level, cars, scenes, lastUpdate, devices);
         return null;
     }
 
-    static string? Number(JsonElement body, string name, long min, long max, out long value)
+    static string? ReadChange(JsonElement body, out CoinChange? change)
     {
-        value = 0;
-        if (!body.TryGetProperty(name, out var field)) return $"missing field '{name}'";
-        if (field.ValueKind != JsonValueKind.Number || !field.TryGetInt64(out value)) return $"'{name}' must be a whole number";
-        if (value < min || value > max) return min == max ? $"'{name}' must be {min}" : $"'{name}' must be between {min} and {max}";
-        return null;
-    }
-
-    static string? List(JsonElement body, string name, int maxItems, out IReadOnlyList<string> items)
-    {
-        items = [];
-        if (!body.TryGetProperty(name, out var field)) return $"missing field '{name}'";
-        if (field.ValueKind != JsonValueKind.String) return $"'{name}' must be a text in the list codec";
-        var decoded = Decode(field.GetString()!);
-        if (decoded.Count > maxItems) return $"'{name}' holds more than {maxItems} items";
-        foreach (var item in decoded)
-            if (!Validation.IsName(item)) return $"'{name}' items must be 1 to 32 letters, digits, '_' or '-'";
-        if (decoded.Distinct(StringComparer.Ordinal).Count() != decoded.Count) return $"'{name}' lists an item twice";
-        items = decoded;
+        change = null;
+        bool hasId = body.TryGetProperty(CloudWire.COIN_CHANGE, out var id);
+        bool hasEarned = body.TryGetProperty(CloudWire.COIN_EARNED, out _), hasSpent = body.TryGetProperty(CloudWire.COIN_SPENT, out _);
+        if (!hasId && !hasEarned && !hasSpent) return null;
+        if (!hasId) return $"'{CloudWire.COIN_EARNED}' and '{CloudWire.COIN_SPENT}' need a '{CloudWire.COIN_CHANGE}' id";
+        if (id.ValueKind != JsonValueKind.String || !CloudWire.IsChangeId(id.GetString()))
+            return $"'{CloudWire.COIN_CHANGE}' must be {CloudWire.MinChangeIdLength} to {CloudWire.MaxChangeIdLength} letters, digits, '_' or '-'";
+        if (hasEarned != hasSpent) return $"'{CloudWire.COIN_EARNED}' and '{CloudWire.COIN_SPENT}' come together";
+        if (!hasEarned)
+        {
+            change = new CoinChange(id.GetString()!, null, null);
+            return null;
+        }
+        long earned = 0, spent = 0;
+        string? error = CloudWire.ReadNumber(body, CloudWire.COIN_EARNED, 0, CloudWire.MaxCoin, out earned)
+            ?? CloudWire.ReadNumber(body, CloudWire.COIN_SPENT, 0, CloudWire.MaxCoin, out spent);
+        if (error != null) return error;
+        change = new CoinChange(id.GetString()!, earned, spent);
         return null;
     }
 
     static string Shorten(string text) => text.Length <= 32 ? text : text[..32] + "...";
 
     /// <summary>
-    /// Combines the stored record with a sent one, field by field: coins and the challenge level take the higher,
-    /// owned trucks and paid scenes the union (stored order first), the last update the newer, and the devices the
-    /// union keeping the most recent few. Null when the union outgrows the item limit.
+    /// Combines the stored record with a sent one for everything but the coins: the challenge level takes the
+    /// higher, owned trucks and paid scenes the union (stored order first), the last update the newer, and the
+    /// devices the union keeping the most recent few. The coins are the <paramref name="balance"/> worked out by
+    /// the caller. Null when the union outgrows the item limit.
     /// </summary>
-    public static CloudRecord? Merge(CloudRecord stored, CloudRecord sent)
+    public static CloudRecord? Merge(CloudRecord stored, CloudRecord sent, long balance)
     {
         var cars = Union(stored.Cars, sent.Cars);
         var scenes = Union(stored.PaidScenes, sent.PaidScenes);
         if (cars.Count > MaxItems || scenes.Count > MaxItems) return null;
         // The sent devices go last so that the device syncing now is never the one dropped.
         var devices = Union(stored.Devices.Except(sent.Devices).ToList(), sent.Devices);
-        if (devices.Count > MaxDevices) devices = devices.GetRange(devices.Count - MaxDevices, MaxDevices);
-        return new CloudRecord(CurrentVersion, Math.Max(stored.Coin, sent.Coin), Math.Max(stored.ChallengeLevel, sent.ChallengeLevel),
+        if (devices.Count > CloudWire.MaxDevices) devices = devices.GetRange(devices.Count - CloudWire.MaxDevices, CloudWire.MaxDevices);
+        return new CloudRecord(CurrentVersion, Math.Clamp(balance, 0, CloudWire.MaxCoin), Math.Max(stored.ChallengeLevel, sent.ChallengeLevel),
             cars, scenes, Math.Max(stored.LastUpdate, sent.LastUpdate), devices);
     }
 
@@ -110,15 +100,24 @@ public sealed record CloudRecord(
         return result;
     }
 
-    public Dictionary<string, object> ToWire() => new()
+    public Dictionary<string, object> ToWire(string? appliedChange = null)
     {
-        [VERSION] = Version, [COIN] = Coin, [CHALLENGE_LEVEL] = ChallengeLevel,
-        [CAR_LIST] = Encode(Cars), [PAID_SCENE_LIST] = Encode(PaidScenes),
-        [LAST_UPDATE] = LastUpdate, [MYDEVICES] = Encode(Devices),
-    };
+        var wire = new Dictionary<string, object>
+        {
+            [CloudWire.VERSION] = Version, [CloudWire.COIN] = Coin, [CloudWire.CHALLENGE_LEVEL] = ChallengeLevel,
+            [CloudWire.CAR_LIST] = CloudWire.Encode(Cars), [CloudWire.PAID_SCENE_LIST] = CloudWire.Encode(PaidScenes),
+            [CloudWire.LAST_UPDATE] = LastUpdate, [CloudWire.MYDEVICES] = CloudWire.Encode(Devices),
+        };
+        if (appliedChange != null) wire[CloudWire.COIN_CHANGE] = appliedChange;
+        return wire;
+    }
+}
 
-    public bool SameAs(CloudRecord other) =>
-        Version == other.Version && Coin == other.Coin && ChallengeLevel == other.ChallengeLevel
-        && Cars.SequenceEqual(other.Cars) && PaidScenes.SequenceEqual(other.PaidScenes)
-        && LastUpdate == other.LastUpdate && Devices.SequenceEqual(other.Devices);
+/// <summary>
+/// Coins a device earned and spent since the balance it last agreed with the server, under the device's own id.
+/// Without amounts the record's COIN is the device's plain balance, read as an older game's.
+/// </summary>
+public sealed record CoinChange(string Id, long? Earned, long? Spent)
+{
+    public bool IsPlain => Earned == null;
 }

@@ -51,6 +51,14 @@ public sealed class Database : IAsyncDisposable
         return connection;
     }
 
+    /// <summary>One round trip to the database; throws when it cannot be reached.</summary>
+    public async Task PingAsync(CancellationToken token = default)
+    {
+        await using var connection = await OpenAsync(token);
+        await using var ping = Command(connection, null, "SELECT 1");
+        await ping.ExecuteScalarAsync(token);
+    }
+
     /// <summary>Runs a writing unit of work in one transaction; on SQLite one writer at a time.</summary>
     public async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken token = default)
     {
@@ -85,7 +93,8 @@ public sealed class Database : IAsyncDisposable
     }
 
     /// <summary>
-    /// Migrations, oldest first; each runs once, in order, in the transaction that records it. Types are the ones
+    /// Migrations, oldest first; each runs once, in order, in the transaction that records it in schema_version.
+    /// They only go forward: a released one is never edited, a change is a new one at the end. Types are the ones
     /// both databases read alike: TEXT and BIGINT only.
     /// </summary>
     static readonly string[][] Migrations =
@@ -103,6 +112,17 @@ public sealed class Database : IAsyncDisposable
             "CREATE INDEX board_times_rank ON board_times (map, time_ms, posted)",
             "CREATE TABLE install_reports (country TEXT NOT NULL, c_code TEXT NOT NULL, platform TEXT NOT NULL, received BIGINT NOT NULL)",
             "CREATE TABLE sale_reports (country TEXT NOT NULL, platform TEXT NOT NULL, price TEXT NOT NULL, product_code TEXT NOT NULL, received BIGINT NOT NULL)",
+        ],
+        [
+            // Coins became a balance: the changes already applied, and what each device was last answered.
+            "CREATE TABLE coin_changes (player TEXT NOT NULL REFERENCES players (name), id TEXT NOT NULL, earned BIGINT NOT NULL, "
+                + "spent BIGINT NOT NULL, applied BIGINT NOT NULL, PRIMARY KEY (player, id))",
+            "CREATE INDEX coin_changes_applied ON coin_changes (player, applied)",
+            "CREATE TABLE device_coins (player TEXT NOT NULL REFERENCES players (name), device TEXT NOT NULL, coin BIGINT NOT NULL, "
+                + "PRIMARY KEY (player, device))",
+            // Sign-in attempts per name and minute, shared by every server on the database.
+            "CREATE TABLE signin_attempts (name TEXT NOT NULL, minute BIGINT NOT NULL, attempts BIGINT NOT NULL, PRIMARY KEY (name, minute))",
+            "CREATE INDEX signin_attempts_minute ON signin_attempts (minute)",
         ],
     ];
 

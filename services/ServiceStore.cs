@@ -1,4 +1,5 @@
 using System.Data.Common;
+using TruckGame.Online;
 
 namespace Services;
 
@@ -51,6 +52,23 @@ public sealed class ServiceStore(Database db, ServicesOptions options, TimeProvi
         return new SignIn(outcome, sessionToken, expires);
     }
 
+    /// <summary>
+    /// Counts one sign-in attempt at the name before any key derivation; false once the name has had its
+    /// share this minute. Counted in the database, so guesses spread over many servers add up.
+    /// </summary>
+    public Task<bool> CountSignInAsync(string name, CancellationToken token = default) =>
+        db.WriteAsync(async (c, t) =>
+        {
+            long minute = Now / 60_000;
+            await using var prune = Database.Command(c, t, "DELETE FROM signin_attempts WHERE minute < @m", ("m", minute));
+            await prune.ExecuteNonQueryAsync(token);
+            await using var count = Database.Command(c, t,
+                "INSERT INTO signin_attempts (name, minute, attempts) VALUES (@n, @m, 1) "
+                + "ON CONFLICT (name, minute) DO UPDATE SET attempts = signin_attempts.attempts + 1 RETURNING attempts",
+                ("n", name), ("m", minute));
+            return Convert.ToInt64(await count.ExecuteScalarAsync(token)) <= options.SignInsPerAccountPerMinute;
+        }, token);
+
     async Task<(string Salt, string Hash, long Iterations)?> ReadPlayerAsync(string name, CancellationToken token)
     {
         await using var c = await db.OpenAsync(token);
@@ -75,39 +93,83 @@ public sealed class ServiceStore(Database db, ServicesOptions options, TimeProvi
         return await ReadRecordAsync(c, null, player, "", token);
     }
 
+    /// <summary>Applied coin changes are remembered this long; a device re-sends one only until it hears the answer.</summary>
+    static readonly TimeSpan ChangeMemory = TimeSpan.FromDays(90);
+
     /// <summary>
-    /// Merges the sent record into the stored one and returns what is stored now; null when the merged lists
-    /// would outgrow the item limit, in which case nothing changes.
+    /// Merges a sync into the stored record in one transaction and returns what is stored now; null when the
+    /// merged lists would outgrow the item limit, in which case nothing changes. The coins are a balance: a
+    /// change's earnings and spending are added to it once, however often the change is sent; a plain COIN (an
+    /// older game's) counts by how far it moved from what this server last answered that device.
     /// </summary>
-    public Task<CloudRecord?> SyncAsync(string player, CloudRecord sent, CancellationToken token = default) =>
+    public Task<CloudRecord?> SyncAsync(string player, CloudRecord sent, CoinChange? change = null, CancellationToken token = default) =>
         db.WriteAsync(async (c, t) =>
         {
+            // The change id goes in first: a second sync with the same id waits here for the first to end, then
+            // finds the id taken and applies nothing.
+            bool fresh = change == null || await ClaimChangeAsync(c, t, player, change, token);
             var stored = await ReadRecordAsync(c, t, player, db.ForUpdate, token);
+            bool isNew = false;
             if (stored == null)
             {
-                var fresh = CloudRecord.Merge(CloudRecord.Empty, sent)!;
                 await using var insert = Database.Command(c, t,
                     "INSERT INTO records (player, version, coin, challenge_level, cars, paid_scenes, last_update, devices, synced) "
                     + "VALUES (@p, @v, @coin, @lvl, @cars, @scenes, @last, @dev, @now) ON CONFLICT (player) DO NOTHING",
-                    RecordParameters(player, fresh));
-                if (await insert.ExecuteNonQueryAsync(token) == 1) return fresh;
-                // Another sync of the same player inserted first; merge into its row instead.
+                    RecordParameters(player, CloudRecord.Empty));
+                isNew = await insert.ExecuteNonQueryAsync(token) == 1;
+                // Either way the row is there now; one inserted by another sync a moment ago is merged into.
                 stored = await ReadRecordAsync(c, t, player, db.ForUpdate, token) ?? CloudRecord.Empty;
             }
-            var merged = CloudRecord.Merge(stored, sent);
+            string? device = sent.Devices.Count == 1 ? sent.Devices[0] : null;
+            long balance = stored.Coin;
+            if (fresh && change is { IsPlain: false })
+                balance = stored.Coin + change.Earned!.Value - change.Spent!.Value;
+            else if (fresh)
+            {
+                long? answered = device == null ? null : await AnsweredCoinAsync(c, t, player, device, token);
+                balance = answered is { } before ? stored.Coin + (sent.Coin - before)
+                    : isNew ? sent.Coin
+                    : Math.Max(stored.Coin, sent.Coin);   // a device never answered before: nothing better to go on
+            }
+            var merged = CloudRecord.Merge(stored, sent, balance);
             if (merged == null) return null;
             await using var update = Database.Command(c, t,
                 "UPDATE records SET version = @v, coin = @coin, challenge_level = @lvl, cars = @cars, paid_scenes = @scenes, "
                 + "last_update = @last, devices = @dev, synced = @now WHERE player = @p",
                 RecordParameters(player, merged));
             await update.ExecuteNonQueryAsync(token);
+            if (device != null)
+            {
+                await using var answered = Database.Command(c, t,
+                    "INSERT INTO device_coins (player, device, coin) VALUES (@p, @d, @coin) "
+                    + "ON CONFLICT (player, device) DO UPDATE SET coin = excluded.coin",
+                    ("p", player), ("d", device), ("coin", merged.Coin));
+                await answered.ExecuteNonQueryAsync(token);
+            }
             return merged;
         }, token);
 
+    async Task<bool> ClaimChangeAsync(DbConnection c, DbTransaction t, string player, CoinChange change, CancellationToken token)
+    {
+        await using var prune = Database.Command(c, t, "DELETE FROM coin_changes WHERE player = @p AND applied < @old",
+            ("p", player), ("old", Now - (long)ChangeMemory.TotalMilliseconds));
+        await prune.ExecuteNonQueryAsync(token);
+        await using var claim = Database.Command(c, t,
+            "INSERT INTO coin_changes (player, id, earned, spent, applied) VALUES (@p, @id, @e, @s, @now) ON CONFLICT (player, id) DO NOTHING",
+            ("p", player), ("id", change.Id), ("e", change.Earned ?? -1), ("s", change.Spent ?? -1), ("now", Now));
+        return await claim.ExecuteNonQueryAsync(token) == 1;
+    }
+
+    static async Task<long?> AnsweredCoinAsync(DbConnection c, DbTransaction t, string player, string device, CancellationToken token)
+    {
+        await using var read = Database.Command(c, t, "SELECT coin FROM device_coins WHERE player = @p AND device = @d", ("p", player), ("d", device));
+        return await read.ExecuteScalarAsync(token) is { } value and not DBNull ? Convert.ToInt64(value) : null;
+    }
+
     (string, object?)[] RecordParameters(string player, CloudRecord r) =>
     [
-        ("p", player), ("v", r.Version), ("coin", r.Coin), ("lvl", r.ChallengeLevel), ("cars", CloudRecord.Encode(r.Cars)),
-        ("scenes", CloudRecord.Encode(r.PaidScenes)), ("last", r.LastUpdate), ("dev", CloudRecord.Encode(r.Devices)), ("now", Now),
+        ("p", player), ("v", r.Version), ("coin", r.Coin), ("lvl", r.ChallengeLevel), ("cars", CloudWire.Encode(r.Cars)),
+        ("scenes", CloudWire.Encode(r.PaidScenes)), ("last", r.LastUpdate), ("dev", CloudWire.Encode(r.Devices)), ("now", Now),
     ];
 
     static async Task<CloudRecord?> ReadRecordAsync(DbConnection c, DbTransaction? t, string player, string suffix, CancellationToken token)
@@ -117,8 +179,8 @@ public sealed class ServiceStore(Database db, ServicesOptions options, TimeProvi
         await using var reader = await read.ExecuteReaderAsync(token);
         if (!await reader.ReadAsync(token)) return null;
         return new CloudRecord(reader.GetInt64(0), reader.GetInt64(1), reader.GetInt64(2),
-            CloudRecord.Decode(reader.GetString(3)), CloudRecord.Decode(reader.GetString(4)), reader.GetInt64(5),
-            CloudRecord.Decode(reader.GetString(6)));
+            CloudWire.Decode(reader.GetString(3)), CloudWire.Decode(reader.GetString(4)), reader.GetInt64(5),
+            CloudWire.Decode(reader.GetString(6)));
     }
 
     /// <summary>Keeps the player's best time on the map; returns that best and its rank on the board.</summary>
@@ -178,7 +240,7 @@ public sealed class ServiceStore(Database db, ServicesOptions options, TimeProvi
     public async Task<long> CountAsync(string table, CancellationToken token = default)
     {
         // Only our own table names get here; never text from a request.
-        if (table is not ("install_reports" or "sale_reports" or "players" or "records" or "board_times" or "sessions"))
+        if (table is not ("install_reports" or "sale_reports" or "players" or "records" or "board_times" or "sessions" or "coin_changes"))
             throw new ArgumentException("unknown table", nameof(table));
         await using var c = await db.OpenAsync(token);
         await using var count = Database.Command(c, null, "SELECT COUNT(*) FROM " + table);

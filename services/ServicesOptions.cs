@@ -1,3 +1,5 @@
+using TruckGame.Online;
+
 namespace Services;
 
 /// <summary>
@@ -23,6 +25,14 @@ public sealed class ServicesOptions
     public int SessionRequestsPerMinute { get; set; } = 120;
     /// <summary>Requests per minute from one address, whoever makes them.</summary>
     public int AddressRequestsPerMinute { get; set; } = 600;
+    /// <summary>Sign-in attempts per minute at one name, counted in the database so every server shares them.</summary>
+    public int SignInsPerAccountPerMinute { get; set; } = 10;
+    /// <summary>A connection that sends nothing for this long is closed.</summary>
+    public int IdleSeconds { get; set; } = 15;
+    /// <summary>A request's headers must arrive within this time of its first byte.</summary>
+    public int HeadersSeconds { get; set; } = 10;
+    /// <summary>How long stopping waits for the requests in flight.</summary>
+    public int ShutdownSeconds { get; set; } = 20;
     /// <summary>Most entries a board answer lists.</summary>
     public int BoardTop { get; set; } = 100;
 
@@ -50,10 +60,13 @@ public sealed class ServicesOptions
         if (SecretIterations < 1000) return "SecretIterations must be at least 1000";
         if (SessionHours is < 1 or > 24 * 90) return "SessionHours must be between 1 and 2160";
         if (SignInsPerMinute < 1 || SessionRequestsPerMinute < 1 || AddressRequestsPerMinute < 1) return "request limits must be at least 1";
+        if (SignInsPerAccountPerMinute < 1) return "SignInsPerAccountPerMinute must be at least 1";
+        if (IdleSeconds is < 1 or > 3600 || HeadersSeconds is < 1 or > 300) return "IdleSeconds must be 1 to 3600 and HeadersSeconds 1 to 300";
+        if (ShutdownSeconds is < 0 or > 600) return "ShutdownSeconds must be 0 to 600";
         if (BoardTop is < 1 or > 1000) return "BoardTop must be between 1 and 1000";
         foreach (var (map, seconds) in Boards)
         {
-            if (!Validation.IsName(map)) return $"board name '{map}' must be 1 to 32 letters, digits, '_' or '-'";
+            if (!CloudWire.IsWord(map, 1, CloudWire.MaxItemLength)) return $"board name '{map}' must be 1 to 32 letters, digits, '_' or '-'";
             if (seconds < 1) return $"board '{map}' needs a shortest time of at least one second";
         }
         return null;

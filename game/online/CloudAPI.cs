@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Globalization;
-using System.Text;
 using System.Text.Json;
 using Platform;
 using Platform.Net;
@@ -15,22 +14,21 @@ public sealed record CloudRecord(long Version, long Coin, long ChallengeLevel, L
 /// <summary>
 /// The cloud copy of progress: its field names, the list codec, the validity marker "CL_OK" and the refresh
 /// event. <see cref="SyncData"/> sends the local record to our services server, which merges it with the stored
-/// one field by field (coins and the challenge level: the higher; owned trucks and paid scenes: the union; the
-/// last update: the newer) and answers with the result; that result is written to the store in one frame.
+/// one (the challenge level: the higher; owned trucks and paid scenes: the union; the last update: the newer;
+/// the coins: a balance that the coins earned and spent here since the last agreed one move, see
+/// <see cref="CoinLedger"/>) and answers with the result; that result is written to the store in one frame.
 /// </summary>
 public static class CloudAPI
 {
-    public const string VERSION = "VERSION";
-    public const string COIN = "COIN";
-    public const string CHALLANGE_LEVEL = "CHALLENGE_LEVEL";
-    public const string CAR_LIST = "CAR_DEPOV2";
-    public const string PAID_SCENE_LIST = "PAID_SCENE_DEPO";
-    public const string LAST_UPDATE = "LAST_UPDATE";
-    public const string MYDEVICES = "MYDEVICES";
+    public const string VERSION = CloudWire.VERSION;
+    public const string COIN = CloudWire.COIN;
+    public const string CHALLANGE_LEVEL = CloudWire.CHALLENGE_LEVEL;
+    public const string CAR_LIST = CloudWire.CAR_LIST;
+    public const string PAID_SCENE_LIST = CloudWire.PAID_SCENE_LIST;
+    public const string LAST_UPDATE = CloudWire.LAST_UPDATE;
+    public const string MYDEVICES = CloudWire.MYDEVICES;
 
-    public const long RecordVersion = 1;
-    const long MaxCoin = 1_000_000_000, MaxLevel = 100_000;
-    const int MaxItems = 256, MaxDevices = 8;
+    public const long RecordVersion = CloudWire.RecordVersion;
     /// <summary>Highest truck index a record may name: far above the garage, well inside the item limit.</summary>
     public const int MaxCarIndex = 255;
 
@@ -41,13 +39,7 @@ public static class CloudAPI
     public static void SetCloudValid() => Keys.CloudOk.Set(1);
 
     /// <summary>The list encoder: every item followed by ':'; a missing or empty list gives "".</summary>
-    public static string _ConvertSplitString(IReadOnlyList<string>? list)
-    {
-        if (list == null || list.Count == 0) return "";
-        var text = new StringBuilder();
-        foreach (var item in list) text.Append(item).Append(':');
-        return text.ToString();
-    }
+    public static string _ConvertSplitString(IReadOnlyList<string>? list) => CloudWire.Encode(list);
 
     /// <summary>
     /// The old list decoder, kept as it always worked: a text under 4 characters is taken for no list, so
@@ -63,8 +55,7 @@ public static class CloudAPI
     }
 
     /// <summary>The decoder the sync uses: split at ':' and drop empty pieces, so one short item survives.</summary>
-    public static List<string> DecodeList(string? text) =>
-        string.IsNullOrEmpty(text) ? new List<string>() : text.Split(':', StringSplitOptions.RemoveEmptyEntries).ToList();
+    public static List<string> DecodeList(string? text) => CloudWire.Decode(text);
 
     /// <summary>This machine's progress as a cloud record.</summary>
     public static CloudRecord LocalRecord(long now)
@@ -75,36 +66,60 @@ public static class CloudAPI
         var devices = new List<string>();
         if (Keys.CloudDevice.Get().Length > 0) devices.Add(Keys.CloudDevice.Get());
         return new CloudRecord(RecordVersion, Math.Max(0, Keys.TotalCoinsGame.Get()), Math.Max(0, Keys.HighLev.Get()), cars,
-            DecodeList(Keys.PaidScenes.Get()).Where(IsItem).Distinct().ToList(), now, devices);
+            DecodeList(Keys.PaidScenes.Get()).Where(CloudWire.IsItem).Distinct().ToList(), now, devices);
     }
 
-    public static string ToJson(CloudRecord r) => JsonSerializer.Serialize(new Dictionary<string, object>
+    /// <summary>The record as sent, with the coin change: COIN is the balance the change was made from.</summary>
+    public static string ToJson(CloudRecord r, CoinLedger.Change? change = null)
     {
-        [VERSION] = r.Version, [COIN] = r.Coin, [CHALLANGE_LEVEL] = r.ChallengeLevel,
-        [CAR_LIST] = _ConvertSplitString(r.Cars), [PAID_SCENE_LIST] = _ConvertSplitString(r.PaidScenes),
-        [LAST_UPDATE] = r.LastUpdate, [MYDEVICES] = _ConvertSplitString(r.Devices),
-    });
+        var body = new Dictionary<string, object>
+        {
+            [VERSION] = r.Version, [COIN] = Math.Min(change?.CoinThen ?? r.Coin, CloudWire.MaxCoin), [CHALLANGE_LEVEL] = r.ChallengeLevel,
+            [CAR_LIST] = _ConvertSplitString(r.Cars), [PAID_SCENE_LIST] = _ConvertSplitString(r.PaidScenes),
+            [LAST_UPDATE] = r.LastUpdate, [MYDEVICES] = _ConvertSplitString(r.Devices),
+        };
+        if (change != null)
+        {
+            body[CloudWire.COIN_CHANGE] = change.Id;
+            if (!change.Plain)
+            {
+                body[CloudWire.COIN_EARNED] = change.Earned;
+                body[CloudWire.COIN_SPENT] = change.Spent;
+            }
+        }
+        return JsonSerializer.Serialize(body);
+    }
 
     /// <summary>
     /// Reads a record the server sent. Every field must be there with a sensible value; fields we do not know are
     /// ignored, so a newer server can add some. Null with the reason when the record cannot be trusted.
+    /// <paramref name="appliedChange"/> is the coin change the server says it applied, or "".
     /// </summary>
-    public static CloudRecord? TryReadRecord(string json, out string error)
+    public static CloudRecord? TryReadRecord(string json, out string error) => TryReadRecord(json, out error, out _);
+
+    public static CloudRecord? TryReadRecord(string json, out string error, out string appliedChange)
     {
         error = "";
+        appliedChange = "";
         try
         {
             using var document = JsonDocument.Parse(json, new JsonDocumentOptions { MaxDepth = 8 });
             var root = document.RootElement;
             if (root.ValueKind != JsonValueKind.Object) { error = "not a record"; return null; }
+            if (!CloudWire.HasSoundText(root)) { error = "text that is not valid UTF-8"; return null; }
             long version = 0, coin = 0, level = 0, last = 0;
             List<string> cars = [], scenes = [], devices = [];
-            string? problem = Number(root, VERSION, 1, RecordVersion, ref version) ?? Number(root, COIN, 0, MaxCoin, ref coin)
-                ?? Number(root, CHALLANGE_LEVEL, 0, MaxLevel, ref level) ?? Number(root, LAST_UPDATE, 0, long.MaxValue / 2, ref last)
-                ?? List(root, CAR_LIST, MaxItems, ref cars) ?? List(root, PAID_SCENE_LIST, MaxItems, ref scenes)
-                ?? List(root, MYDEVICES, MaxDevices, ref devices);
+            string? problem = CloudWire.ReadNumber(root, VERSION, 1, RecordVersion, out version)
+                ?? CloudWire.ReadNumber(root, COIN, 0, CloudWire.MaxCoin, out coin)
+                ?? CloudWire.ReadNumber(root, CHALLANGE_LEVEL, 0, CloudWire.MaxLevel, out level)
+                ?? CloudWire.ReadNumber(root, LAST_UPDATE, 0, CloudWire.LatestUpdate(DateTimeOffset.UtcNow), out last)
+                ?? CloudWire.ReadList(root, CAR_LIST, CloudWire.MaxItems, out cars)
+                ?? CloudWire.ReadList(root, PAID_SCENE_LIST, CloudWire.MaxItems, out scenes)
+                ?? CloudWire.ReadList(root, MYDEVICES, CloudWire.MaxDevices, out devices);
             if (problem == null && cars.Any(c => CarIndex(c) < 0)) problem = $"'{CAR_LIST}' lists a truck this game does not have";
             if (problem != null) { error = problem; return null; }
+            if (root.TryGetProperty(CloudWire.COIN_CHANGE, out var applied) && applied.ValueKind == JsonValueKind.String
+                && CloudWire.IsChangeId(applied.GetString())) appliedChange = applied.GetString()!;
             return new CloudRecord(version, coin, level, cars, scenes, last, devices);
         }
         catch (JsonException)
@@ -114,31 +129,12 @@ public static class CloudAPI
         }
     }
 
-    static string? Number(JsonElement root, string name, long min, long max, ref long value)
-    {
-        if (!root.TryGetProperty(name, out var field)) return $"'{name}' is missing";
-        if (field.ValueKind != JsonValueKind.Number || !field.TryGetInt64(out value) || value < min || value > max)
-            return $"'{name}' is not a sensible number";
-        return null;
-    }
-
-    static string? List(JsonElement root, string name, int maxItems, ref List<string> items)
-    {
-        if (!root.TryGetProperty(name, out var field)) return $"'{name}' is missing";
-        if (field.ValueKind != JsonValueKind.String) return $"'{name}' is not a list";
-        items = DecodeList(field.GetString());
-        if (items.Count > maxItems || !items.All(IsItem)) return $"'{name}' is not a sensible list";
-        return null;
-    }
-
-    static bool IsItem(string item) => item.Length is >= 1 and <= 32 && item.All(c => char.IsAsciiLetterOrDigit(c) || c is '_' or '-');
-
     static int CarIndex(string item) =>
         int.TryParse(item, NumberStyles.None, CultureInfo.InvariantCulture, out int i) && i <= MaxCarIndex ? i : -1;
 
     /// <summary>
-    /// Sends this machine's record and writes the merged answer to the store. Nothing is written unless the whole
-    /// exchange succeeded and the answer reads as a sound record.
+    /// Sends this machine's record with its coin change and writes the merged answer to the store. Nothing is
+    /// written unless the whole exchange succeeded and the answer reads as a sound record.
     /// </summary>
     public static IEnumerator SyncData(OnlineResult result)
     {
@@ -157,7 +153,14 @@ public static class CloudAPI
                 result.Fail(session.Error);
                 yield break;
             }
-            var request = WebRequest.PostJson(server + "/v1/sync", ToJson(LocalRecord(DateTimeOffset.UtcNow.ToUnixTimeSeconds())), session.Body);
+            var change = CoinLedger.Pending();
+            if (change == null)
+            {
+                change = CoinLedger.Begin();
+                // The change is in the store before it leaves: a crash after sending then re-sends the same id.
+                yield return null;
+            }
+            var request = WebRequest.PostJson(server + "/v1/sync", ToJson(LocalRecord(DateTimeOffset.UtcNow.ToUnixTimeSeconds()), change), session.Body);
             yield return request;
             if (request.Error != null && CloudSession.SessionRefused(request) && attempt == 0)
             {
@@ -169,23 +172,23 @@ public static class CloudAPI
                 result.Fail(CloudSession.Explain(request, "record"));
                 yield break;
             }
-            var record = TryReadRecord(request.Text, out string why);
+            var record = TryReadRecord(request.Text, out string why, out string applied);
             if (record == null)
             {
                 Log.Warn($"CloudAPI: the server's record was refused: {why}");
                 result.Fail("the server's record could not be read; nothing was changed");
                 yield break;
             }
-            Apply(record);
+            Apply(record, change, applied == change.Id);
             result.Succeed();
             yield break;
         }
     }
 
     /// <summary>Writes a merged record to the store (all in this frame), marks the copy valid and tells the screens.</summary>
-    public static void Apply(CloudRecord record)
+    public static void Apply(CloudRecord record, CoinLedger.Change change, bool changeApplied)
     {
-        Sync_CloudCoin(record);
+        Sync_CloudCoin(record, change, changeApplied);
         Sync_Levels(record);
         Sync_Cars(record);
         Sync_PaidScenes(record);
@@ -194,7 +197,15 @@ public static class CloudAPI
         OnRefreshCloud?.Invoke();
     }
 
-    public static void Sync_CloudCoin(CloudRecord record) => Keys.TotalCoinsGame.Set((int)Math.Clamp(record.Coin, 0, int.MaxValue));
+    /// <summary>
+    /// The server's balance is taken only from an answer that says it applied this machine's change; any other
+    /// answer can raise the coins but never lower them.
+    /// </summary>
+    public static void Sync_CloudCoin(CloudRecord record, CoinLedger.Change change, bool changeApplied)
+    {
+        if (changeApplied) CoinLedger.Agree(change, record.Coin);
+        else CoinLedger.Unconfirmed(record.Coin);
+    }
 
     /// <summary>Levels only ever open further.</summary>
     public static void Sync_Levels(CloudRecord record) =>
@@ -209,7 +220,7 @@ public static class CloudAPI
 
     public static void Sync_PaidScenes(CloudRecord record)
     {
-        var scenes = DecodeList(Keys.PaidScenes.Get()).Where(IsItem).ToList();
+        var scenes = DecodeList(Keys.PaidScenes.Get()).Where(CloudWire.IsItem).ToList();
         foreach (var scene in record.PaidScenes)
             if (!scenes.Contains(scene)) scenes.Add(scene);
         Keys.PaidScenes.Set(_ConvertSplitString(scenes));

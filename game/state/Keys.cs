@@ -197,6 +197,10 @@ public static class Keys
     public static readonly StringKey CloudDevice = new("CLOUD_DEVICE", "");
     /// <summary>Unix seconds of the last sync the server accepted, as decimal text; empty when never.</summary>
     public static readonly StringKey CloudLastSync = new("CLOUD_LAST", "");
+    /// <summary>The coin balance this machine last agreed with the server; -1 before the first such sync.</summary>
+    public static readonly IntKey CloudCoinAgreed = new("CLOUD_COIN_AGREED", -1);
+    /// <summary>The coin change sent but not yet answered, kept so that a retry sends the same id; empty when none.</summary>
+    public static readonly StringKey CloudCoinChange = new("CLOUD_COIN_CHANGE", "");
     /// <summary>The unlocked paid scenes, in the cloud list codec.</summary>
     public static readonly StringKey PaidScenes = new("PAID_SCENE_DEPO", "");
 

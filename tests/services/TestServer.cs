@@ -125,11 +125,29 @@ public sealed class TestServer : IAsyncDisposable
         return Client.SendAsync(request);
     }
 
+    public Task<HttpResponseMessage> SendBytesAsync(HttpMethod method, string path, byte[] body, string contentType, string? token = null)
+    {
+        var request = new HttpRequestMessage(method, path) { Content = new ByteArrayContent(body) };
+        request.Content.Headers.ContentType = System.Net.Http.Headers.MediaTypeHeaderValue.Parse(contentType);
+        if (token != null) request.Headers.Authorization = new("Bearer", token);
+        return Client.SendAsync(request);
+    }
+
     public async Task<JsonElement> SyncAsync(string token, object record)
     {
         var answer = await SendAsync(HttpMethod.Post, "v1/sync", token, JsonSerializer.Serialize(record));
         Assert.True(answer.IsSuccessStatusCode, $"sync answered {(int)answer.StatusCode}: {await answer.Content.ReadAsStringAsync()}");
         return await answer.Content.ReadFromJsonAsync<JsonElement>();
+    }
+
+    /// <summary>A record with a coin change, as the game sends it; without amounts the change asks for COIN to be read plainly.</summary>
+    public static Dictionary<string, object> Change(string id, long? earned, long? spent, long coin = 0, string cars = "", string devices = "pc-a:")
+    {
+        var record = Record(coin: coin, cars: cars, devices: devices);
+        record["COIN_CHANGE"] = id;
+        if (earned != null) record["COIN_EARNED"] = earned;
+        if (spent != null) record["COIN_SPENT"] = spent;
+        return record;
     }
 
     public static Dictionary<string, object> Record(long coin = 0, long level = 0, string cars = "", string scenes = "", long lastUpdate = 0, string devices = "") => new()

@@ -1,5 +1,6 @@
 using HttpListenerContext = System.Net.HttpListenerContext;
 using System.Text;
+using System.Text.Json;
 using Platform;
 using Platform.Net;
 using Platform.UI;
@@ -355,6 +356,29 @@ public sealed class OnlineTests : IDisposable
         Assert.Equal(100, Keys.TotalCoinsGame.Get());
         Assert.False(Keys.Car.IsOne(3));
         Assert.False(CloudAPI.CloudValid());
+    }
+
+    [Fact]
+    public void An_answer_that_does_not_confirm_the_coin_change_never_lowers_the_coins()
+    {
+        SignInAnswers();
+        string? sent = null;
+        server.Map("v1/sync", c => { sent = new StreamReader(c.Request.InputStream).ReadToEnd(); Text(c, GoodRecord.Replace("4200", "0")); });
+        Keys.TotalCoinsGame.Set(2500);
+        Assert.True(Sync().Ok);
+        Assert.Equal(2500, Keys.TotalCoinsGame.Get());
+        Assert.Contains("\"COIN_EARNED\":2500", sent);
+        Assert.Equal("", Keys.CloudCoinChange.Get());
+
+        // One that names the change it applied holds the balance, even a lower one (another machine spent).
+        server.Map("v1/sync", c =>
+        {
+            string id = JsonDocument.Parse(new StreamReader(c.Request.InputStream).ReadToEnd()).RootElement.GetProperty("COIN_CHANGE").GetString()!;
+            Text(c, GoodRecord.Replace("4200", "900").Replace("}", $$""","COIN_CHANGE":"{{id}}"}"""));
+        });
+        Assert.True(Sync().Ok);
+        Assert.Equal(900, Keys.TotalCoinsGame.Get());
+        Assert.Equal(900, Keys.CloudCoinAgreed.Get());
     }
 
     [Fact]
