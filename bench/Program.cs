@@ -21,6 +21,7 @@ var all = new (string Name, Action<Report> Run)[]
     ("skidmarks_frame_us", SkidBench.Run),
     ("input_script_100mb", ScriptBench.Run),
     ("services_latency", ServicesBench.Latency),
+    ("audio_underruns", AudioBench.Run),
 };
 // Long runs that only run when asked for by name.
 var named = new (string Name, Action<Report> Run)[]
@@ -54,6 +55,7 @@ static bool Covers(string group, HashSet<string> picked) => group switch
     "racecourse" => picked.Overlaps(new[] { "frame_us_racecourse_headless", "frame_ms_racecourse_worst", "alloc_bytes_per_frame_racecourse", "racecourse_seconds_ticked" }),
     "level_driving" => picked.Overlaps(new[] { "physics_step_us", "sim_speed_x", "frame_us_level_headless", "alloc_bytes_per_frame_level" })
         || picked.Any(p => p.StartsWith("physics_step_us_") || p.StartsWith("sim_speed_x_") || p.StartsWith("alloc_bytes_per_frame_level_")),
+    "audio_underruns" => picked.Any(p => p.StartsWith("audio_") || p == "alloc_bytes_per_frame_audio_run"),
     _ => false,
 };
 

@@ -12,7 +12,12 @@ namespace Platform;
 //                     in the order Core/Component.cs gives
 //   physics calls     OnCollisionEnter, OnTriggerEnter, OnTriggerStay, OnTriggerExit, after the world step
 //   ground contact    PhysicsWorld.GroundTagHit, raised by a wheel's ground query with the tag under it
-//   sound             ISampleGenerator.Generate, pulled by the mixer off the main thread
+//   sound             ISampleGenerator.Generate and streamed clips' ClipRenderer, pulled by AudioMixer on the
+//                     audio thread (AudioThread), never on the main thread; they read the parameters the main
+//                     thread sets as single words, once a block, and allocate nothing
+//   sound device      AudioThread.Read, on the sound library's device thread: copies from the mixed-ahead ring
+//   main thread only  AudioSource (Play, Stop, Volume, Position, ...), AudioMixer's volumes, Paused, SetListener
+//                     and PlayOneShot: they state wishes the audio thread picks up at its next block
 //   buttons           the actions a widget was given, on the main thread when it is clicked
 
 /// <summary>

@@ -44,6 +44,7 @@ public sealed class EngineSound : Component, ISampleGenerator
     int cylinders = 6;
     float character;
     float[] cylinderGain = BuildCylinderGains(6);
+    float[] firingGains = BuildCylinderGains(6);   // the audio thread's copy of the reference, taken once a call
 
     // Synthesis state, advanced only by Generate.
     double phase;             // cycle at half the firing frequency, wrapped to [0, 1)
@@ -72,9 +73,9 @@ public sealed class EngineSound : Component, ISampleGenerator
         {
             int c = Math.Clamp(value, 1, 16);
             if (c == cylinders) return;
-            cylinders = c;
+            // The gains go first: the audio thread takes the array as it finds it, never a count without its gains.
             cylinderGain = BuildCylinderGains(c);
-            cylinder = 0;
+            cylinders = c;
         }
     }
 
@@ -116,6 +117,8 @@ public sealed class EngineSound : Component, ISampleGenerator
     public void Generate(Span<float> mix, int sampleRate, float gain)
     {
         if (sampleRate <= 0 || mix.Length == 0) return;
+        firingGains = Volatile.Read(ref cylinderGain);
+        if (cylinder >= firingGains.Length) cylinder = 0;
         float targetRpm = SafeRpm(EngineRpm);
         float targetGain = Math.Clamp(float.IsFinite(MasterVolume) ? MasterVolume : 0f, 0f, 1f) * Math.Max(0f, gain);
 
@@ -187,7 +190,7 @@ public sealed class EngineSound : Component, ISampleGenerator
             int half = phase >= 0.5 ? 1 : 0;
             if (half != firingHalf) NextFiring(half);
 
-            float firing = Lookup(Pulse, phase * 2.0 - half) * cylinderGain[cylinder] * firingJitter;
+            float firing = Lookup(Pulse, phase * 2.0 - half) * firingGains[cylinder] * firingJitter;
 
             float tone = 0f;
             for (int k = 0; k < Partials; k++)
@@ -219,7 +222,7 @@ public sealed class EngineSound : Component, ISampleGenerator
     void NextFiring(int half)
     {
         firingHalf = half;
-        cylinder = (cylinder + 1) % cylinders;
+        cylinder = (cylinder + 1) % firingGains.Length;
         // Each combustion is a little different: the roughness that makes a diesel sound alive.
         firingJitter = 1f + (NextNoise() * 0.08f);
     }

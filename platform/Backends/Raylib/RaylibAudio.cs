@@ -1,20 +1,24 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 
 namespace Platform.Backends;
 
 /// <summary>
-/// One mono float stream fed from the mixer on the main thread. Without a sound device (a build machine,
-/// a virtual display) the game runs silent.
+/// One stereo float stream that the sound library's device thread pulls through a callback, straight from the
+/// audio thread's ring: the main loop never feeds the device. Without a sound device (a build machine, a virtual
+/// display) the game runs silent.
 /// </summary>
 internal sealed unsafe class RaylibAudio : IAudioOutput, IDisposable
 {
     public const int Rate = 44100;
-    /// <summary>Frames per stream buffer; the device plays one while the other is refilled (~46 ms each).</summary>
-    public const int BufferFrames = 2048;
 
-    readonly float[] buffer = new float[BufferFrames];
+    // The callback takes no context, so the stream it serves is found here; one stream plays at a time.
+    static AudioThread? feeding;
+
     AudioStream stream;
+    AudioThread? mixer;
     bool device, streaming;
 
     public int SampleRate => Rate;
@@ -24,6 +28,8 @@ internal sealed unsafe class RaylibAudio : IAudioOutput, IDisposable
         set => AudioMixer.ListenerVolume = Math.Clamp(float.IsFinite(value) ? value : 1f, 0f, 1f);
     }
     public bool IsPlaying => streaming;
+    /// <summary>The audio thread, while sound is playing.</summary>
+    public AudioThread? Mixer => mixer;
 
     public void Open()
     {
@@ -39,16 +45,28 @@ internal sealed unsafe class RaylibAudio : IAudioOutput, IDisposable
             Log.Warn("No audio device is available; the game runs silent");
             return;
         }
-        RL.SetAudioStreamBufferSizeDefault(BufferFrames);
-        stream = RL.LoadAudioStream(Rate, 32, 1);
+        stream = RL.LoadAudioStream(Rate, 32, AudioThread.Channels);
         if (!RL.IsAudioStreamValid(stream))
         {
             Log.Warn("The audio stream could not be opened; the game runs silent");
             return;
         }
-        streaming = true;
-        Pump();
+        mixer = new AudioThread(Rate);
+        mixer.Start();
+        feeding = mixer;
+        RL.SetAudioStreamCallback(stream, &Feed);
         RL.PlayAudioStream(stream);
+        streaming = true;
+        Log.Info($"Sound: {Rate} Hz stereo, {mixer.LeadSeconds * 1000f:0} ms mixed ahead on the audio thread");
+    }
+
+    /// <summary>Called by the device's thread for every piece of sound it needs.</summary>
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    static void Feed(void* buffer, uint frames)
+    {
+        var span = new Span<float>(buffer, (int)frames * AudioThread.Channels);
+        var m = feeding;
+        if (m != null) m.Read(span); else span.Clear();
     }
 
     /// <summary>
@@ -65,25 +83,20 @@ internal sealed unsafe class RaylibAudio : IAudioOutput, IDisposable
             && (File.Exists(Path.Combine(runtime, "pulse", "native")) || File.Exists(Path.Combine(runtime, "pipewire-0")));
     }
 
-    /// <summary>Refills every buffer the device has finished with; called once a frame.</summary>
-    public void Pump()
-    {
-        if (!streaming) return;
-        // Two buffers at most can be free; the bound guards against a device that never reports done.
-        for (int guard = 0; guard < 4 && RL.IsAudioStreamProcessed(stream); guard++)
-        {
-            AudioMixer.Mix(buffer, Rate);
-            fixed (float* p = buffer) RL.UpdateAudioStream(stream, p, BufferFrames);
-        }
-    }
-
     public void Dispose()
     {
         if (streaming)
         {
             RL.StopAudioStream(stream);
+            feeding = null;
             RL.UnloadAudioStream(stream);
             streaming = false;
+        }
+        if (mixer != null)
+        {
+            mixer.Dispose();
+            Log.Info($"Sound: {mixer.Underruns} underruns, {mixer.MixMicrosPerBlock:0} µs a block of {AudioThread.BlockFrames} frames");
+            mixer = null;
         }
         if (device) RL.CloseAudioDevice();
         device = false;

@@ -124,7 +124,6 @@ public sealed unsafe class RaylibBackend : IBackend
         Present();
         RL.BeginDrawing();
         framePending = true;
-        audio.Pump();
         ScreenAwake.Tick(RL.GetTime());
         int w = RL.GetRenderWidth(), h = RL.GetRenderHeight();
         RL.ClearBackground(SceneRenderer.ToRl(RenderSettings.Background));

@@ -10,6 +10,7 @@ public class MixerTests
         s.Clip = clip;
         s.Channel = channel;
         s.Loop = true;
+        s.FadeInSeconds = 0f;
         s.Play();
         return s;
     }
@@ -29,7 +30,8 @@ public class MixerTests
         Assert.Equal(300f / 44100f, effects.PlaybackTime, 5);
         AudioMixer.SetChannelVolume(AudioChannel.Effects, 1f);
         AudioMixer.Mix(mix, 44100);
-        Assert.True(mix[0] > alone + 0.1f);
+        // Turned back up over the block, not in one sample.
+        Assert.True(mix[0] < alone + 0.01f && mix[^1] > alone + 0.1f);
     }
 
     [Fact]
