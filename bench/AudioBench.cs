@@ -57,7 +57,7 @@ public static class AudioBench
             void Drive(int n)
             {
                 Input.InjectKey(Key.W, true);
-                Frames(60);   // warm-up of this scene's sounds
+                Frames(120);  // warm-up: the first frames of a scene make its sounds and caches
                 long before = GC.GetAllocatedBytesForCurrentThread();
                 Frames(n);
                 mainBytes += GC.GetAllocatedBytesForCurrentThread() - before;

@@ -60,6 +60,8 @@ public static class GameSettings
         source.Channel = AudioChannel.Music;
         source.Loop = true;
         source.Volume = MusicVolume;
+        source.FadeInSeconds = MusicManager.FirstFadeIn;
+        source.FadeOutSeconds = MusicManager.SwitchFade;
         var music = obj.AddComponent<MusicManager>();
         music.audioSource = source;
         music.mainClip = MusicTracks.Menu();

@@ -8,6 +8,10 @@ public sealed class MusicManager : Component
     public const string ObjectName = "DATABASE";
     /// <summary>The sound-setting channel that is music.</summary>
     public const int MusicChannel = 1;
+    /// <summary>The first music of a run comes up slowly instead of jumping in at full level.</summary>
+    public const float FirstFadeIn = 2f;
+    /// <summary>A switch of clip fades the old out and the new in over this.</summary>
+    public const float SwitchFade = 0.4f;
 
     public AudioSource? audioSource;
     public AudioClip? mainClip;
@@ -34,9 +38,9 @@ public sealed class MusicManager : Component
             stichSound = to;
             audioSource.Stop();
             audioSource.Clip = clip;
-            audioSource.Play();
+            Play();
         }
-        else if (!audioSource.IsPlaying) audioSource.Play();
+        else if (!audioSource.IsPlaying) Play();
     }
 
     public void GameDB__OnChangeSoundSetting(int music_sound, bool val)
@@ -45,6 +49,12 @@ public sealed class MusicManager : Component
         if (music_sound != MusicChannel) return;
         musicStatus = val;
         if (audioSource == null) return;
-        if (val) audioSource.Play(); else audioSource.Stop();
+        if (val) Play(); else audioSource.Stop();
+    }
+
+    void Play()
+    {
+        audioSource!.Play();
+        audioSource.FadeInSeconds = SwitchFade;
     }
 }

@@ -240,7 +240,7 @@ public static class AudioMixer
             if (tails[k].Active) continue;
             tails[k] = v;
             tails[k].Generation = -1;
-            tails[k].FadeStep = -1f / (AudioSource.DefaultFadeOut * sampleRate);
+            tails[k].FadeStep = -1f / (Math.Max(0.001f, v.Source.FadeOutSeconds) * sampleRate);
             break;
         }
         v.Active = false;

@@ -87,6 +87,9 @@ internal sealed unsafe class RaylibAudio : IAudioOutput, IDisposable
     {
         if (streaming)
         {
+            // Quitting fades out too: what is already mixed plays, then the fade, then the stream stops.
+            AudioMixer.Paused = true;
+            Thread.Sleep((int)(mixer!.LeadSeconds * 1000f + AudioMixer.PauseFadeSeconds * 1000f) + 30);
             RL.StopAudioStream(stream);
             feeding = null;
             RL.UnloadAudioStream(stream);
