@@ -3,7 +3,6 @@ using System.Numerics;
 using Platform;
 using Platform.UI;
 using TruckGame.Garage;
-using TruckGame.SceneBuilders;
 using TruckGame.Trucks;
 
 namespace TruckGame.Garage;
@@ -11,6 +10,8 @@ namespace TruckGame.Garage;
 /// <summary>Moves one slider by steps while its − or + button, or a key on the focused row, is held.</summary>
 public sealed class SliderStepper : Component
 {
+    /// <summary>One step, as a share of the slider's range.</summary>
+    public const float Step = 0.02f;
     public const float RepeatDelay = 0.35f, RepeatRate = 0.6f;
     public Slider? slider;
     public Button? less, more;
@@ -26,7 +27,7 @@ public sealed class SliderStepper : Component
         if (held < 0f)
         {
             held = 0f;
-            slider.Value += Math.Sign(dir) * TuningScreen.SliderStep * (slider.Max - slider.Min);
+            slider.Value += Math.Sign(dir) * Step * (slider.Max - slider.Min);
             return;
         }
         held += Time.UnscaledDeltaTime;
@@ -37,6 +38,7 @@ public sealed class SliderStepper : Component
 /// <summary>Which slider row the keys act on, with a frame around it.</summary>
 public sealed class TuningFocus : Component
 {
+    static readonly Vector2 TopCentre = new(0.5f, 0f);
     public SliderStepper[] rows = Array.Empty<SliderStepper>();
     public Button? less, more;
     public Image? frame;
@@ -49,7 +51,7 @@ public sealed class TuningFocus : Component
     {
         if (rows.Length == 0) return;
         index = Math.Clamp(index + by, 0, rows.Length - 1);
-        if (frame != null) frame.Place(Ui.Top, new Vector2(0, 148f + index * 92f), new Vector2(388, 88));
+        if (frame != null) frame.Place(TopCentre, new Vector2(0, 148f + index * 92f), new Vector2(388, 88));
     }
 
     protected override void OnUpdate()

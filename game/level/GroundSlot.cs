@@ -3,7 +3,6 @@ using System.Numerics;
 using Platform;
 using Platform.UI;
 using TruckGame.Level;
-using TruckGame.SceneBuilders;
 using TruckGame.World;
 
 namespace TruckGame.Level;
@@ -34,14 +33,18 @@ public sealed class GroundSlot : Component
             return;
         }
         Data = result.Data!;
-        using (Engine.Current.DeferCreation()) Built = LevelBuilder.Build(Data, Transform);
+        using (Engine.Current.DeferCreation())
+        {
+            Built = LevelBuilder.Build(Data, Transform);
+            RescueGear.Place(Built);
+        }
         LevelBuilder.ApplyAtmosphere(Data);
         Log.Info($"Ground \"{Data.Name}\" built in {Built.BuildMilliseconds:0} ms");
-        if (startLine) Built.Start.GameObject.AddComponent<StartDedect>().mask = GameScene.TruckMask;
+        if (startLine) Built.Start.GameObject.AddComponent<StartDedect>().mask = Layers.VehicleMask;
         if (finishLine)
         {
             var finish = Built.Finish.GameObject.AddComponent<FinishDedect>();
-            finish.mask = GameScene.TruckMask;
+            finish.mask = Layers.VehicleMask;
             finish.mainPath = !startLine;
         }
         built?.Invoke(Built);

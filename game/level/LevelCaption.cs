@@ -3,8 +3,8 @@ using System.Numerics;
 using Platform;
 using Platform.UI;
 using TruckGame.Level;
-using TruckGame.SceneBuilders;
 using TruckGame.State;
+using TruckGame.World;
 
 namespace TruckGame.Level;
 
@@ -23,7 +23,7 @@ public sealed class LevelCaption : Component
 
     protected override void OnUpdate()
     {
-        int level = Math.Clamp(highest ? Keys.HighLev.Get() : Keys.CurLev.Get(), 0, MenuScene.LevelCount - 1);
+        int level = Math.Clamp(highest ? Keys.HighLev.Get() : Keys.CurLev.Get(), 0, LevelNames.LevelCount - 1);
         if (level == shown || label == null) return;
         shown = level;
         label.Text = prefix + (level + 1).ToString(CultureInfo.InvariantCulture);

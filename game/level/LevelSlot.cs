@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Numerics;
 using Platform;
 using Platform.UI;
-using TruckGame.SceneBuilders;
 using TruckGame.World;
 
 namespace TruckGame.Level;
@@ -29,12 +28,16 @@ public sealed class LevelSlot : Component
         }
         Data = result.Data!;
         var sw = System.Diagnostics.Stopwatch.StartNew();
-        using (Engine.Current.DeferCreation()) Built = LevelBuilder.Build(Data, Transform);
+        using (Engine.Current.DeferCreation())
+        {
+            Built = LevelBuilder.Build(Data, Transform);
+            RescueGear.Place(Built);
+        }
         LevelBuilder.ApplyAtmosphere(Data);
         Log.Info($"Level {index} \"{Data.Name}\" built in {sw.Elapsed.TotalMilliseconds:0} ms");
-        Built.Start.GameObject.AddComponent<StartDedect>().mask = GameScene.TruckMask;
+        Built.Start.GameObject.AddComponent<StartDedect>().mask = Layers.VehicleMask;
         var finish = Built.Finish.GameObject.AddComponent<FinishDedect>();
-        finish.mask = GameScene.TruckMask;
+        finish.mask = Layers.VehicleMask;
         if (Data.Timed) countdown?.StartCountdown(Data.CountdownSeconds);
     }
 }

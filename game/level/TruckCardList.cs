@@ -3,7 +3,6 @@ using System.Numerics;
 using Platform;
 using Platform.UI;
 using TruckGame.Level;
-using TruckGame.SceneBuilders;
 
 namespace TruckGame.Level;
 
@@ -13,6 +12,10 @@ namespace TruckGame.Level;
 /// </summary>
 public sealed class TruckCardList : Component
 {
+    /// <summary>Cards in view at a time, and the height of one.</summary>
+    public const int Rows = 6;
+    public const float RowHeight = 56f;
+    static readonly Vector2 BottomCentre = new(0.5f, 1f);
     public Button[] cards = Array.Empty<Button>();
     public ScrollBar? scroll;
     public Image? cursorFrame;
@@ -32,14 +35,14 @@ public sealed class TruckCardList : Component
         return span == 0 ? 1f : 1f - first / (float)span;
     }
 
-    public int First => FirstVisible(scroll?.Value ?? 1f, cards.Length, TruckList.Rows);
+    public int First => FirstVisible(scroll?.Value ?? 1f, cards.Length, Rows);
 
     protected override void OnUpdate()
     {
         if (scroll == null) return;
         float wheel = Input.MouseWheel;
-        if (wheel != 0f && box != null && box.Contains(UiSystem.Pointer) && cards.Length > TruckList.Rows)
-            scroll.Value -= wheel / (cards.Length - TruckList.Rows);
+        if (wheel != 0f && box != null && box.Contains(UiSystem.Pointer) && cards.Length > Rows)
+            scroll.Value -= wheel / (cards.Length - Rows);
         int first = First;
         if (first != shownFirst) Place(first);
         if (first != shownFirst || cursor != shownCursor) PlaceCursor(first);
@@ -52,9 +55,9 @@ public sealed class TruckCardList : Component
         for (int i = 0; i < cards.Length; i++)
         {
             int row = i - first;
-            bool shown = row >= 0 && row < TruckList.Rows;
+            bool shown = row >= 0 && row < Rows;
             cards[i].GameObject.SetActive(shown);
-            if (shown) cards[i].Place(Ui.Bottom, new Vector2(-12, -RowCentre(row)), new Vector2(268, 50));
+            if (shown) cards[i].Place(BottomCentre, new Vector2(-12, -RowCentre(row)), new Vector2(268, 50));
         }
     }
 
@@ -62,12 +65,12 @@ public sealed class TruckCardList : Component
     {
         if (cursorFrame == null) return;
         int row = cursor - first;
-        bool shown = row >= 0 && row < TruckList.Rows;
+        bool shown = row >= 0 && row < Rows;
         cursorFrame.GameObject.SetActive(shown);
-        if (shown) cursorFrame.Place(Ui.Bottom, new Vector2(-12, -RowCentre(row)), new Vector2(278, 56));
+        if (shown) cursorFrame.Place(BottomCentre, new Vector2(-12, -RowCentre(row)), new Vector2(278, 56));
     }
 
-    static float RowCentre(int row) => 10f + TruckList.RowHeight * (row + 0.5f);
+    static float RowCentre(int row) => 10f + RowHeight * (row + 0.5f);
 
     public void Next() => MoveCursor(1);
     public void Previous() => MoveCursor(-1);
@@ -78,8 +81,8 @@ public sealed class TruckCardList : Component
         cursor = Math.Clamp(cursor + by, 0, cards.Length - 1);
         int first = First;
         if (cursor < first) first = cursor;
-        else if (cursor >= first + TruckList.Rows) first = cursor - TruckList.Rows + 1;
-        if (scroll != null) scroll.Value = ValueFor(first, cards.Length, TruckList.Rows);
+        else if (cursor >= first + Rows) first = cursor - Rows + 1;
+        if (scroll != null) scroll.Value = ValueFor(first, cards.Length, Rows);
     }
 
     public void Pick()

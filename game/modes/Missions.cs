@@ -161,7 +161,7 @@ public sealed class LoadItem : Component
 /// <summary>What counts as the ground a load must not touch.</summary>
 public static class Ground
 {
-    public const string Tag = "ground";
+    public const string Tag = World.LevelNames.Ground;
 
     /// <summary>
     /// The land itself: the level builder tags plain ground "ground", and a load lying in sand, mud, water or

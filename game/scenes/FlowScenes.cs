@@ -3,6 +3,9 @@ using System.Numerics;
 using Platform;
 using Platform.UI;
 using TruckGame.State;
+using TruckGame.Trucks;
+using TruckGame.Vehicle;
+using TruckGame.World;
 
 namespace TruckGame.SceneBuilders;
 
@@ -44,6 +47,14 @@ public static class FlowScenes
         obj.AddComponent<AutoLoadMenuScene>();
         var skip = obj.AddComponent<SplashSkip>();
         skip.bar = bar;
+        // Once the splash is on screen, the trucks' and levels' building code runs once, so the garage and the
+        // first level open without a stall.
+        skip.warmups = new (int, Action)[]
+        {
+            (3, TruckLook.Prewarm),
+            (5, LevelBuilder.Prepare),
+            (7, static () => { _ = MudTextures.Body; _ = MudTextures.Tyre; }),
+        };
     }
 
     static void BuildNumberedLevel(int level)

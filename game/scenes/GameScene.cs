@@ -14,7 +14,7 @@ namespace TruckGame.SceneBuilders;
 /// </summary>
 public static class GameScene
 {
-    public const int TruckMask = 1 << Layers.Vehicle;
+    public const int TruckMask = Layers.VehicleMask;
 
     public static void Build(Scene scene)
     {

@@ -14,8 +14,8 @@ namespace TruckGame.SceneBuilders;
 /// </summary>
 public static class TruckList
 {
-    public const int Rows = 6;
-    public const float RowHeight = 56f;
+    public const int Rows = TruckCardList.Rows;
+    public const float RowHeight = TruckCardList.RowHeight;
     public sealed record Parts(GameObject Root, ScrollBar Scroll, CarSelectionScript Script, TruckCardList Cards);
 
     public static Parts Build(Transform parent, LevelCarLoader loader)

@@ -14,7 +14,6 @@ namespace TruckGame.SceneBuilders;
 /// </summary>
 public static class TuningScreen
 {
-    public const float SliderStep = 0.02f;
     static readonly string[] Captions = { "WHEEL SIZE", "SPRING LENGTH", "SPRING STRENGTH", "WHEEL OFFSET" };
 
     public static GameObject Build(GameObject camKit)

@@ -2,9 +2,6 @@ using System.Globalization;
 using System.Numerics;
 using Platform;
 using Platform.UI;
-using TruckGame.State;
-using TruckGame.Trucks;
-using TruckGame.World;
 
 namespace TruckGame.State;
 
@@ -12,6 +9,8 @@ namespace TruckGame.State;
 public sealed class SplashSkip : Component
 {
     public ProgressBar? bar;
+    /// <summary>Work done once, on the given frame, while the splash is on screen and a pause does not show.</summary>
+    public (int Frame, Action Work)[] warmups = Array.Empty<(int, Action)>();
     AutoLoadMenuScene? auto;
     bool skipped;
     float elapsed;
@@ -20,10 +19,8 @@ public sealed class SplashSkip : Component
 
     protected override void OnUpdate()
     {
-        // Once the splash is on screen, run the trucks' building code once so the garage opens without a stall.
-        if (Time.FrameCount == 3) TruckLook.Prewarm();
-        if (Time.FrameCount == 5) LevelBuilder.Prepare();
-        if (Time.FrameCount == 7) { _ = Vehicle.MudTextures.Body; _ = Vehicle.MudTextures.Tyre; }
+        for (int i = 0; i < warmups.Length; i++)
+            if (Time.FrameCount == warmups[i].Frame) warmups[i].Work();
         elapsed += Time.DeltaTime;
         if (bar != null) bar.Value = elapsed / AutoLoadMenuScene.WaitTime;
         if (skipped || auto == null || Time.FrameCount < 3) return;

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Platform;
 using TruckGame.Meshes;
-using TruckGame.Vehicle;
 
 namespace TruckGame.Trucks;
 
@@ -16,15 +15,15 @@ public static class TyreChains
     /// <summary>Adds the chains under each wheel's visual, so they turn with the tyre.</summary>
     public static void Dress(GameObject truck)
     {
-        var controller = truck.GetComponent<CarController>();
-        if (controller == null) return;
+        var wheels = truck.GetComponentsInChildren<RaycastWheel>(includeInactive: true);
+        if (wheels.Count == 0) return;
         var design = TruckCatalog.Find(truck.Name);
         float width = design?.WheelWidth ?? 0.3f;
-        foreach (var w in controller.wheels)
+        foreach (var wc in wheels)
         {
-            var visual = w.wc.Visual;
+            var visual = wc.Visual;
             if (visual == null || visual.Transform.Find(ObjectName) != null) continue;
-            float radius = design?.WheelRadius ?? w.wc.Radius;
+            float radius = design?.WheelRadius ?? wc.Radius;
             var r = new GameObject(ObjectName, visual.Transform).AddComponent<MeshRenderer>();
             r.Mesh = MeshFor(truck.Name, radius, width);
             r.Material = material;

@@ -134,7 +134,7 @@ public static partial class LevelBuilder
         return gates;
     }
 
-    static (Vector2 Forward, Vector2 Right) Axes(float yawDegrees)
+    internal static (Vector2 Forward, Vector2 Right) Axes(float yawDegrees)
     {
         float y = yawDegrees * MathUtil.Deg2Rad;
         var f = new Vector2(MathF.Sin(y), MathF.Cos(y));

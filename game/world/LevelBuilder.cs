@@ -14,8 +14,6 @@ public sealed class BuiltLevel
     public required Transform Spawn { get; init; }
     public required Transform Start { get; init; }
     public required Transform Finish { get; init; }
-    /// <summary>Tow spots, winch anchors and deliveries, when the level has any.</summary>
-    public required RescueParts Rescue { get; init; }
     /// <summary>The checkpoint gates' trigger volumes, in the order a driver meets them (empty on most levels).</summary>
     public IReadOnlyList<Transform> Gates { get; init; } = Array.Empty<Transform>();
     /// <summary>Length of the track in metres.</summary>
@@ -58,7 +56,7 @@ public static partial class LevelBuilder
         var lod = terrainRoot.GameObject.AddComponent<TerrainLod>();
         foreach (var (mesh, surface, collision) in ground.Ground)
         {
-            var go = new GameObject(mesh.Name, terrainRoot, Terrain.TagOf(surface) ?? Modes.Ground.Tag);
+            var go = new GameObject(mesh.Name, terrainRoot, Terrain.TagOf(surface) ?? LevelNames.Ground);
             // The patches draw this ground; the surface mesh stays beside its collider for what it shows.
             Draw(go, mesh, kit.Ground, stats).Enabled = false;
             go.AddComponent<MeshCollider>().SetMesh(collision.Vertices, collision.Indices);
@@ -89,13 +87,12 @@ public static partial class LevelBuilder
         var start = path ? BuildStart(data, terrain, levelRoot, kit, stats) : TriggerVolume(StartName, data.Start, terrain, levelRoot, stats).Transform;
         var finish = path ? BuildFinish(data, terrain, levelRoot, kit, stats) : TriggerVolume(FinishName, data.Finish, terrain, levelRoot, stats).Transform;
         var gates = BuildGates(data, terrain, levelRoot, kit, stats);
-        var rescue = BuildRescue(data, terrain, levelRoot);
         double gatesMs = Lap();
 
         clock.Stop();
         return new BuiltLevel
         {
-            Data = data, Terrain = terrain, Root = levelRoot, Spawn = spawn, Start = start, Finish = finish, Gates = gates, Rescue = rescue,
+            Data = data, Terrain = terrain, Root = levelRoot, Spawn = spawn, Start = start, Finish = finish, Gates = gates,
             Length = terrain.Path.Length, Triangles = stats.Triangles, CollisionTriangles = stats.CollisionTriangles, Colliders = stats.Colliders, Meshes = stats.Meshes,
             BuildMilliseconds = clock.Elapsed.TotalMilliseconds,
             Phases = (terrainMs, meshMs, groundMs, propsMs, gatesMs),
@@ -229,9 +226,9 @@ public static partial class LevelBuilder
         }
     }
 
-    static Quaternion Yaw(float degrees) => Quaternion.CreateFromAxisAngle(Vector3.UnitY, degrees * MathUtil.Deg2Rad);
+    internal static Quaternion Yaw(float degrees) => Quaternion.CreateFromAxisAngle(Vector3.UnitY, degrees * MathUtil.Deg2Rad);
 
-    static Vector3 OnGround(Terrain t, Vector2 p, float lift = 0f) => new(p.X, t.HeightAt(p.X, p.Y) + lift, p.Y);
+    internal static Vector3 OnGround(Terrain t, Vector2 p, float lift = 0f) => new(p.X, t.HeightAt(p.X, p.Y) + lift, p.Y);
 
     static Transform BuildSpawn(LevelData data, Terrain t, Transform root)
     {

@@ -111,6 +111,8 @@ public static class LevelNames
     /// <summary>Surface tags; "ice" is the game's name for mud.</summary>
     public const string Sand = "sand", Mud = "ice", Water = "water", Gravel = "gravel";
     public static readonly string[] SurfaceTags = { Sand, Mud, Water, Gravel };
+    /// <summary>The tag of plain ground, outside every surface.</summary>
+    public const string Ground = "ground";
 
     public const string Rock = "rock", Log = "log", Ramp = "ramp", Ditch = "ditch", Mound = "mound",
         Bridge = "bridge", Crate = "crate", Barrel = "barrel", Gate = "gate";

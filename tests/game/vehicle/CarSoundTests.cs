@@ -2,6 +2,7 @@ using System.Numerics;
 using Platform;
 using Platform.UI;
 using TruckGame.Level;
+using TruckGame.SceneBuilders;
 using TruckGame.Trucks;
 using TruckGame.Vehicle;
 

@@ -4,6 +4,7 @@ using TruckGame;
 using TruckGame.Level;
 using TruckGame.Modes;
 using TruckGame.State;
+using TruckGame.SceneBuilders;
 using TruckGame.Trucks;
 using TruckGame.Vehicle;
 using static TestKit.PhysicsKit;

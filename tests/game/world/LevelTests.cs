@@ -356,12 +356,12 @@ public class RescueContentTests
         Log.ToConsole = false;
         try
         {
-            var tow = LevelBuilder.Build(LevelGenerator.Generate(3), new GameObject("Tow Level").Transform).Rescue;
+            var tow = TruckGame.Level.RescueGear.Place(LevelBuilder.Build(LevelGenerator.Generate(3), new GameObject("Tow Level").Transform));
             var spot = Assert.Single(tow.Tows);
             Assert.True(spot.TargetCar!.GetComponent<Rigidbody>()!.IsKinematic);
             Assert.NotNull(spot.hologram);
 
-            var winch = LevelBuilder.Build(LevelGenerator.Generate(7), new GameObject("Winch Level").Transform).Rescue;
+            var winch = TruckGame.Level.RescueGear.Place(LevelBuilder.Build(LevelGenerator.Generate(7), new GameObject("Winch Level").Transform));
             Assert.NotEmpty(winch.Anchors);
             Assert.All(winch.Anchors, a =>
             {

@@ -3,14 +3,15 @@ using Platform;
 using TruckGame.Meshes;
 using TruckGame.Modes;
 using TruckGame.Vehicle;
+using TruckGame.Trucks;
 using TruckGame.World;
 
-namespace TruckGame.Trucks;
+namespace TruckGame.Level;
 
 /// <summary>
 /// The rescue gear's bodies, made by code like the trucks: a stranded car to tow, winch anchors, delivery
 /// trailers (flatbed, log trailer, tanker) and their loose cargo (crates, barrels, logs, pipes). Each comes
-/// with its colliders, body, wheels and joint; the level builder places them and adds the behaviour.
+/// with its colliders, body, wheels, joint and behaviour; <see cref="RescueGear"/> places them in a level.
 /// </summary>
 public static class RescueKit
 {

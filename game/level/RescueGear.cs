@@ -2,22 +2,25 @@ using System.Numerics;
 using Platform;
 using TruckGame.Meshes;
 using TruckGame.Modes;
-using TruckGame.Trucks;
 using TruckGame.Vehicle;
+using TruckGame.World;
+using static TruckGame.World.LevelBuilder;
 
-namespace TruckGame.World;
+namespace TruckGame.Level;
 
 /// <summary>What the rescue part of a level build made: the tow spots, anchors, trailers and end points.</summary>
 public sealed record RescueParts(List<ToeEnable> Tows, List<GameObject> Anchors, List<Dorse> Trailers, List<GameObject> Cargo, List<GameObject> Ends);
 
-public static partial class LevelBuilder
+/// <summary>Places a level's rescue gear once its ground stands, and gives each piece its behaviour.</summary>
+public static class RescueGear
 {
     public const string EndPointName = "End Point";
     static readonly Color Hologram = new(90, 230, 130, 90), EndColour = new(40, 200, 90), BonusColour = new(250, 190, 30);
 
     /// <summary>Stranded cars with their tow spots, winch anchors, and the trailers, cargo and end points of deliveries.</summary>
-    public static RescueParts BuildRescue(LevelData data, Terrain t, Transform root)
+    public static RescueParts Place(BuiltLevel level)
     {
+        var (data, t, root) = (level.Data, level.Terrain, level.Root);
         var parts = new RescueParts(new(), new(), new(), new(), new());
         if (data.TowCars.Count + data.WinchAnchors.Count + data.Deliveries.Count == 0) return parts;
         var holder = new GameObject("Rescue", root).Transform;

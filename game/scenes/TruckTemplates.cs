@@ -3,8 +3,9 @@ using Platform;
 using TruckGame.Garage;
 using TruckGame.Level;
 using TruckGame.Vehicle;
+using TruckGame.Trucks;
 
-namespace TruckGame.Trucks;
+namespace TruckGame.SceneBuilders;
 
 /// <summary>
 /// Registers every truck of the catalog as the resource "CARS/" + name: its look, a body with the collider

@@ -2,8 +2,9 @@ using System.Numerics;
 using Platform;
 using TruckGame.Meshes;
 using TruckGame.Vehicle;
+using TruckGame.Trucks;
 
-namespace TruckGame.Trucks;
+namespace TruckGame.SceneBuilders;
 
 /// <summary>
 /// What a truck needs for the ground it drives on: snow chains and mud lumps on every wheel, sand, dirt and water
