@@ -84,6 +84,7 @@ public static class GameApp
         {
             backend.Open(new WindowOptions(1280, 720, WindowTitle));
             using var engine = new Engine(backend, store);
+            engine.FallbackScene = SceneNames.Main;
             if (options.Level is int level) Keys.CurLev.Set(level);
             if (ApplyOnlineOptions(options) is { } onlineError)
             {

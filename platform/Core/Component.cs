@@ -29,6 +29,7 @@ public abstract class Component
 
     bool enabled = true;
     internal bool created, started, destroyed, enableCalled;
+    internal Failures.Record? failures;
     internal readonly ComponentHooks Hooks;
 
     protected Component() { Hooks = ComponentHooks.For(GetType()); }

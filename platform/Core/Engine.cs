@@ -5,20 +5,26 @@ namespace Platform;
 /// <summary>
 /// The loop and the bookkeeping of objects and components. One engine runs at a time; the static facades
 /// (<see cref="Time"/>, <see cref="Input"/>, <see cref="Preferences"/>, <see cref="Scenes"/>) read it.
-/// A frame is, in order:
+/// A frame is, in order (<see cref="Frame(float)"/> is this list, one call a line):
 /// <code>
 ///   clock        frame delta (clamped), time scale, counters
-///   input        devices and script merged; widget presses and releases
-///   start        components created since the last frame start
-///   physics      n × (components' physics step, world step, trigger/collision calls), n from the accumulator
+///   before input the BeforeInput hook (scripted input)
+///   input        devices and script merged
+///   widgets      widget presses and releases, then the AfterInput hook
+///   start        components created since the last start join the frame's lists; those not started start
+///   physics      n × (components' physics step, world step, trigger/collision calls), n from the accumulator;
+///                then the bodies' drawing poses
+///   start        components created by the physics steps start, so their first frame update is this frame's
 ///   update       components' frame update
 ///   routines     delayed calls, then routines
 ///   late update  components' late update
 ///   destroy      objects and components marked this frame
-///   draw         the backend draws (nothing when headless)
+///   notices      expired notices leave
+///   draw         the backend draws (nothing when headless); screenshots; the AfterDraw hook
 ///   load         a requested scene replaces the current one
 ///   store        changed preferences reach the disk in one transaction
 /// </code>
+/// A component that throws is handled by <see cref="Failures"/>; a scene whose build throws, by <see cref="Swap"/>.
 /// </summary>
 public sealed class Engine : IDisposable
 {
@@ -107,9 +113,9 @@ public sealed class Engine : IDisposable
         RunStarts();
         RunPhysics();
         RunStarts();
-        RunUpdate(updateList, static c => c.OnUpdate());
+        RunUpdate(updateList, Hook.Update);
         Routines.Tick();
-        RunUpdate(lateList, static c => c.OnLateUpdate());
+        RunUpdate(lateList, Hook.LateUpdate);
         FlushDestroyed();
         Notices.Tick();
         Backend.Draw(this);
@@ -165,11 +171,10 @@ public sealed class Engine : IDisposable
     void PhysicsStep()
     {
         Time.InPhysicsStep = true;
-        MergeAdded();
         for (int i = 0; i < physicsList.Count; i++)
         {
             var c = physicsList[i];
-            if (c.started && c.IsActiveAndEnabled) Call(c, static x => x.OnPhysicsStep());
+            if (c.started && c.IsActiveAndEnabled) Call(c, Hook.PhysicsStep);
         }
         Physics?.Step(Time.FixedDeltaTime);
         Physics?.DispatchEvents();
@@ -184,20 +189,34 @@ public sealed class Engine : IDisposable
         PhysicsStep();
     }
 
-    void RunUpdate(List<Component> list, Action<Component> call)
+    void RunUpdate(List<Component> list, Hook hook)
     {
-        MergeAdded();
         for (int i = 0; i < list.Count; i++)
         {
             var c = list[i];
-            if (c.started && c.IsActiveAndEnabled) Call(c, call);
+            if (c.started && c.IsActiveAndEnabled) Call(c, hook);
         }
     }
 
-    static void Call(Component c, Action<Component> call)
+    /// <summary>Every call of the engine into a component goes through here, so a failure is filed once.</summary>
+    static void Call(Component c, Hook hook)
     {
-        try { call(c); }
-        catch (Exception e) { Log.Error($"{c} failed: {e}"); }
+        try
+        {
+            switch (hook)
+            {
+                case Hook.Create: c.OnCreate(); break;
+                case Hook.Enable: c.OnEnable(); break;
+                case Hook.Start: c.OnStart(); break;
+                case Hook.PhysicsStep: c.OnPhysicsStep(); break;
+                case Hook.Update: c.OnUpdate(); break;
+                case Hook.LateUpdate: c.OnLateUpdate(); break;
+                case Hook.Disable: c.OnDisable(); break;
+                case Hook.Destroy: c.OnDestroy(); break;
+            }
+            if (c.failures != null) Failures.Worked(c, hook);
+        }
+        catch (Exception e) { Failures.Report(c, hook, e); }
     }
 
     void RunStarts()
@@ -208,18 +227,22 @@ public sealed class Engine : IDisposable
             var c = startQueue[i];
             if (c.started || c.destroyed || !c.IsActiveAndEnabled) continue;
             c.started = true;
-            Call(c, static x => x.OnStart());
+            Call(c, Hook.Start);
         }
         startQueue.Clear();
+        JoinAdded();
     }
 
-    void MergeAdded()
+    /// <summary>
+    /// The one point where new components join the physics, update and late lists. Nothing is lost by waiting for
+    /// it: the loop calls only started components, and components start in the stage that ends here.
+    /// </summary>
+    void JoinAdded()
     {
         if (added.Count == 0) return;
         foreach (var c in added)
         {
             if (c.destroyed) continue;
-            all.Add(c);
             if (c.Hooks.PhysicsStep) physicsList.Add(c);
             if (c.Hooks.Update) updateList.Add(c);
             if (c.Hooks.LateUpdate) lateList.Add(c);
@@ -261,6 +284,8 @@ public sealed class Engine : IDisposable
 
     internal void ComponentAdded(Component c)
     {
+        // Finds see a component at once; the loop's lists take it at the next start.
+        all.Add(c);
         added.Add(c);
         if (deferDepth > 0) { deferred.Add(c); return; }
         if (c.GameObject.ActiveInHierarchy) Create(c);
@@ -269,7 +294,7 @@ public sealed class Engine : IDisposable
     void Create(Component c)
     {
         c.created = true;
-        Call(c, static x => x.OnCreate());
+        Call(c, Hook.Create);
         if (c.Enabled && !c.destroyed && c.GameObject.ActiveInHierarchy) EnableCall(c);
     }
 
@@ -277,7 +302,7 @@ public sealed class Engine : IDisposable
     {
         if (c.enableCalled) return;
         c.enableCalled = true;
-        Call(c, static x => x.OnEnable());
+        Call(c, Hook.Enable);
         if (!c.started) startQueue.Add(c);
     }
 
@@ -285,7 +310,7 @@ public sealed class Engine : IDisposable
     {
         if (!c.enableCalled) return;
         c.enableCalled = false;
-        Call(c, static x => x.OnDisable());
+        Call(c, Hook.Disable);
     }
 
     internal void RefreshEnabled(Component c)
@@ -352,7 +377,8 @@ public sealed class Engine : IDisposable
         if (c.destroyed) return;
         if (c.GameObject.ActiveInHierarchy) DisableCall(c);
         c.destroyed = true;
-        if (c.created) Call(c, static x => x.OnDestroy());
+        if (c.created) Call(c, Hook.Destroy);
+        Failures.Leave(c);
         c.GameObject.components.Remove(c);
         Routines.StopAll(c);
         Routines.Cancel(c, null);
@@ -369,7 +395,8 @@ public sealed class Engine : IDisposable
             if (c.destroyed) continue;
             DisableCall(c);
             c.destroyed = true;
-            if (c.created) Call(c, static x => x.OnDestroy());
+            if (c.created) Call(c, Hook.Destroy);
+            Failures.Leave(c);
         }
         Routines.ForgetObject(obj, destroyed: true);
         obj.Transform.Parent?.RemoveChildInternal(obj.Transform);
@@ -422,7 +449,6 @@ public sealed class Engine : IDisposable
 
     internal T? FindComponent<T>() where T : class
     {
-        MergeAdded();
         foreach (var c in all)
             if (c is T t && c.IsActiveAndEnabled) return t;
         return null;
@@ -431,7 +457,6 @@ public sealed class Engine : IDisposable
     /// <summary>All live components of a type, active or not, in creation order (the backend walks renderers this way).</summary>
     public void CollectComponents<T>(List<T> into) where T : class
     {
-        MergeAdded();
         for (int i = 0; i < all.Count; i++)
             if (all[i] is T t && !all[i].destroyed) into.Add(t);
     }
@@ -487,7 +512,14 @@ public sealed class Engine : IDisposable
         head.IsDone = true;
     }
 
-    /// <summary>Replaces the active scene now. Used by the loop and by tests that open a scene directly.</summary>
+    /// <summary>The scene a scene whose build throws is left for (the game's menu); null stays in the empty scene.</summary>
+    public string? FallbackScene { get; set; }
+
+    /// <summary>
+    /// Replaces the active scene now. Used by the loop and by tests that open a scene directly. A build that throws
+    /// leaves nothing of its half-built scene: the error is logged, the player told, and <see cref="FallbackScene"/>
+    /// is built instead.
+    /// </summary>
     public void Swap(string name)
     {
         var build = Scenes.Builder(name);
@@ -501,14 +533,26 @@ public sealed class Engine : IDisposable
         // Each scene lights itself from the defaults, never from what the last one left behind.
         RenderSettings.Reset();
         var started = System.Diagnostics.Stopwatch.GetTimestamp();
+        bool failed = false;
         using (DeferCreation())
         {
             try { build(ActiveScene); }
             catch (Exception e)
             {
+                failed = true;
                 Log.Error($"Scene \"{name}\" failed to build: {e}");
                 Notices.Show($"The scene \"{name}\" could not be built; see the log.");
+                // Its objects go before any of their components is created; what the build made to outlive
+                // the scene (persistent objects) stays.
+                foreach (var o in ActiveScene.objects.ToArray())
+                    if (!o.IsDestroyed && o.Transform.Parent == null) { MarkDestroyed(o); DestroyObjectNow(o); }
             }
+        }
+        if (failed)
+        {
+            Compact();
+            if (FallbackScene != null && FallbackScene != name && Scenes.Exists(FallbackScene)) Swap(FallbackScene);
+            return;
         }
         LastLoadMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
         Log.Info($"Scene \"{name}\" loaded in {LastLoadMilliseconds:0} ms");

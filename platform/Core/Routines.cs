@@ -163,10 +163,14 @@ internal sealed class RoutineRunner
         {
             var top = r.stack.Peek();
             bool moved;
-            try { moved = top.MoveNext(); }
+            try
+            {
+                moved = top.MoveNext();
+                if (r.owner.failures != null) Failures.Worked(r.owner, Hook.Routine);
+            }
             catch (Exception e)
             {
-                Log.Error($"Routine of {r.owner} failed: {e}");
+                Failures.Report(r.owner, Hook.Routine, e);
                 r.IsRunning = false;
                 return;
             }
@@ -228,12 +232,16 @@ internal sealed class RoutineRunner
     }
 }
 
-/// <summary>Runs game code so that one failing component is logged and the rest of the frame goes on.</summary>
+/// <summary>Runs game code so that one failing component is filed with <see cref="Failures"/> and the rest of the frame goes on.</summary>
 internal static class Guard
 {
     public static void Run(Action action, Component? owner)
     {
-        try { action(); }
-        catch (Exception e) { Log.Error($"{owner?.ToString() ?? "call"} failed: {e}"); }
+        try
+        {
+            action();
+            if (owner?.failures != null) Failures.Worked(owner, Hook.DelayedCall);
+        }
+        catch (Exception e) { Failures.Report(owner, Hook.DelayedCall, e); }
     }
 }

@@ -264,8 +264,9 @@ internal sealed class PhysicsEvents
                 if (kind == Kind.TriggerEnter) c.OnTriggerEnter(other);
                 else if (kind == Kind.TriggerStay) c.OnTriggerStay(other);
                 else c.OnTriggerExit(other);
+                if (c.failures != null) Failures.Worked(c, Hook.Trigger);
             }
-            catch (Exception ex) { Log.Error($"{c} failed: {ex}"); }
+            catch (Exception ex) { Failures.Report(c, Hook.Trigger, ex); }
         }
     }
 
@@ -277,8 +278,12 @@ internal sealed class PhysicsEvents
         {
             var c = list[i];
             if (!c.Hooks.Collisions || !c.IsActiveAndEnabled) continue;
-            try { c.OnCollisionEnter(collision); }
-            catch (Exception ex) { Log.Error($"{c} failed: {ex}"); }
+            try
+            {
+                c.OnCollisionEnter(collision);
+                if (c.failures != null) Failures.Worked(c, Hook.Collision);
+            }
+            catch (Exception ex) { Failures.Report(c, Hook.Collision, ex); }
         }
     }
 }
