@@ -7,9 +7,11 @@ namespace Platform;
 // Time, Input, Preferences, Scenes, Resources and Log; widgets (UI/); web requests and links (Net/).
 //
 // What the platform calls on the game:
-//   scene builders    Scenes.Register(name, build): called when a scene is loaded, to assemble it
+//   scene builders    Scenes.Register(name, build): called when a scene is loaded, to assemble it; a build that
+//                     throws leaves no half scene and the engine builds Engine.FallbackScene instead
 //   component hooks   OnCreate, OnEnable, OnStart, OnPhysicsStep, OnUpdate, OnLateUpdate, OnDisable, OnDestroy,
-//                     in the order Core/Component.cs gives
+//                     in the order Core/Component.cs gives, at the stages Core/Engine.cs lists; one that throws
+//                     is handled as Core/Failures.cs says
 //   physics calls     OnCollisionEnter, OnTriggerEnter, OnTriggerStay, OnTriggerExit, after the world step
 //   ground contact    PhysicsWorld.GroundTagHit, raised by a wheel's ground query with the tag under it
 //   sound             ISampleGenerator.Generate and streamed clips' ClipRenderer, pulled by AudioMixer on the
