@@ -18,6 +18,7 @@ public sealed class CommandLine
     public string? LocationService { get; private set; }
     public string? CloudAccount { get; private set; }
     public bool Help { get; private set; }
+    public string? CameraScenario { get; private set; }
     public string? Error { get; private set; }
 
     public const string Usage =
@@ -34,6 +35,8 @@ public sealed class CommandLine
   --services URL      keep URL as the game-services address (cloud save, boards, updates, reports); 'off' clears it
   --location-service URL  keep URL as the geolocation service answering /line; 'off' clears it
   --cloud-account FILE    take over a cloud account: FILE holds its name, then its secret, on two lines
+  --camera-scenario NAME  play a chase-camera scenario (fence, wall, tree, trailer, towing), print the share
+                      of the truck in view and save --screenshot at its end
   --help              show this text";
 
     public static CommandLine Parse(IReadOnlyList<string> args)
@@ -55,6 +58,11 @@ public sealed class CommandLine
                 case "--services": c.Services = c.Value(args, ref i, a); break;
                 case "--location-service": c.LocationService = c.Value(args, ref i, a); break;
                 case "--cloud-account": c.CloudAccount = c.Value(args, ref i, a); break;
+                case "--camera-scenario":
+                    c.CameraScenario = c.Value(args, ref i, a);
+                    if (c.CameraScenario != null && Array.IndexOf(CameraScenarios.Names, c.CameraScenario) < 0)
+                        c.Error = $"--camera-scenario takes one of {string.Join(", ", CameraScenarios.Names)}, not '{c.CameraScenario}'";
+                    break;
                 case "--help": case "-h": c.Help = true; break;
                 default: c.Error = $"unknown option '{a}' (try --help)"; break;
             }

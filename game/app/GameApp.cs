@@ -97,6 +97,13 @@ public static class GameApp
             {
                 if (Input.GetKeyDown(Key.F11)) Settings.GameSettings.ToggleFullScreen();
             };
+            if (options.CameraScenario is { } scenario)
+            {
+                float seen = CameraScenarios.Run(engine, scenario);
+                Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{scenario}: {seen:0.00} of the truck in view"));
+                if (options.Screenshot != null && backend.SaveScreenshot(options.Screenshot)) Log.Info($"Screenshot saved: {options.Screenshot}");
+                return 0;
+            }
             engine.Swap(options.Scene ?? SceneNames.Splash);
             Loop(engine, backend, options);
             if (options.PrintPrefs) PrintPrefs(store);

@@ -224,7 +224,9 @@ public sealed class Manager_Main : Component
     /// <summary>Shows the present truck again from its start; the finish volume of the garage's set calls it.</summary>
     public void sameCardisplay()
     {
-        ShowBlackScreen();
+        // The same truck goes back to the start: a dimmed jump, not the full black of a change of truck.
+        if (blckscreen?.GetComponent<BlackScreen>() is { } overlay) overlay.Dim();
+        else ShowBlackScreen();
         // The showroom truck comes round every few seconds: one delegate for all its laps.
         Invoke(sameCarCall ??= mysameCar, SameCarDelay);
     }

@@ -578,6 +578,12 @@ public sealed class garageOrbit : Component
     public Vector2 defaultAngle = new(12f, 35f);
     /// <summary>How far the wheel may move the camera from <see cref="distance"/>, in metres.</summary>
     public float zoomNear = -3f, zoomFar = 6f;
+    /// <summary>
+    /// The floor's height under the orbit, when there is one: the pitch is held where the camera stays this
+    /// <see cref="floorClearance"/> above it, whatever the zoom, so a drag downwards never takes it under the floor.
+    /// </summary>
+    public float? floorHeight;
+    public float floorClearance = 0.5f;
 
     float rotationYAxis, rotationXAxis, velocityX, velocityY, tDistance;
     Vector2 lastMouse;
@@ -597,7 +603,7 @@ public sealed class garageOrbit : Component
             tDistance = Math.Clamp(Keys.Distance.Get(0f), zoomNear, zoomFar);
             if (!float.IsFinite(tDistance)) tDistance = 0f;
         }
-        rotationXAxis = ClampAngle(float.IsFinite(defaultAngle.X) ? defaultAngle.X : 12f, yMinLimit, yMaxLimit);
+        rotationXAxis = ClampAngle(float.IsFinite(defaultAngle.X) ? defaultAngle.X : 12f, LowestPitch(), yMaxLimit);
         rotationYAxis = float.IsFinite(defaultAngle.Y) ? defaultAngle.Y : 35f;
         Place();
     }
@@ -628,12 +634,27 @@ public sealed class garageOrbit : Component
 
     public void Step(float dt)
     {
+        // A bad input (a non-number from the pointer) must not leave the orbit at a non-number for good.
+        if (!float.IsFinite(velocityX)) velocityX = 0f;
+        if (!float.IsFinite(velocityY)) velocityY = 0f;
         rotationYAxis += velocityX;
-        rotationXAxis = ClampAngle(rotationXAxis - velocityY, yMinLimit, yMaxLimit);
+        rotationXAxis = ClampAngle(rotationXAxis - velocityY, LowestPitch(), yMaxLimit);
         Place();
         float f = Math.Clamp(dt * smoothTime, 0f, 1f);
         velocityX += (0f - velocityX) * f;
         velocityY += (0f - velocityY) * f;
+    }
+
+    /// <summary><see cref="yMinLimit"/>, raised where the camera at its present zoom would come too near the floor.</summary>
+    float LowestPitch()
+    {
+        if (floorHeight is not float floor) return yMinLimit;
+        float pivot = Transform.Parent?.Position.Y ?? 0f;
+        float reach = MathF.Max(0.1f, distance + tDistance);
+        float room = pivot - floor - floorClearance;
+        if (room >= reach) return yMinLimit;
+        float lowest = -MathF.Asin(Math.Clamp(room / reach, -1f, 1f)) * MathUtil.Rad2Deg;
+        return MathF.Min(yMaxLimit, MathF.Max(yMinLimit, lowest));
     }
 
     void Place()

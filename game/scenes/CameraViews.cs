@@ -15,6 +15,10 @@ public static class CameraViews
         var rig = kit.AddComponent<FollowRig>();
         rig.GroundHeight = GroundBelow;
         rig.Obstruction = ClearSight;
+        var sight = new ChaseSight();
+        rig.Inside = p => { sight.Refresh(); return sight.Inside(p); };
+        rig.Visible = (eye, look) => sight.Visible(eye, look, Settings.ChaseView.FieldOfView);
+        rig.Group = () => { sight.Refresh(); return sight.Extent(); };
         float distance = Settings.ChaseView.Distance;
         rig.Distance *= distance;
         rig.Height *= distance;
@@ -65,8 +69,8 @@ public static class CameraViews
 
     /// <summary>Metres the chase camera can be from the truck before a tree, rock or bank is in the way.</summary>
     static float? ClearSight(Vector3 from, Vector3 dir, float distance) =>
-        Physics.SphereCast(from, SightRadius, dir, out var hit, distance, Layers.GroundMask) ? MathF.Max(0f, hit.Distance - 0.15f) : null;
+        Physics.SphereCast(from, SightRadius, dir, out var hit, distance, Layers.SightMask) ? MathF.Max(0f, hit.Distance - 0.15f) : null;
 
     static float? GroundBelow(Vector3 p) =>
-        Physics.Raycast(p + Vector3.UnitY * 60f, -Vector3.UnitY, out var hit, 200f, Layers.GroundMask) ? hit.Point.Y : null;
+        Physics.Raycast(p + Vector3.UnitY * 60f, -Vector3.UnitY, out var hit, 200f, Layers.SightMask) ? hit.Point.Y : null;
 }

@@ -143,6 +143,8 @@ public static class ShowroomScene
         var orbit = camObj.AddComponent<garageOrbit>();
         orbit.distance = 10f;
         orbit.defaultAngle = new Vector2(14f, 215f);
+        // The floor's top is at 0: the camera may look up at the truck from low, never from under the tiles.
+        orbit.floorHeight = 0f;
         return orbit;
     }
 

@@ -204,24 +204,33 @@ public static partial class LevelBuilder
         return r;
     }
 
-    /// <summary>Invisible walls just past the edge, so nobody drives off the end of the world.</summary>
+    /// <summary>How far inside the terrain's edge the walls' inner faces stand: just inside the fence's rails.</summary>
+    public const float EdgeWallInset = 1.0f;
+
+    /// <summary>
+    /// Invisible walls whose inner faces stand just inside the edge fence, so a truck stops at the rails instead of
+    /// sliding through them; they bounce it back a little and grip, so it does not skate along them at speed.
+    /// </summary>
     static void AddEdgeWalls(Transform parent, Terrain t, Stats stats)
     {
         float minH = t.MinHeight, maxH = t.MaxHeight;
         float height = maxH - minH + 40f, y = (minH + maxH) * 0.5f;
-        float sx = t.SizeX, sz = t.SizeZ;
+        float sx = t.SizeX, sz = t.SizeZ, i = EdgeWallInset;
         (Vector3 At, Vector3 Size)[] walls =
         {
-            (new(sx * 0.5f, y, -1f), new(sx + 4f, height, 2f)),
-            (new(sx * 0.5f, y, sz + 1f), new(sx + 4f, height, 2f)),
-            (new(-1f, y, sz * 0.5f), new(2f, height, sz + 4f)),
-            (new(sx + 1f, y, sz * 0.5f), new(2f, height, sz + 4f)),
+            (new(sx * 0.5f, y, i - 1f), new(sx + 4f, height, 2f)),
+            (new(sx * 0.5f, y, sz - i + 1f), new(sx + 4f, height, 2f)),
+            (new(i - 1f, y, sz * 0.5f), new(2f, height, sz + 4f)),
+            (new(sx - i + 1f, y, sz * 0.5f), new(2f, height, sz + 4f)),
         };
         foreach (var (at, size) in walls)
         {
-            var go = new GameObject(EdgeName, parent);
+            var go = new GameObject(EdgeName, parent) { Layer = TruckGame.Layers.Edge };
             go.Transform.LocalPosition = at;
-            go.AddComponent<BoxCollider>().Size = size;
+            var box = go.AddComponent<BoxCollider>();
+            box.Size = size;
+            box.Friction = 0.9f;
+            box.Bounciness = 0.35f;
             stats.Colliders++;
         }
     }

@@ -25,6 +25,20 @@ public sealed class FollowRig : Component
     /// null when nothing is). With it the rig pulls in in front of whatever stands between it and the target.
     /// </summary>
     public Func<Vector3, Vector3, float, float?>? Obstruction { get; set; }
+    /// <summary>
+    /// Optional: whether a point is inside (or too close to) what the rig follows. The rig never ends there:
+    /// it looks from higher or from the side instead, and as a last resort rises until it is clear.
+    /// </summary>
+    public Func<Vector3, bool>? Inside { get; set; }
+    /// <summary>Optional: the share (0 to 1) of the target seen from an eye point looking at a look point.</summary>
+    public Func<Vector3, Vector3, float>? Visible { get; set; }
+    /// <summary>
+    /// Optional: the middle and the length of what is followed as one group (a truck with its trailer); the rig
+    /// looks between the target and that middle and stands back further for a longer group.
+    /// </summary>
+    public Func<(Vector3 Centre, float Length)>? Group { get; set; }
+    /// <summary>A group this much longer than the lone target puts the rig this many times as far back again.</summary>
+    public float GroupReach { get; set; } = 0.7f;
     /// <summary>How fast the rig eases back out once the way is clear (metres per second); in is at once.</summary>
     public float PullOutRate { get; set; } = 4f;
     /// <summary>The rig never comes closer to the look point than this.</summary>
@@ -41,11 +55,27 @@ public sealed class FollowRig : Component
     Vector3 free;
     float clear = float.MaxValue, lastOpen = float.MaxValue;
     int sightWait;
+    /// <summary>The view chosen among <see cref="Views"/>, and the eased turn and rise the rig is at now.</summary>
+    int view;
+    float yawNow, liftNow, baseLength = -1f, groupExtra;
+    Vector3 groupShift;
+
+    /// <summary>
+    /// Where the rig may look from when the usual place is blocked or inside what it follows: turned round the
+    /// target (degrees) and raised above the usual angle (degrees), tried in this order.
+    /// </summary>
+    static readonly (float Yaw, float Lift)[] Views =
+    {
+        (0f, 0f), (0f, 18f), (40f, 14f), (-40f, 14f), (0f, 38f), (75f, 22f), (-75f, 22f), (0f, 60f), (0f, 78f),
+    };
+    /// <summary>A view that shows this share of the target is taken at once; one that keeps half is kept.</summary>
+    const float GoodView = 0.75f, KeptView = 0.5f;
 
     public void SetTarget(Transform? target)
     {
         Target = target;
         placed = false;
+        baseLength = -1f;
     }
 
     protected internal override void OnLateUpdate()
@@ -67,13 +97,16 @@ public sealed class FollowRig : Component
             heading += diff * MathUtil.Clamp01(TurnRate * dt);
         }
         var back = new Vector3(MathF.Sin(heading), 0, MathF.Cos(heading));
-        var desired = pos - back * Distance + Vector3.UnitY * Height;
+        var (shift, extra) = GroupFrame(pos, dt);
+        var desired = pos + shift - back * (Distance + extra) + Vector3.UnitY * (Height + extra * 0.35f);
         if (GroundHeight?.Invoke(desired) is float ground && desired.Y < ground + 1.2f) desired.Y = ground + 1.2f;
         if (!placed)
         {
             free = desired;
             clear = lastOpen = float.MaxValue;
             sightWait = 0;
+            view = 0;
+            yawNow = liftNow = 0f;
             placed = true;
         }
         else
@@ -81,12 +114,37 @@ public sealed class FollowRig : Component
             float k = 1f - MathF.Exp(-Stiffness * dt);
             free += (desired - free) * k;
         }
-        var look = pos + Vector3.UnitY * LookHeight;
-        Transform.Position = InSight(look, free, dt);
+        var look = pos + shift + Vector3.UnitY * LookHeight;
+        var eye = InSight(look, free, dt);
+        if (Inside != null)
+            for (int i = 0; i < 32 && Inside(eye); i++) eye.Y += 0.25f;
+        Transform.Position = eye;
         Transform.LookAt(look);
     }
 
-    /// <summary>The rig's place on the line from the look point to <paramref name="wanted"/>, in front of anything in the way.</summary>
+    /// <summary>The eased look shift towards the group's middle and the extra distance its length asks for.</summary>
+    (Vector3 Shift, float Extra) GroupFrame(Vector3 pos, float dt)
+    {
+        if (Group == null) return (Vector3.Zero, 0f);
+        var (centre, length) = Group();
+        if (baseLength < 0f || length < baseLength) baseLength = length;
+        var wantShift = (centre - pos) * 0.5f;
+        wantShift.Y = 0f;
+        float wantExtra = MathF.Max(0f, length - baseLength) * GroupReach;
+        if (!placed) { groupShift = wantShift; groupExtra = wantExtra; }
+        else
+        {
+            float k = 1f - MathF.Exp(-2f * dt);
+            groupShift += (wantShift - groupShift) * k;
+            groupExtra += (wantExtra - groupExtra) * k;
+        }
+        return (groupShift, groupExtra);
+    }
+
+    /// <summary>
+    /// The rig's place: on the line from the look point to <paramref name="wanted"/> in front of anything in the
+    /// way, or, when that is inside what it follows or shows too little of it, from one of the other views.
+    /// </summary>
     Vector3 InSight(Vector3 look, Vector3 wanted, float dt)
     {
         PulledIn = false;
@@ -94,17 +152,72 @@ public sealed class FollowRig : Component
         var offset = wanted - look;
         float full = offset.Length();
         if (full < 1e-3f) return wanted;
-        var dir = offset / full;
         if (--sightWait <= 0)
         {
             sightWait = Math.Max(1, ObstructionInterval);
-            lastOpen = Obstruction(look, dir, full) ?? float.MaxValue;
+            Choose(look, offset, full);
         }
+        float k = 1f - MathF.Exp(-6f * dt);
+        yawNow += (Views[view].Yaw - yawNow) * k;
+        liftNow += (Views[view].Lift - liftNow) * k;
+        var dir = Turned(offset / full, yawNow, liftNow);
         float open = lastOpen;
         // In at once, so the obstacle never fills the view; out gently, so the view does not jump.
         clear = open < clear ? open : MathF.Min(open, clear + PullOutRate * dt);
-        if (clear >= full) return wanted;
+        if (clear >= full) return look + dir * full;
         PulledIn = true;
         return look + dir * MathF.Max(clear, MinDistance);
+    }
+
+    /// <summary>Picks the view: the usual one when it is clear, else the one in use while it still shows enough, else the first good one.</summary>
+    void Choose(Vector3 look, Vector3 offset, float full)
+    {
+        var dir = offset / full;
+        float usual = Score(look, dir, full, 0, out float usualOpen);
+        if (usual >= GoodView || Inside == null && Visible == null)
+        {
+            view = 0;
+            lastOpen = usualOpen;
+            return;
+        }
+        if (view != 0 && Score(look, dir, full, view, out float keptOpen) >= KeptView)
+        {
+            lastOpen = keptOpen;
+            return;
+        }
+        int best = 0;
+        float bestScore = usual, bestOpen = usualOpen;
+        for (int v = 1; v < Views.Length; v++)
+        {
+            float score = Score(look, dir, full, v, out float open);
+            if (score > bestScore) { best = v; bestScore = score; bestOpen = open; }
+            if (score >= GoodView) break;
+        }
+        view = best;
+        lastOpen = bestOpen;
+    }
+
+    /// <summary>How much view <paramref name="v"/> shows of the target (-1 when it is inside it), and how far it is clear.</summary>
+    float Score(Vector3 look, Vector3 dir, float full, int v, out float open)
+    {
+        var d = Turned(dir, Views[v].Yaw, Views[v].Lift);
+        open = Obstruction!(look, d, full) ?? float.MaxValue;
+        var eye = look + d * MathF.Max(MinDistance, MathF.Min(open, full));
+        if (Inside?.Invoke(eye) == true) return -1f;
+        // A clear swept ball from the target's middle to the eye is taken as a full view: the rays are dearer.
+        if (open >= full) return 1f;
+        return Visible?.Invoke(eye, look) ?? 0.5f;
+    }
+
+    /// <summary>The unit direction <paramref name="dir"/> turned about the vertical and raised, capped short of straight up.</summary>
+    static Vector3 Turned(Vector3 dir, float yawDegrees, float liftDegrees)
+    {
+        if (yawDegrees == 0f && liftDegrees == 0f) return dir;
+        float flat = MathF.Sqrt(dir.X * dir.X + dir.Z * dir.Z);
+        float elevation = MathF.Atan2(dir.Y, flat) + liftDegrees * MathUtil.Deg2Rad;
+        elevation = MathF.Min(elevation, 80f * MathUtil.Deg2Rad);
+        float heading = MathF.Atan2(dir.X, dir.Z) + yawDegrees * MathUtil.Deg2Rad;
+        float c = MathF.Cos(elevation);
+        return new Vector3(MathF.Sin(heading) * c, MathF.Sin(elevation), MathF.Cos(heading) * c);
     }
 }

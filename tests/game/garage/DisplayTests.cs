@@ -41,13 +41,20 @@ public class DisplayTests
             return set.Display.PutBacks > putBacks;
         }, limit: 60 * 60);
         Assert.True(furthest > GarageSet.FinishZ - 3f, $"the truck got only to z = {furthest:0.0}");
-        Assert.True(GarageManager.blckscreen!.ActiveSelf, "the put-back is not hidden");
+        // The jump back is dimmed, never blacked out: a full black every lap read as the garage going dark.
+        var overlay = GarageManager.blckscreen!;
+        Assert.True(overlay.ActiveSelf, "the put-back is not dimmed");
         Assert.Same(car, set.Loader.ActiveCar);
         // Put back, not made again: a lap of the display costs no new truck.
         Assert.Equal(builds, set.Display.Builds);
         Assert.InRange(frames, 3 * 60, 40 * 60);
         Assert.Equal(GarageSet.StartZ, car.Transform.Position.Z, 0);
         Assert.True(car.GetComponent<Rigidbody>()!.Velocity.Length() < 0.5f);
+        var panel = overlay.GetComponent<Platform.UI.Panel>()!;
+        float darkest = 0f;
+        int dimFrames = t.FramesUntil(() => { darkest = MathF.Max(darkest, panel.Alpha); return !overlay.ActiveSelf; }, limit: 120);
+        Assert.InRange(darkest, 0.3f, 0.6f);
+        Assert.InRange(dimFrames, 20, 60);
     }
 
     [Fact]

@@ -48,6 +48,32 @@ public class ShowroomTests
     }
 
     [Theory]
+    [InlineData(10f, 100000f)]
+    [InlineData(16f, 100000f)]
+    [InlineData(16f, float.NaN)]
+    [InlineData(16f, float.PositiveInfinity)]
+    public void A_long_drag_down_never_takes_the_showroom_camera_under_its_floor(float distance, float drag)
+    {
+        using var t = new TestEngine();
+        var pivot = new GameObject("Pivot");
+        pivot.Transform.Position = new Vector3(0f, 1.3f, 0f);
+        var cam = new GameObject("Cam", pivot.Transform);
+        var orbit = cam.AddComponent<garageOrbit>();
+        orbit.saveEn = false;
+        orbit.distance = distance;
+        orbit.floorHeight = 0f;
+        t.Frames(1);
+        for (int i = 0; i < 50; i++)
+        {
+            orbit.Drag(drag / 50f, drag / 50f);
+            orbit.Step(Time.FixedDeltaTime);
+            Assert.True(float.IsFinite(orbit.Pitch) && float.IsFinite(orbit.Yaw), $"pitch {orbit.Pitch}, yaw {orbit.Yaw}");
+            Assert.True(cam.Transform.Position.Y >= orbit.floorClearance - 1e-3f, $"camera at y = {cam.Transform.Position.Y:0.00}");
+            Assert.InRange(orbit.Pitch, -20f, 80f);
+        }
+    }
+
+    [Theory]
     [InlineData(-400f, -40f)]
     [InlineData(370f, 10f)]
     [InlineData(200f, 80f)]

@@ -2,14 +2,69 @@ using System.Numerics;
 using GameTests.Kit;
 using Platform;
 using TruckGame;
+using TruckGame.App;
 using TruckGame.Level;
 using TruckGame.State;
+using TruckGame.Vehicle;
 
 namespace GameTests.Vehicle;
 
 public class ChaseCameraTests
 {
+    /// <summary>Each place keeps at least half of the truck in the chase camera's view (rays to its corners).</summary>
+    [Theory]
+    [InlineData("fence")]
+    [InlineData("wall")]
+    [InlineData("tree")]
+    [InlineData("trailer")]
+    [InlineData("towing")]
+    public void The_chase_camera_keeps_the_truck_in_view(string scenario)
+    {
+        using var t = new TestEngine();
+        GameApp.RegisterContent();
+        float seen = CameraScenarios.Run(t.Engine, scenario);
+        Assert.True(seen >= 0.5f, $"{scenario}: only {seen:0.00} of the truck in view");
+    }
+
     sealed record Look(bool PulledIn, float Distance);
+
+    /// <summary>Full gas at the west fence: the truck stops at its rails, none of it gets past them.</summary>
+    [Fact]
+    public void The_world_edge_stops_the_truck_at_the_fence()
+    {
+        using var t = new TestEngine();
+        GameApp.RegisterContent();
+        Keys.CarName.Set("Pickup_Ranch");
+        Keys.CurLev.Set(0);
+        t.Engine.Swap(SceneNames.Game);
+        t.Frames(10);
+        var hud = InputManager_.im!;
+        var level = hud.All_Levels[hud.ShownLevel]!.GetComponent<LevelSlot>()!.Built!;
+        var truck = LevelCarLoader.Instance!.ActiveCar!;
+        float edge = level.Root.Position.X;
+        var at = new Vector3(edge + 30f, 0f, level.Root.Position.Z + level.Terrain.SizeZ * 0.5f);
+        at.Y = level.Terrain.HeightAt(30f, level.Terrain.SizeZ * 0.5f) + level.Root.Position.Y + 0.8f;
+        truck.Transform.SetPositionAndRotation(at, Quaternion.CreateFromAxisAngle(Vector3.UnitY, -MathF.PI / 2f));
+        var sight = new ChaseSight();
+        sight.Refresh();
+        var (min, max) = sight.BoxOf(truck);
+        // The rails stand 0.7 m in from the edge.
+        float closest = float.MaxValue;
+        Input.InjectKey(Key.W, true);
+        for (int f = 0; f < 300; f++)
+        {
+            t.Frames(1);
+            var m = truck.Transform.LocalToWorld;
+            for (int c = 0; c < 8; c++)
+            {
+                var p = Vector3.Transform(new Vector3((c & 1) == 0 ? min.X : max.X, (c & 2) == 0 ? min.Y : max.Y, (c & 4) == 0 ? min.Z : max.Z), m);
+                closest = MathF.Min(closest, p.X - edge);
+            }
+        }
+        Input.InjectKey(Key.W, false);
+        Assert.True(closest > 0.7f, $"the truck reached {closest:0.00} m from the edge, past the rails");
+        Assert.True(closest < 3f, $"the truck never got to the fence ({closest:0.00} m)");
+    }
 
     [Fact]
     public void The_chase_camera_pulls_in_before_an_obstacle_and_eases_back_out_once_it_is_gone()
