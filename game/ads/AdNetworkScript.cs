@@ -109,7 +109,7 @@ public sealed class AdNetworkScript : Component, IAdvertManager
         if (rewardBasedVideo != null && rewardBasedVideo.IsLoaded())
         {
             rewardOwed = true;
-            rewardBasedVideo.Show();
+            rewardBasedVideo.Show(PromisesReward);
             return;
         }
         RequestRewardBasedVideo();
@@ -118,6 +118,21 @@ public sealed class AdNetworkScript : Component, IAdvertManager
     }
 
     void IAdvertManager.ShowRewardedVideo() => ShowRewardedVideo(null);
+
+    /// <summary>
+    /// Whether the video asked for now pays anything when watched: a caller's own reward, or a routed one. The
+    /// advert must not count down to a reward that never comes (a level's finish video routes none).
+    /// </summary>
+    public bool PromisesReward => onWatched != null || Routes(Scenes.ActiveName, fromvideo);
+
+    /// <summary>True when <see cref="Route"/> would grant something for this scene and purpose.</summary>
+    public static bool Routes(string scene, string? purpose)
+    {
+        if (scene == SceneNames.Main)
+            return Manager_Main.mm != null && purpose is RewardPurpose.Winch or RewardPurpose.CarModify or RewardPurpose.ChainTyre
+                or RewardPurpose.Coins or RewardPurpose.UpgradeCar or RewardPurpose.GetCar;
+        return scene == SceneNames.NewTuning && CarSelectionScript.css != null;
+    }
 
     public void HandleRewardBasedVideoLoaded(object? sender, EventArgs args) => Log.Info("HandleRewardBasedVideoLoaded event received");
 

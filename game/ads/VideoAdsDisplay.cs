@@ -66,10 +66,13 @@ public abstract class PlacementFallback : Component
     public IEnumerator ShowAdWhenReady()
     {
         while (!PlacementNetwork.IsReady()) yield return null;
-        PlacementNetwork.Show(Placement, HandleAdResult);
+        PlacementNetwork.Show(Placement, HandleAdResult, Promises());
     }
 
     public abstract void HandleAdResult(ShowResult result);
+
+    /// <summary>Whether the video shown now pays when watched, so the advert can say so or not.</summary>
+    protected virtual bool Promises() => true;
 
     protected static bool IsCopyOf<T>(T self) where T : Component
     {
@@ -89,6 +92,7 @@ public sealed class videoadsdisplay1 : PlacementFallback
     public bool lowmem;
 
     protected override string Placement => Config.RewardedPlacement;
+    protected override bool Promises() => addisp && (AdNetworkScript.Instance?.PromisesReward ?? false);
     protected override bool IsCopy() => IsCopyOf(this);
 
     protected override void Created()

@@ -82,21 +82,12 @@ public sealed class FinishDedect : Component
         Log.Info("OnFinish");
         if (!mainPath) return;
         int level = Keys.CurLev.Get();
+        // The first level's finish plays a rewarded video instead; a level scene routes no reward, so it pays
+        // nothing (the panel's double offer is the player's way to a second payout).
         if (level != 0) Ads.AdHooks.ShowInterstitial();
-        else FirstLevelVideo();
+        else Ads.AdHooks.ShowRewardedVideo();
         if (level == Keys.HighLev.Get() && level < 100) Keys.HighLev.Set(StoredRange.Add(Keys.HighLev.Get(), 1));
         mylevel = "Level " + level;
         Log.Info(mylevel);
-    }
-
-    /// <summary>
-    /// The first level's finish plays a rewarded video. It is the result panel's double offer, so watching it to
-    /// the end pays as the offer does, rather than counting down to a reward that never comes.
-    /// </summary>
-    static void FirstLevelVideo()
-    {
-        var panel = InputManager_.im?.GetComponent<GUILevelManager>();
-        if (panel != null && panel.sAdOffer) panel.videoAdClick();
-        else Ads.AdHooks.ShowRewardedVideo();
     }
 }

@@ -135,10 +135,16 @@ public sealed class RewardedVideoService : AdSlot
 
     public void LoadAd(AdRequest request, string adUnitId) => Load(request, adUnitId);
 
-    public void Show()
+    public void Show() => Show(promisesReward: true);
+
+    /// <summary>
+    /// Shows the loaded video. The network pays its reward event either way; <paramref name="promisesReward"/>
+    /// false is the game saying nothing is routed to it here, so the advert must not count down to a reward.
+    /// </summary>
+    public void Show(bool promisesReward)
     {
         var s = AdSimulation.Settings;
-        ShowAs(AdFormat.RewardedVideo, true, s.VideoSeconds, () =>
+        ShowAs(AdFormat.RewardedVideo, promisesReward, s.VideoSeconds, () =>
         {
             var reward = new Reward(s.RewardType, s.RewardAmount);
             AdSimulation.Post(() => OnAdRewarded?.Invoke(this, reward));
@@ -192,7 +198,10 @@ public static class PlacementNetwork
     public static bool IsReady() =>
         IsInitialized && AdSimulation.Settings.FallbackFills && AdSimulation.Showing == null && Time.UnscaledSinceStart + 1e-6f >= readyAt;
 
-    public static void Show(string placementId, Action<ShowResult> resultCallback)
+    public static void Show(string placementId, Action<ShowResult> resultCallback) => Show(placementId, resultCallback, promisesReward: true);
+
+    /// <summary>As <see cref="Show(string, Action{ShowResult})"/>; false keeps a rewarded placement from promising a reward the game does not route.</summary>
+    public static void Show(string placementId, Action<ShowResult> resultCallback, bool promisesReward)
     {
         ArgumentNullException.ThrowIfNull(resultCallback);
         if (!IsReady() || AdSimulation.Settings.FallbackFails)
@@ -205,7 +214,7 @@ public static class PlacementNetwork
             readyAt = Time.UnscaledSinceStart + AdSimulation.Settings.ReadySeconds;
             AdSimulation.Post(() => resultCallback(watched ? ShowResult.Finished : ShowResult.Skipped));
         });
-        bool rewarded = AdSimulation.Settings.RewardedPlacements.Contains(placementId);
+        bool rewarded = promisesReward && AdSimulation.Settings.RewardedPlacements.Contains(placementId);
         if (!AdSimulation.TryShow(AdFormat.PlacementVideo, rewarded, AdSimulation.Settings.VideoSeconds, TestMode, callbacks))
             AdSimulation.Post(() => resultCallback(ShowResult.Failed));
         else Log.Info($"Advert placement {placementId} shown");

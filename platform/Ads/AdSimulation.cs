@@ -239,10 +239,20 @@ public sealed class AdShow
         strip.Background = new Color(0, 0, 0, 170);
         var tag = Make<Label>(strip.Transform, "Advert Tag");
         tag.Place(new Vector2(0, 0.5f), new Vector2(150, 0), new Vector2(260, 32));
-        tag.Text = testMode ? "ADVERT  •  TEST MODE" : "ADVERT";
+        tag.Text = "ADVERT";
         tag.FontSize = 18f;
         tag.Align = TextAlign.Left;
         tag.Color = new Color(220, 220, 220);
+        if (testMode)
+        {
+            // A network in test mode says so, quietly: a small tag beside the word, not a banner.
+            var test = Make<Label>(strip.Transform, "Advert Test Tag");
+            test.Place(new Vector2(0, 0.5f), new Vector2(132, 0), new Vector2(64, 18));
+            test.Text = "TEST";
+            test.FontSize = 11f;
+            test.Align = TextAlign.Left;
+            test.Color = new Color(150, 150, 150);
+        }
         countdown = Make<Label>(strip.Transform, "Advert Countdown");
         countdown.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(400, 32));
         countdown.FontSize = 20f;
@@ -304,7 +314,7 @@ public sealed class AdShow
         string seconds = left.ToString(System.Globalization.CultureInfo.InvariantCulture) + " S";
         if (countdown != null)
             countdown.Text = Rewarded ? (ReachedEnd ? "REWARD EARNED" : "REWARD IN " + seconds)
-                : ReachedEnd ? "THANKS FOR WATCHING" : (Format == AdFormat.Interstitial ? "CLOSES IN " : "ENDS IN ") + seconds;
+                : ReachedEnd ? "THANKS FOR WATCHING" : "CLOSES IN " + seconds;
         if (closeCaption != null)
             closeCaption.Text = ReachedEnd ? "CLOSE   ESC" : Rewarded ? "SKIP, NO REWARD   ESC" : "SKIP   ESC";
     }

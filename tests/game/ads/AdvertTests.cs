@@ -2,6 +2,7 @@ using System.Numerics;
 using GameTests.Kit;
 using Platform;
 using Platform.Ads;
+using Platform.UI;
 using TruckGame;
 using TruckGame.Ads;
 using TruckGame.App;
@@ -189,10 +190,11 @@ public class AdvertTests
     }
 
     [Theory]
-    // level, the advert its finish shows, coins after it is watched, as a multiple of the level's payout
-    [InlineData(0, AdFormat.RewardedVideo, 2)]
-    [InlineData(1, AdFormat.Interstitial, 1)]
-    public void A_finish_shows_its_advert_and_the_first_levels_video_is_the_double_offer(int level, AdFormat format, int payouts)
+    // level, the advert its finish shows, what the advert's strip promises
+    [InlineData(0, AdFormat.RewardedVideo, "CLOSES IN")]
+    [InlineData(1, AdFormat.Interstitial, "CLOSES IN")]
+    public void At_level_0_the_finish_shows_a_rewarded_video_that_grants_nothing_since_a_level_scene_is_neither_Main_nor_New_Tuning(
+        int level, AdFormat format, string countdown)
     {
         using var ads = new AdvertKit();
         using var t = new TestEngine();
@@ -202,11 +204,23 @@ public class AdvertTests
         t.Frames(30);
         var car = LevelCarLoader.Instance!.ActiveCar!;
         car.GetComponent<Rigidbody>()!.Position = GameObject.Find(LevelBuilder.FinishName)!.Transform.Position + Vector3.UnitY * 1.2f;
-        Assert.Equal(format, AdvertKit.WaitForAdvert(t, limit: 300).Format);
+        var shown = AdvertKit.WaitForAdvert(t, limit: 300);
+        Assert.Equal(format, shown.Format);
+        Assert.False(shown.Rewarded);
+        t.Frames(2);
+        var strip = AdvertText(shown);
+        Assert.Contains(countdown, strip);
+        Assert.DoesNotContain("REWARD", strip);
         AdvertKit.WatchToEnd(t);
         int payout = Keys.Store.GetInt(level);
         Assert.InRange(payout, 1, GUILevelManager.FullPayout);
-        Assert.Equal(payouts * payout, Keys.TotalCoinsGame.Get());
+        Assert.Equal(payout, Keys.TotalCoinsGame.Get());
+    }
+
+    static string AdvertText(AdShow shown)
+    {
+        var root = shown.Content!.Parent!;
+        return string.Join(" | ", root.GameObject.GetComponentsInChildren<Label>().Select(l => l.Text));
     }
 
     static readonly string[] TierNames = { "Highest", "High", "Med", "Mid", "Low" };
