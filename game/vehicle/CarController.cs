@@ -21,7 +21,7 @@ public sealed class _Wheel
 public sealed class CarController : Component
 {
     /// <summary>Motor torque on every wheel of the truck rolling through the garage display: a slow, showing roll.</summary>
-    public const float DisplayMotorTorque = 180f;
+    public const float DisplayMotorTorque = 300f;
     /// <summary>Throttle of the garage display.</summary>
     public const float DisplayThrottle = 0.2f;
 

@@ -10,7 +10,7 @@ namespace GameTests.Garage;
 public class DisplayTests
 {
     [Fact]
-    public void The_display_truck_drives_itself_gently_with_every_wheel_pulling()
+    public void In_Main_the_display_truck_has_brake_torque_0_and_motor_torque_300_on_every_wheel_whatever_was_set_above()
     {
         using var t = Open(frames: 10);
         var car = Parts.Set.Loader.ActiveCar!;
@@ -18,7 +18,7 @@ public class DisplayTests
         Assert.Equal(CarController.DisplayThrottle, controller.GetSpeed());
         Assert.All(controller.wheels, w =>
         {
-            Assert.Equal(CarController.DisplayMotorTorque, w.wc.MotorTorque);
+            Assert.Equal(300f, w.wc.MotorTorque);
             Assert.Equal(0f, w.wc.BrakeTorque);
         });
     }
