@@ -19,6 +19,8 @@ public abstract class DrivingInput : Component
     public float animaccelval, animBrakeval;
     public GameObject? Anim_Accel, Anim_Brake;
     public GameObject? TowButton, towtxt, toofartxt, tooclosetxt, youlostawheel, Towfinishtxt, TakeReversetxt, reachtimetxt;
+    /// <summary>How far the tow point is from the hitch window, under the too-far and too-close messages.</summary>
+    public Platform.UI.Label? towDistance;
     /// <summary>The on-screen wheel: in the wheel and tilt styles steering follows its angle; its gear swaps the pedals.</summary>
     public Vehicle.direksiyon_v1? wheel;
     Animator? accelAnimator, brakeAnimator;
@@ -56,6 +58,44 @@ public abstract class DrivingInput : Component
     public void TakeReversetxtdisplay() => ShowOnly(TakeReversetxt, false);
     public void reachtimetxtdisplay() => ShowOnly(reachtimetxt, false);
     public void towbuttonenable() => TowButton?.SetActive(true);
+
+    readonly char[] distanceChars = new char[24];
+    int shownTenths = int.MinValue;
+
+    /// <summary>
+    /// Shows how far the truck has to go to reach the hitch window: "BACK UP 0.8 M" while too far, "TOO CLOSE
+    /// 0.3 M" while too close (rounded up, so it never reads 0.0 outside the window); NaN hides it. The text is
+    /// rebuilt only when the tenth shown changes.
+    /// </summary>
+    public void ShowTowDistance(float metresOut, bool tooClose)
+    {
+        if (towDistance == null) return;
+        if (!float.IsFinite(metresOut))
+        {
+            towDistance.GameObject.SetActive(false);
+            shownTenths = int.MinValue;
+            return;
+        }
+        int tenths = Math.Clamp((int)MathF.Ceiling(metresOut * 10f - 1e-3f), 1, 999);
+        int key = tooClose ? -tenths : tenths;
+        towDistance.GameObject.SetActive(true);
+        if (key == shownTenths) return;
+        shownTenths = key;
+        var span = distanceChars.AsSpan();
+        int n = Write(span, tooClose ? "TOO CLOSE " : "BACK UP ");
+        (tenths / 10).TryFormat(span[n..], out int whole, default, System.Globalization.CultureInfo.InvariantCulture);
+        n += whole;
+        span[n++] = '.';
+        span[n++] = (char)('0' + tenths % 10);
+        n += Write(span[n..], " M");
+        towDistance.SetText(span[..n]);
+    }
+
+    static int Write(Span<char> to, string text)
+    {
+        text.AsSpan().CopyTo(to);
+        return text.Length;
+    }
     /// <summary>
     /// The drive-in-reverse message with the tow button, as <see cref="TakeReversetxtdisplay"/> then
     /// <see cref="towbuttonenable"/> leave them, without switching the button off and on again: a button

@@ -15,7 +15,7 @@ public sealed record RescueParts(List<ToeEnable> Tows, List<GameObject> Anchors,
 public static class RescueGear
 {
     public const string EndPointName = "End Point";
-    static readonly Color Hologram = new(90, 230, 130, 90), EndColour = new(40, 200, 90), BonusColour = new(250, 190, 30);
+    static readonly Color Hologram = new(110, 240, 140, 200), EndColour = new(40, 200, 90), BonusColour = new(250, 190, 30);
 
     /// <summary>Stranded cars with their tow spots, winch anchors, and the trailers, cargo and end points of deliveries.</summary>
     public static RescueParts Place(BuiltLevel level)
@@ -50,14 +50,7 @@ public static class RescueGear
 
         // The truck parks nose away from the car, its tow point some 2.5 m from the car's middle.
         var parkAt = plan.Position + forward * 4.8f;
-        var hologram = new GameObject("Tow Hologram", parent);
-        hologram.Transform.Position = OnGround(t, parkAt, 0.9f);
-        hologram.Transform.Rotation = rotation;
-        var kit = new MeshKit("Hologram");
-        kit.Box(Matrix4x4.Identity, new Vector3(2.1f, 1.8f, 4.4f), Hologram);
-        var r = hologram.AddComponent<MeshRenderer>();
-        r.Mesh = kit.Finish()[0];
-        r.Material = new Material(Color.White) { Transparent = true };
+        var hologram = ParkingMarks(parent, t, parkAt, plan.Yaw);
 
         var volume = new GameObject("Tow Volume", parent) { Layer = TruckGame.Layers.Triggers };
         volume.Transform.Position = OnGround(t, plan.Position + forward * 5.5f);
@@ -72,6 +65,46 @@ public static class RescueGear
         toe.hologram = hologram;
         Pad(parent, t, GroundChange.TowSpot, parkAt, new Vector2(3.2f, 5.5f), plan.Yaw);
         return toe;
+    }
+
+    /// <summary>
+    /// Where the truck parks to tow: painted corner brackets and a chevron pointing to the car, laid on the
+    /// ground in short pieces that follow it (a box floating over the spot read as a debug volume).
+    /// </summary>
+    static GameObject ParkingMarks(Transform parent, Terrain t, Vector2 parkAt, float yaw)
+    {
+        var marks = new GameObject("Tow Hologram", parent);
+        var origin = OnGround(t, parkAt);
+        marks.Transform.Position = origin;
+        marks.Transform.Rotation = Yaw(yaw);
+        var (forward, right) = Axes(yaw);
+        var kit = new MeshKit("Parking Marks");
+        const float halfWidth = 1.25f, halfLength = 2.4f, arm = 0.9f, line = 0.14f;
+        // A piece of paint from local (x0, z0) to (x1, z1), lifted just clear of the ground where it lies.
+        void Paint(float x0, float z0, float x1, float z1)
+        {
+            float length = MathF.Sqrt((x1 - x0) * (x1 - x0) + (z1 - z0) * (z1 - z0));
+            int pieces = Math.Max(1, (int)MathF.Ceiling(length / 0.5f));
+            for (int i = 0; i < pieces; i++)
+            {
+                float a = (i + 0.5f) / pieces, x = x0 + (x1 - x0) * a, z = z0 + (z1 - z0) * a;
+                float y = OnGround(t, parkAt + right * x + forward * z, 0.04f).Y - origin.Y;
+                var turn = Matrix4x4.CreateRotationY(MathF.Atan2(x1 - x0, z1 - z0));
+                kit.Box(turn * Matrix4x4.CreateTranslation(x, y, z), new Vector3(line, 0.03f, length / pieces + 0.02f), Hologram);
+            }
+        }
+        foreach (var (sx, sz) in new[] { (-1f, -1f), (1f, -1f), (-1f, 1f), (1f, 1f) })
+        {
+            Paint(sx * halfWidth, sz * halfLength, sx * (halfWidth - arm), sz * halfLength);
+            Paint(sx * halfWidth, sz * halfLength, sx * halfWidth, sz * (halfLength - arm));
+        }
+        // The chevron points back, towards the car the tail has to meet.
+        Paint(-0.7f, -0.4f, 0f, -1.2f);
+        Paint(0.7f, -0.4f, 0f, -1.2f);
+        var r = marks.AddComponent<MeshRenderer>();
+        r.Mesh = kit.Finish()[0];
+        r.Material = new Material(Color.White) { Transparent = true };
+        return marks;
     }
 
     /// <summary>A thin skin over the ground, tagged for the surface system's hints (the tow spot).</summary>

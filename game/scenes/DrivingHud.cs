@@ -138,7 +138,16 @@ public static class DrivingHud
     }
 
     public sealed record TaskMessages(GameObject Tow, GameObject TooFar, GameObject TooClose, GameObject TowFinished,
-        GameObject TakeReverse, GameObject ReachTime, GameObject LostWheel, GameObject TowButton);
+        GameObject TakeReverse, GameObject ReachTime, GameObject LostWheel, GameObject TowButton, Label TowDistance)
+    {
+        /// <summary>Hands the messages to a driving HUD.</summary>
+        public void AssignTo(DrivingInput hud)
+        {
+            hud.towtxt = Tow; hud.toofartxt = TooFar; hud.tooclosetxt = TooClose; hud.Towfinishtxt = TowFinished;
+            hud.TakeReversetxt = TakeReverse; hud.reachtimetxt = ReachTime; hud.youlostawheel = LostWheel;
+            hud.TowButton = TowButton; hud.towDistance = TowDistance;
+        }
+    }
 
     /// <summary>The task messages (towing, time, a lost wheel), all hidden, and the tow button (T).</summary>
     public static TaskMessages Messages(Transform parent, Action towClick)
@@ -150,6 +159,8 @@ public static class DrivingHud
             l.GameObject.SetActive(false);
             return l.GameObject;
         }
+        var distance = Ui.Text(box.Transform, "Tow Distance", "", Ui.Center, new Vector2(0, -212), new Vector2(600, 40), 28f, Ui.Ink);
+        distance.GameObject.SetActive(false);
         var tow = Ui.Button(box.Transform, "Tow Button", "TOW", Ui.Right, new Vector2(-90, -60), new Vector2(140, 80), towClick);
         tow.BindKey(KeyBindings.Get(DriveAction.Tow)).KeyTag(KeyName(DriveAction.Tow));
         return new TaskMessages(
@@ -160,7 +171,8 @@ public static class DrivingHud
             Msg("Take Reverse", "TOWING: DRIVE CAREFULLY", Ui.Ink),
             Msg("Reach Time", "REACH THE FINISH IN TIME", Ui.Ink),
             Msg("Lost Wheel", "YOU LOST A WHEEL!", new Color(255, 90, 70)),
-            tow.GameObject);
+            tow.GameObject,
+            distance);
     }
 
     /// <summary>The roll and pitch gauge: two small pictures of a truck, from behind and from the side.</summary>

@@ -60,10 +60,7 @@ public static class LevelHud
 
     static void Messages(Transform parent, InputManager_ im)
     {
-        var m = DrivingHud.Messages(parent, im.towcar);
-        im.towtxt = m.Tow; im.toofartxt = m.TooFar; im.tooclosetxt = m.TooClose; im.Towfinishtxt = m.TowFinished;
-        im.TakeReversetxt = m.TakeReverse; im.reachtimetxt = m.ReachTime; im.youlostawheel = m.LostWheel;
-        im.TowButton = m.TowButton;
+        DrivingHud.Messages(parent, im.towcar).AssignTo(im);
     }
 
     static void BuildPanels(Transform parent, InputManager_ im, GUILevelManager manager, Timer_Script countdown, GameObject controls, GameObject buttons)

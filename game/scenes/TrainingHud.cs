@@ -50,10 +50,7 @@ public static class TrainingHud
 
     static void Messages(Transform parent, InputManagerTraining imt)
     {
-        var m = DrivingHud.Messages(parent, imt.towcar);
-        imt.towtxt = m.Tow; imt.toofartxt = m.TooFar; imt.tooclosetxt = m.TooClose; imt.Towfinishtxt = m.TowFinished;
-        imt.TakeReversetxt = m.TakeReverse; imt.reachtimetxt = m.ReachTime; imt.youlostawheel = m.LostWheel;
-        imt.TowButton = m.TowButton;
+        DrivingHud.Messages(parent, imt.towcar).AssignTo(imt);
     }
 
     static GameObject CompletePanel(Transform parent, InputManagerTraining imt)

@@ -48,6 +48,16 @@ public sealed partial class ToeEnable : Component
         if (!towcar) return;
         hologram?.SetActive(false);
         Hud()?.TakeReverseWithTowButton();
+        // The tow spot's banner has done its job once the car is on the rope.
+        TowSpotBanner()?.SetActive(false);
+    }
+
+    GameObject? groundObject;
+
+    GameObject? TowSpotBanner()
+    {
+        if (groundObject == null || groundObject.IsDestroyed) groundObject = GameObject.FindWithTag(Tags.GroundChange);
+        return groundObject?.GetComponent<GroundChange>()?.Towtext;
     }
 
     void Feedback()
@@ -57,16 +67,44 @@ public sealed partial class ToeEnable : Component
         {
             hud?.tooclosetxt?.SetActive(false);
             hud?.toofartxt?.SetActive(false);
+            HideDistance(hud);
             return;
         }
         float d = Distance();
-        if (d > TooClose && d < TooFar) { if (!towcar) hud?.towtxtdisplay(); }
+        if (d > TooClose && d < TooFar)
+        {
+            if (!towcar) hud?.towtxtdisplay();
+            HideDistance(hud);
+        }
         else if (d <= TooClose)
         {
             Log.Info("too near");
             if (!towcar) hud?.tooclosetxtdisplay();
+            ShowDistance(hud, TooClose - d, tooClose: true);
         }
-        else if (!towcar) hud?.toofartxtdisplay();
+        else
+        {
+            if (!towcar) hud?.toofartxtdisplay();
+            ShowDistance(hud, d - TooFar, tooClose: false);
+        }
+    }
+
+    // The distance to the window goes with the too-far and too-close messages, never while towing. Only the
+    // tow zone that showed it hides it, so a second zone elsewhere in the level does not blank it every frame.
+    bool showingDistance;
+
+    void ShowDistance(DrivingInput? hud, float metres, bool tooClose)
+    {
+        if (towcar) { HideDistance(hud); return; }
+        hud?.ShowTowDistance(metres, tooClose);
+        showingDistance = true;
+    }
+
+    void HideDistance(DrivingInput? hud)
+    {
+        if (!showingDistance) return;
+        showingDistance = false;
+        hud?.ShowTowDistance(float.NaN, false);
     }
 
     void Button()

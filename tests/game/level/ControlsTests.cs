@@ -94,6 +94,23 @@ public class ControlsTests
         Assert.False(hud.TowButton.ActiveSelf);
     }
 
+    [Theory]
+    // metres outside the hitch window, too close?, the text under the message ("" hidden)
+    [InlineData(0.8f, false, "BACK UP 0.8 M")]
+    [InlineData(0.01f, false, "BACK UP 0.1 M")]     // rounded up: it never says 0.0 while still outside
+    [InlineData(12.34f, false, "BACK UP 12.4 M")]
+    [InlineData(0.3f, true, "TOO CLOSE 0.3 M")]
+    [InlineData(float.NaN, false, "")]
+    public void The_tow_distance_says_how_far_the_tow_point_is_from_the_hitch_window(float metres, bool tooClose, string text)
+    {
+        using var t = new TestEngine();
+        var hud = new GameObject("hud").AddComponent<InputManager_>();
+        hud.towDistance = new GameObject("distance").AddComponent<Platform.UI.Label>();
+        hud.ShowTowDistance(2f, !tooClose);   // something else shown first: the text must follow the change
+        hud.ShowTowDistance(metres, tooClose);
+        Assert.Equal(text, hud.towDistance.GameObject.ActiveSelf ? hud.towDistance.Text : "");
+    }
+
     [Fact]
     public void The_lost_wheel_message_hides_five_seconds_after_each_call()
     {
