@@ -26,6 +26,7 @@ public static class RescueGear
         var holder = new GameObject("Rescue", root).Transform;
         foreach (var tow in data.TowCars) parts.Tows.Add(TowSpot(holder, t, tow));
         foreach (var a in data.WinchAnchors) parts.Anchors.Add(RescueKit.Anchor(holder, a.Kind, OnGround(t, a.Position, -0.1f)));
+        foreach (var (center, yaw) in WinchZones(data)) Pad(holder, t, GroundChange.WinchZone, center, new Vector2(data.Track.Width + 2f, WinchZoneLength), yaw);
         bool bonus = data.Mode == LevelNames.BonusMode;
         foreach (var m in data.Deliveries)
         {
@@ -107,7 +108,68 @@ public static class RescueGear
         return marks;
     }
 
-    /// <summary>A thin skin over the ground, tagged for the surface system's hints (the tow spot).</summary>
+    /// <summary>Length along the path of the winch zone laid before a mud hole, and the gap it leaves before the mud.</summary>
+    public const float WinchZoneLength = 8f, WinchZoneGap = 1.5f;
+    /// <summary>A mud patch counts as a hole to winch out of when an anchor stands this close to its edge.</summary>
+    const float AnchorNearHole = 25f;
+
+    /// <summary>
+    /// Where the path meets each mud hole that has an anchor near it: the middle of a stretch of path just before
+    /// the mud, and the path's heading there, so the winch hints show while the player can still choose a line.
+    /// </summary>
+    public static List<(Vector2 Center, float Yaw)> WinchZones(LevelData data)
+    {
+        var zones = new List<(Vector2, float)>();
+        if (data.WinchAnchors.Count == 0 || data.Path.Count < 2) return zones;
+        var mud = new List<(Vector2 Center, float Radius)>();
+        foreach (var zone in data.Surfaces)
+            if (zone.Tag == LevelNames.Mud) mud.Add(Extent(zone));
+        var trail = Trail(data.Path);
+        var entries = new SortedSet<int>();
+        foreach (var (center, radius) in mud)
+        {
+            bool anchored = false;
+            foreach (var a in data.WinchAnchors) anchored |= Vector2.Distance(a.Position, center) < radius + AnchorNearHole;
+            int i = anchored ? trail.FindIndex(p => Vector2.Distance(p, center) <= radius) : -1;
+            if (i < 0) continue;
+            // Patches that run into each other are one hole: the zone goes before the first of them.
+            while (i > 0 && mud.Exists(m => Vector2.Distance(trail[i - 1], m.Center) <= m.Radius)) i--;
+            entries.Add(i);
+        }
+        int back = (int)(WinchZoneGap + WinchZoneLength * 0.5f);
+        foreach (int i in entries)
+        {
+            if (i - back < 1) continue;
+            var heading = trail[i - back + 1] - trail[i - back - 1];
+            zones.Add((trail[i - back], MathF.Atan2(heading.X, heading.Y) * MathUtil.Rad2Deg));
+        }
+        return zones;
+    }
+
+    static (Vector2 Center, float Radius) Extent(SurfaceZone zone)
+    {
+        if (zone.IsCircle) return (zone.Center, zone.Radius);
+        var c = Vector2.Zero;
+        foreach (var p in zone.Polygon!) c += p;
+        c /= zone.Polygon!.Count;
+        float r = 0f;
+        foreach (var p in zone.Polygon!) r = MathF.Max(r, Vector2.Distance(p, c));
+        return (c, r);
+    }
+
+    // The path's polyline a metre at a time.
+    static List<Vector2> Trail(IReadOnlyList<Vector2> path)
+    {
+        var trail = new List<Vector2> { path[0] };
+        for (int i = 1; i < path.Count; i++)
+        {
+            int steps = Math.Max(1, (int)MathF.Ceiling(Vector2.Distance(path[i - 1], path[i])));
+            for (int k = 1; k <= steps; k++) trail.Add(Vector2.Lerp(path[i - 1], path[i], k / (float)steps));
+        }
+        return trail;
+    }
+
+    /// <summary>A thin skin over the ground, tagged for the surface system's hints (the tow spot, the winch zone).</summary>
     static void Pad(Transform parent, Terrain t, string tag, Vector2 center, Vector2 size, float yaw)
     {
         const int n = 4;

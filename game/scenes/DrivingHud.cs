@@ -159,6 +159,7 @@ public static class DrivingHud
             l.GameObject.SetActive(false);
             return l.GameObject;
         }
+        WinchMarks(box.Transform);
         var distance = Ui.Text(box.Transform, "Tow Distance", "", Ui.Center, new Vector2(0, -212), new Vector2(600, 40), 28f, Ui.Ink);
         distance.GameObject.SetActive(false);
         var tow = Ui.Button(box.Transform, "Tow Button", "TOW", Ui.Right, new Vector2(-90, -60), new Vector2(140, 80), towClick);
@@ -173,6 +174,23 @@ public static class DrivingHud
             Msg("Lost Wheel", "YOU LOST A WHEEL!", new Color(255, 90, 70)),
             tow.GameObject,
             distance);
+    }
+
+    /// <summary>A few rings that float over the winch anchors a click can reach.</summary>
+    static void WinchMarks(Transform parent)
+    {
+        var holder = new GameObject("Winch Marks", parent);
+        var marks = holder.AddComponent<WinchAnchorMarks>();
+        var ringColour = new Color(255, 200, 40, 235);
+        for (int i = 0; i < 6; i++)
+        {
+            var ring = Ui.Box(holder.Transform, "Winch Mark " + i, Vector2.Zero, Vector2.Zero, new Vector2(96, 64), Color.Clear, 0f);
+            Ui.Box(ring.Transform, "Ring", Ui.Top, new Vector2(0, 18), new Vector2(34, 34), ringColour, 17f);
+            Ui.Box(ring.Transform, "Hole", Ui.Top, new Vector2(0, 18), new Vector2(20, 20), new Color(20, 24, 30, 200), 10f);
+            Ui.Text(ring.Transform, "Caption", "WINCH", Ui.Top, new Vector2(0, 48), new Vector2(96, 20), 15f, ringColour);
+            ring.GameObject.SetActive(false);
+            marks.rings.Add(ring);
+        }
     }
 
     /// <summary>The roll and pitch gauge: two small pictures of a truck, from behind and from the side.</summary>

@@ -24,7 +24,10 @@ public sealed partial class winchSystem : Component
 
     protected override void OnUpdate()
     {
-        if (Input.GetKeyDown(Key.V)) DoWinch();
+        if (!Input.GetKeyDown(Key.V)) return;
+        DoWinch();
+        // The key is the desktop's way to winch, so a truck without one is told, as a tap on an anchor tells it.
+        if (currentCar != null && !TruckHasWinch()) nowinchbrother();
     }
 
     public void nowinchbrother()

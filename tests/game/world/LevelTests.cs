@@ -34,6 +34,29 @@ public class LevelTests
         }
     }
 
+    [Fact]
+    public void Every_mud_hole_with_anchors_gets_a_winch_zone_on_the_path_just_before_the_mud()
+    {
+        var grounds = Shipped.Value.Where(l => l.WinchAnchors.Count > 0).ToList();
+        grounds.Add(LevelFile.Load(Path.Combine(LevelFile.Folder, "training.json")).Data!);
+        Assert.Contains(grounds, l => l.Index == 7);
+        foreach (var l in grounds)
+        {
+            var zones = LevelBuilder.WinchZones(l);
+            Assert.True(zones.Count > 0, $"{l.Name}: no winch zone");
+            foreach (var (center, yaw) in zones)
+            {
+                // Off the mud, within a zone's length of it, and heading into it.
+                var patches = l.Surfaces.Where(z => z.Tag == LevelNames.Mud && z.IsCircle).ToList();
+                Assert.DoesNotContain(patches, z => Vector2.Distance(z.Center, center) < z.Radius + 0.5f);
+                var mud = patches.MinBy(z => Vector2.Distance(z.Center, center) - z.Radius)!;
+                float edge = Vector2.Distance(mud.Center, center) - mud.Radius;
+                Assert.True(edge > 0.5f && edge < LevelBuilder.WinchZoneLength + 2f, $"{l.Name}: {edge} from the mud at {mud.Center} r {mud.Radius}, zone {center}");
+                Assert.True(Vector2.Dot(Heading(yaw), Vector2.Normalize(mud.Center - center)) > 0.3f, $"{l.Name}: the zone faces away from the mud");
+            }
+        }
+    }
+
     /// <summary>Files edited by hand after the tool wrote them; each name says why it may differ.</summary>
     static readonly string[] EditedOnPurpose = { };
 
