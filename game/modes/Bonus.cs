@@ -59,6 +59,7 @@ public sealed class GUIBonusLevel : Component
     public void BonusLoad__OnErrorBonus()
     {
         controlPanel?.SetActive(false);
+        HoldTruck();
         if (endBonus) return;
         if (!gameover) Log.Info("Bonus run: the load touched the ground");
         gameover = true;
@@ -70,6 +71,7 @@ public sealed class GUIBonusLevel : Component
     public void Dorse__OnSuccesBonus()
     {
         controlPanel?.SetActive(false);
+        HoldTruck();
         if (gameover || endBonus) return;
         endBonus = true;
         Log.Info("Bonus run: delivered");
@@ -77,6 +79,9 @@ public sealed class GUIBonusLevel : Component
         errorText?.SetActive(false);
         succecText?.SetActive(true);
     }
+
+    // Hiding the pedals does not lift a held key: the truck is braked still under the result panel, as a finish holds it.
+    static void HoldTruck() => Vehicle.winchSystem.Find()?.currentCar?.GetComponent<Vehicle.CarController>()?.Hold();
 
     public void ClickGoMain() => SceneLoader.GoMain();
     public void GoExit() => SceneLoader.GoMain();

@@ -68,6 +68,9 @@ public sealed class CarController : Component
     void Finished() { onfinish = true; carRpm = 0f; Log.Info("Car Finish"); }
     void MissionsEnded() { onfinish = true; carRpm = 0f; }
 
+    /// <summary>Brakes the truck still for good, as the finish does (a result panel is up).</summary>
+    public void Hold() { onfinish = true; carRpm = 0f; }
+
     public void Active(bool value) => vehicleIsActive = value;
     public void OnMotorValueChanged(float value) => maxMotorTorque = value;
     public void OnBrakeValueChanged(float value) => maxBrakeTorque = value;

@@ -100,10 +100,15 @@ public class MissionTests
         hud.errorText = new GameObject("Error", hud.endPanel.Transform);
         hud.controlPanel = new GameObject("Controls");
         hud.endPanel.SetActive(false);
+        var winch = new GameObject("Winch", null, TruckGame.Tags.WinchSystem).AddComponent<winchSystem>();
+        winch.currentCar = new GameObject("Truck");
+        var controller = winch.currentCar.AddComponent<CarController>();
         t.Frames(1);
         foreach (char c in events)
             if (c == 'e') hud.BonusLoad__OnErrorBonus(); else hud.Dorse__OnSuccesBonus();
         Assert.Equal((success, failed), (hud.Succeeded, hud.Failed));
+        // A held key does not drive the truck on under the result panel.
+        Assert.True(controller.onfinish);
         Assert.True(hud.endPanel.ActiveSelf);
         Assert.Equal(success, hud.succecText.ActiveSelf);
         Assert.Equal(failed, hud.errorText.ActiveSelf);
