@@ -61,13 +61,13 @@ public sealed class Instruments : Component
         if (points != shownDamage && damage != null) { shownDamage = points; damage.Text = DamageText(points); }
     }
 
-    /// <summary>"0", or the points and the coins they cost: "3  -30".</summary>
+    /// <summary>"NONE", or the points and the coins they cost, on two lines: "3 POINTS" over "-30 COINS".</summary>
     public static string DamageText(int points)
     {
-        if (points <= 0) return "0";
+        if (points <= 0) return "NONE";
         if (!DamageTexts.TryGetValue(points, out var text))
-            DamageTexts[points] = text = points.ToString(CultureInfo.InvariantCulture) + "  -"
-                + (points * GUILevelManager.CoinsPerDamagePoint).ToString(CultureInfo.InvariantCulture);
+            DamageTexts[points] = text = points.ToString(CultureInfo.InvariantCulture) + (points == 1 ? " POINT\n-" : " POINTS\n-")
+                + (points * GUILevelManager.CoinsPerDamagePoint).ToString(CultureInfo.InvariantCulture) + " COINS";
         return text;
     }
 

@@ -17,6 +17,8 @@ public sealed class TouchControlsFade : Component
     const float MouseMoveThreshold = 3f;
 
     public Panel? panel;
+    /// <summary>The gear button's letter inside the panel, and its copy outside it that shows as the panel fades.</summary>
+    public Label? gearSource, gearKept;
     public bool Hidden { get; private set; }
     Vector2 lastMouse;
     bool seenMouse;
@@ -32,7 +34,22 @@ public sealed class TouchControlsFade : Component
         if (panel == null) return;
         float target = Hidden ? 0f : 1f;
         panel.Alpha = MathUtil.MoveTowards(panel.Alpha, target, FadeRate * Time.UnscaledDeltaTime);
+        KeepGear();
     }
+
+    void KeepGear()
+    {
+        if (gearKept == null || gearSource == null || panel == null) return;
+        bool show = panel.Alpha < 0.5f && gearSource.GameObject.ActiveInHierarchy;
+        gearKept.GameObject.SetActive(show);
+        if (!show) return;
+        // The letters are the toggle's two fixed strings: a reference test is enough to follow it.
+        var letter = gearSource.Text;
+        if (!ReferenceEquals(letter, gearKept.Text)) gearKept.Text = letter;
+    }
+
+    // The copy goes with the controls when a pause or a result panel takes them off.
+    protected override void OnDisable() => gearKept?.GameObject.SetActive(false);
 
     static bool PadDriving() => Input.PadConnected &&
         (MathF.Abs(Input.GetAxis(PadAxis.LeftX)) > 0.35f || Input.GetAxis(PadAxis.RightTrigger) > 0.3f || Input.GetAxis(PadAxis.LeftTrigger) > 0.3f);

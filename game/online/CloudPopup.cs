@@ -97,6 +97,9 @@ public sealed class CloudPopup : Component
         }
     }
 
+    /// <summary>What to do when no services address is kept: the one setting there is, and where it goes.</summary>
+    public const string NoServicesText = "TO SYNC, START THE GAME ONCE WITH  --services ADDRESS  OF YOUR SERVER, E.G.  --services http://127.0.0.1:5080";
+
     void ShowState()
     {
         bool on = OnlineSettings.ServicesAddress.Length > 0;
@@ -105,7 +108,7 @@ public sealed class CloudPopup : Component
             user_name.Text = !on ? "ONLINE SERVICES ARE OFF" : CloudSession.PlayerName.Length > 0 ? "PLAYER " + CloudSession.PlayerName.ToUpperInvariant() : "NOT SIGNED IN YET";
         if (last_update != null)
         {
-            last_update.Text = !on ? "SET A SERVICES ADDRESS TO SYNC (SEE README)"
+            last_update.Text = !on ? NoServicesText
                 : CloudAPI.LastSync() is { } when ? "LAST SYNC " + when.ToLocalTime().ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture)
                 : "NEVER SYNCED";
         }

@@ -79,10 +79,11 @@ public static class DriveWorlds
         return controls.Panel;
     }
 
-    static void Banner(Transform parent)
+    /// <summary>The fading message banner, its middle <paramref name="top"/> units below the top of the screen.</summary>
+    static void Banner(Transform parent, float top = 250f)
     {
         var panel = Ui.Screen("Message Banner", parent, sortOrder: 800);
-        var box = Ui.Box(panel.Transform, "Message Box", Ui.Top, new Vector2(0, 250), new Vector2(760, 58), new Color(20, 24, 30, 230), 14f);
+        var box = Ui.Box(panel.Transform, "Message Box", Ui.Top, new Vector2(0, top), new Vector2(760, 58), new Color(20, 24, 30, 230), 14f);
         var label = Ui.Text(box.Transform, "Message", "", Ui.Center, Vector2.Zero, new Vector2(740, 50), 28f, Ui.Accent);
         var tween = panel.GameObject.AddComponent<AlphaTween>();
         tween.Target = panel;
@@ -140,7 +141,8 @@ public static class DriveWorlds
         var timeOut = Ui.Screen("Time Out", root.Transform, new Color(30, 6, 6, 190));
         timeOut.GameObject.SetActive(false);
         mode.timeOutPanel = timeOut.GameObject;
-        Banner(root.Transform);
+        // Above the result card: "NEW BEST TIME" comes as the card opens and must not cover its rows.
+        Banner(root.Transform, top: 40f);
         FlowScenes.AddLoader(null);
         root.GameObject.SetActive(true);
         ground.SetActive(true);

@@ -45,10 +45,25 @@ public static class DrivingHud
         tiltBrake.GameObject.SetActive(false);
 
         var wheel = Wheel(panel.Transform, arrows, left, right, brake, tiltBrake, accel);
+        Fade(parent, panel, wheel);
         return new Controls(accel, brake, left, right, panel.GameObject, wheel);
     }
 
     static readonly Color BrakeColour = new(150, 40, 40, 230);
+
+    /// <summary>
+    /// The pedals fade while keys or a pad drive, in every driving mode; the gear letter stays, drawn outside the
+    /// fading panel where its button was, so reverse is never a secret.
+    /// </summary>
+    static void Fade(Transform parent, Panel panel, direksiyon_v1 wheel)
+    {
+        var fade = panel.GameObject.AddComponent<TouchControlsFade>();
+        fade.panel = panel;
+        fade.gearSource = wheel.vitesLabel;
+        var letter = Ui.Text(parent, "Gear Letter Kept", wheel.vites_d, Ui.BottomRight, new Vector2(-300, -222), new Vector2(90, 60), 34f, Ui.Accent);
+        letter.GameObject.SetActive(false);
+        fade.gearKept = letter;
+    }
 
     /// <summary>The name of the key a driving action is bound to, for the buttons' key tags.</summary>
     public static string KeyName(DriveAction a) => KeyBindings.Name(KeyBindings.Get(a));

@@ -26,7 +26,7 @@ public static class InstrumentsHud
         (dials.speedArc, dials.speed) = Dial(box.Transform, "Speed", "KM/H", new Vector2(-130, 0), Ui.Accent);
         (dials.rpmArc, dials.rpm) = Dial(box.Transform, "Engine", "RPM x1000", new Vector2(-10, 0), new Color(130, 200, 250));
         Ui.Text(box.Transform, "Damage Caption", "DAMAGE", Ui.Center, new Vector2(120, -22), new Vector2(130, 22), 17f, Ui.Muted);
-        dials.damage = Ui.Text(box.Transform, "Damage Taken", "0", Ui.Center, new Vector2(120, 10), new Vector2(140, 36), 28f, new Color(255, 130, 110));
+        dials.damage = Ui.Text(box.Transform, "Damage Taken", Instruments.DamageText(0), Ui.Center, new Vector2(120, 14), new Vector2(140, 44), 18f, new Color(255, 130, 110));
 
         var routeBox = Ui.Box(parent, "Route", Ui.TopRight, new Vector2(-115, 138), new Vector2(210, 84), new Color(10, 12, 16, 150), 14f);
         var route = routeBox.GameObject.AddComponent<RouteGuide>();

@@ -27,7 +27,6 @@ public static class LevelHud
         im.Anim_Accel = controls.Accel.GameObject;
         im.wheel = controls.Wheel;
         im.Anim_Brake = controls.Brake.GameObject;
-        controls.Panel.AddComponent<TouchControlsFade>().panel = controls.Panel.GetComponent<Panel>();
 
         var buttons = Ui.Screen("HUD Buttons", root.Transform);
         var manager = root.GameObject.AddComponent<GUILevelManager>();

@@ -232,7 +232,7 @@ public static class MenuScene
         Ui.Text(plate.Transform, "Name", design.DisplayName.ToUpperInvariant(), Ui.Top, new Vector2(0, 28), new Vector2(760, 56), 46f, Ui.Accent);
         string line = "TRUCK " + (index + 1).ToString(CultureInfo.InvariantCulture) + " OF " + TruckCatalog.All.Count.ToString(CultureInfo.InvariantCulture)
             + "  •  " + design.Axles * 2 + "x" + design.DrivenWheelCount + "  •  " + (design.Mass / 1000f).ToString("0.0", CultureInfo.InvariantCulture) + " T";
-        Ui.Text(plate.Transform, "Line", line, Ui.Top, new Vector2(0, 70), new Vector2(760, 26), 18f, Muted);
+        Ui.Text(plate.Transform, "Line", line, Ui.Top, new Vector2(0, 70), new Vector2(760, 26), 18f, Muted).Backed();
         plate.GameObject.SetActive(false);
         return plate.GameObject;
     }
@@ -327,11 +327,10 @@ public static class MenuScene
         garage.Inactivetuning = closed.GameObject;
 
         var upgrade = Card(t, "Upgrade Card", "UPGRADE", 3, garage.upgradecarcheck, "U", Key.U, PadButton.None);
-        var offer = Ui.Text(upgrade.Transform, "Upgrade Offer", "", Ui.BottomLeft, new Vector2(166, -26), new Vector2(292, 26), 17f, Muted, TextAlign.Left);
+        // The whole offer stays readable on two lines, rather than running past as a clipped ticker.
+        var offer = Ui.Text(upgrade.Transform, "Upgrade Offer", "", Ui.BottomLeft, new Vector2(166, -26), new Vector2(300, 40), 15f, Ui.Accent, TextAlign.Left);
         offer.GameObject.AddComponent<upgradetext>().text = offer;
-        // The offer is written as a ticker: it runs through its line, clipped to the card.
-        offer.Clip = true;
-        offer.ScrollSpeed = 40f;
+        offer.Wrap = true;
 
         var playGroup = Ui.Box(t, "Selected Play", Ui.BottomRight, new Vector2(-170, -132), new Vector2(300, 170), Color.Clear, 0f);
         KeyButton(playGroup.Transform, "Garage Play", "PLAY", Ui.Bottom, new Vector2(0, -42), new Vector2(300, 84), garage.Play_BtnFun, "ENTER", 38f, accent: true)

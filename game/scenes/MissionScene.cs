@@ -63,7 +63,6 @@ public static class MissionScene
         im.Anim_Accel = controls.Accel.GameObject;
         im.Anim_Brake = controls.Brake.GameObject;
         im.wheel = controls.Wheel;
-        controls.Panel.AddComponent<TouchControlsFade>().panel = controls.Panel.GetComponent<Panel>();
         var buttons = Ui.Screen("HUD Buttons", root.Transform);
         DrivingHud.CameraButton(buttons.Transform);
         DrivingHud.Inclinometer(buttons.Transform);

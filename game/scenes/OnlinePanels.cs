@@ -37,8 +37,9 @@ public static class OnlinePanels
         var t = card.Transform;
         cloud.titleLB = Ui.Text(t, "Cloud Title", "CLOUD SAVE", Ui.Top, new Vector2(0, 50), new Vector2(580, 50), 38f, Ui.Accent);
         cloud.user_name = Ui.Text(t, "Cloud Player", "", Ui.Top, new Vector2(0, 102), new Vector2(580, 30), 20f, Ui.Ink);
-        cloud.last_update = Ui.Text(t, "Cloud Last Update", "", Ui.Top, new Vector2(0, 142), new Vector2(580, 30), 17f, Ui.Muted);
-        var wait = Ui.Text(t, "Cloud Wait", "SYNCING...", Ui.Top, new Vector2(0, 186), new Vector2(580, 30), 20f, Ui.Accent);
+        cloud.last_update = Ui.Text(t, "Cloud Last Update", "", Ui.Top, new Vector2(0, 150), new Vector2(580, 48), 17f, Ui.Muted);
+        cloud.last_update.Wrap = true;
+        var wait = Ui.Text(t, "Cloud Wait", "SYNCING...", Ui.Top, new Vector2(0, 196), new Vector2(580, 30), 20f, Ui.Accent);
         wait.GameObject.SetActive(false);
         cloud.waitIcon = wait.GameObject;
         var sync = Ui.Button(t, "Cloud Sync", "SYNC", Ui.Bottom, new Vector2(-110, -52), new Vector2(190, 64), cloud.ClickSyncCloud, 28f);

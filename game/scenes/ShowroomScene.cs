@@ -248,6 +248,10 @@ public static class ShowroomScene
         swatchList.faces = new Button[TruckPalettes.Size];
         for (int i = 0; i < TruckPalettes.Size; i++)
         {
+            // A thin light ring, so a dark paint still shows its place on the dark panel.
+            var ring = Ui.Picture(paint.Transform, "Swatch Ring " + (i + 1).ToString(CultureInfo.InvariantCulture), Ui.BottomLeft, new Vector2(30 + i * 44, -34), new Vector2(40, 40), new Color(200, 204, 212, 200));
+            ring.CornerRadius = 20f;
+            ring.Outline = 2f;
             var sw = Ui.Button(paint.Transform, "Swatch " + (i + 1).ToString(CultureInfo.InvariantCulture), "", Ui.BottomLeft, new Vector2(30 + i * 44, -34), new Vector2(36, 36));
             var colour = sw.GameObject.AddComponent<GUICarColorButton>();
             colour.colorIndex = i;
@@ -257,7 +261,7 @@ public static class ShowroomScene
             swatchList.faces[i] = sw;
         }
         swatchList.garage = garage;
-        Ui.Text(page.Transform, "Orbit Hint", "DRAG TO TURN THE VIEW  ·  WHEEL TO ZOOM", Ui.BottomRight, new Vector2(-230, -30), new Vector2(440, 26), 17f, Ui.Muted);
+        Ui.Text(page.Transform, "Orbit Hint", "DRAG TO TURN THE VIEW  ·  WHEEL TO ZOOM", Ui.BottomRight, new Vector2(-230, -30), new Vector2(440, 26), 17f, Ui.Muted).Backed();
         return page.GameObject;
     }
 

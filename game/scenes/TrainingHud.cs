@@ -27,7 +27,6 @@ public static class TrainingHud
         imt.Anim_Accel = controls.Accel.GameObject;
         imt.wheel = controls.Wheel;
         imt.Anim_Brake = controls.Brake.GameObject;
-        controls.Panel.AddComponent<TouchControlsFade>().panel = controls.Panel.GetComponent<Panel>();
 
         Ui.Button(driving.Transform, "Back", "BACK", Ui.TopLeft, new Vector2(80, 50), new Vector2(130, 64), imt.Back_, 26f)
             .BindKey(Key.Escape).BindKey(Key.Backspace).BindPad(PadButton.Select).KeyTag("ESC");

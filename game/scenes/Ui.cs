@@ -52,6 +52,23 @@ public static class Ui
 
     public static readonly Color Muted = new(180, 184, 192);
 
+    /// <summary>
+    /// A dark translucent pill behind a label that stands over the 3D world, so light grey text reads on a bright
+    /// sky. Its width follows the text's length (a rough per-character measure; the font is not known here).
+    /// </summary>
+    public static Label Backed(this Label label)
+    {
+        float width = MathF.Min(label.OffsetMax.X - label.OffsetMin.X, label.Text.Length * label.FontSize * 0.62f + label.FontSize * 1.4f);
+        float height = label.FontSize * 1.5f;
+        var centre = (label.OffsetMin + label.OffsetMax) * 0.5f;
+        var parent = label.Transform.Parent!;
+        var pill = Box(parent, label.Name + " Backing", label.AnchorMin, centre, new Vector2(width, height), new Color(12, 14, 18, 150), height * 0.5f);
+        // Siblings draw in child order: the label goes back to the end of its parent's list, after the pill.
+        label.Transform.SetParent(null, keepWorld: false);
+        label.Transform.SetParent(parent, keepWorld: false);
+        return label;
+    }
+
     /// <summary>The key that presses a button, small in its bottom right corner.</summary>
     public static Button KeyTag(this Button b, string keyName)
     {

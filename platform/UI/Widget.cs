@@ -94,6 +94,8 @@ public sealed class Label : Widget
     public bool Shadow { get; set; } = true;
     /// <summary>Nothing of the text is drawn outside the label's rectangle.</summary>
     public bool Clip { get; set; }
+    /// <summary>A line wider than the label breaks at its spaces onto further lines (not with <see cref="Clip"/>).</summary>
+    public bool Wrap { get; set; }
     /// <summary>
     /// With <see cref="Clip"/>, a text wider than the label runs through it as a ticker at this many layout units
     /// a second, starting over seamlessly; 0 leaves it still.

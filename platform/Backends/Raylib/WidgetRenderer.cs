@@ -195,7 +195,8 @@ internal sealed unsafe class WidgetRenderer : IDisposable
         if (color.A == 0) return;
         if (!l.Clip)
         {
-            DrawTextBlock(s, r, l.FontSize * scale, l.Align, l.VAlign, color, l.Shadow);
+            if (l.Wrap) DrawWrapped(s, r, l.FontSize * scale, l.Align, l.VAlign, color, l.Shadow);
+            else DrawTextBlock(s, r, l.FontSize * scale, l.Align, l.VAlign, color, l.Shadow);
             return;
         }
         RL.BeginScissorMode((int)MathF.Floor(r.X), (int)MathF.Floor(r.Y), (int)MathF.Ceiling(r.Width) + 1, (int)MathF.Ceiling(r.Height) + 1);
@@ -213,6 +214,49 @@ internal sealed unsafe class WidgetRenderer : IDisposable
             if (first.X < r.X + r.Width) DrawTextBlock(s, first, px, TextAlign.Left, l.VAlign, color, l.Shadow);
         }
         RL.EndScissorMode();
+    }
+
+    const int MaxWrappedLines = 8;
+
+    /// <summary>Breaks a text at spaces into lines no wider than the rectangle (a word wider than it stands alone) and draws them as a block.</summary>
+    void DrawWrapped(ReadOnlySpan<char> s, RRect r, float px, TextAlign align, VerticalAlign valign, RColor color, bool shadow)
+    {
+        if (px < 1f) return;
+        Span<int> starts = stackalloc int[MaxWrappedLines], ends = stackalloc int[MaxWrappedLines];
+        int lines = 0, start = 0;
+        while (start < s.Length && lines < MaxWrappedLines)
+        {
+            int end = start, next = start;
+            for (int i = start; i <= s.Length; i++)
+            {
+                bool gap = i == s.Length || s[i] == ' ' || s[i] == '\n';
+                if (!gap) continue;
+                if (end > start && text.MeasureLine(s[start..i], px) > r.Width) break;
+                end = i;
+                next = i + 1;
+                if (i == s.Length || s[i] == '\n') break;
+            }
+            if (end == start)
+            {
+                // The first word alone is wider than the label: it gets a line of its own.
+                end = start;
+                while (end < s.Length && s[end] != ' ' && s[end] != '\n') end++;
+                next = end + 1;
+            }
+            starts[lines] = start; ends[lines] = end; lines++;
+            start = next;
+            while (start < s.Length && s[start] == ' ') start++;
+        }
+        float step = px * TextRenderer.LineHeight;
+        float height = px + (lines - 1) * step;
+        float y = valign switch
+        {
+            VerticalAlign.Top => r.Y,
+            VerticalAlign.Bottom => r.Y + r.Height - height,
+            _ => r.Y + (r.Height - height) * 0.5f,
+        };
+        for (int i = 0; i < lines; i++, y += step)
+            DrawTextBlock(s[starts[i]..ends[i]], new RRect(r.X, y, r.Width, px), px, align, VerticalAlign.Top, color, shadow);
     }
 
     void DrawTextBlock(ReadOnlySpan<char> s, RRect r, float px, TextAlign align, VerticalAlign valign, RColor color, bool shadow)

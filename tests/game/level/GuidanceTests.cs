@@ -73,8 +73,9 @@ public class GuidanceTests
     static LevelData AnyLevel() => LevelFile.Load(0).Data!;
 
     [Theory]
-    [InlineData(0, "0")]
-    [InlineData(3, "3  -30")]
+    [InlineData(0, "NONE")]
+    [InlineData(1, "1 POINT\n-10 COINS")]
+    [InlineData(3, "3 POINTS\n-30 COINS")]
     public void The_damage_dial_shows_points_and_the_coins_they_cost(int points, string text) =>
         Assert.Equal(text, Instruments.DamageText(points));
 
