@@ -124,6 +124,22 @@ public sealed class Manager_Main : Component
         protips[random.Next(protips.Length)]?.SetActive(true);
     }
 
+    /// <summary>The last owned truck the garage showed: where the selection goes back to when the player leaves.</summary>
+    public int lastOwnedCar;
+
+    /// <summary>
+    /// Leaving the garage on a truck that is not owned puts the selection back on the last owned one, so the
+    /// start screen's play does not lead to a truck that cannot be driven.
+    /// </summary>
+    public void LeaveGarage()
+    {
+        if (CarCount == 0 || Keys.Car.IsOne(PresentCar_ID)) return;
+        PresentCar_ID = ValidCar(Keys.Car.IsOne(lastOwnedCar) ? lastOwnedCar : 0);
+        Keys.CurrentCarId.Set(PresentCar_ID);
+        Log.Info("Garage: back to owned truck " + PresentCar_ID.ToString(CultureInfo.InvariantCulture));
+        carchange();
+    }
+
     protected override void OnUpdate()
     {
         if (CarCount == 0) return;
@@ -131,6 +147,7 @@ public sealed class Manager_Main : Component
         var car = All_Cars[id];
         if (car != null) Keys.CarName.Set(car.Name);
         bool owned = Keys.Car.IsOne(id);
+        if (owned) lastOwnedCar = id;
         SetActive(Play_btn, owned);
         SetActive(Play_btn_text, owned);
         SetActive(Buy_Btn, !owned);

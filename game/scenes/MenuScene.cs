@@ -262,7 +262,7 @@ public static class MenuScene
 
     static void BrowseView(Transform t, manager_Ui ui, Manager_Main garage, watchvideodisplay progress)
     {
-        KeyButton(t, "Garage Home", "HOME", Ui.TopLeft, new Vector2(86, 44), new Vector2(140, 56), ui.enableSS, "ESC", 24f)
+        KeyButton(t, "Garage Home", "HOME", Ui.TopLeft, new Vector2(86, 44), new Vector2(140, 56), () => { garage.LeaveGarage(); ui.enableSS(); }, "ESC", 24f)
             .BindKey(Key.Escape).BindKey(Key.Backspace).BindPad(PadButton.FaceRight);
         ArrowButton(t, "Previous Truck", true, Ui.Left, new Vector2(70, 10), new Vector2(84, 124), garage.PrevCar, 52f)
             .BindKey(Key.Left).BindKey(Key.A).BindPad(PadButton.DpadLeft).BindPad(PadButton.LeftBumper);

@@ -68,6 +68,24 @@ public class GarageTests
     }
 
     [Theory]
+    // truck browsed to before HOME, owned trucks, the chosen truck after HOME
+    [InlineData(3, new[] { 1 }, 1)]     // a locked truck: back to the last owned one shown
+    [InlineData(1, new[] { 1 }, 1)]     // an owned truck stays chosen
+    public void Leaving_the_garage_on_a_locked_truck_puts_the_last_owned_one_back(int browsedTo, int[] owned, int after)
+    {
+        using var t = Open(() => { foreach (int i in owned) Keys.Car.SetInt(i, 1); Keys.CurrentCarId.Set(1); });
+        var g = GarageManager;
+        Screens.backtocarselect();
+        t.Frames(2);
+        while (g.PresentCar_ID != browsedTo) { g.myNextCar(); t.Frames(1); }
+        t.Frames(1);
+        ButtonNamed("Garage Home").Click();
+        t.Frames(2);
+        Assert.Equal(after, Keys.CurrentCarId.Get());
+        Assert.True(Keys.Car.IsOne(Keys.CurrentCarId.Get()));
+    }
+
+    [Theory]
     [InlineData(0, 1, 0)]
     [InlineData(1, 2, 0)]
     [InlineData(2, 0, 5)]   // every third start opens on the first truck not owned
