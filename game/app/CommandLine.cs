@@ -24,7 +24,9 @@ public sealed class CommandLine
     public const string Usage =
 @"Usage: TruckGame [options]
   --scene NAME        start in this scene (no splash), e.g. Main, Game, ""New Tuning"", T1_01
-  --level N           store N as the current level (""CurLev"", 0 to 99) before starting
+  --level N           store N as the current level (""CurLev"", 0 to 99) before starting: --scene Game opens
+                      it and the garage's PLAY starts it; the level select's CONTINUE stays on the highest
+                      level reached (""HighLev""), which this does not change, so no level is unlocked
   --prefs PATH        keep saved progress in this file instead of the user's data folder
   --frames N          quit after N frames
   --screenshot FILE   save a PNG of the last frame

@@ -27,19 +27,23 @@ public static class HouseAdverts
         return null;
     }
 
+    // Each run starts the rotation somewhere else, so the first advert of every session is not the same truck.
+    static readonly int RunOffset = Random.Shared.Next(1 << 16);
+
     static TruckDesign PickTruck(int number)
     {
         var all = TruckCatalog.All;
         // A free truck counts as owned: the garage hands it over before any advert could sell it.
         var locked = Enumerable.Range(0, all.Count).Where(i => !Owned(i, all[i])).ToArray();
-        int index = locked.Length > 0 ? locked[(number / 2) % locked.Length] : (number / 2) % all.Count;
+        int turn = RunOffset + number / 2;
+        int index = locked.Length > 0 ? locked[turn % locked.Length] : turn % all.Count;
         return all[index];
     }
 
     static int PickLevel(int number)
     {
         int next = Math.Clamp(Keys.HighLev.Get(), 0, LevelNames.LevelCount - 1);
-        return (next + number / 2 % 3) % LevelNames.LevelCount;
+        return (next + (RunOffset + number / 2) % 3) % LevelNames.LevelCount;
     }
 
     // ---- a truck on its stand ----
@@ -62,9 +66,9 @@ public static class HouseAdverts
         cam.FieldOfView = 38f;
         cam.Near = 0.2f;
         cam.Far = 60f;
-        // The truck sits right of centre, clear of the text on the left.
+        // The truck sits right of centre, clear of the panel on the left, bumper and mirrors included.
         camObj.Transform.LocalPosition = new Vector3(-size * 1.1f, size * 0.45f + 1f, -size * 1.25f);
-        camObj.Transform.LookAt(StandPosition + new Vector3(-size * 0.32f, 0.9f, 0f));
+        camObj.Transform.LookAt(StandPosition + new Vector3(-size * 0.52f, 0.9f, size * 0.1f));
 
         var side = Ui.Box(content, "Advert Side", Ui.Left, new Vector2(300, 20), new Vector2(560, 520), new Color(12, 14, 18, 210), 18f);
         Ui.Text(side.Transform, "Advert Kicker", "NOW IN THE GARAGE", Ui.Top, new Vector2(0, 60), new Vector2(520, 30), 22f, Ui.Muted);
