@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Text.Json.Nodes;
 using Platform;
 using Platform.Prefs;
+using TruckGame.Level;
 using TruckGame.Tools;
 using TruckGame.World;
 
@@ -42,7 +43,7 @@ public class LevelTests
         Assert.Contains(grounds, l => l.Index == 7);
         foreach (var l in grounds)
         {
-            var zones = LevelBuilder.WinchZones(l);
+            var zones = RescueGear.WinchZones(l);
             Assert.True(zones.Count > 0, $"{l.Name}: no winch zone");
             foreach (var (center, yaw) in zones)
             {
@@ -51,7 +52,7 @@ public class LevelTests
                 Assert.DoesNotContain(patches, z => Vector2.Distance(z.Center, center) < z.Radius + 0.5f);
                 var mud = patches.MinBy(z => Vector2.Distance(z.Center, center) - z.Radius)!;
                 float edge = Vector2.Distance(mud.Center, center) - mud.Radius;
-                Assert.True(edge > 0.5f && edge < LevelBuilder.WinchZoneLength + 2f, $"{l.Name}: {edge} from the mud at {mud.Center} r {mud.Radius}, zone {center}");
+                Assert.True(edge > 0.5f && edge < RescueGear.WinchZoneLength + 2f, $"{l.Name}: {edge} from the mud at {mud.Center} r {mud.Radius}, zone {center}");
                 Assert.True(Vector2.Dot(Heading(yaw), Vector2.Normalize(mud.Center - center)) > 0.3f, $"{l.Name}: the zone faces away from the mud");
             }
         }
