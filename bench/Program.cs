@@ -18,6 +18,7 @@ var all = new (string Name, Action<Report> Run)[]
     ("frame_ms_level_mud", WindowBench.MudFrame),
     ("frame_ms_level_low", WindowBench.LowFrame),
     ("frame_ratio_vs_bare", BareBench.Run),
+    ("frame_ms_p99_level", DriveBench.Run),
     ("skidmarks_frame_us", SkidBench.Run),
     ("camera_visible_min", CameraBench.Run),
     ("input_script_100mb", ScriptBench.Run),
@@ -54,6 +55,7 @@ static bool Covers(string group, HashSet<string> picked) => group switch
     "physics_step_us_mission" => picked.Contains("alloc_bytes_per_frame_mission"),
     "frame_ms_level_low" => picked.Overlaps(new[] { "frame_ms_level_mud_low", "triangles_level_low", "triangles_level_mud_low" }),
     "frame_ratio_vs_bare" => picked.Any(p => p.StartsWith("frame_ratio_vs_bare_") || p.StartsWith("frame_ms_game_level_") || p.StartsWith("frame_ms_bare_level_")),
+    "frame_ms_p99_level" => picked.Any(p => p.StartsWith("frame_ms_p99_level_") || p.StartsWith("frame_ms_max_level")),
     "racecourse" => picked.Overlaps(new[] { "frame_us_racecourse_headless", "frame_ms_racecourse_worst", "alloc_bytes_per_frame_racecourse", "racecourse_seconds_ticked" }),
     "level_driving" => picked.Overlaps(new[] { "physics_step_us", "sim_speed_x", "frame_us_level_headless", "alloc_bytes_per_frame_level" })
         || picked.Any(p => p.StartsWith("physics_step_us_") || p.StartsWith("sim_speed_x_") || p.StartsWith("alloc_bytes_per_frame_level_")),

@@ -66,4 +66,6 @@ public interface IPhysicsWorld : IDisposable
     void DispatchEvents();
     /// <summary>Sets the drawing pose of each body between its last two states.</summary>
     void UpdateRenderPoses(float alpha);
+    /// <summary>Does now, while a scene loads, what the first steps would otherwise stop to do.</summary>
+    void Prepare();
 }

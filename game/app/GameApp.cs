@@ -156,10 +156,13 @@ public static class GameApp
         };
         bool first = true;
         // Start-up work must not move into the first seconds of play: the slowest of those frames is logged once.
+        // A frame is timed from the end of the frame limiter's wait to the end of its drawing: with the wait in,
+        // every frame would read 16.7 ms or more, a slow one only by how much more it took than the last.
         const int earlyFrames = 120;
         int early = 0;
         double slowest = 0;
-        long last = 0;
+        long began = 0;
+        engine.BeforeInput += () => began = System.Diagnostics.Stopwatch.GetTimestamp();
         while (!engine.QuitRequested && !backend.CloseRequested)
         {
             engine.Frame();
@@ -172,11 +175,10 @@ public static class GameApp
             }
             else if (early < earlyFrames)
             {
-                slowest = Math.Max(slowest, System.Diagnostics.Stopwatch.GetElapsedTime(last, now).TotalMilliseconds);
+                slowest = Math.Max(slowest, System.Diagnostics.Stopwatch.GetElapsedTime(began, now).TotalMilliseconds);
                 if (++early == earlyFrames)
                     Log.Info($"Slowest of the {earlyFrames} frames after the first: {slowest.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture)} ms");
             }
-            last = now;
             if (options.Frames > 0 && Time.FrameCount >= options.Frames) break;
         }
     }

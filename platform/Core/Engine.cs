@@ -554,6 +554,8 @@ public sealed class Engine : IDisposable
             if (FallbackScene != null && FallbackScene != name && Scenes.Exists(FallbackScene)) Swap(FallbackScene);
             return;
         }
+        // What the first steps would stop for (colliders placed, the ground's index and pool) is done here.
+        Physics?.Prepare();
         LastLoadMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
         Log.Info($"Scene \"{name}\" loaded in {LastLoadMilliseconds:0} ms");
         Scenes.RaiseLoaded(name);

@@ -95,6 +95,12 @@ internal sealed class GroundProxies
     const int GatherRoom = 512;
     public int InUse => used;
 
+    /// <summary>Makes the pool's first chunk now, if the index has triangles and the pool has none.</summary>
+    public void Reserve()
+    {
+        if (slotCount == 0 && index.TriangleCount > 0) Grow();
+    }
+
     // ---- per step ----
 
     /// <summary>Brings every awake dynamic body's triangles up to date for a step of <paramref name="dt"/> seconds.</summary>

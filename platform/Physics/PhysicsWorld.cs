@@ -57,6 +57,7 @@ public sealed class PhysicsWorld : IPhysicsWorld
         J.NarrowPhaseFilter = new ContactFilter(this, J.NarrowPhaseFilter);
         J.BroadPhaseFilter = new PairFilter(this);
         J.PreSubStep += OnSubstep;
+        PhysicsWarmUp.Start();
     }
 
     public bool IsDisposed => disposed;
@@ -384,6 +385,19 @@ public sealed class PhysicsWorld : IPhysicsWorld
     }
 
     public void DispatchEvents() => Events.Dispatch();
+
+    /// <summary>
+    /// Places the colliders a scene made, builds the ground's triangle index and the first part of its proxy
+    /// pool: work the first steps of a drive would otherwise stop for, done behind the loading screen.
+    /// </summary>
+    public void Prepare()
+    {
+        if (disposed) return;
+        PhysicsWarmUp.StepScratchWorld();
+        Sync();
+        StaticMeshes.EnsureBuilt();
+        Ground.Reserve();
+    }
 
     public void UpdateRenderPoses(float alpha)
     {

@@ -222,4 +222,24 @@ public class GroundGridTests
         Assert.Equal(hitY, hit.Point.Y, 3);
         Assert.True(Vector3.Dot(hit.Normal, Vector3.Normalize(new Vector3(dx, dy, dz))) < -0.99f, $"normal {hit.Normal}");
     }
+
+    [Fact]
+    public void A_loaded_scene_has_its_colliders_placed_and_the_ground_pool_made_before_the_first_step()
+    {
+        using var t = new TestEngine();
+        Scenes.Register("Yard", _ =>
+        {
+            MeshGround(size: 20f, cells: 10, height: Bumps);
+            Box(new Vector3(0f, 3f, 0f));
+        });
+        t.Engine.Swap("Yard");
+        var world = Phys.World;
+        Assert.False(world.HasPending);
+        Assert.True(world.Ground.Capacity > 0);
+        int capacity = world.Ground.Capacity;
+        // The box lands and rests on ground gathered from the pool made at load.
+        Seconds(2f);
+        Assert.Equal(capacity, world.Ground.Capacity);
+        Assert.True(world.Ground.InUse > 0);
+    }
 }
