@@ -142,27 +142,3 @@ public sealed class InputManager_ : DrivingInput
     public void moregames() => Online.StoreLinks.OpenDeveloperPage();
 
 }
-
-/// <summary>A stand-alone pedal ramp without steering or animations.</summary>
-public sealed class AccelerationInput : Component
-{
-    public float Acceleration;
-    public bool _Acceleration, _Brake;
-    float unusedA, unusedB;
-
-    public void accelinput() { _Acceleration = true; _Brake = false; }
-    public void realseinput() { _Acceleration = false; _Brake = false; }
-
-    protected override void OnUpdate() =>
-        ControlRamps.Pedals(ref Acceleration, ref unusedA, ref unusedB, _Acceleration, _Brake, animate: false);
-}
-
-/// <summary>Switches off the animator on its own object (called at the end of an animation).</summary>
-public sealed class AnimFalse : Component
-{
-    public void False()
-    {
-        var a = GetComponent<Animator>();
-        if (a != null) a.Enabled = false;
-    }
-}

@@ -1,0 +1,13 @@
+using System.Globalization;
+using System.Numerics;
+using Platform;
+using Platform.UI;
+using TruckGame.State;
+
+namespace TruckGame.Garage;
+
+/// <summary>Writes the platform's name to the log when it starts.</summary>
+public sealed class switchLogout : Component
+{
+    protected override void OnStart() => Log.Info("+++++++++++ " + Environment.OSVersion.Platform);
+}

@@ -1,0 +1,13 @@
+using System.Globalization;
+using Platform;
+using Platform.UI;
+using TruckGame.State;
+
+namespace TruckGame.Modes;
+
+/// <summary>A mission's number and bonus, on its trailer, on each cargo item and on its end point.</summary>
+public sealed class MissionKit : Component
+{
+    public int successCoin;
+    public int missionID;
+}

@@ -1,0 +1,14 @@
+using System.Numerics;
+using Platform;
+using Platform.UI;
+using TruckGame.Level;
+using TruckGame.State;
+
+namespace TruckGame.Vehicle;
+
+/// <summary>The HUD's camera button: raises <see cref="ChangeCam"/> when clicked.</summary>
+public sealed class CamSelectButton : Component
+{
+    public static event Action? ChangeCam;
+    public void OnClick() => ChangeCam?.Invoke();
+}

@@ -1,0 +1,13 @@
+using System.Numerics;
+using Platform;
+using Platform.UI;
+using TruckGame.Level;
+using TruckGame.State;
+
+namespace TruckGame.Vehicle;
+
+/// <summary>Turns its object slowly about its up axis, by a fixed angle each frame.</summary>
+public sealed class GRCamRotate : Component
+{
+    protected override void OnUpdate() => Transform.LocalRotation = Transform.LocalRotation * MathUtil.FromEuler(0, 0.3f, 0);
+}
