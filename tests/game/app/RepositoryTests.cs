@@ -25,4 +25,19 @@ public class RepositoryTests
             .ToList();
         Assert.Empty(twins);
     }
+
+    [Fact]
+    public void Every_source_file_the_readme_names_exists()
+    {
+        // The README's tables send a newcomer to files by name; a file split or moved must take its line along.
+        var root = Root();
+        if (root == null) return;
+        var sources = Directory.EnumerateFiles(root, "*.cs", SearchOption.AllDirectories)
+            .Select(f => "/" + Path.GetRelativePath(root, f).Replace(Path.DirectorySeparatorChar, '/'))
+            .ToList();
+        var named = System.Text.RegularExpressions.Regex.Matches(File.ReadAllText(Path.Combine(root, "README.md")), @"`([\w./]+\.cs)`")
+            .Select(m => m.Groups[1].Value)
+            .Distinct();
+        Assert.Empty(named.Where(n => !sources.Any(s => s.EndsWith("/" + n, StringComparison.Ordinal))));
+    }
 }
