@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Microsoft.AspNetCore.Http.Features;
+using OpenTelemetry.Metrics;
 
 namespace Services;
 
@@ -32,6 +33,15 @@ public static class ServicesApp
             : Database.ForPostgres(options.Postgres);
         string updates = Path.GetFullPath(options.UpdatesFolder, builder.Environment.ContentRootPath);
 
+        // One JSON object a line, for a log collector; "plain" for a person at a terminal.
+        builder.Logging.ClearProviders();
+        if (options.LogFormat == "plain") builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
+        else builder.Logging.AddJsonConsole(o =>
+        {
+            o.UseUtcTimestamp = true;
+            o.TimestampFormat = "yyyy-MM-ddTHH:mm:ss.fffZ";
+        });
+
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.AddServerHeader = false;
@@ -57,6 +67,10 @@ public static class ServicesApp
         builder.Services.AddSingleton<ServiceStore>();
         builder.Services.AddSingleton<ServiceMetrics>();
         builder.Services.AddRateLimiter(r => Limits.Configure(r, options));
+        builder.Services.AddOpenTelemetry().WithMetrics(m => m
+            .AddAspNetCoreInstrumentation()
+            .AddMeter(ServiceMetrics.MeterName)
+            .AddPrometheusExporter());
 
         var app = builder.Build();
         app.Use(MeasuredAndErrorsAsJson);
@@ -66,6 +80,7 @@ public static class ServicesApp
         ReportRoutes.Map(app);
         UpdateRoutes.Map(app, updates);
         HealthRoutes.Map(app);
+        app.MapPrometheusScrapingEndpoint("/metrics");
         app.Lifetime.ApplicationStarted.Register(() =>
             app.Logger.LogInformation("game services on {Urls}, {Kind} store, updates from {Folder}",
                 string.Join(", ", app.Urls), database.Kind, updates));

@@ -1,0 +1,84 @@
+using System.Net.Http.Json;
+using System.Text;
+using System.Text.Json;
+
+namespace Services.Tests;
+
+/// <summary>Processes killed with SIGKILL in the middle of a sync, once per store.</summary>
+public abstract class CrashTests(StoreKind kind)
+{
+    /// <summary>
+    /// Eight devices send coin changes as fast as they are answered while the server is killed under them and
+    /// a new one started on the same database. Each device sends a change until it is answered, with the same
+    /// id, as the game does; whatever transactions the kill cut off, every change counts exactly once.
+    /// </summary>
+    [StoreFact]
+    public async Task A_server_killed_mid_transaction_loses_no_change_and_applies_none_twice()
+    {
+        await using var store = await TestServer.StartAsync(kind);
+        string token = await store.SignInAsync("crash_test");
+        await store.SyncAsync(token, TestServer.Change("opening-0001", earned: 1_000_000, spent: 0, coin: 1_000_000));
+
+        var first = await ServerProcess.StartAsync(store);
+        ServerProcess? second = null;
+        Uri target = first.Address;
+        using var client = new HttpClient { Timeout = TimeSpan.FromSeconds(10) };
+        long expected = 1_000_000;
+        int sent = 0;
+        using var stop = new CancellationTokenSource();
+
+        async Task Device(int device)
+        {
+            var random = new Random(device);
+            for (int k = 0; !stop.IsCancellationRequested || k < 5; k++)
+            {
+                long earned = random.Next(1, 500), spent = random.Next(0, 100);
+                string body = JsonSerializer.Serialize(TestServer.Change($"dev{device}-{k:0000}", earned, spent, devices: $"dev{device}:"));
+                while (true)
+                {
+                    try
+                    {
+                        var request = new HttpRequestMessage(HttpMethod.Post, new Uri(Volatile.Read(ref target), "v1/sync"))
+                        {
+                            Content = new StringContent(body, Encoding.UTF8, "application/json"),
+                        };
+                        request.Headers.Authorization = new("Bearer", token);
+                        using var answer = await client.SendAsync(request);
+                        if (answer.IsSuccessStatusCode) break;
+                        Assert.True((int)answer.StatusCode >= 500, $"sync answered {(int)answer.StatusCode}");
+                    }
+                    catch (HttpRequestException) { /* the server is gone: try again, the same change */ }
+                    await Task.Delay(20);
+                }
+                Interlocked.Add(ref expected, earned - spent);
+                Interlocked.Increment(ref sent);
+            }
+        }
+
+        var devices = Enumerable.Range(0, 8).Select(Device).ToArray();
+        try
+        {
+            while (Volatile.Read(ref sent) < 40) await Task.Delay(5);
+            first.Kill();
+            second = await ServerProcess.StartAsync(store);
+            Volatile.Write(ref target, second.Address);
+            int afterRestart = Volatile.Read(ref sent);
+            while (Volatile.Read(ref sent) < afterRestart + 40) await Task.Delay(5);
+            stop.Cancel();
+            await Task.WhenAll(devices);
+        }
+        finally
+        {
+            stop.Cancel();
+            await first.DisposeAsync();
+            if (second != null) await second.DisposeAsync();
+        }
+        Assert.Equal(expected, (await store.Store.GetRecordAsync("crash_test"))!.Coin);
+        Assert.Equal(sent + 1, await store.Store.CountAsync("coin_changes"));
+    }
+}
+
+public sealed class SqliteCrashTests() : CrashTests(StoreKind.Sqlite);
+
+[NeedsPostgres]
+public sealed class PostgresCrashTests() : CrashTests(StoreKind.Postgres);
