@@ -29,6 +29,7 @@ var all = new (string Name, Action<Report> Run)[]
 var named = new (string Name, Action<Report> Run)[]
 {
     ("services_load_500", ServicesBench.Load),
+    ("services_load_2x2000", ScaleOutBench.Run),
     ("screenshots", ShotBench.Run),
 };
 var picked = args.Where(a => a != "--").ToHashSet(StringComparer.Ordinal);

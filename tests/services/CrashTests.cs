@@ -19,7 +19,7 @@ public abstract class CrashTests(StoreKind kind)
         string token = await store.SignInAsync("crash_test");
         await store.SyncAsync(token, TestServer.Change("opening-0001", earned: 1_000_000, spent: 0, coin: 1_000_000));
 
-        var first = await ServerProcess.StartAsync(store);
+        var first = await store.StartProcessAsync();
         ServerProcess? second = null;
         Uri target = first.Address;
         using var client = new HttpClient { Timeout = TimeSpan.FromSeconds(10) };
@@ -60,7 +60,7 @@ public abstract class CrashTests(StoreKind kind)
         {
             while (Volatile.Read(ref sent) < 40) await Task.Delay(5);
             first.Kill();
-            second = await ServerProcess.StartAsync(store);
+            second = await store.StartProcessAsync();
             Volatile.Write(ref target, second.Address);
             int afterRestart = Volatile.Read(ref sent);
             while (Volatile.Read(ref sent) < afterRestart + 40) await Task.Delay(5);

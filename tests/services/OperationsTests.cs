@@ -54,7 +54,7 @@ public abstract class OperationsTests(StoreKind kind)
         await using var store = await TestServer.StartAsync(kind);
         string token = await store.SignInAsync("drained");
         await store.SyncAsync(token, TestServer.Record(coin: 10, devices: "pc-a:"));
-        await using var process = await ServerProcess.StartAsync(store);
+        await using var process = await store.StartProcessAsync();
         using var client = new HttpClient { BaseAddress = process.Address, Timeout = TimeSpan.FromSeconds(30) };
 
         var (connection, transaction) = await HoldWritesAsync(store);

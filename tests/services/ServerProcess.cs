@@ -6,8 +6,8 @@ using System.Runtime.InteropServices;
 namespace Services.Tests;
 
 /// <summary>
-/// The server as an operator runs it: its own process, configured through the environment, on a store a
-/// <see cref="TestServer"/> made. It can be stopped as a service manager does (SIGTERM) or killed (SIGKILL).
+/// The server as an operator runs it: its own process, configured through the environment. It can be stopped
+/// as a service manager does (SIGTERM) or killed (SIGKILL).
 /// </summary>
 public sealed partial class ServerProcess : IAsyncDisposable
 {
@@ -36,16 +36,14 @@ public sealed partial class ServerProcess : IAsyncDisposable
         return ((IPEndPoint)probe.LocalEndpoint).Port;
     }
 
-    /// <summary>Starts the server on <paramref name="store"/>'s database and waits until /readyz answers 200.</summary>
-    public static async Task<ServerProcess> StartAsync(TestServer store, IDictionary<string, string>? environment = null)
+    /// <summary>Starts the server with these settings, given to it through the environment, and waits until it is ready.</summary>
+    public static async Task<ServerProcess> StartAsync(ServicesOptions settings, string folder, IDictionary<string, string>? environment = null)
     {
-        var settings = new ServicesOptions();
-        store.Settings(settings);
         int port = FreePort();
         var start = new ProcessStartInfo("dotnet")
         {
             ArgumentList = { Path.Combine(AppContext.BaseDirectory, "Services.dll") },
-            WorkingDirectory = store.Folder,
+            WorkingDirectory = folder,
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,

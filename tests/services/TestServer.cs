@@ -87,6 +87,14 @@ public sealed class TestServer : IAsyncDisposable
 
     public async Task StopAsync() => await app.StopAsync();
 
+    /// <summary>Starts another server on this store as its own process, and waits until it is ready.</summary>
+    public Task<ServerProcess> StartProcessAsync(IDictionary<string, string>? environment = null)
+    {
+        var settings = new ServicesOptions();
+        Settings(settings);
+        return ServerProcess.StartAsync(settings, folder, environment);
+    }
+
     public async ValueTask DisposeAsync()
     {
         Client.Dispose();
