@@ -29,14 +29,14 @@ public static class ScaleOutBench
         {
             var settings = new ServicesOptions
             {
-                Postgres = new Npgsql.NpgsqlConnectionStringBuilder(admin) { SearchPath = schema, MaxPoolSize = 100 }.ConnectionString,
+                Postgres = new Npgsql.NpgsqlConnectionStringBuilder(admin) { SearchPath = schema, MaxPoolSize = 20 }.ConnectionString,
                 SqlitePath = Path.Combine(folder, "unused.db"),
                 UpdatesFolder = folder,
                 // Every player comes through the proxy's one address.
                 SignInsPerMinute = 1_000_000,
                 AddressRequestsPerMinute = 10_000_000,
             };
-            var quiet = new Dictionary<string, string> { ["Logging__LogLevel__Default"] = "Warning" };
+            var quiet = new Dictionary<string, string> { ["Logging__LogLevel__Default"] = "Warning", ["Logging__LogLevel__Services"] = "Information" };
             await using (var a = await ServerProcess.StartAsync(settings, folder, quiet))
             await using (var b = await ServerProcess.StartAsync(settings, folder, quiet))
             await using (var proxy = await RoundRobinProxy.StartAsync([a.Address, b.Address]))

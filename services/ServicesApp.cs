@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.AspNetCore.Http.Features;
 using OpenTelemetry.Metrics;
 
@@ -74,6 +75,16 @@ public static class ServicesApp
 
         var app = builder.Build();
         app.Use(MeasuredAndErrorsAsJson);
+        if (options.TrustedProxyAddresses().Count > 0)
+        {
+            // Behind a proxy every player would share its address, and so one address limit.
+            var forwarded = new ForwardedHeadersOptions { ForwardedHeaders = ForwardedHeaders.XForwardedFor, ForwardLimit = 1 };
+            // Only the proxies named: the default trusts every loopback sender, which a local process could abuse.
+            forwarded.KnownProxies.Clear();
+            forwarded.KnownIPNetworks.Clear();
+            foreach (var proxy in options.TrustedProxyAddresses()) forwarded.KnownProxies.Add(proxy);
+            app.UseForwardedHeaders(forwarded);
+        }
         app.UseRateLimiter();
         CloudRoutes.Map(app);
         BoardRoutes.Map(app);

@@ -33,6 +33,16 @@ public sealed class ServicesOptions
     public int HeadersSeconds { get; set; } = 10;
     /// <summary>How long stopping waits for the requests in flight.</summary>
     public int ShutdownSeconds { get; set; } = 20;
+    /// <summary>
+    /// Addresses of the proxies in front of the server, comma-separated; from them the player's address is taken
+    /// from X-Forwarded-For. Empty: the connection's own address counts.
+    /// </summary>
+    public string TrustedProxies { get; set; } = "";
+
+    public IReadOnlyList<System.Net.IPAddress> TrustedProxyAddresses() =>
+        TrustedProxies.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
+            .Select(a => System.Net.IPAddress.TryParse(a, out var ip) ? ip : null).OfType<System.Net.IPAddress>().ToList();
+
     /// <summary>"json" (one object a line) or "plain".</summary>
     public string LogFormat { get; set; } = "json";
     /// <summary>Most entries a board answer lists.</summary>
@@ -65,6 +75,8 @@ public sealed class ServicesOptions
         if (SignInsPerAccountPerMinute < 1) return "SignInsPerAccountPerMinute must be at least 1";
         if (IdleSeconds is < 1 or > 3600 || HeadersSeconds is < 1 or > 300) return "IdleSeconds must be 1 to 3600 and HeadersSeconds 1 to 300";
         if (ShutdownSeconds is < 0 or > 600) return "ShutdownSeconds must be 0 to 600";
+        foreach (var proxy in TrustedProxies.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+            if (!System.Net.IPAddress.TryParse(proxy, out _)) return $"TrustedProxies: '{proxy}' is not an IP address";
         if (LogFormat is not ("json" or "plain")) return "LogFormat must be json or plain";
         if (BoardTop is < 1 or > 1000) return "BoardTop must be between 1 and 1000";
         foreach (var (map, seconds) in Boards)

@@ -32,7 +32,7 @@ public static class CloudSession
     public static void EnsureIdentity()
     {
         if (Keys.CloudName.Get().Length == 0) Keys.CloudName.Set("driver-" + Convert.ToHexString(RandomNumberGenerator.GetBytes(5)).ToLowerInvariant());
-        if (Keys.CloudSecret.Get().Length < 16) Keys.CloudSecret.Set(Base64Url(RandomNumberGenerator.GetBytes(32)));
+        if (Keys.CloudSecret.Get().Length < CloudWire.MinSecretLength) Keys.CloudSecret.Set(Base64Url(RandomNumberGenerator.GetBytes(32)));
         if (Keys.CloudDevice.Get().Length == 0) Keys.CloudDevice.Set("pc-" + Convert.ToHexString(RandomNumberGenerator.GetBytes(6)).ToLowerInvariant());
     }
 
@@ -45,10 +45,10 @@ public static class CloudSession
         var filled = lines.Select(l => l.Trim()).Where(l => l.Length > 0).ToArray();
         if (filled.Length != 2) return "the account file needs two lines: the name, then the secret";
         string name = filled[0], secret = filled[1];
-        if (name.Length is < 3 or > 24 || !name.All(c => char.IsAsciiLetterOrDigit(c) || c is '_' or '-'))
-            return "the name must be 3 to 24 letters, digits, '_' or '-'";
-        if (secret.Length is < 16 or > 128 || !secret.All(c => c is > ' ' and < '\x7f'))
-            return "the secret must be 16 to 128 printable characters without spaces";
+        if (!CloudWire.IsPlayerName(name))
+            return $"the name must be {CloudWire.MinNameLength} to {CloudWire.MaxNameLength} letters, digits, '_' or '-'";
+        if (!CloudWire.IsSecret(secret))
+            return $"the secret must be {CloudWire.MinSecretLength} to {CloudWire.MaxSecretLength} printable characters without spaces";
         Keys.CloudName.Set(name);
         Keys.CloudSecret.Set(secret);
         Forget();
@@ -89,7 +89,7 @@ public static class CloudSession
                 && t.ValueKind == JsonValueKind.String) fresh = t.GetString();
         }
         catch (JsonException) { /* handled below as a sign-in answer we cannot read */ }
-        if (string.IsNullOrEmpty(fresh) || fresh.Length > 128)
+        if (string.IsNullOrEmpty(fresh) || fresh.Length > CloudWire.MaxTokenLength)
         {
             result.Fail("the server's sign-in answer could not be read");
             yield break;

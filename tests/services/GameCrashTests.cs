@@ -114,9 +114,8 @@ public abstract class GameCrashTests(StoreKind kind)
 
         public static async Task<CuttingProxy> StartAsync(HttpClient real, Func<Task> cut)
         {
-            int port = ServerProcess.FreePort();
-            var builder = WebApplication.CreateSlimBuilder();
-            builder.WebHost.UseUrls($"http://127.0.0.1:{port}");
+                var builder = WebApplication.CreateSlimBuilder();
+            builder.WebHost.UseUrls("http://127.0.0.1:0");
             builder.Logging.ClearProviders();
             var app = builder.Build();
             app.Run(async c =>
@@ -142,7 +141,7 @@ public abstract class GameCrashTests(StoreKind kind)
                 await c.Response.Body.WriteAsync(bytes);
             });
             await app.StartAsync();
-            return new CuttingProxy(app, $"http://127.0.0.1:{port}");
+            return new CuttingProxy(app, app.Urls.First());
         }
 
         public async ValueTask DisposeAsync()

@@ -88,6 +88,24 @@ public abstract class OperationsTests(StoreKind kind)
 
 public sealed class SqliteOperationsTests() : OperationsTests(StoreKind.Sqlite)
 {
+    /// <summary>Behind a trusted proxy each player's own address has its own limit; anyone else's header is not believed.</summary>
+    [Fact]
+    public async Task Behind_a_trusted_proxy_each_forwarded_address_has_its_own_limit()
+    {
+        foreach (var (trusted, statuses) in new[] { ("127.0.0.1", "200 200 200 200"), ("", "200 200 429 429"), ("10.9.9.9", "200 200 429 429") })
+        {
+            await using var server = await TestServer.StartAsync(StoreKind.Sqlite, o => { o.AddressRequestsPerMinute = 2; o.TrustedProxies = trusted; });
+            var seen = new List<int>();
+            foreach (var player in new[] { "203.0.113.5", "203.0.113.5", "198.51.100.7", "198.51.100.7" })
+            {
+                var request = new HttpRequestMessage(HttpMethod.Get, "v1/boards/LD_Forest_Map_01");
+                request.Headers.Add("X-Forwarded-For", player);
+                seen.Add((int)(await server.Client.SendAsync(request)).StatusCode);
+            }
+            Assert.True(string.Join(" ", seen) == statuses, $"trusted '{trusted}': {string.Join(" ", seen)}");
+        }
+    }
+
     [Fact]
     public async Task Readiness_fails_while_the_database_cannot_be_reached()
     {

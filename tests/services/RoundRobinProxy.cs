@@ -26,9 +26,8 @@ public sealed class RoundRobinProxy : IAsyncDisposable
 
     public static async Task<RoundRobinProxy> StartAsync(IEnumerable<Uri> servers)
     {
-        int port = ServerProcess.FreePort();
         var builder = WebApplication.CreateSlimBuilder();
-        builder.WebHost.UseUrls($"http://127.0.0.1:{port}");
+        builder.WebHost.UseUrls("http://127.0.0.1:0");
         builder.WebHost.ConfigureKestrel(k => k.Limits.MaxConcurrentConnections = null);
         builder.Logging.ClearProviders();
         var destinations = servers.Select((uri, i) => (uri, i)).ToDictionary(d => "server" + d.i, d => new DestinationConfig { Address = d.uri.ToString() });
@@ -57,7 +56,7 @@ public sealed class RoundRobinProxy : IAsyncDisposable
         var app = builder.Build();
         app.MapReverseProxy();
         await app.StartAsync();
-        return new RoundRobinProxy(app, new Uri($"http://127.0.0.1:{port}/"));
+        return new RoundRobinProxy(app, new Uri(app.Urls.First() + "/"));
     }
 
     public async ValueTask DisposeAsync()

@@ -1,7 +1,6 @@
 using System.Diagnostics;
-using System.Net;
-using System.Net.Sockets;
 using System.Runtime.InteropServices;
+using System.Text.RegularExpressions;
 
 namespace Services.Tests;
 
@@ -14,13 +13,9 @@ public sealed partial class ServerProcess : IAsyncDisposable
     readonly Process process;
     readonly List<string> output = [];
 
-    ServerProcess(Process process, Uri address)
-    {
-        this.process = process;
-        Address = address;
-    }
+    ServerProcess(Process process) => this.process = process;
 
-    public Uri Address { get; }
+    public Uri Address { get; private set; } = null!;
     public int Id => process.Id;
     public bool HasExited => process.HasExited;
 
@@ -29,17 +24,9 @@ public sealed partial class ServerProcess : IAsyncDisposable
         get { lock (output) return output.ToList(); }
     }
 
-    public static int FreePort()
-    {
-        using var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        return ((IPEndPoint)probe.LocalEndpoint).Port;
-    }
-
     /// <summary>Starts the server with these settings, given to it through the environment, and waits until it is ready.</summary>
     public static async Task<ServerProcess> StartAsync(ServicesOptions settings, string folder, IDictionary<string, string>? environment = null)
     {
-        int port = FreePort();
         var start = new ProcessStartInfo("dotnet")
         {
             ArgumentList = { Path.Combine(AppContext.BaseDirectory, "Services.dll") },
@@ -49,7 +36,8 @@ public sealed partial class ServerProcess : IAsyncDisposable
             UseShellExecute = false,
         };
         var env = start.Environment;
-        env["ASPNETCORE_URLS"] = $"http://127.0.0.1:{port}";
+        // A free port of the system's choosing, read back from the start-up line: no race for a port.
+        env["ASPNETCORE_URLS"] = "http://127.0.0.1:0";
         env["Services__Postgres"] = settings.Postgres;
         env["Services__SqlitePath"] = settings.SqlitePath;
         env["Services__UpdatesFolder"] = settings.UpdatesFolder;
@@ -61,7 +49,7 @@ public sealed partial class ServerProcess : IAsyncDisposable
         foreach (var (key, value) in environment ?? new Dictionary<string, string>()) env[key] = value;
 
         var process = Process.Start(start)!;
-        var server = new ServerProcess(process, new Uri($"http://127.0.0.1:{port}/"));
+        var server = new ServerProcess(process);
         process.OutputDataReceived += (_, e) => { if (e.Data != null) lock (server.output) server.output.Add(e.Data); };
         process.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (server.output) server.output.Add(e.Data); };
         process.BeginOutputReadLine();
@@ -73,6 +61,12 @@ public sealed partial class ServerProcess : IAsyncDisposable
         {
             if (process.HasExited) throw new InvalidOperationException("the server stopped at start:\n" + string.Join("\n", server.Output));
             if (clock.Elapsed > TimeSpan.FromSeconds(60)) throw new TimeoutException("the server was not ready after 60 s:\n" + string.Join("\n", server.Output));
+            if (server.Address == null)
+            {
+                var started = server.Output.Where(l => l.Contains("game services on")).Select(l => ListeningOn().Match(l)).FirstOrDefault(m => m.Success);
+                if (started == null) { await Task.Delay(20); continue; }
+                server.Address = new Uri(started.Value + "/");
+            }
             try
             {
                 using var ready = await probe.GetAsync(new Uri(server.Address, "readyz"));
@@ -83,6 +77,9 @@ public sealed partial class ServerProcess : IAsyncDisposable
             await Task.Delay(50);
         }
     }
+
+    [GeneratedRegex(@"http://127\.0\.0\.1:\d+")]
+    private static partial Regex ListeningOn();
 
     [LibraryImport("libc", EntryPoint = "kill", SetLastError = true)]
     private static partial int Signal(int pid, int signal);

@@ -65,7 +65,8 @@ public sealed class TestServer : IAsyncDisposable
                 await using var create = new NpgsqlCommand($"CREATE SCHEMA {schema}", connection);
                 await create.ExecuteNonQueryAsync();
             }
-            postgres = new NpgsqlConnectionStringBuilder(admin) { SearchPath = schema }.ConnectionString;
+            // A small pool each: the database server is shared, and tests start many servers at once.
+            postgres = new NpgsqlConnectionStringBuilder(admin) { SearchPath = schema, MaxPoolSize = 8 }.ConnectionString;
         }
         Action<ServicesOptions> settings = o =>
         {
