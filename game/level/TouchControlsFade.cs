@@ -19,6 +19,8 @@ public sealed class TouchControlsFade : Component
     public Panel? panel;
     /// <summary>The gear button's letter inside the panel, and its copy outside it that shows as the panel fades.</summary>
     public Label? gearSource, gearKept;
+    /// <summary>What holds the copy (its backing); shown and hidden with it.</summary>
+    public GameObject? gearPlate;
     public bool Hidden { get; private set; }
     Vector2 lastMouse;
     bool seenMouse;
@@ -41,7 +43,7 @@ public sealed class TouchControlsFade : Component
     {
         if (gearKept == null || gearSource == null || panel == null) return;
         bool show = panel.Alpha < 0.5f && gearSource.GameObject.ActiveInHierarchy;
-        gearKept.GameObject.SetActive(show);
+        (gearPlate ?? gearKept.GameObject).SetActive(show);
         if (!show) return;
         // The letters are the toggle's two fixed strings: a reference test is enough to follow it.
         var letter = gearSource.Text;
@@ -49,7 +51,7 @@ public sealed class TouchControlsFade : Component
     }
 
     // The copy goes with the controls when a pause or a result panel takes them off.
-    protected override void OnDisable() => gearKept?.GameObject.SetActive(false);
+    protected override void OnDisable() => (gearPlate ?? gearKept?.GameObject)?.SetActive(false);
 
     static bool PadDriving() => Input.PadConnected &&
         (MathF.Abs(Input.GetAxis(PadAxis.LeftX)) > 0.35f || Input.GetAxis(PadAxis.RightTrigger) > 0.3f || Input.GetAxis(PadAxis.LeftTrigger) > 0.3f);

@@ -60,9 +60,10 @@ public static class DrivingHud
         var fade = panel.GameObject.AddComponent<TouchControlsFade>();
         fade.panel = panel;
         fade.gearSource = wheel.vitesLabel;
-        var letter = Ui.Text(parent, "Gear Letter Kept", wheel.vites_d, Ui.BottomRight, new Vector2(-300, -222), new Vector2(90, 60), 34f, Ui.Accent);
-        letter.GameObject.SetActive(false);
-        fade.gearKept = letter;
+        var plate = Ui.Box(parent, "Gear Letter Kept", Ui.BottomRight, new Vector2(-300, -222), new Vector2(64, 56), new Color(10, 12, 16, 150), 12f);
+        fade.gearKept = Ui.Text(plate.Transform, "Gear Letter", wheel.vites_d, Ui.Center, Vector2.Zero, new Vector2(60, 52), 34f, Ui.Accent);
+        fade.gearPlate = plate.GameObject;
+        plate.GameObject.SetActive(false);
     }
 
     /// <summary>The name of the key a driving action is bound to, for the buttons' key tags.</summary>
