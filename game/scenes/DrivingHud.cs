@@ -176,7 +176,7 @@ public static class DrivingHud
             return l.GameObject;
         }
         WinchMarks(box.Transform);
-        var distance = Ui.Text(box.Transform, "Tow Distance", "", Ui.Center, new Vector2(0, -212), new Vector2(600, 40), 28f, Ui.Ink);
+        var distance = Ui.Text(box.Transform, "Tow Distance", "", Ui.Center, new Vector2(0, -128), new Vector2(600, 40), 28f, Ui.Ink);
         distance.GameObject.SetActive(false);
         var tow = Ui.Button(box.Transform, "Tow Button", "TOW", Ui.Right, new Vector2(-90, -60), new Vector2(140, 80), towClick);
         tow.BindKey(KeyBindings.Get(DriveAction.Tow)).KeyTag(KeyName(DriveAction.Tow));
