@@ -46,7 +46,27 @@ public static class DrivingHud
 
         var wheel = Wheel(panel.Transform, arrows, left, right, brake, tiltBrake, accel);
         Fade(parent, panel, wheel);
+        Gearbox(parent);
         return new Controls(accel, brake, left, right, panel.GameObject, wheel);
+    }
+
+    /// <summary>
+    /// LOW and LOCK in a row left of the gear button. They sit outside the pedals' panel, so they stay readable
+    /// while keys drive and the pedals fade.
+    /// </summary>
+    public static GearboxIndicators Gearbox(Transform parent)
+    {
+        var screen = Ui.Screen("Gearbox", parent);
+        var lights = screen.GameObject.AddComponent<GearboxIndicators>();
+        var low = Ui.Button(screen.Transform, "Low Range", "LOW", Ui.BottomRight, new Vector2(-410, -222), new Vector2(96, 64), lights.ClickLowRange, 26f)
+            .BindKey(KeyBindings.Get(DriveAction.LowRange)).BindPad(PadButton.RightBumper).KeyTag(KeyName(DriveAction.LowRange));
+        var lockButton = Ui.Button(screen.Transform, "Diff Lock", "LOCK", Ui.BottomRight, new Vector2(-520, -222), new Vector2(96, 64), lights.ClickDiffLock, 26f)
+            .BindKey(KeyBindings.Get(DriveAction.DiffLock)).BindPad(PadButton.DpadUp).KeyTag(KeyName(DriveAction.DiffLock));
+        lights.lowButton = low;
+        lights.lockButton = lockButton;
+        lights.lowLabel = low.GameObject.GetComponentInChildren<Label>();
+        lights.lockLabel = lockButton.GameObject.GetComponentInChildren<Label>();
+        return lights;
     }
 
     static readonly Color BrakeColour = new(150, 40, 40, 230);

@@ -114,6 +114,9 @@ public static class SettingsPage
         $"BUTTONS: {Name(DriveAction.Left)} / {Name(DriveAction.Right)}     WHEEL: DRAG IT WITH THE MOUSE, OR {Name(DriveAction.Left)} / {Name(DriveAction.Right)}"
         + $"     TILT: Q / E OR THE RIGHT STICK     {Name(DriveAction.Gear)}: GEAR";
 
+    /// <summary>Rows of the driving keys panel: all of them fit the card above its note.</summary>
+    const float KeyRowTop = 128f, KeyRowStep = 38f;
+
     /// <summary>The driving keys: one row an action, the key on a button that waits for a new one when clicked.</summary>
     static (GameObject panel, KeyCapture capture) KeysPanel(Transform parent, GameObject content)
     {
@@ -127,12 +130,12 @@ public static class SettingsPage
         for (int i = 0; i < KeyBindings.All.Length; i++)
         {
             var action = KeyBindings.All[i];
-            float y = 140 + i * 50;
-            Ui.Text(t, "Keys Action " + i, KeyBindings.Label(action), Ui.Top, new Vector2(-150, y), new Vector2(300, 40), 24f, Ui.Ink, TextAlign.Left);
-            var b = Ui.Button(t, "Keys Key " + i, "", Ui.Top, new Vector2(170, y), new Vector2(240, 42), () => capture.Capture(action), 22f);
+            float y = KeyRowTop + i * KeyRowStep;
+            Ui.Text(t, "Keys Action " + i, KeyBindings.Label(action), Ui.Top, new Vector2(-150, y), new Vector2(300, 34), 22f, Ui.Ink, TextAlign.Left);
+            var b = Ui.Button(t, "Keys Key " + i, "", Ui.Top, new Vector2(170, y), new Vector2(240, 34), () => capture.Capture(action), 20f);
             labels[i] = b.GameObject.GetComponentInChildren<Label>();
-            labels[i] ??= Ui.Text(b.Transform, "Keys Key Caption " + i, "", Ui.Center, Vector2.Zero, new Vector2(240, 42), 22f);
-            rows[i] = new SettingsFocus.Row { Confirm = () => capture.Capture(action), FramePosition = new Vector2(0, y), FrameSize = new Vector2(660, 48) };
+            labels[i] ??= Ui.Text(b.Transform, "Keys Key Caption " + i, "", Ui.Center, Vector2.Zero, new Vector2(240, 34), 20f);
+            rows[i] = new SettingsFocus.Row { Confirm = () => capture.Capture(action), FramePosition = new Vector2(0, y), FrameSize = new Vector2(660, 38) };
         }
         Ui.Text(t, "Keys Note", "CLICK A KEY, THEN PRESS THE NEW ONE (ESC TAKES IT BACK). THE ARROW KEYS AND THE PAD ALWAYS WORK TOO.",
             Ui.Top, new Vector2(0, 600), new Vector2(700, 22), 14f, Ui.Muted);
@@ -142,7 +145,7 @@ public static class SettingsPage
             panel.GameObject.SetActive(false);
             content.SetActive(true);
         }, 24f).BindKey(Key.Escape).BindKey(Key.Backspace).BindPad(PadButton.FaceRight).KeyTag("ESC");
-        var frame = Ui.Picture(t, "Keys Focus", Ui.Top, new Vector2(0, 140), new Vector2(660, 48), new Color(255, 255, 255, 70));
+        var frame = Ui.Picture(t, "Keys Focus", Ui.Top, new Vector2(0, KeyRowTop), new Vector2(660, 38), new Color(255, 255, 255, 70));
         frame.CornerRadius = 10f;
         frame.Outline = 2f;
         var focus = panel.GameObject.AddComponent<SettingsFocus>();

@@ -49,6 +49,10 @@ public static class TruckTemplates
 
         var wheelsObj = new GameObject(ObjectNames.Wheels, root.Transform);
         wheelsObj.AddComponent<MechanicTuning>();
+        var gearbox = root.AddComponent<Gearbox>();
+        gearbox.hasLowRange = design.Has(DriveAids.LowRange);
+        gearbox.hasDiffLock = design.Has(DriveAids.DiffLock);
+        gearbox.topSpeed = design.TopSpeed / 3.6f;
         var controller = root.AddComponent<CarController>();
         controller.maxMotorTorque = design.MaxMotorTorque;
         controller.maxBrakeTorque = design.MaxBrakeTorque;

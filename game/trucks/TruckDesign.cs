@@ -37,6 +37,10 @@ public enum TruckExtras
     Beadlock = 1 << 16,
 }
 
+/// <summary>What the drivetrain offers beside drive and reverse: a low range and a lockable differential.</summary>
+[Flags]
+public enum DriveAids { None = 0, LowRange = 1, DiffLock = 2 }
+
 /// <summary>
 /// One truck of the garage: how it drives and how it looks. Masses are in kg, torques in N·m, forces in N,
 /// lengths in metres. The truck's origin is the middle of its wheelbase at axle height; +Z is forward.
@@ -54,6 +58,7 @@ public enum TruckExtras
 /// <param name="Damper">Damping force per m/s of suspension speed.</param>
 /// <param name="MaxSteerAngle">Steering lock of the steered wheels, degrees.</param>
 /// <param name="TopSpeed">Speed at which the drive stops pushing, km/h.</param>
+/// <param name="Aids">Low range and diff lock, where the truck has them.</param>
 public sealed record TruckDesign(
     string Name,
     string DisplayName,
@@ -80,12 +85,14 @@ public sealed record TruckDesign(
     Color PaintColor,
     Color SecondaryColor,
     TyreStyle TyreStyle,
-    TruckExtras Extras)
+    TruckExtras Extras,
+    DriveAids Aids = DriveAids.None)
 {
     public int WheelCount => Axles * 2;
     public bool IsDriven(int axle) => ((int)DrivenAxles & (1 << axle)) != 0;
     public bool IsSteered(int axle) => ((int)SteeredAxles & (1 << axle)) != 0;
     public bool Has(TruckExtras e) => (Extras & e) == e;
+    public bool Has(DriveAids a) => (Aids & a) == a;
 
     public int DrivenWheelCount
     {

@@ -40,8 +40,14 @@ public sealed class CarController : Component
     public bool onfinish;
     public bool onpause;
     public Rigidbody? rb;
+    /// <summary>Low range, diff lock and the reverse limit; a truck without one drives as the bare rules say.</summary>
+    public Gearbox? gearbox;
 
-    protected override void OnCreate() => rb = GetComponent<Rigidbody>();
+    protected override void OnCreate()
+    {
+        rb = GetComponent<Rigidbody>();
+        gearbox = GetComponent<Gearbox>();
+    }
 
     protected override void OnEnable()
     {
@@ -123,12 +129,20 @@ public sealed class CarController : Component
         velocity = Transform.InverseTransformDirection(rb.Velocity).Z;
         bool display = Scenes.ActiveName == SceneNames.Main;
         float lockAngle = MathUtil.Lerp(maxSteeringAngle, minSteeringAngle, MathUtil.Clamp01(MathF.Abs(velocity) * 0.05f));
+        var box = gearbox;
+        float torqueScale = box?.TorqueScale ?? 1f;
+        float driveSpeed = box?.DriveSpeed(yAxis < 0f) ?? 0f;
+        box?.ApplyLock(wheels);
         for (int i = 0; i < wheels.Count; i++)
         {
             var w = wheels[i];
             w.wc.BrakeTorque = 0f;
             if (velocity < 0f && yAxis > 0.1f) w.wc.BrakeTorque = maxBrakeTorque;
-            if (w.power) w.wc.MotorTorque = maxMotorTorque * yAxis;
+            if (w.power)
+            {
+                w.wc.MotorTorque = maxMotorTorque * yAxis * torqueScale;
+                if (box != null) w.wc.MaxDriveSpeed = driveSpeed;
+            }
             if (w.steer) w.wc.SteerAngle = lockAngle * xAxis;
             if (display)
             {

@@ -104,6 +104,7 @@ public sealed class direksiyon_v1 : Component
     {
         gearStatus = !gearStatus;
         if (vitesLabel != null) vitesLabel.Text = gearStatus ? vites_r : vites_d;
+        Gearbox.Raise(gearStatus ? GearShift.Reverse : GearShift.Drive);
     }
 
     protected override void OnUpdate()

@@ -56,6 +56,12 @@ public sealed class RaycastWheel : Component
     /// </summary>
     public float MaxDriveSpeed { get; set; }
 
+    /// <summary>
+    /// The other wheel of a locked axle, or null for an open one: locked, the two turn at one speed, so a wheel
+    /// spinning on slick ground or in the air hands its drive to the one that grips.
+    /// </summary>
+    public RaycastWheel? LockedTo { get; set; }
+
     /// <summary>N·m against the wheel's turning; it stops the wheel but never turns it backwards. 0 releases.</summary>
     public float BrakeTorque { get; set; }
 
@@ -387,6 +393,7 @@ public sealed class RaycastWheel : Component
         var body = stepBody;
         if (body == null) return;
         float invI = 1f / inertia;
+        ShareSpin();
         ContactVelocity(h, out float vx, out float vy);
 
         float newY = Math.Clamp(py - vy / ky, -capY, capY);
@@ -410,6 +417,17 @@ public sealed class RaycastWheel : Component
         px = newX;
         if (!stepLocked) omega -= dx * radius * invI;
         Push(body, stepGround, stepF * dx + stepR * dy, stepPoint);
+    }
+
+    /// <summary>A locked pair turns as one: both take the speed their shared angular momentum gives.</summary>
+    void ShareSpin()
+    {
+        var mate = LockedTo;
+        if (mate == null || stepLocked || !mate.IsActiveAndEnabled || mate.ParentBody != ParentBody) return;
+        if (mate.stepBody != null && mate.stepLocked) return;
+        float shared = (inertia * omega + mate.inertia * mate.omega) / (inertia + mate.inertia);
+        omega = shared;
+        mate.omega = shared;
     }
 
     /// <summary>After a failure in this substep: no contact, no spin, nothing more pushed until the next pass.</summary>

@@ -102,6 +102,34 @@ public class WheelTests
     }
 
     [Fact]
+    public void A_locked_axle_turns_as_one_and_pulls_harder_with_one_side_on_ice()
+    {
+        (float Speed, float SpinGap) Drive(bool locked)
+        {
+            using var t = new TestEngine();
+            MeshGround(size: 200f, cells: 20);
+            var rig = new Rig(new Vector3(0, RestHeight(), -60f), Quaternion.Identity);
+            // The left wheels (0 and 2) stand on ice.
+            rig.Wheels[0].ActivePreset = rig.Wheels[2].ActivePreset = FrictionPreset.Ice;
+            if (locked)
+            {
+                rig.Wheels[0].LockedTo = rig.Wheels[1]; rig.Wheels[1].LockedTo = rig.Wheels[0];
+                rig.Wheels[2].LockedTo = rig.Wheels[3]; rig.Wheels[3].LockedTo = rig.Wheels[2];
+            }
+            Seconds(1f);
+            rig.All(w => { w.MotorTorque = 600f; w.MaxDriveSpeed = 30f; });
+            Seconds(2f);
+            return (rig.ForwardSpeed, MathF.Abs(rig.Wheels[0].Rpm - rig.Wheels[1].Rpm));
+        }
+        var open = Drive(false);
+        var locked = Drive(true);
+        // Open, the icy side spins away its drive; locked, both sides turn together and the gripping side gets it.
+        Assert.True(open.SpinGap > 200f, $"open axle: the wheels differ by only {open.SpinGap} rpm");
+        Assert.True(locked.SpinGap < 5f, $"locked axle: the wheels differ by {locked.SpinGap} rpm");
+        Assert.True(locked.Speed > open.Speed * 1.3f, $"locked {locked.Speed} m/s against open {open.Speed} m/s");
+    }
+
+    [Fact]
     public void Ice_gives_far_less_acceleration_than_the_generic_tyre()
     {
         float SpeedAfterTwoSeconds(FrictionPreset preset)
