@@ -21,6 +21,7 @@ var all = new (string Name, Action<Report> Run)[]
     ("frame_ms_p99_level", DriveBench.Run),
     ("skidmarks_frame_us", SkidBench.Run),
     ("camera_visible_min", CameraBench.Run),
+    ("reverse_kmh_top", GearBench.ReverseTop),
     ("input_script_100mb", ScriptBench.Run),
     ("services_latency", ServicesBench.Latency),
     ("audio_underruns", AudioBench.Run),

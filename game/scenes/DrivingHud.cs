@@ -51,16 +51,16 @@ public static class DrivingHud
     }
 
     /// <summary>
-    /// LOW and LOCK in a row left of the gear button. They sit outside the pedals' panel, so they stay readable
+    /// LOW and LOCK stacked above the gear button. They sit outside the pedals' panel, so they stay readable
     /// while keys drive and the pedals fade.
     /// </summary>
     public static GearboxIndicators Gearbox(Transform parent)
     {
         var screen = Ui.Screen("Gearbox", parent);
         var lights = screen.GameObject.AddComponent<GearboxIndicators>();
-        var low = Ui.Button(screen.Transform, "Low Range", "LOW", Ui.BottomRight, new Vector2(-410, -222), new Vector2(96, 64), lights.ClickLowRange, 26f)
+        var low = Ui.Button(screen.Transform, "Low Range", "LOW", Ui.BottomRight, new Vector2(-300, -298), new Vector2(96, 64), lights.ClickLowRange, 26f)
             .BindKey(KeyBindings.Get(DriveAction.LowRange)).BindPad(PadButton.RightBumper).KeyTag(KeyName(DriveAction.LowRange));
-        var lockButton = Ui.Button(screen.Transform, "Diff Lock", "LOCK", Ui.BottomRight, new Vector2(-520, -222), new Vector2(96, 64), lights.ClickDiffLock, 26f)
+        var lockButton = Ui.Button(screen.Transform, "Diff Lock", "LOCK", Ui.BottomRight, new Vector2(-300, -374), new Vector2(96, 64), lights.ClickDiffLock, 26f)
             .BindKey(KeyBindings.Get(DriveAction.DiffLock)).BindPad(PadButton.DpadUp).KeyTag(KeyName(DriveAction.DiffLock));
         lights.lowButton = low;
         lights.lockButton = lockButton;

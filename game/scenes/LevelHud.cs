@@ -50,12 +50,31 @@ public static class LevelHud
         InstrumentsHud.Build(buttons.Transform, im, manager);
         SurfaceHud.Build(root.Transform);
         DamageHud.Build(root.Transform);
+        RecoveryOffer(root.Transform, im);
         BuildPanels(root.Transform, im, manager, countdown, controls.Panel, buttons.GameObject);
         FlowScenes.AddLoader(null);
         root.GameObject.SetActive(true);
         return new Parts(im, countdown);
     }
 
+
+    /// <summary>RECOVER (and RESTART where the level cannot go on) at the left, clear of the truck and the pedals.</summary>
+    static Recovery RecoveryOffer(Transform parent, InputManager_ im)
+    {
+        var recovery = new GameObject("Recovery", parent).AddComponent<Recovery>();
+        recovery.hud = im;
+        var box = Ui.Box(parent, "Recover Offer", Ui.Left, new Vector2(230, 10), new Vector2(400, 210), Ui.Dim, 18f);
+        recovery.offerText = Ui.Text(box.Transform, "Recover Text", Recovery.StuckText, Ui.Top, new Vector2(0, 28), new Vector2(380, 36), 28f, Ui.Accent);
+        Ui.Text(box.Transform, "Recover Note", "RECOVER PUTS THE TRUCK BACK ON THE TRAIL", Ui.Top, new Vector2(0, 58), new Vector2(380, 22), 15f, Ui.Muted);
+        Ui.Button(box.Transform, "Recover", "RECOVER", Ui.Center, new Vector2(0, 8), new Vector2(300, 60), recovery.Recover, 30f)
+            .BindKey(KeyBindings.Get(DriveAction.Recover)).BindPad(PadButton.Select).KeyTag(DrivingHud.KeyName(DriveAction.Recover)).Normal = new Color(40, 130, 60, 240);
+        // Pressed by the HUD's own restart key (through the button at the top), so it binds none itself.
+        recovery.restart = Ui.Button(box.Transform, "Recover Restart", "RESTART", Ui.Bottom, new Vector2(0, -38), new Vector2(300, 52), im.RestartScene, 24f)
+            .KeyTag(DrivingHud.KeyName(DriveAction.Restart)).GameObject;
+        recovery.offer = box.GameObject;
+        box.GameObject.SetActive(false);
+        return recovery;
+    }
 
     static void Messages(Transform parent, InputManager_ im)
     {

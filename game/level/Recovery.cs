@@ -1,0 +1,231 @@
+using System.Globalization;
+using System.Numerics;
+using Platform;
+using Platform.UI;
+using TruckGame.Vehicle;
+using TruckGame.World;
+
+namespace TruckGame.Level;
+
+/// <summary>
+/// Offers RECOVER when the truck has made no progress along the trail for a while (bogged down, on its side, a
+/// wheel gone) and puts it back upright on the trail a run-up behind the last good point: the farthest spot it
+/// reached upright, on all its wheels, on firm trail. Free on the main levels. Where the level cannot go on as it
+/// is (a wheel lost stays lost), RESTART is offered beside it.
+/// </summary>
+public sealed class Recovery : Component
+{
+    /// <summary>Seconds of throttle without <see cref="ProgressMetres"/> more of trail before RECOVER shows.</summary>
+    public const float StuckSeconds = 6f;
+    /// <summary>Seconds on its side or roof, or without a wheel, before RECOVER shows.</summary>
+    public const float OverturnedSeconds = 2f;
+    public const float ProgressMetres = 2f;
+    /// <summary>The truck is put down this far behind its last good point, so it meets what stopped it with some speed.</summary>
+    public const float RunUp = 12f;
+    /// <summary>Above this the truck's up axis counts as upright (about 37° of lean).</summary>
+    const float UprightCosine = 0.8f;
+    /// <summary>Height above the ground the wheels are let down from.</summary>
+    const float DropHeight = 0.3f;
+
+    public const string StuckText = "STUCK?", OverturnedText = "ON ITS SIDE?", WheelText = "A WHEEL IS GONE";
+
+    public InputManager_? hud;
+    public GameObject? offer;
+    public Label? offerText;
+    /// <summary>RESTART in the offer, shown only where the level cannot go on.</summary>
+    public GameObject? restart;
+
+    BuiltLevel? level;
+    Vector3 origin;
+    GameObject? car;
+    CarController? controller;
+    ChainedTyreGameplay? tyres;
+    float alongHint = -1f, best = -1f, lastGood = -1f, stuckTime, overTime;
+    string? shownText;
+
+    /// <summary>RECOVER is on screen.</summary>
+    public bool Offered { get; private set; }
+    /// <summary>The level cannot go on as it is: RESTART is offered too.</summary>
+    public bool CannotGoOn { get; private set; }
+    /// <summary>Farthest trail distance reached upright on firm ground; negative before the first.</summary>
+    public float LastGood => lastGood;
+    public int Recoveries { get; private set; }
+
+    protected override void OnStart() => Show(false, false, null);
+
+    bool FindLevel()
+    {
+        if (level != null) return true;
+        if (hud == null || hud.ShownLevel < 0 || hud.ShownLevel >= hud.All_Levels.Length) return false;
+        level = hud.All_Levels[hud.ShownLevel]?.GetComponent<LevelSlot>()?.Built;
+        if (level == null) return false;
+        origin = level.Root.Position;
+        return true;
+    }
+
+    bool FindCar()
+    {
+        var active = LevelCarLoader.Instance?.ActiveCar;
+        if (active == null || active.IsDestroyed || !active.ActiveInHierarchy) { car = null; return false; }
+        if (active != car)
+        {
+            car = active;
+            controller = car.GetComponent<CarController>();
+            tyres = car.GetComponent<ChainedTyreGameplay>();
+            alongHint = best = lastGood = -1f;
+            stuckTime = overTime = 0f;
+        }
+        return controller != null;
+    }
+
+    protected override void OnUpdate()
+    {
+        if (!FindLevel() || !FindCar()) { Show(false, false, null); return; }
+        var c = controller!;
+        if (c.onfinish || c.onpause) { Show(false, false, null); return; }
+        Watch(Time.DeltaTime, c);
+        bool lostWheel = tyres != null && tyres.tyrebreak;
+        bool over = overTime >= OverturnedSeconds;
+        bool stuck = stuckTime >= StuckSeconds || over;
+        Show(stuck, lostWheel, lostWheel ? WheelText : over ? OverturnedText : StuckText);
+    }
+
+    /// <summary>One frame of watching: progress along the trail, the time without it, and the last good point.</summary>
+    void Watch(float dt, CarController c)
+    {
+        var path = level!.Terrain.Path;
+        var p = car!.Transform.Position - origin;
+        var at = new Vector2(p.X, p.Z);
+        alongHint = RouteGuide.NearestAlong(path, at, alongHint);
+        float along = alongHint;
+        bool lostWheel = tyres != null && tyres.tyrebreak;
+        bool upright = car.Transform.Up.Y > UprightCosine;
+        overTime = upright && !lostWheel ? 0f : overTime + dt;
+        if (best < 0f || along > best + ProgressMetres)
+        {
+            best = along;
+            stuckTime = 0f;
+        }
+        else if (MathF.Abs(c.yAxis) > 0.3f) stuckTime += dt;
+
+        if (!upright || lostWheel || along <= lastGood || along > best + 0.5f) return;
+        float off = Vector2.Distance(path.PointAt(along), at);
+        if (off > level.Data.Track.Width * 0.5f + 1f || !AllWheelsDown(c) || !Firm(level.Terrain, path, along)) return;
+        lastGood = along;
+    }
+
+    static bool AllWheelsDown(CarController c)
+    {
+        for (int i = 0; i < c.wheels.Count; i++)
+        {
+            var wc = c.wheels[i].wc;
+            if (wc.IsActiveAndEnabled && !wc.IsGrounded) return false;
+        }
+        return true;
+    }
+
+    /// <summary>The trail at <paramref name="along"/> is plain or gravel ground across the truck's width, not mud, sand or water.</summary>
+    public static bool Firm(Terrain t, PathLine path, float along)
+    {
+        var centre = path.PointAt(along);
+        var d = path.DirectionAt(along);
+        var side = new Vector2(d.Y, -d.X) * 1.5f;
+        return FirmAt(t, centre) && FirmAt(t, centre + side) && FirmAt(t, centre - side);
+    }
+
+    static bool FirmAt(Terrain t, Vector2 p)
+    {
+        if (!t.Contains(p.X, p.Y)) return false;
+        var kind = t.SurfaceAt(p.X, p.Y);
+        return kind == SurfaceKind.Ground || kind == SurfaceKind.Gravel;
+    }
+
+    void Show(bool on, bool restartToo, string? text)
+    {
+        Offered = on;
+        CannotGoOn = on && restartToo;
+        if (offer != null && offer.ActiveSelf != on) offer.SetActive(on);
+        if (restart != null && restart.ActiveSelf != CannotGoOn) restart.SetActive(CannotGoOn);
+        if (on && offerText != null && !ReferenceEquals(text, shownText)) { shownText = text; offerText.Text = text!; }
+    }
+
+    /// <summary>The RECOVER button: the truck stands upright on the trail, still, facing along it.</summary>
+    public void Recover()
+    {
+        if (!FindLevel() || !FindCar() || controller!.onfinish) return;
+        var path = level!.Terrain.Path;
+        float along = RecoveryAlong(level.Terrain, path, lastGood, SpawnAlong());
+        Place(along);
+        best = along;
+        alongHint = along;
+        stuckTime = overTime = 0f;
+        Recoveries++;
+        Show(false, false, null);
+        Log.Info(string.Create(CultureInfo.InvariantCulture, $"Recovered to the trail at {along:0} m"));
+    }
+
+    float SpawnAlong()
+    {
+        var s = level!.Spawn.Position - origin;
+        return level.Terrain.Path.Nearest(new Vector2(s.X, s.Z)).Along;
+    }
+
+    /// <summary>
+    /// Where a recovery puts the truck: <see cref="RunUp"/> behind the last good point (or the spawn, before there
+    /// is one), moved back further until the trail there is firm, and never behind the spawn.
+    /// </summary>
+    public static float RecoveryAlong(Terrain t, PathLine path, float lastGood, float spawnAlong)
+    {
+        if (lastGood < 0f) return spawnAlong;
+        float s = MathF.Max(spawnAlong, lastGood - RunUp);
+        while (s > spawnAlong && !Firm(t, path, s)) s = MathF.Max(spawnAlong, s - 2f);
+        return s;
+    }
+
+    void Place(float along)
+    {
+        var path = level!.Terrain.Path;
+        var p2 = path.PointAt(along);
+        var d2 = path.DirectionAt(along);
+        var (ground, normal) = GroundAt(new Vector3(p2.X, 0f, p2.Y) + origin);
+        var forward = Vector3.Normalize(new Vector3(d2.X, 0f, d2.Y));
+        // Upright on the slope: up along the ground's normal, nose along the trail.
+        forward = Vector3.Normalize(forward - normal * Vector3.Dot(forward, normal));
+        var rotation = MathUtil.LookRotation(forward, normal);
+        float radius = controller!.wheels.Count > 0 ? controller.wheels[0].wc.Radius : 0.5f;
+        var position = ground + normal * (radius + DropHeight);
+
+        var rb = controller.rb;
+        var oldPos = car!.Transform.Position;
+        var oldRot = car.Transform.Rotation;
+        var pull = car.GetComponent<MoveTowardsObject>();
+        if (pull != null && pull.Enabled) pull.Enabled = false;
+        car.Transform.SetPositionAndRotation(position, rotation);
+        if (rb != null) { rb.Velocity = Vector3.Zero; rb.AngularVelocity = Vector3.Zero; }
+        for (int i = 0; i < controller.wheels.Count; i++) controller.wheels[i].wc.ResetWheel();
+        MoveTow(oldPos, oldRot, position, rotation);
+    }
+
+    /// <summary>A car on the tow rope comes along, where it hung behind the truck.</summary>
+    void MoveTow(Vector3 oldPos, Quaternion oldRot, Vector3 newPos, Quaternion newRot)
+    {
+        var turn = newRot * Quaternion.Inverse(oldRot);
+        foreach (var tow in level!.Rescue.Tows)
+        {
+            if (!tow.towcar || tow.TargetCar == null) continue;
+            var t = tow.TargetCar.Transform;
+            t.SetPositionAndRotation(newPos + Vector3.Transform(t.Position - oldPos, turn), Quaternion.Normalize(turn * t.Rotation));
+            var body = tow.TargetCar.GetComponent<Rigidbody>();
+            if (body != null) { body.Velocity = Vector3.Zero; body.AngularVelocity = Vector3.Zero; }
+        }
+    }
+
+    /// <summary>The ground (or whatever stands on the trail there) under a point, and its up direction.</summary>
+    static (Vector3 Point, Vector3 Normal) GroundAt(Vector3 p)
+    {
+        var from = new Vector3(p.X, 500f, p.Z);
+        if (Physics.Raycast(from, -Vector3.UnitY, out var hit, 1000f, Layers.GroundMask))
+            return (hit.Point, hit.Normal.Y > 0.5f ? Vector3.Normalize(hit.Normal) : Vector3.UnitY);
+        return (new Vector3(p.X, 0f, p.Z), Vector3.UnitY);
+    }
+}

@@ -1,0 +1,104 @@
+using System.Numerics;
+using Platform;
+using TruckGame.App;
+using TruckGame.Level;
+using TruckGame.State;
+using TruckGame.Vehicle;
+using TruckGame.World;
+
+namespace GameTests.Level;
+
+public class RecoveryTests
+{
+    static TestEngine Open(int level)
+    {
+        var t = new TestEngine();
+        GameApp.RegisterContent();
+        Keys.CurLev.Set(level);
+        Keys.CarName.Set("Jeep_New");
+        t.Engine.Swap(SceneNames.Game);
+        t.Frames(30);
+        return t;
+    }
+
+    static Recovery RecoveryOf() => GameObject.Find("Recovery")!.GetComponent<Recovery>()!;
+    static BuiltLevel Built() => InputManager_.im!.All_Levels[InputManager_.im.ShownLevel]!.GetComponent<LevelSlot>()!.Built!;
+
+    static void Press(TestEngine t, Key k)
+    {
+        Input.InjectKey(k, true); t.Frames(2);
+        Input.InjectKey(k, false); t.Frames(2);
+    }
+
+    [Fact]
+    public void A_truck_on_its_roof_off_the_trail_is_offered_recover_and_stands_upright_on_the_trail_behind_its_last_good_point()
+    {
+        using var t = Open(7);
+        var recovery = RecoveryOf();
+        var level = Built();
+        var car = LevelCarLoader.Instance!.ActiveCar!;
+        var rb = car.GetComponent<Rigidbody>()!;
+
+        // Standing still with no throttle is not being stuck.
+        t.Frames(60 * 8);
+        Assert.False(recovery.Offered);
+
+        Input.InjectKey(Key.W, true);
+        t.Frames(60 * 6);
+        Input.InjectKey(Key.W, false);
+        float good = recovery.LastGood;
+        Assert.True(good > 20f, $"last good point only {good} m along");
+
+        // Rolled onto its roof, beside the trail.
+        var side = car.Transform.Right * 7f;
+        car.Transform.SetPositionAndRotation(car.Transform.Position + side + Vector3.UnitY * 2f,
+            car.Transform.Rotation * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI));
+        rb.Velocity = Vector3.Zero;
+        t.Frames(60 * 3);
+        Assert.True(recovery.Offered);
+        Assert.False(recovery.CannotGoOn);
+        Assert.True(GameObject.Find("Recover Offer")!.ActiveSelf);
+
+        Press(t, Key.F);
+        Assert.False(recovery.Offered);
+        t.Frames(90);
+        var origin = level.Root.Position;
+        var p = car.Transform.Position - origin;
+        var (off, along) = level.Terrain.Path.Nearest(new Vector2(p.X, p.Z));
+        Assert.True(car.Transform.Up.Y > 0.95f, $"up is {car.Transform.Up}");
+        Assert.True(off < 1f, $"{off} m off the trail");
+        Assert.InRange(along, good - Recovery.RunUp - 2.5f, good);
+        Assert.True(Recovery.Firm(level.Terrain, level.Terrain.Path, along));
+        Assert.True(rb.Velocity.Length() < 0.5f, $"still moving at {rb.Velocity}");
+        Assert.All(car.GetComponent<CarController>()!.wheels, w => Assert.True(w.wc.IsGrounded));
+    }
+
+    [Fact]
+    public void A_last_good_point_at_the_mud_hole_recovers_to_firm_trail_before_it()
+    {
+        using var t = Open(7);
+        var level = Built();
+        var path = level.Terrain.Path;
+        var hole = level.Data.Surfaces.First(s => s.Tag == "ice" && s.Radius > 6f);
+        float holeAlong = path.Nearest(hole.Center).Along;
+        Assert.False(Recovery.Firm(level.Terrain, path, holeAlong));
+        float at = Recovery.RecoveryAlong(level.Terrain, path, holeAlong, 0f);
+        Assert.True(at <= holeAlong - Recovery.RunUp);
+        Assert.True(Recovery.Firm(level.Terrain, path, at));
+        // Before any good point, the start.
+        Assert.Equal(3f, Recovery.RecoveryAlong(level.Terrain, path, -1f, 3f));
+    }
+
+    [Fact]
+    public void A_lost_wheel_offers_restart_beside_recover()
+    {
+        using var t = Open(99);
+        var recovery = RecoveryOf();
+        var car = LevelCarLoader.Instance!.ActiveCar!;
+        car.GetComponent<ChainedTyreGameplay>()!.Tyre_breaking();
+        t.Frames(60 * 3);
+        Assert.True(recovery.Offered);
+        Assert.True(recovery.CannotGoOn);
+        Assert.True(GameObject.Find("Recover Restart")!.ActiveInHierarchy);
+    }
+}
