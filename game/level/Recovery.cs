@@ -82,7 +82,8 @@ public sealed class Recovery : Component
     {
         if (!FindLevel() || !FindCar()) { Show(false, false, null); return; }
         var c = controller!;
-        if (c.onfinish || c.onpause) { Show(false, false, null); return; }
+        bool timeUp = hud!._Levelfailed != null && hud._Levelfailed.ActiveInHierarchy;
+        if (c.onfinish || c.onpause || timeUp) { Show(false, false, null); return; }
         Watch(Time.DeltaTime, c);
         bool lostWheel = tyres != null && tyres.tyrebreak;
         bool over = overTime >= OverturnedSeconds;

@@ -231,7 +231,8 @@ public static class MenuScene
         var plate = Ui.Box(parent, "Name Plate " + index, Ui.Top, new Vector2(0, 52), new Vector2(760, 84), Color.Clear, 0f);
         Ui.Text(plate.Transform, "Name", design.DisplayName.ToUpperInvariant(), Ui.Top, new Vector2(0, 28), new Vector2(760, 56), 46f, Ui.Accent);
         string line = "TRUCK " + (index + 1).ToString(CultureInfo.InvariantCulture) + " OF " + TruckCatalog.All.Count.ToString(CultureInfo.InvariantCulture)
-            + "  •  " + design.Axles * 2 + "x" + design.DrivenWheelCount + "  •  " + (design.Mass / 1000f).ToString("0.0", CultureInfo.InvariantCulture) + " T";
+            + "  •  " + design.Axles * 2 + "x" + design.DrivenWheelCount + "  •  " + (design.Mass / 1000f).ToString("0.0", CultureInfo.InvariantCulture) + " T"
+            + (design.Has(DriveAids.LowRange) ? "  •  LOW RANGE" : "") + (design.Has(DriveAids.DiffLock) ? "  •  DIFF LOCK" : "");
         Ui.Text(plate.Transform, "Line", line, Ui.Top, new Vector2(0, 70), new Vector2(760, 26), 18f, Muted).Backed();
         plate.GameObject.SetActive(false);
         return plate.GameObject;
