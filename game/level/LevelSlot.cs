@@ -14,6 +14,8 @@ public sealed class LevelSlot : Component
     public Timer_Script? countdown;
     public LevelData? Data { get; private set; }
     public BuiltLevel? Built { get; private set; }
+    /// <summary>Tow spots, anchors and deliveries placed on the level, when it has any.</summary>
+    public RescueParts? Rescue { get; private set; }
     public string? Error { get; private set; }
 
     protected override void OnCreate()
@@ -31,7 +33,7 @@ public sealed class LevelSlot : Component
         using (Engine.Current.DeferCreation())
         {
             Built = LevelBuilder.Build(Data, Transform);
-            RescueGear.Place(Built);
+            Rescue = RescueGear.Place(Built);
         }
         LevelBuilder.ApplyAtmosphere(Data);
         Log.Info($"Level {index} \"{Data.Name}\" built in {sw.Elapsed.TotalMilliseconds:0} ms");

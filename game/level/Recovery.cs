@@ -36,6 +36,7 @@ public sealed class Recovery : Component
     public GameObject? restart;
 
     BuiltLevel? level;
+    RescueParts? rescue;
     Vector3 origin;
     GameObject? car;
     CarController? controller;
@@ -57,8 +58,10 @@ public sealed class Recovery : Component
     {
         if (level != null) return true;
         if (hud == null || hud.ShownLevel < 0 || hud.ShownLevel >= hud.All_Levels.Length) return false;
-        level = hud.All_Levels[hud.ShownLevel]?.GetComponent<LevelSlot>()?.Built;
+        var slot = hud.All_Levels[hud.ShownLevel]?.GetComponent<LevelSlot>();
+        level = slot?.Built;
         if (level == null) return false;
+        rescue = slot!.Rescue;
         origin = level.Root.Position;
         return true;
     }
@@ -211,7 +214,8 @@ public sealed class Recovery : Component
     void MoveTow(Vector3 oldPos, Quaternion oldRot, Vector3 newPos, Quaternion newRot)
     {
         var turn = newRot * Quaternion.Inverse(oldRot);
-        foreach (var tow in level!.Rescue.Tows)
+        if (rescue == null) return;
+        foreach (var tow in rescue.Tows)
         {
             if (!tow.towcar || tow.TargetCar == null) continue;
             var t = tow.TargetCar.Transform;
