@@ -22,6 +22,7 @@ var all = new (string Name, Action<Report> Run)[]
     ("skidmarks_frame_us", SkidBench.Run),
     ("camera_visible_min", CameraBench.Run),
     ("reverse_kmh_top", GearBench.ReverseTop),
+    ("levels_finished_starter", FinishBench.AllLevels),
     ("input_script_100mb", ScriptBench.Run),
     ("services_latency", ServicesBench.Latency),
     ("audio_underruns", AudioBench.Run),

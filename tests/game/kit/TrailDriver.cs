@@ -1,0 +1,161 @@
+using System.Numerics;
+using Platform;
+using TruckGame.Level;
+using TruckGame.Settings;
+using TruckGame.State;
+using TruckGame.Vehicle;
+using TruckGame.World;
+
+namespace GameTests.Kit;
+
+/// <summary>
+/// Drives the shown level of "Game" to its finish with the keys a player has: the steering buttons towards a
+/// point ahead on the trail, the gas held and the brake touched before bends, the low range and diff lock
+/// when the truck stalls, and RECOVER when the game offers it. Headless, one frame of 1/60 s at a time.
+/// </summary>
+public sealed class TrailDriver
+{
+    public sealed record Options(bool LowRange = true, bool Recover = true, int MaxRecoveries = 8, float SecondsPerKm = 240f);
+
+    public sealed record Result(int Level, bool Finished, float Seconds, int Recoveries, bool UsedLowRange, float Along, string Why);
+
+    const float Dt = 1f / 60f;
+    readonly Engine engine;
+    readonly Options options;
+    readonly Dictionary<Key, int> releaseIn = new();
+    bool gas, brake, left, right;
+
+    public TrailDriver(Engine engine, Options? options = null)
+    {
+        this.engine = engine;
+        this.options = options ?? new Options();
+    }
+
+    /// <summary>What a run needs before the scene is opened: the steering buttons' style, so A and D ramp the steering.</summary>
+    public static void Prepare() => Keys.Control.Set(GUISetting.StyleButtons);
+
+    public Result Run()
+    {
+        var im = InputManager_.im ?? throw new InvalidOperationException("no level HUD");
+        var slot = im.All_Levels[im.ShownLevel]!.GetComponent<LevelSlot>()!;
+        var level = slot.Built ?? throw new InvalidOperationException("level not built");
+        var path = level.Terrain.Path;
+        var origin = level.Root.Position;
+        var f3 = level.Finish.Position - origin;
+        var finish = new Vector2(f3.X, f3.Z);
+        var recovery = GameObject.Find("Recovery")?.GetComponent<Recovery>();
+        int limit = (int)((path.Length / 1000f * options.SecondsPerKm + 60f) / Dt);
+        float alongHint = -1f, stalled = 0f, fast = 0f;
+        int recoveries = 0, recoverWait = 0;
+        bool usedLow = false;
+        for (int frame = 0; frame < limit; frame++)
+        {
+            engine.Frame(Dt);
+            var car = LevelCarLoader.Instance?.ActiveCar;
+            var c = car?.GetComponent<CarController>();
+            if (car == null || c == null) return End(im.ShownLevel, false, frame, recoveries, usedLow, alongHint, "no truck");
+            if (c.onfinish) return End(im.ShownLevel, true, frame, recoveries, usedLow, alongHint, "finished");
+            if (im._Levelfailed != null && im._Levelfailed.ActiveInHierarchy) return End(im.ShownLevel, false, frame, recoveries, usedLow, alongHint, "time up");
+            ReleaseTaps();
+
+            var p3 = car.Transform.Position - origin;
+            var at = new Vector2(p3.X, p3.Z);
+            alongHint = RouteGuide.NearestAlong(path, at, alongHint);
+            float speed = Vector3.Dot(c.rb!.Velocity, car.Transform.Forward);
+            Steer(path, at, alongHint, finish, car, speed, im.Turns);
+            Throttle(path, alongHint, speed);
+
+            var box = car.GetComponent<Gearbox>();
+            if (box != null && options.LowRange) Shift(box, speed, ref stalled, ref fast, ref usedLow);
+            if (recoverWait > 0) recoverWait--;
+            else if (recovery != null && recovery.Offered)
+            {
+                if (!options.Recover || recoveries >= options.MaxRecoveries)
+                    return End(im.ShownLevel, false, frame, recoveries, usedLow, alongHint, "stuck");
+                Tap(KeyBindings.Get(DriveAction.Recover));
+                recoveries++;
+                stalled = 0f;
+                // A tap clicks when the key comes up: the next one waits until this one is seen.
+                recoverWait = 30;
+            }
+        }
+        return End(im.ShownLevel, false, limit, recoveries, usedLow, alongHint, "out of time");
+    }
+
+    Result End(int level, bool finished, int frames, int recoveries, bool low, float along, string why)
+    {
+        foreach (var k in new[] { Key.W, Key.S, Key.A, Key.D }) Input.InjectKey(k, false);
+        gas = brake = left = right = false;
+        return new Result(level, finished, frames * Dt, recoveries, low, along, why);
+    }
+
+    /// <summary>The steering value that points the truck at a spot ahead on the trail (the finish once it is near).</summary>
+    void Steer(PathLine path, Vector2 at, float along, Vector2 finish, GameObject car, float speed, float turns)
+    {
+        float ahead = Math.Clamp(7f + MathF.Abs(speed) * 0.7f, 8f, 22f);
+        var aim = Vector2.Distance(at, finish) < 30f ? finish : path.PointAt(along + ahead);
+        var fwd = car.Transform.Forward;
+        float degrees = RouteGuide.ArrowAngle(new Vector2(fwd.X, fwd.Z), aim - at);
+        float want = Math.Clamp(degrees / 25f, -1f, 1f);
+        // The buttons ramp the steering by 0.1 a frame out and 0.2 back: hold one while short of the aim.
+        Hold(Key.D, ref right, want > turns + 0.08f);
+        Hold(Key.A, ref left, want < turns - 0.08f);
+    }
+
+    /// <summary>Gas, and the brake when the bend ahead wants a lower speed.</summary>
+    void Throttle(PathLine path, float along, float speed)
+    {
+        float bend = 0f;
+        for (float s = along; s < along + 35f; s += 5f)
+            bend = MathF.Max(bend, MathF.Abs(MathUtil.WrapSigned(path.YawAt(s + 10f) - path.YawAt(s))) * MathUtil.Deg2Rad / 10f);
+        float top = bend > 1e-4f ? Math.Clamp(MathF.Sqrt(3.5f / bend), 7f, 22f) : 22f;
+        bool tooFast = speed > top + 1.5f;
+        Hold(Key.S, ref brake, tooFast);
+        Hold(Key.W, ref gas, !tooFast && speed < top);
+    }
+
+    /// <summary>Low range and the diff lock when the truck stalls under throttle; back to drive range once it runs.</summary>
+    void Shift(Gearbox box, float speed, ref float stalled, ref float fast, ref bool usedLow)
+    {
+        stalled = gas && speed < 1.5f ? stalled + Dt : 0f;
+        fast = box.lowRange && speed > 9f ? fast + Dt : 0f;
+        if (stalled > 1.5f && !box.lowRange && box.hasLowRange)
+        {
+            Tap(KeyBindings.Get(DriveAction.LowRange));
+            if (box.hasDiffLock && !box.diffLock) Tap(KeyBindings.Get(DriveAction.DiffLock));
+            usedLow = true;
+            stalled = 0f;
+        }
+        else if (fast > 2f)
+        {
+            Tap(KeyBindings.Get(DriveAction.LowRange));
+            if (box.diffLock) Tap(KeyBindings.Get(DriveAction.DiffLock));
+            fast = 0f;
+        }
+    }
+
+    static void Hold(Key k, ref bool held, bool want)
+    {
+        if (held == want) return;
+        held = want;
+        Input.InjectKey(k, want);
+    }
+
+    void Tap(Key k)
+    {
+        if (releaseIn.ContainsKey(k)) return;
+        Input.InjectKey(k, true);
+        releaseIn[k] = 2;
+    }
+
+    void ReleaseTaps()
+    {
+        if (releaseIn.Count == 0) return;
+        foreach (var k in releaseIn.Keys.ToArray())
+        {
+            if (--releaseIn[k] > 0) continue;
+            Input.InjectKey(k, false);
+            releaseIn.Remove(k);
+        }
+    }
+}
