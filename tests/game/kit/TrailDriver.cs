@@ -22,7 +22,7 @@ public sealed class TrailDriver
     const float Dt = 1f / 60f;
     readonly Engine engine;
     readonly Options options;
-    readonly Dictionary<Key, int> releaseIn = new();
+    readonly Dictionary<Key, int> taps = new();
     bool gas, brake, left, right;
 
     public TrailDriver(Engine engine, Options? options = null)
@@ -66,7 +66,9 @@ public sealed class TrailDriver
             Throttle(path, alongHint, speed);
 
             var box = car.GetComponent<Gearbox>();
-            if (box != null && options.LowRange) Shift(box, speed, ref stalled, ref fast, ref usedLow);
+            // Every other try at a spot is made in drive range, for the speed to get over what stopped the last.
+            bool lowAllowed = options.LowRange && recoveries % 2 == 0;
+            if (box != null) Shift(box, speed, lowAllowed, ref stalled, ref fast, ref usedLow);
             if (recoverWait > 0) recoverWait--;
             else if (recovery != null && recovery.Offered)
             {
@@ -115,18 +117,18 @@ public sealed class TrailDriver
     }
 
     /// <summary>Low range and the diff lock when the truck stalls under throttle; back to drive range once it runs.</summary>
-    void Shift(Gearbox box, float speed, ref float stalled, ref float fast, ref bool usedLow)
+    void Shift(Gearbox box, float speed, bool lowAllowed, ref float stalled, ref float fast, ref bool usedLow)
     {
         stalled = gas && speed < 1.5f ? stalled + Dt : 0f;
-        fast = box.lowRange && speed > 9f ? fast + Dt : 0f;
-        if (stalled > 1.5f && !box.lowRange && box.hasLowRange)
+        fast = box.lowRange && (speed > 7f || !lowAllowed) ? fast + Dt : 0f;
+        if (stalled > 1.5f && lowAllowed && !box.lowRange && box.hasLowRange)
         {
             Tap(KeyBindings.Get(DriveAction.LowRange));
             if (box.hasDiffLock && !box.diffLock) Tap(KeyBindings.Get(DriveAction.DiffLock));
             usedLow = true;
             stalled = 0f;
         }
-        else if (fast > 2f)
+        else if (fast > (lowAllowed ? 2f : 0f) && box.lowRange)
         {
             Tap(KeyBindings.Get(DriveAction.LowRange));
             if (box.diffLock) Tap(KeyBindings.Get(DriveAction.DiffLock));
@@ -141,21 +143,22 @@ public sealed class TrailDriver
         Input.InjectKey(k, want);
     }
 
+    /// <summary>Presses a key for two frames; the same key is not pressed again until it has been seen up (a button clicks on release).</summary>
     void Tap(Key k)
     {
-        if (releaseIn.ContainsKey(k)) return;
+        if (taps.ContainsKey(k)) return;
         Input.InjectKey(k, true);
-        releaseIn[k] = 2;
+        taps[k] = 5;
     }
 
     void ReleaseTaps()
     {
-        if (releaseIn.Count == 0) return;
-        foreach (var k in releaseIn.Keys.ToArray())
+        if (taps.Count == 0) return;
+        foreach (var k in taps.Keys.ToArray())
         {
-            if (--releaseIn[k] > 0) continue;
-            Input.InjectKey(k, false);
-            releaseIn.Remove(k);
+            int left = --taps[k];
+            if (left == 3) Input.InjectKey(k, false);
+            if (left <= 0) taps.Remove(k);
         }
     }
 }
