@@ -23,6 +23,7 @@ var all = new (string Name, Action<Report> Run)[]
     ("camera_visible_min", CameraBench.Run),
     ("reverse_kmh_top", GearBench.ReverseTop),
     ("levels_finished_starter", FinishBench.AllLevels),
+    ("soft_ground", GroundBench.Run),
     ("input_script_100mb", ScriptBench.Run),
     ("services_latency", ServicesBench.Latency),
     ("audio_underruns", AudioBench.Run),
@@ -60,6 +61,7 @@ static bool Covers(string group, HashSet<string> picked) => group switch
     "frame_ratio_vs_bare" => picked.Any(p => p.StartsWith("frame_ratio_vs_bare_") || p.StartsWith("frame_ms_game_level_") || p.StartsWith("frame_ms_bare_level_")),
     "frame_ms_p99_level" => picked.Any(p => p.StartsWith("frame_ms_p99_level_") || p.StartsWith("frame_ms_max_level")),
     "racecourse" => picked.Overlaps(new[] { "frame_us_racecourse_headless", "frame_ms_racecourse_worst", "alloc_bytes_per_frame_racecourse", "racecourse_seconds_ticked" }),
+    "soft_ground" => picked.Overlaps(new[] { "mud_kmh_road", "mud_kmh_chains", "water_kmh", "rut_depth_m", "physics_step_us_mud_deform" }),
     "level_driving" => picked.Overlaps(new[] { "physics_step_us", "sim_speed_x", "frame_us_level_headless", "alloc_bytes_per_frame_level" })
         || picked.Any(p => p.StartsWith("physics_step_us_") || p.StartsWith("sim_speed_x_") || p.StartsWith("alloc_bytes_per_frame_level_")),
     "audio_underruns" => picked.Any(p => p.StartsWith("audio_") || p == "alloc_bytes_per_frame_audio_run"),

@@ -14,6 +14,7 @@ namespace Platform;
 //                     is handled as Core/Failures.cs says
 //   physics calls     OnCollisionEnter, OnTriggerEnter, OnTriggerStay, OnTriggerExit, after the world step
 //   ground contact    PhysicsWorld.GroundTagHit, raised by a wheel's ground query with the tag under it
+//   soft ground       ISoftGround.Press, asked by each grounded wheel once per engine step, inside the step
 //   sound             ISampleGenerator.Generate and streamed clips' ClipRenderer, pulled by AudioMixer on the
 //                     audio thread (AudioThread), never on the main thread; they read the parameters the main
 //                     thread sets as single words, once a block, and allocate nothing

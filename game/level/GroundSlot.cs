@@ -3,6 +3,7 @@ using System.Numerics;
 using Platform;
 using Platform.UI;
 using TruckGame.Level;
+using TruckGame.Vehicle;
 using TruckGame.World;
 
 namespace TruckGame.Level;
@@ -38,6 +39,7 @@ public sealed class GroundSlot : Component
             Built = LevelBuilder.Build(Data, Transform);
             RescueGear.Place(Built);
         }
+        GameObject.AddComponent<SoftGround>().Attach(Built.Terrain, GameObject.GetComponentInChildren<TerrainLod>());
         LevelBuilder.ApplyAtmosphere(Data);
         Log.Info($"Ground \"{Data.Name}\" built in {Built.BuildMilliseconds:0} ms");
         if (startLine) Built.Start.GameObject.AddComponent<StartDedect>().mask = Layers.VehicleMask;

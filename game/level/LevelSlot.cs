@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Platform;
 using Platform.UI;
+using TruckGame.Vehicle;
 using TruckGame.World;
 
 namespace TruckGame.Level;
@@ -35,6 +36,7 @@ public sealed class LevelSlot : Component
             Built = LevelBuilder.Build(Data, Transform);
             Rescue = RescueGear.Place(Built);
         }
+        GameObject.AddComponent<SoftGround>().Attach(Built.Terrain, GameObject.GetComponentInChildren<TerrainLod>());
         LevelBuilder.ApplyAtmosphere(Data);
         Log.Info($"Level {index} \"{Data.Name}\" built in {sw.Elapsed.TotalMilliseconds:0} ms");
         Built.Start.GameObject.AddComponent<StartDedect>().mask = Layers.VehicleMask;

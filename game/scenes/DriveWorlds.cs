@@ -18,13 +18,14 @@ namespace TruckGame.SceneBuilders;
 /// </summary>
 public static class DriveWorlds
 {
-    public const string FreeDrive1File = "freedrive_1.json", FreeDrive2File = "freedrive_2.json";
+    public const string FreeDrive1File = "freedrive_1.json", FreeDrive2File = "freedrive_2.json", ProvingGroundFile = "proving_ground.json";
 
     public static void Register()
     {
         Scenes.Register(SceneNames.Showroom, scene => scene.Built = ShowroomScene.Build(scene));
         Scenes.Register(SceneNames.FreeDrive1, s => BuildFreeDrive(FreeDrive1File, "FLINT QUARRY", 14));
         Scenes.Register(SceneNames.FreeDrive2, s => BuildFreeDrive(FreeDrive2File, "MOSS RIVER WOODS", 10));
+        Scenes.Register(SceneNames.ProvingGround, s => BuildFreeDrive(ProvingGroundFile, "PROVING GROUND", 0));
         Scenes.Register(SceneNames.Tuning, s => BuildTuning());
         foreach (var map in RacecourseMaps.All)
         {

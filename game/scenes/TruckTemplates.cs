@@ -70,6 +70,7 @@ public static class TruckTemplates
             mount.LocalPosition += new Vector3(0f, restLength, 0f);
             var wc = mount.GameObject.AddComponent<RaycastWheel>();
             wc.Radius = design.WheelRadius;
+            wc.Width = design.WheelWidth;
             wc.SpringLength = design.SpringLength;
             wc.SpringMaxForce = design.SpringStrength;
             wc.Damper = design.Damper;

@@ -84,8 +84,14 @@ public sealed partial class ChainedTyreGameplay : Component
 
     // ---- chained tyres ----
 
-    public void chaintyresenable() => SetAll(chaintyres, true);
-    public void chaintyresdisable() => SetAll(chaintyres, false);
+    public void chaintyresenable() { SetAll(chaintyres, true); FitChains(true); }
+    public void chaintyresdisable() { SetAll(chaintyres, false); FitChains(false); }
+
+    /// <summary>The wheels know their chains: soft ground reads them, the grip curves never do.</summary>
+    void FitChains(bool on)
+    {
+        foreach (var wheel in GameObject.GetComponentsInChildren<RaycastWheel>()) wheel.Chains = on;
+    }
 
     /// <summary>The player owns chained tyres for the selected truck and has them switched on in the garage.</summary>
     public static bool ShowsChains() =>

@@ -42,6 +42,9 @@ public sealed class PhysicsWorld : IPhysicsWorld
 
     internal void RaiseGroundTagHit(RaycastWheel wheel, string tag) => GroundTagHit?.Invoke(wheel, tag);
 
+    /// <summary>Soil and water under the wheels beyond the colliders; null where all ground is firm and dry.</summary>
+    public ISoftGround? SoftGround { get; set; }
+
     public PhysicsWorld()
     {
         J = new World

@@ -41,6 +41,7 @@ public sealed class RaycastWheel : Component
     float radius = 0.45f, springLength = 0.35f, springMaxForce = 20000f, damper = 3000f, mass = 20f;
     float inertia = 20f * 0.45f * 0.45f;
     float omega, spinAngle, length = 0.35f, lastBrake, lastSteer;
+    float width = 0.3f, sinkage, soilResistance, soilCompaction, soilShear, rimTravel;
     bool grounded, bottomed;
     WheelHit hit;
     Vector3 mountLocal;
@@ -82,6 +83,19 @@ public sealed class RaycastWheel : Component
     public FrictionPreset ActivePreset { get; set; }
     /// <summary>Rolling resistance as a fraction of the load, turned into a braking torque on the wheel.</summary>
     public float RollingResistance { get; set; } = 0.015f;
+    /// <summary>Tyre width, m: soft ground spreads the load over it.</summary>
+    public float Width { get => width; set => width = Collider.Positive(value, width); }
+    /// <summary>Chains on the tyre. The grip curves never look at them; soft ground may.</summary>
+    public bool Chains { get; set; }
+    /// <summary>How deep the tyre stands in soft ground, m (0 on firm ground, negative up on a berm).</summary>
+    public float Sinkage => sinkage;
+    /// <summary>The soil's pull against the wheel's travel in the last step, N.</summary>
+    public float SoilResistance => soilResistance;
+    /// <summary>The part of <see cref="SoilResistance"/> from pressing the soil down, N.</summary>
+    public float SoilCompaction => soilCompaction;
+    /// <summary>Depth of water over the tyre's lowest point, m; 0 when dry. Set by whatever makes the water.</summary>
+    public float WaterDepth { get; set; }
+    public bool InWater => WaterDepth > 0f;
     /// <summary>The wheel's mesh object: placed each frame at the suspension position, steered and spun.</summary>
     public GameObject? Visual { get; set; }
     /// <summary>Layers the ray stands on; the truck's own colliders are never hit.</summary>
@@ -272,10 +286,16 @@ public sealed class RaycastWheel : Component
 
         RaycastHit ray;
         bool found;
+        // The last ground plane already stands at the soil's depth; a fresh ray meets the hard surface.
         if (!castRay && grounded && FromPlane(mount, up, reachMax, out ray)) found = true;
-        else found = body.World.Query.Raycast(mount, -up, reachMax, GroundMask, false, ParentBody, out ray);
+        else
+        {
+            found = body.World.Query.Raycast(mount, -up, reachMax, GroundMask, false, ParentBody, out ray);
+            if (found) found = OnSoil(ref ray, body, up, castRay, h) && ray.Distance < reachMax;
+        }
         if (!found)
         {
+            sinkage = soilResistance = soilCompaction = soilShear = 0f;
             grounded = bottomed = false;
             length = springLength;
             hit = default;
@@ -309,6 +329,45 @@ public sealed class RaycastWheel : Component
         stepNormal = normal;
         stepLoad = pz / h;
         stepRay = ray;
+    }
+
+    /// <summary>
+    /// Moves a fresh hit down to where the tyre stands in soft ground: asked of the soil on the first substep,
+    /// kept for the others. False when nothing holds the tyre.
+    /// </summary>
+    bool OnSoil(ref RaycastHit ray, PhysicsBody body, Vector3 up, bool ask, float h)
+    {
+        var soil = world?.SoftGround;
+        var holder = ray.Collider.Holder;
+        bool staticGround = holder == null || holder.IsStatic || holder.J.MotionType != MotionType.Dynamic;
+        if (soil == null || !staticGround) { sinkage = soilResistance = soilCompaction = soilShear = 0f; return true; }
+        if (ask)
+        {
+            var f = stepForward - ray.Normal * Vector3.Dot(stepForward, ray.Normal);
+            f = f.LengthSquared() > 1e-8f ? Vector3.Normalize(f) : stepForward;
+            float dt = h * (world!.Substeps);
+            rimTravel = (rimTravel + omega * radius * dt) % 100f;
+            var contact = new SoilContact
+            {
+                Point = ray.Point, Normal = ray.Normal, Forward = f, Tag = ray.Collider.Tag,
+                Load = grounded ? hit.Force : 0f, Radius = radius, Width = width,
+                Speed = Vector3.Dot(body.PointVelocity(ray.Point), f), RimSpeed = omega * radius, RimTravel = rimTravel,
+                LastSinkage = sinkage, LastCompaction = soilCompaction, Dt = dt, Chains = Chains,
+            };
+            if (soil.Press(contact, out var press))
+            {
+                sinkage = press.Sinkage;
+                soilResistance = MathF.Max(0f, press.Resistance);
+                soilCompaction = MathF.Max(0f, press.Compaction);
+                soilShear = MathF.Max(0f, press.Shear);
+            }
+            else sinkage = soilResistance = soilCompaction = soilShear = 0f;
+        }
+        if (sinkage == 0f) return true;
+        float along = MathF.Max(0.2f, Vector3.Dot(up, ray.Normal));
+        float extra = sinkage / along;
+        ray = new RaycastHit(ray.Collider, ray.Point - up * extra, ray.Normal, ray.Distance + extra);
+        return ray.Distance > 0f;
     }
 
     /// <summary>The motor torque that reaches the wheel once the drive runs out of speed.</summary>
@@ -365,6 +424,19 @@ public sealed class RaycastWheel : Component
         circle = peak * stepLoad * h;
         kx = InverseMass(body, stepGround, stepPoint, f);
         ky = InverseMass(body, stepGround, stepPoint, stepR);
+        // The soil's own forces sit beside the tyre's curve: its resistance slows the travel over the ground
+        // (never reversing it, so a truck standing in a rut does not creep), and a chain biting into it adds
+        // to the drive, not the side grip.
+        if (soilResistance > 0f && vx != 0f)
+        {
+            float stop = MathF.Abs(vx) / kx;
+            Push(body, stepGround, f * (-MathF.Sign(vx) * MathF.Min(soilResistance * h, stop)), stepPoint);
+        }
+        if (soilShear > 0f)
+        {
+            capX += soilShear * h;
+            circle += soilShear * h;
+        }
 
         // A brake that can stop the wheel's spin this substep holds it still; then the tyre may take only what
         // the brake can hold against (|I·ω − Px·R| ≤ brake). Otherwise the brake slows the wheel and it rolls.

@@ -1,0 +1,146 @@
+using System.Diagnostics;
+using System.Numerics;
+using Platform;
+using Platform.Prefs;
+using TruckGame.App;
+using TruckGame.Level;
+using TruckGame.State;
+using TruckGame.Vehicle;
+
+namespace Bench;
+
+/// <summary>
+/// The starter truck on the proving ground's lanes, headless: top speeds in deep mud (road tyres and chains)
+/// and deep water, the rut one pass leaves, and what the soft ground costs the physics step and the frame.
+/// </summary>
+public static class GroundBench
+{
+    /// <summary>Lanes of the proving ground (x of their middle); each runs from z 24 to 124, firm ground before it.</summary>
+    public const float MudLane = 40f, WaterLane = 80f, SandLane = 120f, GravelLane = 160f;
+    const float LaneStart = 24f, LaneEnd = 124f;
+
+    public static Engine Open(bool chains, out GameObject truck)
+    {
+        var engine = new Engine(new HeadlessBackend(), PreferenceStore.InMemory());
+        GameApp.RegisterContent();
+        SceneLoader.active_car = "Jeep_New";
+        Keys.CurrentCarId.Set(0);
+        Keys.CarChainedTyre.SetInt(0, chains ? 1 : 0);
+        Keys.ChainedCarSelected.Set(chains ? 1 : 0);
+        engine.Swap(SceneNames.ProvingGround);
+        for (int i = 0; i < 5; i++) engine.Frame(1f / 60f);
+        truck = LandSpace_CarLoader.ACTIVE_CAR ?? throw new InvalidOperationException("no truck on the proving ground");
+        return engine;
+    }
+
+    /// <summary>Where a standing start on a lane is made: on the soft ground, clear of its edge.</summary>
+    public const float Inside = LaneStart + 6f, RunUp = LaneStart - 6f;
+
+    /// <summary>Puts the truck at rest on a lane, facing down it, let down gently enough not to dig in.</summary>
+    public static void PlaceAt(Engine engine, GameObject truck, float laneX, float z = Inside)
+    {
+        var rb = truck.GetComponent<Rigidbody>()!;
+        var ground = GameObject.FindObjectOfType<SoftGround>()?.Terrain;
+        rb.Position = new Vector3(laneX, (ground?.HeightAt(laneX, z) ?? 0f) + 0.5f, z);
+        rb.Rotation = Quaternion.Identity;
+        rb.Velocity = Vector3.Zero;
+        rb.AngularVelocity = Vector3.Zero;
+        for (int i = 0; i < 60; i++) engine.Frame(1f / 60f);
+    }
+
+    public readonly record struct Figures(float TopKmh, float EndZ, float MaxSinkage, double StepUs, double WorstStepUs, double AllocPerFrame);
+
+    /// <summary>
+    /// Full throttle for some seconds; the top speed is the best one-second average on the lane from
+    /// <paramref name="from"/> on (a truck run up from the firm ground carries speed in for a while).
+    /// </summary>
+    public static Figures Drive(Engine engine, GameObject truck, float seconds, float from = LaneStart)
+    {
+        var rb = truck.GetComponent<Rigidbody>()!;
+        var wheels = truck.GetComponentsInChildren<RaycastWheel>();
+        var world = Physics.World;
+        int frames = (int)(seconds * 60f);
+        var speeds = new float[60];
+        float top = 0f, sink = 0f;
+        double stepUs = 0, worst = 0;
+        Input.InjectKey(Key.W, true);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < frames; i++)
+        {
+            engine.Frame(1f / 60f);
+            stepUs += world.LastStepMicroseconds;
+            worst = Math.Max(worst, world.LastStepMicroseconds);
+            var v = rb.Velocity;
+            speeds[i % 60] = MathF.Sqrt(v.X * v.X + v.Z * v.Z);
+            float z = rb.Position.Z;
+            if (i >= 60 && z > from && z < LaneEnd) top = MathF.Max(top, Mean(speeds));
+            foreach (var w in wheels) sink = MathF.Max(sink, w.Sinkage);
+        }
+        long alloc = GC.GetAllocatedBytesForCurrentThread() - before;
+        Input.InjectKey(Key.W, false);
+        return new Figures(top * 3.6f, rb.Position.Z, sink, stepUs / frames, worst, alloc / (double)frames);
+    }
+
+    static float Mean(float[] values)
+    {
+        float sum = 0f;
+        foreach (float v in values) sum += v;
+        return sum / values.Length;
+    }
+
+    /// <summary>Deepest rut the field holds along a lane's middle strip (the wheel tracks), m.</summary>
+    public static float RutDepth(float laneX)
+    {
+        var ground = GameObject.FindObjectOfType<SoftGround>();
+        var field = ground?.Field;
+        if (field == null) return 0f;
+        float deepest = 0f;
+        for (float z = LaneStart; z < LaneEnd; z += field.Cell)
+            for (float x = laneX - 1.5f; x <= laneX + 1.5f; x += field.Cell)
+                deepest = MathF.Max(deepest, field.SinkUnder(x, z));
+        return deepest;
+    }
+
+    public static void Run(Report report)
+    {
+        using (var warm = Open(false, out var t)) { PlaceAt(warm, t, SandLane); Drive(warm, t, 6f); }
+        Thread.Sleep(300);
+        using (var engine = Open(false, out var truck))
+        {
+            PlaceAt(engine, truck, MudLane);
+            var mud = Drive(engine, truck, 12f);
+            report("mud_kmh_road", mud.TopKmh, "km/h");
+            report("rut_depth_m", RutDepth(MudLane), "m");
+            report("mud_sinkage_m_road", mud.MaxSinkage, "m");
+            report("physics_step_us_mud_deform", mud.StepUs, "us");
+            report("physics_step_us_mud_deform_worst", mud.WorstStepUs, "us");
+            report("alloc_bytes_per_frame_mud_deform", mud.AllocPerFrame, "bytes");
+            PlaceAt(engine, truck, MudLane + 4f, RunUp);
+            report("mud_kmh_road_run_up", Drive(engine, truck, 12f, LaneStart + 20f).TopKmh, "km/h");
+            PlaceAt(engine, truck, 100f);
+            report("alloc_bytes_per_frame_firm", Drive(engine, truck, 6f).AllocPerFrame, "bytes");
+            PlaceAt(engine, truck, WaterLane);
+            var water = Drive(engine, truck, 12f);
+            report("water_kmh", water.TopKmh, "km/h");
+            PlaceAt(engine, truck, SandLane);
+            var sand = Drive(engine, truck, 12f);
+            report("sand_kmh", sand.TopKmh, "km/h");
+            report("rut_depth_m_sand", RutDepth(SandLane), "m");
+            PlaceAt(engine, truck, GravelLane);
+            report("gravel_kmh", Drive(engine, truck, 12f).TopKmh, "km/h");
+            var field = GameObject.FindObjectOfType<SoftGround>()?.Field;
+            if (field != null)
+            {
+                report("soft_ground_bytes_per_m2", field.BytesPerSquareMetre, "bytes");
+                report("soft_ground_bytes", field.Bytes, "bytes");
+            }
+        }
+        using (var engine = Open(true, out var truck))
+        {
+            PlaceAt(engine, truck, MudLane);
+            var mud = Drive(engine, truck, 12f);
+            report("mud_kmh_chains", mud.TopKmh, "km/h");
+            report("mud_sinkage_m_chains", mud.MaxSinkage, "m");
+        }
+    }
+}

@@ -1,0 +1,107 @@
+using System.Numerics;
+using Platform;
+using TestKit;
+using TruckGame.App;
+using TruckGame.Level;
+using TruckGame.State;
+using TruckGame.Vehicle;
+
+namespace GameTests.Vehicle;
+
+/// <summary>The starter truck on the proving ground's lanes, driven at full throttle as a player would.</summary>
+public class SoftGroundRunTests
+{
+    const float MudLane = 40f, LaneStart = 24f;
+
+    sealed class Drive : IDisposable
+    {
+        readonly TestEngine t = new();
+        public readonly GameObject Truck;
+        public readonly Rigidbody Body;
+        public readonly RaycastWheel[] Wheels;
+        public readonly SoftGround Ground;
+
+        public Drive(bool chains)
+        {
+            GameApp.RegisterContent();
+            SceneLoader.active_car = "Jeep_New";
+            Keys.CurrentCarId.Set(0);
+            Keys.CarChainedTyre.SetInt(0, chains ? 1 : 0);
+            Keys.ChainedCarSelected.Set(chains ? 1 : 0);
+            t.Engine.Swap(SceneNames.ProvingGround);
+            t.Frames(5);
+            Truck = LandSpace_CarLoader.ACTIVE_CAR!;
+            Body = Truck.GetComponent<Rigidbody>()!;
+            Wheels = Truck.GetComponentsInChildren<RaycastWheel>().ToArray();
+            Ground = GameObject.FindObjectOfType<SoftGround>()!;
+        }
+
+        /// <summary>Lets the truck down at rest on the lane at z, facing down it.</summary>
+        public void Place(float x, float z)
+        {
+            Body.Position = new Vector3(x, Ground.Terrain!.HeightAt(x, z) + 0.5f, z);
+            Body.Rotation = Quaternion.Identity;
+            Body.Velocity = Vector3.Zero;
+            t.Frames(60);
+        }
+
+        /// <summary>Full throttle for some seconds; the best one-second average speed, km/h.</summary>
+        public float FullThrottle(float seconds)
+        {
+            var speeds = new Queue<float>();
+            float top = 0f;
+            Input.InjectKey(Key.W, true);
+            for (int i = 0; i < seconds * 60; i++)
+            {
+                t.Frames(1);
+                var v = Body.Velocity;
+                speeds.Enqueue(MathF.Sqrt(v.X * v.X + v.Z * v.Z));
+                if (speeds.Count > 60) speeds.Dequeue();
+                if (i >= 60) top = MathF.Max(top, speeds.Average());
+            }
+            Input.InjectKey(Key.W, false);
+            return top * 3.6f;
+        }
+
+        public void Dispose() => t.Dispose();
+    }
+
+    [Fact]
+    public void In_deep_mud_road_tyres_crawl_and_sink_to_the_axles_while_chains_go_clearly_faster()
+    {
+        float road, chained, sunk;
+        using (var d = new Drive(chains: false))
+        {
+            d.Place(MudLane, LaneStart + 6f);
+            road = d.FullThrottle(8f);
+            sunk = d.Wheels.Max(w => w.Sinkage);
+            Assert.All(d.Wheels, w => Assert.False(w.Chains));
+        }
+        using (var d = new Drive(chains: true))
+        {
+            Assert.All(d.Wheels, w => Assert.True(w.Chains));
+            d.Place(MudLane, LaneStart + 6f);
+            chained = d.FullThrottle(8f);
+        }
+        Assert.InRange(road, 1f, 10f);
+        Assert.True(chained >= 1.5f * road, $"chains {chained:0.0} km/h, road tyres {road:0.0} km/h");
+        // Spinning at full throttle, road tyres dig down to the firm ground under the mud: wheel centres below its surface.
+        Assert.True(sunk > 0.42f, $"sank {sunk:0.00} m");
+    }
+
+    [Fact]
+    public void The_same_drive_leaves_the_same_ruts()
+    {
+        // Guards against anything in the soil that depends on more than the drive: the order a dictionary or a
+        // set is walked in, the clock, state left over from an earlier scene.
+        ulong Ruts()
+        {
+            using var d = new Drive(chains: false);
+            d.Place(MudLane, LaneStart + 6f);
+            d.FullThrottle(3f);
+            Assert.True(d.Ground.Field!.TileCount > 0);
+            return d.Ground.Field.Hash();
+        }
+        Assert.Equal(Ruts(), Ruts());
+    }
+}
