@@ -44,6 +44,12 @@ public interface IBackend : IDisposable
     /// <summary>Saves what was last drawn as a PNG; false (and a log line) when it could not.</summary>
     bool SaveScreenshot(string path);
     void ToggleFullscreen();
+    /// <summary>Resizes the window (kept within the monitor); ignored while it fills the screen.</summary>
+    void SetWindowSize(int width, int height);
+    /// <summary>The size of the monitor the window is on, in pixels (the window's size when headless).</summary>
+    System.Numerics.Vector2 MonitorSize { get; }
+    /// <summary>The window fills the screen.</summary>
+    bool IsFullscreen { get; }
     /// <summary>Width of a text line in layout units at a font size in layout units.</summary>
     float MeasureText(string text, float fontSize);
     IAudioOutput Audio { get; }

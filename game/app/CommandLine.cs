@@ -17,6 +17,8 @@ public sealed class CommandLine
     public string? Services { get; private set; }
     public string? LocationService { get; private set; }
     public string? CloudAccount { get; private set; }
+    public (int W, int H)? WindowSize { get; private set; }
+    public int? UiScalePercent { get; private set; }
     public bool Help { get; private set; }
     public string? CameraScenario { get; private set; }
     public string? Error { get; private set; }
@@ -39,6 +41,8 @@ public sealed class CommandLine
   --cloud-account FILE    take over a cloud account: FILE holds its name, then its secret, on two lines
   --camera-scenario NAME  play a chase-camera scenario (fence, wall, tree, trailer, towing), print the share
                       of the truck in view and save --screenshot at its end
+  --window WxH        open the window at this size in pixels, e.g. 1920x1080 (kept, as a resize is)
+  --ui-scale PERCENT  keep this interface scale, 75 to 200 (the settings' UI SCALE row)
   --help              show this text";
 
     public static CommandLine Parse(IReadOnlyList<string> args)
@@ -65,6 +69,8 @@ public sealed class CommandLine
                     if (c.CameraScenario != null && Array.IndexOf(CameraScenarios.Names, c.CameraScenario) < 0)
                         c.Error = $"--camera-scenario takes one of {string.Join(", ", CameraScenarios.Names)}, not '{c.CameraScenario}'";
                     break;
+                case "--window": c.WindowSize = c.Size(args, ref i, a); break;
+                case "--ui-scale": c.UiScalePercent = c.Int(args, ref i, a, 75, 200); break;
                 case "--help": case "-h": c.Help = true; break;
                 default: c.Error = $"unknown option '{a}' (try --help)"; break;
             }
@@ -93,6 +99,18 @@ public sealed class CommandLine
             return null;
         }
         return n;
+    }
+
+    (int, int)? Size(IReadOnlyList<string> args, ref int i, string option)
+    {
+        var v = Value(args, ref i, option);
+        if (v == null) return null;
+        var parts = v.Split('x', 'X', '×');
+        if (parts.Length == 2 && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h) && w is >= 320 and <= 16384 && h is >= 200 and <= 16384)
+            return (w, h);
+        Error = $"option {option} needs a size such as 1920x1080 (320x200 to 16384x16384), not '{Cut(v)}'";
+        return null;
     }
 
     // The error is one line for a person to read, whatever was typed.

@@ -82,7 +82,9 @@ public static class GameApp
         int exit = 0;
         try
         {
-            backend.Open(new WindowOptions(1280, 720, WindowTitle));
+            var (width, height) = Settings.GameSettings.OpeningSize(options.WindowSize,
+                store.GetInt(Keys.WindowWidth.Name, 0), store.GetInt(Keys.WindowHeight.Name, 0));
+            backend.Open(new WindowOptions(width, height, WindowTitle));
             using var engine = new Engine(backend, store);
             engine.FallbackScene = SceneNames.Main;
             if (options.Level is int level) Keys.CurLev.Set(level);
@@ -92,10 +94,12 @@ public static class GameApp
                 return 2;
             }
             script?.Attach(engine);
-            Settings.GameSettings.ApplyStoredScreen(backend);
+            if (options.UiScalePercent is int percent) Keys.UiScale.Set(percent);
+            Settings.GameSettings.ApplyStoredScreen(backend, options.WindowSize);
             engine.AfterInput += () =>
             {
                 if (Input.GetKeyDown(Key.F11)) Settings.GameSettings.ToggleFullScreen();
+                Settings.GameSettings.RememberWindow(backend);
             };
             if (options.CameraScenario is { } scenario)
             {

@@ -64,6 +64,7 @@ public static class DriveWorlds
     static InputManager_ DrivingRoot(out Panel root, string name)
     {
         root = Ui.Screen(name);
+        root.ScaleMode = UiScaleMode.Follow;
         root.GameObject.Tag = Tags.Input;
         root.GameObject.SetActive(false);
         var im = root.GameObject.AddComponent<InputManager_>();

@@ -17,6 +17,7 @@ public static class LevelHud
     public static Parts Build(GameObject?[] levels, CameraViews.Views views)
     {
         var root = Ui.Screen("Level HUD");
+        root.ScaleMode = UiScaleMode.Follow;
         root.GameObject.Tag = Tags.Input;
         root.GameObject.SetActive(false);   // filled in first, switched on at the end so the HUD is created whole
         var im = root.GameObject.AddComponent<InputManager_>();

@@ -54,6 +54,7 @@ public static class MissionScene
         CameraViews.Build();
 
         var root = Ui.Screen(bonus ? "Bonus HUD" : "Mission HUD");
+        root.ScaleMode = UiScaleMode.Follow;
         root.GameObject.Tag = Tags.Input;
         root.GameObject.SetActive(false);
         var im = root.GameObject.AddComponent<InputManager_>();

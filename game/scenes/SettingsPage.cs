@@ -7,7 +7,8 @@ using TruckGame.Settings;
 namespace TruckGame.SceneBuilders;
 
 /// <summary>
-/// The menu's settings screen: volume, music and effects, the steering style and the graphics quality. Every
+/// The menu's settings screen: volume, music and effects, the steering style, the graphics quality, the window's
+/// size and the interface scale. Every
 /// control answers the mouse, a key of its own, and the arrows or the pad through the row frame.
 /// </summary>
 public static class SettingsPage
@@ -27,7 +28,7 @@ public static class SettingsPage
         var content = Ui.Screen("Settings Content", screen.Transform);
         var t = content.Transform;
         Ui.Text(t, "Settings Title", "SETTINGS", Ui.Top, new Vector2(0, 58), new Vector2(700, 64), 50f, Ui.Accent);
-        Ui.Box(t, "Settings Card", Ui.Top, new Vector2(0, 382), new Vector2(980, 556), Card, 18f);
+        Ui.Box(t, "Settings Card", Ui.Top, new Vector2(0, 388), new Vector2(980, 572), Card, 18f);
         Ui.Button(t, "Settings Back", "BACK", Ui.TopLeft, new Vector2(96, 44), new Vector2(160, 56), ui.enableSS, 24f)
             .KeyTag("ESC").BindKey(Key.Escape).BindKey(Key.Backspace).BindPad(PadButton.FaceRight);
 
@@ -59,6 +60,14 @@ public static class SettingsPage
         var full = Toggle(t, "Full Screen", new Vector2(345, RowGraphics), settings.ClickFullScreen, "F11", null, out settings.fullScreenMark, "WINDOW", "FULL SCREEN", 170);
         Note(t, "LOW DRAWS A SMALLER 3D PICTURE AND SEES LESS FAR: FOR SLOW MACHINES", RowGraphics + 44);
 
+        Caption(t, "WINDOW", RowWindow);
+        var readout = t.GameObject.AddComponent<DisplayReadout>();
+        readout.windowSize = Stepper(t, "Window Size", RowWindow, () => GameSettings.StepWindowSize(-1), () => GameSettings.StepWindowSize(1),
+            (Key.LeftBracket, "["), (Key.RightBracket, "]"));
+        Caption(t, "UI SCALE", RowScale);
+        readout.uiScale = Stepper(t, "Ui Scale", RowScale, () => GameSettings.StepUiScale(-1), () => GameSettings.StepUiScale(1),
+            (Key.Comma, ","), (Key.Period, "."));
+
         Caption(t, "CHASE VIEW", RowDistance);
         var distance = LevelSlider(t, "Chase Distance", RowDistance, State.Keys.CamDistance, ChaseView.MinDistance, ChaseView.MaxDistance,
             v => v.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture) + "×", null);
@@ -81,7 +90,8 @@ public static class SettingsPage
             distance, fov, keysPanel, capture));
     }
 
-    const float RowVolume = 148, RowMusic = 208, RowEffects = 268, RowSteering = 343, RowGraphics = 443, RowDistance = 548, RowFov = 608;
+    const float RowVolume = 140, RowMusic = 192, RowEffects = 244, RowSteering = 306, RowGraphics = 394, RowWindow = 478, RowScale = 528,
+        RowDistance = 580, RowFov = 630;
 
     /// <summary>A slider on the right of a row, kept in a stored float.</summary>
     static Slider LevelSlider(Transform t, string name, float y, State.FloatKey key, float min, float max, Func<float, string>? format, Action? apply)
@@ -177,6 +187,15 @@ public static class SettingsPage
         return (script, slider);
     }
 
+    /// <summary>A value between a step-down and a step-up button, each with a key of its own; returns the value's label.</summary>
+    static Label Stepper(Transform t, string name, float y, Action down, Action up, (Key Key, string Name) less, (Key Key, string Name) more)
+    {
+        Ui.Button(t, name + " Down", "<", Ui.Top, new Vector2(-130, y), new Vector2(56, 44), down, 26f).BindKey(less.Key).KeyTag(less.Name);
+        var value = Ui.Text(t, name + " Value", "", Ui.Top, new Vector2(60, y), new Vector2(300, 40), 24f, Ui.Accent);
+        Ui.Button(t, name + " Up", ">", Ui.Top, new Vector2(250, y), new Vector2(56, 44), up, 26f).BindKey(more.Key).KeyTag(more.Name);
+        return value;
+    }
+
     /// <summary>An on/off switch: the off caption on the button, covered by a green mark with the on caption while on.</summary>
     static Button Toggle(Transform t, string name, Vector2 at, Action click, string keyName, Key? key, out GameObject? onMark,
         string off = "OFF", string on = "ON", float width = 190)
@@ -227,6 +246,8 @@ public static class SettingsPage
             Row(RowEffects, 56, Step(effects, -0.1f), Step(effects, 0.1f), s.ClickSFX),
             Row(RowSteering + 14, 90, () => StepStyle(-1), () => StepStyle(1), () => styles[(Style() + 1) % 3].Click()),
             Row(RowGraphics + 14, 90, high.Click, low.Click, () => (s.IsLow ? high : low).Click()),
+            Row(RowWindow, 48, () => GameSettings.StepWindowSize(-1), () => GameSettings.StepWindowSize(1), GameSettings.ToggleFullScreen),
+            Row(RowScale, 48, () => GameSettings.StepUiScale(-1), () => GameSettings.StepUiScale(1), null),
             Row(RowDistance, 56, Step(distance, -0.1f), Step(distance, 0.1f), null),
             Row(RowFov, 56, Step(fov, -0.1f), Step(fov, 0.1f), null),
         };

@@ -13,6 +13,7 @@ public static class TrainingHud
     public static InputManagerTraining Build(GameObject training, GameObject freeRoam, GameObject tuningScreen, TruckList.Parts list)
     {
         var root = Ui.Screen("Training HUD");
+        root.ScaleMode = UiScaleMode.Follow;
         root.GameObject.Tag = Tags.TrainingInput;
         var imt = root.GameObject.AddComponent<InputManagerTraining>();
         imt.ground1 = training;

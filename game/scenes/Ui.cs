@@ -24,6 +24,9 @@ public static class Ui
         p.Stretch();
         p.Background = background ?? Color.Clear;
         p.SortOrder = sortOrder;
+        // A screen with a background is a menu or a card over the game: it keeps its layout whole whatever the
+        // interface scale; the driving HUDs follow the scale instead.
+        if (p.Background.A > 0) p.ScaleMode = UiScaleMode.Keep;
         return p;
     }
 

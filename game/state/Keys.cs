@@ -152,6 +152,11 @@ public static class Keys
     public static readonly FloatKey CamFov = new("CAMFOV", 62f);
     /// <summary>The window fills the screen (1) or not.</summary>
     public static readonly IntKey FullScreen = new("FULLSCREEN", 0);
+    /// <summary>The window's size in pixels when it was last a window; 0 until it first is resized.</summary>
+    public static readonly IntKey WindowWidth = new("WINDOWW", 0);
+    public static readonly IntKey WindowHeight = new("WINDOWH", 0);
+    /// <summary>The interface's scale in percent, 75 to 200, on top of the one that fits the window.</summary>
+    public static readonly IntKey UiScale = new("UISCALE", 100);
     /// <summary>The keyboard key of a driving action ("KEYGAS", "KEYTOW"), by its name; empty is the default key.</summary>
     public static StringKey KeyBinding(string action) => new("KEY" + action, "");
     /// <summary>The notice that the low quality level exists has been shown (once per install).</summary>

@@ -196,15 +196,38 @@ public static class Input
 }
 
 /// <summary>
-/// The mapping between window pixels and layout units. The 1280×720 reference always fits the window; the
-/// layout root is the whole window in those units, so anchored widgets follow the window's edges.
+/// The mapping between window pixels and layout units. At the player's scale of 1 the 1280×720 reference just
+/// fits the window; the layout root is the whole window in those units, so anchored widgets follow the window's
+/// edges. A larger scale is held where the root would get smaller than the screens are laid out for.
 /// </summary>
 public static class UiScale
 {
     public static readonly Vector2 Reference = new(1280, 720);
+    /// <summary>The smallest root, in layout units, every screen still fits in whole.</summary>
+    public static readonly Vector2 MinRoot = new(1120, 630);
+    public const float MinUser = 0.75f, MaxUser = 2f;
 
-    /// <summary>Pixels per layout unit.</summary>
-    public static float Factor(Vector2 window) => MathF.Max(1e-3f, MathF.Min(window.X / Reference.X, window.Y / Reference.Y));
+    static float user = 1f;
+
+    /// <summary>The player's interface scale, <see cref="MinUser"/> to <see cref="MaxUser"/>.</summary>
+    public static float User
+    {
+        get => user;
+        set => user = float.IsFinite(value) ? Math.Clamp(value, MinUser, MaxUser) : 1f;
+    }
+
+    /// <summary>Pixels per layout unit at which the reference just fits the window.</summary>
+    public static float Fit(Vector2 window) => MathF.Max(1e-3f, MathF.Min(window.X / Reference.X, window.Y / Reference.Y));
+
+    /// <summary>Pixels per layout unit: the fit times the player's scale, held where the root would get too small.</summary>
+    public static float Factor(Vector2 window)
+    {
+        float most = MathF.Min(window.X / MinRoot.X, window.Y / MinRoot.Y);
+        return MathF.Max(1e-3f, MathF.Min(Fit(window) * user, most));
+    }
+
+    /// <summary>The scale in force in this window as a share of the fit: the player's, or less where it is held.</summary>
+    public static float Effective(Vector2 window) => Factor(window) / Fit(window);
 
     /// <summary>Size of the layout root, in layout units.</summary>
     public static Vector2 RootSize(Vector2 window) => window / Factor(window);

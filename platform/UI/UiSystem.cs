@@ -78,7 +78,7 @@ public static class UiSystem
         var rootRect = new Vector4(0, 0, RootSize.X, RootSize.Y);
         var modal = ModalCovers ? LiveModal() : null;
         foreach (var r in roots)
-            if (modal == null || r == modal) Visit(r, rootRect, 1f);
+            if (modal == null || r == modal) Visit(r, rootRect, Vector2.Zero, 1f, 1f, true);
     }
 
     static void AddRoots(Scene scene, int mark)
@@ -98,27 +98,63 @@ public static class UiSystem
         return 0;
     }
 
-    static void Visit(Transform t, Vector4 parentRect, float parentAlpha)
+    /// <summary>
+    /// Lays out one object's widgets against <paramref name="parent"/>, a rect in local units that map to root
+    /// units as origin + local × scale, then its children. A subtree that keeps the reference gets local units
+    /// of its own when it is smaller than the reference, so it is laid out as at 1280×720 and shrunk to fit.
+    /// </summary>
+    static void Visit(Transform t, Vector4 parent, Vector2 origin, float scale, float parentAlpha, bool root)
     {
         var obj = t.GameObject;
         if (!obj.ActiveInHierarchy) return;
-        var rect = parentRect;
+        var childParent = parent;
+        var childOrigin = origin;
+        float childScale = scale;
         float alpha = parentAlpha;
         bool first = true;
         var comps = obj.components;
         for (int i = 0; i < comps.Count; i++)
         {
             if (comps[i] is not Widget w || !w.Enabled || w.IsDestroyed) continue;
-            var r = Compute(w, parentRect);
+            var mode = w.ScaleMode == UiScaleMode.Inherit && root ? UiScaleMode.Keep : w.ScaleMode;
+            if (first && mode == UiScaleMode.Follow && scale != 1f)
+            {
+                // Back to root units, against the parent's place on the window.
+                parent = new Vector4(origin.X + parent.X * scale, origin.Y + parent.Y * scale, parent.Z * scale, parent.W * scale);
+                origin = Vector2.Zero;
+                scale = 1f;
+            }
+            var local = Compute(w, parent);
+            var r = new Vector4(origin.X + local.X * scale, origin.Y + local.Y * scale, local.Z * scale, local.W * scale);
             float a = parentAlpha * (w is Panel p ? MathUtil.Clamp01(p.Alpha) : 1f);
             w.Rect = r;
+            w.LayoutScale = scale;
             w.EffectiveAlpha = a;
             w.layoutFrame = Time.FrameCount;
             drawList.Add(w);
-            if (first) { rect = r; alpha = a; first = false; }
+            if (!first) continue;
+            first = false;
+            alpha = a;
+            childParent = local;
+            childOrigin = origin;
+            childScale = scale;
+            float fit = MathF.Min(1f, MathF.Min(local.Z / UiScale.Reference.X, local.W / UiScale.Reference.Y));
+            if (mode == UiScaleMode.Keep && fit < 1f && fit > 0f)
+            {
+                childParent = new Vector4(0, 0, local.Z / fit, local.W / fit);
+                childOrigin = new Vector2(r.X, r.Y);
+                childScale = scale * fit;
+            }
+        }
+        if (first)
+        {
+            // No widget here: the children lay out against the same parent, in the same units.
+            childParent = parent;
+            childOrigin = origin;
+            childScale = scale;
         }
         var children = t.Children;
-        for (int i = 0; i < children.Count; i++) Visit(children[i], rect, alpha);
+        for (int i = 0; i < children.Count; i++) Visit(children[i], childParent, childOrigin, childScale, alpha, root && first);
     }
 
     static Vector4 Compute(Widget w, Vector4 parent)

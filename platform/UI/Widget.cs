@@ -3,6 +3,18 @@ using System.Numerics;
 namespace Platform.UI;
 
 public enum TextAlign { Left, Center, Right }
+
+/// <summary>How a widget's subtree takes the player's interface scale (<see cref="UiScale.User"/>).</summary>
+public enum UiScaleMode
+{
+    /// <summary>As its parent; a root widget that inherits keeps the reference.</summary>
+    Inherit,
+    /// <summary>Laid out in a canvas at least the 1280×720 reference, shrunk to fit where the scale leaves less
+    /// room: a menu is never cut off, it just cannot grow past the window.</summary>
+    Keep,
+    /// <summary>Laid out at the player's scale against its parent's edges: the driving HUD grows or shrinks.</summary>
+    Follow,
+}
 public enum VerticalAlign { Top, Middle, Bottom }
 
 /// <summary>
@@ -22,9 +34,14 @@ public abstract class Widget : Component
     public bool RaycastTarget { get; set; }
     /// <summary>Root widgets draw in ascending order of this, then in creation order.</summary>
     public int SortOrder { get; set; }
+    /// <summary>How the subtree under this widget takes the player's interface scale.</summary>
+    public UiScaleMode ScaleMode { get; set; }
 
     /// <summary>The laid-out rectangle in layout units (x, y, width, height), valid after the frame's layout.</summary>
     public Vector4 Rect { get; internal set; }
+    /// <summary>Root layout units per unit of this widget's own sizes (fonts, corners, outlines): below 1 inside
+    /// a menu shrunk to fit the window.</summary>
+    public float LayoutScale { get; internal set; } = 1f;
     /// <summary>Product of the alphas of the panels above and at this widget.</summary>
     public float EffectiveAlpha { get; internal set; } = 1f;
     internal int layoutFrame = -1;

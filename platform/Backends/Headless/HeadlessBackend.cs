@@ -20,7 +20,13 @@ public sealed class HeadlessBackend : IBackend, IAudioOutput
         return false;
     }
 
-    public void ToggleFullscreen() { }
+    public void ToggleFullscreen() => IsFullscreen = !IsFullscreen;
+    public bool IsFullscreen { get; private set; }
+    public void SetWindowSize(int width, int height)
+    {
+        if (!IsFullscreen) WindowSize = new(Math.Max(64, width), Math.Max(64, height));
+    }
+    public System.Numerics.Vector2 MonitorSize => WindowSize;
     // Rough width of the default font, so layout code gets plausible numbers without a window.
     public float MeasureText(string text, float fontSize) => text.Length * fontSize * 0.55f;
     public IAudioOutput Audio => this;

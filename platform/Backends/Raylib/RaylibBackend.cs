@@ -72,6 +72,8 @@ public sealed unsafe class RaylibBackend : IBackend
         open = true;
         // Escape belongs to the game (pause, back), never to closing the window.
         RL.SetExitKey(KeyboardKey.Null);
+        // Below this the menus' text gets too small to read; the layout itself holds at any size.
+        if (options.Resizable) RL.SetWindowMinSize(640, 360);
         RL.SetTargetFPS(Math.Max(0, options.TargetFps));
         gpu = new GpuResources();
         text.Load();
@@ -198,6 +200,29 @@ public sealed unsafe class RaylibBackend : IBackend
             RL.SetWindowSize(windowedWidth, windowedHeight);
             RL.SetWindowPosition((int)windowedPosition.X, (int)windowedPosition.Y);
         }
+    }
+
+    public bool IsFullscreen => borderless;
+
+    public System.Numerics.Vector2 MonitorSize
+    {
+        get
+        {
+            if (!open) return requestedSize;
+            int m = RL.GetCurrentMonitor();
+            int w = RL.GetMonitorWidth(m), h = RL.GetMonitorHeight(m);
+            return w > 0 && h > 0 ? new Vector2(w, h) : WindowSize;
+        }
+    }
+
+    public void SetWindowSize(int width, int height)
+    {
+        if (!open) { requestedSize = new Vector2(width, height); return; }
+        if (borderless) return;
+        var monitor = MonitorSize;
+        int w = Math.Clamp(width, 64, Math.Max(64, (int)monitor.X)), h = Math.Clamp(height, 64, Math.Max(64, (int)monitor.Y));
+        if (w == RL.GetScreenWidth() && h == RL.GetScreenHeight()) return;
+        RL.SetWindowSize(w, h);
     }
 
     public float MeasureText(string text, float fontSize)

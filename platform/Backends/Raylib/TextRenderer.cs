@@ -12,11 +12,17 @@ namespace Platform.Backends;
 /// <summary>
 /// Text with a system TrueType font found through fontconfig. The font is rasterised at a few sizes so that
 /// every drawn size is a mild reduction of one of them, which keeps small text crisp with plain bilinear
-/// filtering. Strings are encoded into one reused native buffer, so drawing and measuring allocate nothing.
+/// filtering; a large window's interface scale adds a bigger size, rasterised on a worker thread and swapped in
+/// between frames, so its titles are not enlargements. Strings are encoded into one reused native buffer, so
+/// drawing and measuring allocate nothing.
 /// </summary>
 internal sealed unsafe class TextRenderer : IDisposable
 {
     static readonly int[] AtlasSizes = { 24, 48, 96 };
+    /// <summary>The interface's large text (titles) in layout units, which the largest size is made for.</summary>
+    const float TitleUnits = 64f;
+    int largest = 96, wanted = 96;
+    Task<Raster>? rescale;
     /// <summary>Line step as a multiple of the font size.</summary>
     public const float LineHeight = 1.2f;
 
@@ -33,10 +39,19 @@ internal sealed unsafe class TextRenderer : IDisposable
     {
         public string? Path;
         public int Count;
+        public int[] Sizes = AtlasSizes;
         public GlyphInfo*[] Glyphs = new GlyphInfo*[AtlasSizes.Length];
         public Rectangle*[] Recs = new Rectangle*[AtlasSizes.Length];
         public Image[] Atlases = new Image[AtlasSizes.Length];
         public bool Ok;
+
+        public Raster(int[] sizes)
+        {
+            Sizes = sizes;
+            Glyphs = new GlyphInfo*[sizes.Length];
+            Recs = new Rectangle*[sizes.Length];
+            Atlases = new Image[sizes.Length];
+        }
     }
 
     /// <summary>As the window library loads a font, less the upload.</summary>
@@ -44,13 +59,13 @@ internal sealed unsafe class TextRenderer : IDisposable
     Task<Raster>? early;
 
     /// <summary>Finds and rasterises the font on a worker thread, so that it overlaps the window opening.</summary>
-    public void BeginLoad() => early ??= Task.Run(Rasterise);
+    public void BeginLoad() => early ??= Task.Run(() => Rasterise(AtlasSizes, null));
 
-    static Raster Rasterise()
+    static Raster Rasterise(int[] sizes, string? knownPath)
     {
         // Asking with the characters drawn makes fontconfig prefer a sans-serif that has them all over the
         // system's first choice when that one lacks some (Noto Sans has no arrows or stars, for one).
-        var r = new Raster { Path = FindFont("sans-serif:bold:charset=" + Charset(Codepoints())) ?? FindFont("sans-serif:bold") };
+        var r = new Raster(sizes) { Path = knownPath ?? FindFont("sans-serif:bold:charset=" + Charset(Codepoints())) ?? FindFont("sans-serif:bold") };
         if (r.Path == null || !LooksLikeFont(r.Path)) return r;
         byte[] data;
         try { data = File.ReadAllBytes(r.Path); }
@@ -59,13 +74,13 @@ internal sealed unsafe class TextRenderer : IDisposable
         r.Count = codepoints.Length;
         fixed (byte* d = data)
         fixed (int* cp = codepoints)
-            for (int i = 0; i < AtlasSizes.Length; i++)
+            for (int i = 0; i < sizes.Length; i++)
             {
-                var glyphs = RL.LoadFontData(d, data.Length, AtlasSizes[i], cp, r.Count, FontType.Default);
+                var glyphs = RL.LoadFontData(d, data.Length, sizes[i], cp, r.Count, FontType.Default);
                 if (glyphs == null) { Release(r); return r; }
                 r.Glyphs[i] = glyphs;
                 Rectangle* recs;
-                r.Atlases[i] = RL.GenImageFontAtlas(glyphs, &recs, r.Count, AtlasSizes[i], GlyphPadding, 0);
+                r.Atlases[i] = RL.GenImageFontAtlas(glyphs, &recs, r.Count, sizes[i], GlyphPadding, 0);
                 r.Recs[i] = recs;
             }
         r.Ok = true;
@@ -74,7 +89,7 @@ internal sealed unsafe class TextRenderer : IDisposable
 
     static void Release(Raster r)
     {
-        for (int i = 0; i < AtlasSizes.Length; i++)
+        for (int i = 0; i < r.Sizes.Length; i++)
         {
             if (r.Glyphs[i] != null) RL.UnloadFontData(r.Glyphs[i], r.Count);
             if (r.Recs[i] != null) RL.MemFree(r.Recs[i]);
@@ -87,18 +102,11 @@ internal sealed unsafe class TextRenderer : IDisposable
 
     public void Load()
     {
-        var r = (early ??= Task.Run(Rasterise)).Result;
+        var r = (early ??= Task.Run(() => Rasterise(AtlasSizes, null))).Result;
         early = null;
         if (r.Ok)
         {
-            fonts = new Font[AtlasSizes.Length];
-            for (int i = 0; i < fonts.Length; i++)
-                // Drawn without the padding: each glyph lands on the same pixels, and the empty border around it,
-                // which only keeps neighbours apart in the atlas, is not shaded and blended for nothing.
-                fonts[i] = new Font { BaseSize = AtlasSizes[i], GlyphCount = r.Count, GlyphPadding = 0, Glyphs = r.Glyphs[i], Recs = r.Recs[i] };
-            ShareOneAtlas(r.Atlases);
-            systemFont = true;
-            FontName = Path.GetFileName(r.Path!);
+            Install(r);
             return;
         }
         var path = r.Path;
@@ -112,6 +120,79 @@ internal sealed unsafe class TextRenderer : IDisposable
             ? "No system font was found through fontconfig (fc-match); text uses the built-in pixel font"
             : $"The font {path} could not be loaded; text uses the built-in pixel font");
         fonts = new[] { RL.GetFontDefault() };
+    }
+
+    void Install(Raster r)
+    {
+        fonts = new Font[r.Sizes.Length];
+        for (int i = 0; i < fonts.Length; i++)
+            // Drawn without the padding: each glyph lands on the same pixels, and the empty border around it,
+            // which only keeps neighbours apart in the atlas, is not shaded and blended for nothing.
+            fonts[i] = new Font { BaseSize = r.Sizes[i], GlyphCount = r.Count, GlyphPadding = 0, Glyphs = r.Glyphs[i], Recs = r.Recs[i] };
+        ShareOneAtlas(r.Atlases);
+        systemFont = true;
+        FontName = Path.GetFileName(r.Path!);
+        fontPath = r.Path;
+        largest = r.Sizes[^1];
+    }
+
+    string? fontPath;
+
+    /// <summary>The largest size the interface's titles want at this many pixels per layout unit.</summary>
+    internal static int LargestFor(float pixelsPerUnit)
+    {
+        float title = TitleUnits * pixelsPerUnit;
+        // Steps, so that dragging a window's edge does not rasterise the font again at every pixel.
+        return title <= 104f ? 96 : title <= 170f ? 160 : 256;
+    }
+
+    /// <summary>
+    /// Called before a frame's text: starts rasterising a larger size when the scale calls for one, and swaps the
+    /// finished one in. Until it is ready the text draws from the sizes there are.
+    /// </summary>
+    public void EnsureScale(float pixelsPerUnit)
+    {
+        if (!systemFont || fontPath == null) return;
+        if (rescale != null)
+        {
+            if (!rescale.IsCompleted) return;
+            var r = rescale.Result;
+            rescale = null;
+            if (r.Ok)
+            {
+                // What was batched with the old atlas goes out before that texture is freed.
+                Rlgl.DrawRenderBatchActive();
+                UnloadFonts();
+                Install(r);
+                Log.Info($"Text rasterised up to {largest} px for the window's scale");
+            }
+            else
+            {
+                Release(r);
+                wanted = largest;
+            }
+        }
+        int want = LargestFor(pixelsPerUnit);
+        if (want == largest || want == wanted) return;
+        wanted = want;
+        int[] sizes = want <= 96 ? AtlasSizes : [.. AtlasSizes, want];
+        string path = fontPath;
+        rescale = Task.Run(() => Rasterise(sizes, path));
+    }
+
+    void UnloadFonts()
+    {
+        RL.SetShapesTexture(default, default);
+        foreach (var f in fonts)
+        {
+            // The shared atlas goes once, below; a texture id of 0 is ignored by the unload.
+            var glyphs = f;
+            glyphs.Texture = default;
+            RL.UnloadFont(glyphs);
+        }
+        RL.UnloadTexture(atlas);
+        atlas = default;
+        fonts = Array.Empty<Font>();
     }
 
     bool TryLoad(string path)
@@ -343,19 +424,13 @@ internal sealed unsafe class TextRenderer : IDisposable
 
     public void Dispose()
     {
-        if (systemFont)
+        if (rescale != null)
         {
-            RL.SetShapesTexture(default, default);
-            foreach (var f in fonts)
-            {
-                // The shared atlas goes once, below; a texture id of 0 is ignored by the unload.
-                var glyphs = f;
-                glyphs.Texture = default;
-                RL.UnloadFont(glyphs);
-            }
-            RL.UnloadTexture(atlas);
-            atlas = default;
+            // A size still being made is waited for, so its memory is not left behind.
+            Release(rescale.Result);
+            rescale = null;
         }
+        if (systemFont) UnloadFonts();
         fonts = Array.Empty<Font>();
         systemFont = false;
         if (buffer != null) NativeMemory.Free(buffer);

@@ -20,7 +20,8 @@ internal sealed unsafe class WidgetRenderer : IDisposable
     readonly TextRenderer text;
     readonly RoundedImageShader rounded;
     readonly uint whiteTexture;
-    float scale = 1f;
+    /// <summary>Pixels per root layout unit, and pixels per unit of the widget being drawn (its fonts, corners).</summary>
+    float unit = 1f, scale = 1f;
     Vector2 window;
 
     public WidgetRenderer(GpuResources gpu, TextRenderer text)
@@ -34,13 +35,15 @@ internal sealed unsafe class WidgetRenderer : IDisposable
     public void Draw(Vector2 windowSize)
     {
         window = windowSize;
-        scale = UiScale.Factor(windowSize);
+        unit = UiScale.Factor(windowSize);
+        text.EnsureScale(unit);
         var list = UiSystem.DrawList;
         for (int i = 0; i < list.Count; i++)
         {
             var w = list[i];
             float a = w.EffectiveAlpha;
             if (a <= 0.002f || !w.IsActiveAndEnabled) continue;
+            scale = unit * w.LayoutScale;
             var r = Pixels(w.Rect);
             switch (w)
             {
@@ -54,10 +57,11 @@ internal sealed unsafe class WidgetRenderer : IDisposable
                 case ProgressBar pb: DrawProgress(pb, r, a); break;
             }
         }
+        scale = unit;
         DrawNotices();
     }
 
-    RRect Pixels(Vector4 r) => new(r.X * scale, r.Y * scale, r.Z * scale, r.W * scale);
+    RRect Pixels(Vector4 r) => new(r.X * unit, r.Y * unit, r.Z * unit, r.W * unit);
 
     static RColor Tint(Color c, float alpha) => new(c.R, c.G, c.B, (byte)Math.Clamp(c.A * alpha + 0.5f, 0f, 255f));
 

@@ -27,6 +27,21 @@ public class CommandLineTests
     }
 
     [Theory]
+    [InlineData("--window 1920x1080", 1920, 1080, null)]
+    [InlineData("--window 3840X2160 --ui-scale 150", 3840, 2160, null)]
+    [InlineData("--window 1920", 0, 0, "a size such as 1920x1080")]
+    [InlineData("--window 100x100", 0, 0, "320x200 to 16384x16384")]
+    [InlineData("--window -1x800", 0, 0, "not '-1x800'")]
+    [InlineData("--ui-scale 250", 0, 0, "at most 200")]
+    public void Window_size_and_interface_scale_options(string line, int w, int h, string? error)
+    {
+        var c = CommandLine.Parse(line.Split(' '));
+        if (error != null) { Assert.Contains(error, c.Error); return; }
+        Assert.Null(c.Error);
+        Assert.Equal((w, h), c.WindowSize);
+    }
+
+    [Theory]
     [InlineData("0 key W down", "FRAME must be a whole number from 1")]
     [InlineData("3 key NOPE down", "unknown key 'NOPE'")]
     [InlineData("3 key W sideways", "'down' or 'up'")]
