@@ -1,0 +1,48 @@
+namespace TruckGame.Vehicle;
+
+/// <summary>
+/// Tyres sliding on firm ground: a broad rubber scrub, and above it a squeal (noise through two sharp
+/// resonances, a little out of tune with each other, that wander) which grows faster than the scrub as the
+/// slip rises, as a real tyre only sings once it truly slides.
+/// </summary>
+public sealed class SkidSound : EffectSound
+{
+    /// <summary>Skid amount (the marks' measure: m/s of sliding plus weighted spin) below which a tyre makes no sound.</summary>
+    public const float QuietBelow = 1f;
+    /// <summary>Skid amount of the loudest skid.</summary>
+    public const float FullAt = 12f;
+
+    /// <summary>Speed of the slide, m/s: a faster slide sits a little higher.</summary>
+    public float Speed;
+
+    NoiseSource noise = new(0x51D5EEDu);
+    Resonator scrub, squeal, overtone;
+    OnePole wander;
+    float scrubTune, squealTune, overtoneTune, wanderA;
+
+    /// <summary>Level for a tyre's skid amount: silent up to <see cref="QuietBelow"/>, full at <see cref="FullAt"/>.</summary>
+    public static float LevelFor(float skidAmount) =>
+        float.IsFinite(skidAmount) ? Synth.SmoothStep((skidAmount - QuietBelow) / (FullAt - QuietBelow)) : 0f;
+
+    protected override void Prepare(int rate)
+    {
+        float speed = Synth.Safe(Speed, 0f, 40f);
+        scrubTune = Resonator.Tune(520f + 18f * speed, rate);
+        wanderA = OnePole.Coefficient(3f, rate);
+        squealTune = Resonator.Tune(980f + 9f * speed, rate);
+        overtoneTune = Resonator.Tune(2260f + 20f * speed, rate);
+    }
+
+    protected override float Sample(int rate, float level)
+    {
+        float n = noise.Next();
+        // The squeal's pitch drifts by a few per cent with slow noise, so it never sounds like a test tone.
+        float drift = 1f + 0.35f * wander.Low(noise.Next(), wanderA);
+        float body = scrub.Band(n, scrubTune, 1.1f) * 0.55f;
+        float sing = level * level;
+        float tone = squeal.Band(n, squealTune * drift, 0.025f) * 0.05f + overtone.Band(n, overtoneTune * drift, 0.035f) * 0.025f;
+        return body + tone * sing;
+    }
+
+    protected override void Rest() { scrub.Clear(); squeal.Clear(); overtone.Clear(); }
+}
