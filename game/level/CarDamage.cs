@@ -1,3 +1,4 @@
+using System.Numerics;
 using Platform;
 using TruckGame.Vehicle;
 
@@ -16,10 +17,22 @@ public sealed class CarDamage : Component
     public static CarDamage? cardamageref;
     public static float carDamage;
     public static event Action<float>? OnDamage;
+    /// <summary>Every hit the body takes, damage or a mere knock, with its impulse: what the thump is made from.</summary>
+    public static event Action<BodyHit>? OnHit;
 
     public int LevelBonus;
 
-    public static void RaiseDamage(float damage) => OnDamage?.Invoke(damage);
+    public static void RaiseDamage(float damage) => RaiseDamage(damage, 0f, Vector3.Zero);
+
+    /// <summary>A damage report and the hit it came from.</summary>
+    public static void RaiseDamage(float damage, float impulse, Vector3 point)
+    {
+        OnDamage?.Invoke(damage);
+        OnHit?.Invoke(new BodyHit(damage, impulse, point));
+    }
+
+    /// <summary>A hit too soft to cost anything, heard all the same.</summary>
+    public static void RaiseKnock(float impulse, Vector3 point) => OnHit?.Invoke(new BodyHit(0f, impulse, point));
 
     protected override void OnStart()
     {
@@ -52,3 +65,6 @@ public sealed class CarDamage : Component
         car?.GetComponent<ChainedTyreGameplay>()?.Tyre_breaking();
     }
 }
+
+/// <summary>A hit of a truck's body: damage points (0 for a knock), the impulse of the hit (N·s) and where it was.</summary>
+public readonly record struct BodyHit(float Points, float Impulse, Vector3 Point);

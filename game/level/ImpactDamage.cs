@@ -25,7 +25,13 @@ public sealed class ImpactDamage : Component
     /// <summary>Static level objects that are driven over like the ground; the terrain itself is a mesh collider.</summary>
     static readonly string[] DrivingSurfaceNames = { "Ramp", "Bridge Deck", "Bridge Ramp" };
 
-    float quietUntil = float.NegativeInfinity;
+    /// <summary>Closing speed (m/s) of the softest knock that is heard, and the quiet after one.</summary>
+    public const float KnockSpeed = 1.5f;
+    public const float KnockCooldown = 0.25f;
+    /// <summary>Mass assumed for a body without a rigid body of its own (kg).</summary>
+    const float DefaultMass = 2000f;
+
+    float quietUntil = float.NegativeInfinity, knockQuietUntil = float.NegativeInfinity;
     bool finished;
 
     protected override void OnEnable() => FinishDedect.OnFinishLine += Finished;
@@ -40,15 +46,30 @@ public sealed class ImpactDamage : Component
     protected override void OnCollisionEnter(Collision collision)
     {
         if (finished) return;
-        float points = PointsOf(collision, Transform.Up);
-        if (points <= 0f || Time.PhysicsTime < quietUntil) return;
-        quietUntil = Time.PhysicsTime + Cooldown;
-        Log.Info($"Damage {points:0.0} points: hit {collision.Collider.Name}");
-        CarDamage.RaiseDamage(points);
+        float closing = ClosingSpeedOf(collision, Transform.Up);
+        if (closing <= 0f) return;
+        float points = PointsFor(closing);
+        // An inelastic hit on something that does not give: the body's momentum along the normal.
+        float impulse = closing * (collision.ThisCollider.AttachedRigidbody?.Mass ?? DefaultMass);
+        var at = collision.Contacts[0].Point;
+        if (points > 0f && Time.PhysicsTime >= quietUntil)
+        {
+            quietUntil = knockQuietUntil = Time.PhysicsTime + Cooldown;
+            Log.Info($"Damage {points:0.0} points: hit {collision.Collider.Name}");
+            CarDamage.RaiseDamage(points, impulse, at);
+        }
+        else if (closing >= KnockSpeed && Time.PhysicsTime >= knockQuietUntil)
+        {
+            knockQuietUntil = Time.PhysicsTime + KnockCooldown;
+            CarDamage.RaiseKnock(impulse, at);
+        }
     }
 
     /// <summary>What a collision of a truck whose up axis is <paramref name="up"/> is worth; 0 when it is no damage.</summary>
-    public static float PointsOf(Collision collision, Vector3 up)
+    public static float PointsOf(Collision collision, Vector3 up) => PointsFor(ClosingSpeedOf(collision, up));
+
+    /// <summary>How fast the body closed on what it hit (m/s); 0 when the contact is no hit at all.</summary>
+    public static float ClosingSpeedOf(Collision collision, Vector3 up)
     {
         if (collision.ThisCollider.Name != CarDamage.BodyColliderName || collision.Contacts.Length == 0) return 0f;
         // The normal points from what was hit towards the truck, so a closing body has a positive dot.
@@ -56,7 +77,7 @@ public sealed class ImpactDamage : Component
         if (collision.Collider.Name == World.LevelBuilder.EdgeName) return 0f;
         var normal = collision.Contacts[0].Normal;
         if (Vector3.Dot(normal, up) >= UndersideCosine && IsDrivingSurface(collision.Collider)) return 0f;
-        return PointsFor(Vector3.Dot(collision.RelativeVelocity, normal));
+        return MathF.Max(0f, Vector3.Dot(collision.RelativeVelocity, normal));
     }
 
     static bool IsDrivingSurface(Collider other) =>

@@ -32,6 +32,7 @@ public sealed class Timer_Script : Component
         {
             Milli_ = 0f;
             Sec_ -= 1f;
+            if (Minutes == 0f) CountdownTicks.SecondLeft(Sec_);
             if (Sec_ == 0f)
             {
                 if (Minutes == 0f)

@@ -86,6 +86,12 @@ public static class SettingsPage
             content.GameObject.SetActive(false);
             keysPanel.SetActive(true);
         }, 24f).BindKey(Key.K).BindPad(PadButton.FaceUp).KeyTag("K");
+        var soundsPanel = SoundsPanel(screen.Transform, content.GameObject);
+        Ui.Button(t, "Settings Sounds Button", "SOUNDS", Ui.TopRight, new Vector2(-300, 44), new Vector2(190, 56), () =>
+        {
+            content.GameObject.SetActive(false);
+            soundsPanel.SetActive(true);
+        }, 24f).BindKey(Key.O).KeyTag("O");
         return (screen.GameObject, new Parts(settings, volume, slider, focus, music, effects, styles, high, low, full, musicLevel, effectsLevel,
             distance, fov, keysPanel, capture));
     }
@@ -166,6 +172,42 @@ public static class SettingsPage
         capture.focus = focus;
         panel.GameObject.SetActive(false);
         return (panel.GameObject, capture);
+    }
+
+    /// <summary>The effect sounds' own switches, two columns of them; each is heard only while the effects are on too.</summary>
+    static GameObject SoundsPanel(Transform parent, GameObject content)
+    {
+        var panel = Ui.Screen("Sound Switches", parent);
+        var t = panel.Transform;
+        Ui.Text(t, "Sounds Title", "SOUNDS", Ui.Top, new Vector2(0, 58), new Vector2(700, 64), 46f, Ui.Accent);
+        Ui.Box(t, "Sounds Card", Ui.Top, new Vector2(0, 372), new Vector2(980, 530), Card, 18f);
+        int count = SoundSwitches.Count, perColumn = (count + 1) / 2;
+        var marks = new GameObject?[count];
+        var rows = new SettingsFocus.Row[count];
+        for (int i = 0; i < count; i++)
+        {
+            var kind = (SoundKind)i;
+            float x = i < perColumn ? -240 : 240, y = 150 + (i % perColumn) * 58;
+            Ui.Text(t, "Sounds Label " + i, SoundSwitches.Labels[i].ToUpperInvariant(), Ui.Top, new Vector2(x - 90, y), new Vector2(260, 40), 22f, Ui.Ink, TextAlign.Left);
+            Toggle(t, "Sound " + SoundSwitches.Labels[i], new Vector2(x + 140, y), () => SoundSwitches.Toggle(kind), "", null, out marks[i], width: 150);
+            rows[i] = new SettingsFocus.Row { Confirm = () => SoundSwitches.Toggle(kind), FramePosition = new Vector2(x, y), FrameSize = new Vector2(460, 50) };
+        }
+        Ui.Text(t, "Sounds Note", "EACH SOUND PLAYS WHILE THE EFFECTS ARE ON AND ITS OWN SWITCH IS ON; THE EFFECTS VOLUME SETS THEM ALL.",
+            Ui.Top, new Vector2(0, 600), new Vector2(900, 22), 14f, Ui.Muted);
+        Ui.Button(t, "Sounds Done", "DONE", Ui.Bottom, new Vector2(0, -44), new Vector2(200, 56), () =>
+        {
+            panel.GameObject.SetActive(false);
+            content.SetActive(true);
+        }, 24f).BindKey(Key.Escape).BindKey(Key.Backspace).BindPad(PadButton.FaceRight).KeyTag("ESC");
+        var frame = Ui.Picture(t, "Sounds Focus", Ui.Top, new Vector2(-240, 150), new Vector2(460, 50), new Color(255, 255, 255, 70));
+        frame.CornerRadius = 10f;
+        frame.Outline = 2f;
+        var focus = panel.GameObject.AddComponent<SettingsFocus>();
+        focus.frame = frame;
+        focus.rows = rows;
+        panel.GameObject.AddComponent<SoundSwitchPanel>().marks = marks;
+        panel.GameObject.SetActive(false);
+        return panel.GameObject;
     }
 
     static (soundSettingsScript, Slider) VolumeRow(Transform t, float y)

@@ -114,6 +114,7 @@ public static class TruckTemplates
         var engine = engineObj.AddComponent<EngineSound>();
         // Heavier trucks and tandem rears get a lower, rougher engine.
         engine.Character = Math.Clamp((design.Mass - 1000f) / 8000f + (design.Axles - 2) * 0.15f, 0f, 1f);
+        root.AddComponent<TruckSounds>().CControl = controller;
         var sound = root.AddComponent<CarSoundSystem>();
         sound.CControl = controller;
         sound.RC = engine;

@@ -113,6 +113,7 @@ public static class GameSettings
         // Created once the fields are set, so the manager's creation sees its clips.
         using (Engine.Current.DeferCreation()) music = BuildDatabase();
         GameQuality.ApplyStored();
+        Vehicle.SoundClips.Prepare();
         ApplyEffects(Keys.Sfx.IsOne);
         ApplyMusicVolume();
         AudioMixer.ListenerVolume = Keys.Soundvolume.Get();
@@ -135,6 +136,7 @@ public static class GameSettings
         music.mainClip = MusicTracks.Menu();
         music.gamePlayClip = MusicTracks.Gameplay();
         obj.AddComponent<Audioenable>();
+        obj.AddComponent<ButtonClicks>();
         obj.AddComponent<ResulationSetting>();
         obj.AddComponent<UIChecker>();
         obj.AddComponent<LowQualityHint>();

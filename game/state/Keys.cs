@@ -147,6 +147,12 @@ public static class Keys
     /// <summary>Music and effects volumes under the master volume, 0..1.</summary>
     public static readonly FloatKey MusicVolume = new("MUSICVOLUME", 1f);
     public static readonly FloatKey SfxVolume = new("SFXVOLUME", 1f);
+    /// <summary>Each effect sound's own switch under the effects (1 on, the default, or 0).</summary>
+    public static readonly IntKey SfxSkid = new("SFXSKID", 1), SfxMud = new("SFXMUD", 1), SfxWater = new("SFXWATER", 1),
+        SfxGravel = new("SFXGRAVEL", 1), SfxSand = new("SFXSAND", 1), SfxImpacts = new("SFXIMPACTS", 1),
+        SfxLandings = new("SFXLANDINGS", 1), SfxGears = new("SFXGEARS", 1), SfxWinch = new("SFXWINCH", 1),
+        SfxTow = new("SFXTOW", 1), SfxRattle = new("SFXRATTLE", 1), SfxButtons = new("SFXBUTTONS", 1),
+        SfxCountdown = new("SFXCOUNTDOWN", 1), SfxOthers = new("SFXOTHERS", 1);
     /// <summary>The chase view's distance as a share of its usual one, and its field of view in degrees.</summary>
     public static readonly FloatKey CamDistance = new("CAMDISTANCE", 1f);
     public static readonly FloatKey CamFov = new("CAMFOV", 62f);

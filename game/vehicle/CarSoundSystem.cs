@@ -33,9 +33,22 @@ public sealed class CarSoundSystem : Component
 
     protected override void OnStart() => rpm = idle;
 
+    /// <summary>Loudness of a truck on show in the garage, under the music.</summary>
+    public const float StandVolume = 0.45f;
+    /// <summary>Seconds between two blips of the throttle of a truck on show.</summary>
+    public const float StandBlipSeconds = 5f;
+
     protected override void OnUpdate()
     {
         if (RC == null) return;
+        // A truck on a stand in the garage has its wheels spinning in the air: their speed says nothing of the
+        // engine. It idles, and now and then someone blips the throttle.
+        if (Scenes.ActiveName == State.SceneNames.Main)
+        {
+            RC.MasterVolume = StandVolume;
+            RC.EngineRpm = rpm = StandRpm(Time.SinceStart, idle);
+            return;
+        }
         if (en)
         {
             float carRpm = CControl?.carRpm ?? 0f;
@@ -47,4 +60,14 @@ public sealed class CarSoundSystem : Component
     }
 
     void EngineOff() => en = false;
+
+    /// <summary>The engine speed of a truck on show at a time: idle, and a short blip every <see cref="StandBlipSeconds"/>.</summary>
+    public static float StandRpm(float seconds, float idleRpm)
+    {
+        float u = seconds % StandBlipSeconds;
+        const float rise = 0.3f, fall = 1.1f, blip = 1900f;
+        if (u < rise) return idleRpm + blip * (u / rise);
+        if (u < rise + fall) return idleRpm + blip * MathF.Pow(1f - (u - rise) / fall, 1.6f);
+        return idleRpm;
+    }
 }

@@ -82,6 +82,12 @@ public static class AudioMixer
         rx = rightward.X; ry = rightward.Y; rz = rightward.Z;
     }
 
+    /// <summary>The ears follow a transform (the main camera each frame); without one they stay where they were.</summary>
+    public static void ListenFrom(Transform? ears)
+    {
+        if (ears != null) SetListener(ears.Position, ears.Right);
+    }
+
     /// <summary>Blocks mixed since start-up (any thread that mixed).</summary>
     public static long BlocksMixed { get; private set; }
 

@@ -18,6 +18,7 @@ namespace Platform;
 ///   update       components' frame update
 ///   routines     delayed calls, then routines
 ///   late update  components' late update
+///   listener     spatial sound is heard from the main camera
 ///   destroy      objects and components marked this frame
 ///   notices      expired notices leave
 ///   draw         the backend draws (nothing when headless); screenshots; the AfterDraw hook
@@ -116,6 +117,7 @@ public sealed class Engine : IDisposable
         RunUpdate(updateList, Hook.Update);
         Routines.Tick();
         RunUpdate(lateList, Hook.LateUpdate);
+        AudioMixer.ListenFrom(Camera.Main?.Transform);
         FlushDestroyed();
         Notices.Tick();
         Backend.Draw(this);

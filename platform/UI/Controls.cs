@@ -28,6 +28,8 @@ public sealed class Button : Widget
     public event Action? Release;
     /// <summary>Called in order on a click: a press and a release over the button, or a bound key's release.</summary>
     public List<Action> OnClick { get; } = new();
+    /// <summary>Any button that has something to do was clicked (on the main thread): the game's click sound listens.</summary>
+    public static event Action<Button>? AnyClick;
 
     public Button BindKey(Key k) { keys.Add(k); return this; }
     public Button BindPad(PadButton b) { pads.Add(b); return this; }
@@ -75,6 +77,7 @@ public sealed class Button : Widget
         // A callback may change the list (a screen swapping its buttons); walk a snapshot.
         var count = OnClick.Count;
         if (count == 0) return;
+        AnyClick?.Invoke(this);
         var copy = System.Buffers.ArrayPool<Action>.Shared.Rent(count);
         OnClick.CopyTo(copy);
         try
