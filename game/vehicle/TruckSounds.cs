@@ -38,7 +38,6 @@ public sealed class TruckSounds : Component
     Vector3 lastVelocity;
     float nextLanding, nextSplash;
     int wheelsInWater;
-    bool gear, gearKnown;
     winchSystem? winch;
 
     /// <summary>The truck is on show (the garage): no effects.</summary>
@@ -73,6 +72,7 @@ public sealed class TruckSounds : Component
     protected override void OnEnable()
     {
         CarDamage.OnHit += Hit;
+        Gearbox.Shifted += Shifted;
         if (OnShow) return;
         foreach (var s in sources) s.Play();
     }
@@ -80,6 +80,7 @@ public sealed class TruckSounds : Component
     protected override void OnDisable()
     {
         CarDamage.OnHit -= Hit;
+        Gearbox.Shifted -= Shifted;
         foreach (var s in sources) s.Stop();
     }
 
@@ -93,7 +94,6 @@ public sealed class TruckSounds : Component
         if (airborne.Length != car.wheels.Count) airborne = new float[car.wheels.Count];
         var velocity = body.Velocity;
         Tyres(car, velocity);
-        Gears();
         WinchPull(body);
         lastVelocity = velocity;
     }
@@ -174,16 +174,20 @@ public sealed class TruckSounds : Component
     /// <summary>One wheel on a surface is heard a little; all of them fully.</summary>
     static float Share(int on, int wheels) => on == 0 || wheels == 0 ? 0f : MathF.Sqrt(on / (float)wheels);
 
-    void Gears()
+    /// <summary>Every shift has its clunk: drive and reverse a gear going in, the low range its grind, the lock its air.</summary>
+    void Shifted(GearShift shift)
     {
-        var hud = (DrivingInput?)InputManager_.im ?? InputManagerTraining.imt;
-        var wheel = hud?.wheel;
-        if (wheel == null) { gearKnown = false; return; }
-        bool reverse = wheel.gearStatus;
-        if (gearKnown && reverse != gear)
-            Shot(SoundKind.Gears, reverse ? SoundClips.ClunkReverse : SoundClips.ClunkDrive, 0.8f, 1f);
-        gear = reverse;
-        gearKnown = true;
+        if (OnShow || !IsPlayers) return;
+        var (clip, pitch) = shift switch
+        {
+            GearShift.Drive => (SoundClips.ClunkDrive, 1f),
+            GearShift.Reverse => (SoundClips.ClunkReverse, 1f),
+            GearShift.LowRangeOn => (SoundClips.LowRange, 1f),
+            GearShift.LowRangeOff => (SoundClips.LowRange, 1.12f),
+            GearShift.DiffLockOn => (SoundClips.DiffLock, 1f),
+            _ => (SoundClips.DiffLock, 1.1f),
+        };
+        Shot(SoundKind.Gears, clip, 0.8f, pitch);
     }
 
     /// <summary>The motor runs while the cable pulls; it strains, and the cable creaks at the anchor, when the truck will not come.</summary>

@@ -48,6 +48,12 @@ public class TruckSoundsTests
         Hit();
         Assert.True(Loudest(1f) > 0.1f, "the thump of a crash");
 
+        foreach (var shift in Enum.GetValues<GearShift>())
+        {
+            Gearbox.Raise(shift);
+            Assert.True(Loudest(0.5f) > 0.05f, $"the {shift} shift clunks");
+        }
+
         Keys.SfxImpacts.Set(0);
         Hit();
         Assert.True(Loudest(0.6f) < 1e-3f, "the impacts' switch is off");
@@ -58,6 +64,7 @@ public class TruckSoundsTests
         car().GetComponent<CarSoundSystem>()!.RC!.MasterVolume = 1f;
         Loudest(0.05f);   // the effects fade out over the first block instead of stopping dead
         Hit();
+        Gearbox.Raise(GearShift.Drive);
         CountdownTicks.SecondLeft(3f);
         new GameObject("button").AddComponent<Button>().OnClick.Add(() => { });
         Platform.GameObject.Find("button")!.GetComponent<Button>()!.Click();
