@@ -1,8 +1,6 @@
 using System.Collections;
 using Platform;
 using Platform.Ads;
-using TruckGame.Garage;
-using TruckGame.State;
 
 namespace TruckGame.Ads;
 

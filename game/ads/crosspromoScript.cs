@@ -1,7 +1,5 @@
 using System.Globalization;
 using Platform;
-using TruckGame.Online;
-using TruckGame.State;
 
 namespace TruckGame.Ads;
 

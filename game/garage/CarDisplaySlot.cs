@@ -1,9 +1,6 @@
 using System.Numerics;
 using Platform;
 using Platform.UI;
-using TruckGame.Level;
-using TruckGame.State;
-using TruckGame.Vehicle;
 
 namespace TruckGame.Garage;
 

@@ -3,9 +3,7 @@ using System.Numerics;
 using Platform;
 using Platform.UI;
 using TruckGame.Modes;
-using TruckGame.Online;
 using TruckGame.State;
-using TruckGame.Trucks;
 
 namespace TruckGame.Garage;
 

@@ -2,9 +2,6 @@ using System.Globalization;
 using System.Numerics;
 using Platform;
 using Platform.UI;
-using TruckGame.Modes;
-using TruckGame.Online;
-using TruckGame.State;
 using TruckGame.Trucks;
 
 namespace TruckGame.Garage;

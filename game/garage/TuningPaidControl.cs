@@ -2,8 +2,6 @@ using System.Globalization;
 using System.Numerics;
 using Platform;
 using Platform.UI;
-using TruckGame.Level;
-using TruckGame.Online;
 using TruckGame.State;
 
 namespace TruckGame.Garage;

@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Numerics;
 using Platform;
 using Platform.UI;
-using TruckGame.Garage;
 using TruckGame.Trucks;
 
 namespace TruckGame.Garage;

@@ -1,7 +1,6 @@
 using System.Globalization;
 using Platform;
 using Platform.UI;
-using TruckGame.Ads;
 using TruckGame.Level;
 using TruckGame.State;
 

@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Numerics;
 using Platform;
 using Platform.UI;
-using TruckGame.State;
 
 namespace TruckGame.Garage;
 

@@ -1,7 +1,6 @@
 using System.Globalization;
 using Platform;
 using Platform.UI;
-using TruckGame.State;
 
 namespace TruckGame.Level;
 

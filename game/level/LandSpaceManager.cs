@@ -1,8 +1,5 @@
 using System.Numerics;
 using Platform;
-using TruckGame.Garage;
-using TruckGame.State;
-using TruckGame.Vehicle;
 
 namespace TruckGame.Level;
 

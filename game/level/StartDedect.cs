@@ -1,6 +1,4 @@
 using Platform;
-using TruckGame.Garage;
-using TruckGame.State;
 
 namespace TruckGame.Level;
 

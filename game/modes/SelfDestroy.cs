@@ -1,9 +1,6 @@
 using System.Globalization;
 using Platform;
 using Platform.UI;
-using TruckGame.Level;
-using TruckGame.Online;
-using TruckGame.State;
 
 namespace TruckGame.Modes;
 

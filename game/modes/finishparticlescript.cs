@@ -1,8 +1,6 @@
 using System.Globalization;
 using Platform;
 using Platform.UI;
-using TruckGame.Level;
-using TruckGame.State;
 
 namespace TruckGame.Modes;
 

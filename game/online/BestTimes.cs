@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Text;
 using Platform;
-using TruckGame.State;
 
 namespace TruckGame.Online;
 

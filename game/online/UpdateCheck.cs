@@ -4,7 +4,6 @@ using System.Numerics;
 using Platform;
 using Platform.Net;
 using Platform.UI;
-using TruckGame.State;
 
 namespace TruckGame.Online;
 

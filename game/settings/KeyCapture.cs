@@ -1,5 +1,4 @@
 using Platform;
-using TruckGame.State;
 
 namespace TruckGame.Settings;
 

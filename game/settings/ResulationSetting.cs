@@ -1,6 +1,5 @@
 using Platform;
 using Platform.UI;
-using TruckGame.State;
 
 namespace TruckGame.Settings;
 

@@ -1,7 +1,5 @@
 using System.Numerics;
 using Platform;
-using TruckGame.Level;
-using TruckGame.State;
 
 namespace TruckGame.Vehicle;
 

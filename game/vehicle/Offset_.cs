@@ -1,8 +1,6 @@
 using System.Numerics;
 using Platform;
 using Platform.UI;
-using TruckGame.Level;
-using TruckGame.State;
 
 namespace TruckGame.Vehicle;
 

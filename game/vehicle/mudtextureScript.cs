@@ -1,5 +1,4 @@
 using Platform;
-using TruckGame.Meshes;
 
 namespace TruckGame.Vehicle;
 
