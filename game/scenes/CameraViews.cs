@@ -1,5 +1,6 @@
 using System.Numerics;
 using Platform;
+using TruckGame.Trucks;
 using TruckGame.Vehicle;
 
 namespace TruckGame.SceneBuilders;
@@ -33,10 +34,14 @@ public static class CameraViews
         // The eye sits on its own child: the mount follower rewrites the view's pose each frame, the shake
         // moves only the eye's local position.
         var eye = new GameObject("Bonnet Eye", bonnet.Transform);
-        AddCamera(eye, 70f).Near = 0.05f;
+        var eyeCamera = AddCamera(eye, BonnetStrip.HalfFieldOfView * 2f);
+        eyeCamera.Near = 0.05f;
+        // The truck itself is not drawn from its bonnet: the eye's own bonnet strip stands in for it.
+        eyeCamera.CullingMask = ~Layers.VehicleMask;
         // Tipped down a little: the road ahead fills the view and the bonnet is a strip along the bottom.
         eye.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 4f * MathUtil.Deg2Rad);
         eye.AddComponent<CameraShake>();
+        AddBonnetStrip(eye.Transform);
 
         var orbit = new GameObject("Orbit View");
         orbit.Transform.Position = new Vector3(0, 4, -8);
@@ -53,6 +58,21 @@ public static class CameraViews
         selecter.camList = new List<GameObject> { chase, bonnet, orbit };
         new GameObject("View Targets").AddComponent<ViewTargets>().orbit = rotate;
         return new Views(selecter, rig, chase, bonnet, orbit);
+    }
+
+    /// <summary>The modelled bonnet and wipers in front of the bonnet eye, painted like the truck driven.</summary>
+    static void AddBonnetStrip(Transform eye)
+    {
+        var (panel, wipers) = BonnetStrip.Build();
+        var strip = new GameObject("Bonnet Strip", eye);
+        var paint = new Material(new Color(200, 200, 200), BonnetStrip.Texture()) { DoubleSided = true };
+        var r = strip.AddComponent<MeshRenderer>();
+        r.Mesh = panel;
+        r.Material = paint;
+        var w = new GameObject("Bonnet Wipers", strip.Transform).AddComponent<MeshRenderer>();
+        w.Mesh = wipers;
+        w.Material = new Material(Color.White);
+        strip.AddComponent<BonnetStripPaint>().paint = paint;
     }
 
     static Camera AddCamera(GameObject obj, float fov)
