@@ -87,9 +87,17 @@ public static class CameraViews
     /// <summary>Radius of the ball swept from the truck to the chase camera, a little more than the lens needs.</summary>
     const float SightRadius = 0.35f;
 
+    /// <summary>Treetops are kept further from the lens than the ground: a branch a metre away fills the picture.</summary>
+    const float FoliageRadius = 1.1f;
+
     /// <summary>Metres the chase camera can be from the truck before a tree, rock or bank is in the way.</summary>
-    static float? ClearSight(Vector3 from, Vector3 dir, float distance) =>
-        Physics.SphereCast(from, SightRadius, dir, out var hit, distance, Layers.SightMask) ? MathF.Max(0f, hit.Distance - 0.15f) : null;
+    static float? ClearSight(Vector3 from, Vector3 dir, float distance)
+    {
+        float? clear = Physics.SphereCast(from, SightRadius, dir, out var hit, distance, Layers.SightMask & ~Layers.FoliageMask) ? MathF.Max(0f, hit.Distance - 0.15f) : null;
+        if (Physics.SphereCast(from, FoliageRadius, dir, out var leaf, distance, Layers.FoliageMask) && (clear == null || leaf.Distance < clear))
+            clear = MathF.Max(0f, leaf.Distance - 0.15f);
+        return clear;
+    }
 
     static float? GroundBelow(Vector3 p) =>
         Physics.Raycast(p + Vector3.UnitY * 60f, -Vector3.UnitY, out var hit, 200f, Layers.SightMask) ? hit.Point.Y : null;

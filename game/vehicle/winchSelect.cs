@@ -16,7 +16,7 @@ public sealed class winchSelect : Component
         var cam = Camera.Main;
         if (cam == null) return;
         var (origin, dir) = cam.ScreenPointToRay(Input.MousePosition, Input.WindowSize);
-        if (!Physics.Raycast(origin, dir, out var hit, Reach, ~Layers.VehicleMask)) return;
+        if (!Physics.Raycast(origin, dir, out var hit, Reach, ~Layers.VehicleMask & ~Layers.FoliageMask)) return;
         if (hit.Collider.GameObject.Tag != AnchorTag) return;
         Tap(hit.Collider.GameObject);
     }

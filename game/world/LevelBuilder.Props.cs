@@ -8,7 +8,7 @@ namespace TruckGame.World;
 public static partial class LevelBuilder
 {
     /// <summary>Obstacles and scenery of one level: colliders where a truck can reach, shared meshes for the looks.</summary>
-    sealed class Props
+    sealed partial class Props
     {
         /// <summary>Scenery within this much of the track's edge gets a collider; farther away nobody gets there.</summary>
         const float ReachableBeyondTrack = 14f;
@@ -283,6 +283,7 @@ public static partial class LevelBuilder
             }
             var s = data.Scenery;
             var noise = t.Noise;
+            QuietFoliage();
             float clearance = s.Clearance;
             float half = data.Track.Width * 0.5f;
 
@@ -296,7 +297,9 @@ public static partial class LevelBuilder
                 var foot = OnGround(t, p, -0.15f);
                 float height = rng.Range(6f, 13f);
                 float trunk = Tree(ChunkAt(foot), foot, height, s.TreeStyle);
-                if (d < half + ReachableBeyondTrack + clearance * 0.3f)
+                bool solid = d < half + ReachableBeyondTrack + clearance * 0.3f;
+                if (d < half + ReachableBeyondTrack + SightBeyondReach) SightShapes(parent, foot, height, trunk, s.TreeStyle, solid);
+                if (solid)
                 {
                     var go = Holder(parent, "Tree", foot, Quaternion.Identity);
                     var capsule = go.AddComponent<CapsuleCollider>();

@@ -68,8 +68,10 @@ public sealed class FollowRig : Component
     {
         (0f, 0f), (0f, 18f), (40f, 14f), (-40f, 14f), (0f, 38f), (75f, 22f), (-75f, 22f), (0f, 60f), (0f, 78f),
     };
-    /// <summary>A view that shows this share of the target is taken at once; one that keeps half is kept.</summary>
-    const float GoodView = 0.75f, KeptView = 0.5f;
+    /// <summary>The view in use is kept while it scores at least this, and no more than this margin below the best.</summary>
+    const float KeptView = 0.4f, KeepMargin = 0.1f;
+    /// <summary>The usual view pulled in to no less than this share of its distance, seeing this share, is taken as it is.</summary>
+    const float PullInShare = 0.33f, PullInSeen = 0.55f;
 
     public void SetTarget(Transform? target)
     {
@@ -98,7 +100,7 @@ public sealed class FollowRig : Component
         }
         var back = new Vector3(MathF.Sin(heading), 0, MathF.Cos(heading));
         var (shift, extra) = GroupFrame(pos, dt);
-        var desired = pos + shift - back * (Distance + extra) + Vector3.UnitY * (Height + extra * 0.35f);
+        var desired = pos + shift - back * (Distance + extra) + Vector3.UnitY * (Height + extra * 0.6f);
         if (GroundHeight?.Invoke(desired) is float ground && desired.Y < ground + 1.2f) desired.Y = ground + 1.2f;
         if (!placed)
         {
@@ -169,44 +171,51 @@ public sealed class FollowRig : Component
         return look + dir * MathF.Max(clear, MinDistance);
     }
 
-    /// <summary>Picks the view: the usual one when it is clear, else the one in use while it still shows enough, else the first good one.</summary>
+    /// <summary>
+    /// Picks the view: the usual one when it is clear, else the best of all (what it shows of the target, and
+    /// how far back it can stand), keeping the one in use unless another is clearly better.
+    /// </summary>
     void Choose(Vector3 look, Vector3 offset, float full)
     {
         var dir = offset / full;
-        float usual = Score(look, dir, full, 0, out float usualOpen);
-        if (usual >= GoodView || Inside == null && Visible == null)
+        float usual = Score(look, dir, full, 0, out float usualOpen, out float usualSeen);
+        // Pulling in before a trunk or a rock is calmer than swinging round it, while that still leaves a view.
+        bool pullIn = MathF.Min(usualOpen, full) >= full * PullInShare && usualSeen >= PullInSeen;
+        if (usual >= 1f || pullIn || Inside == null && Visible == null)
         {
             view = 0;
             lastOpen = usualOpen;
             return;
         }
-        if (view != 0 && Score(look, dir, full, view, out float keptOpen) >= KeptView)
-        {
-            lastOpen = keptOpen;
-            return;
-        }
         int best = 0;
-        float bestScore = usual, bestOpen = usualOpen;
+        float bestScore = usual, bestOpen = usualOpen, keptScore = float.MinValue, keptOpen = usualOpen;
+        if (view == 0) keptScore = usual;
         for (int v = 1; v < Views.Length; v++)
         {
-            float score = Score(look, dir, full, v, out float open);
+            float score = Score(look, dir, full, v, out float open, out _);
+            if (v == view) { keptScore = score; keptOpen = open; }
             if (score > bestScore) { best = v; bestScore = score; bestOpen = open; }
-            if (score >= GoodView) break;
         }
+        if (keptScore >= bestScore - KeepMargin && keptScore >= KeptView) { lastOpen = keptOpen; return; }
         view = best;
         lastOpen = bestOpen;
     }
 
-    /// <summary>How much view <paramref name="v"/> shows of the target (-1 when it is inside it), and how far it is clear.</summary>
-    float Score(Vector3 look, Vector3 dir, float full, int v, out float open)
+    /// <summary>
+    /// How good view <paramref name="v"/> is: what it shows of the target, less for standing closer than asked
+    /// and a little less the further it turns from the usual view; -1 inside the target. Also how far it is clear.
+    /// </summary>
+    float Score(Vector3 look, Vector3 dir, float full, int v, out float open, out float seen)
     {
+        seen = 0f;
         var d = Turned(dir, Views[v].Yaw, Views[v].Lift);
         open = Obstruction!(look, d, full) ?? float.MaxValue;
-        var eye = look + d * MathF.Max(MinDistance, MathF.Min(open, full));
+        float reach = MathF.Max(MinDistance, MathF.Min(open, full));
+        var eye = look + d * reach;
         if (Inside?.Invoke(eye) == true) return -1f;
         // A clear swept ball from the target's middle to the eye is taken as a full view: the rays are dearer.
-        if (open >= full) return 1f;
-        return Visible?.Invoke(eye, look) ?? 0.5f;
+        seen = open >= full ? 1f : Visible?.Invoke(eye, look) ?? 0.5f;
+        return seen * (0.6f + 0.4f * reach / full) - 0.01f * v;
     }
 
     /// <summary>The unit direction <paramref name="dir"/> turned about the vertical and raised, capped short of straight up.</summary>
