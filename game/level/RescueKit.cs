@@ -94,6 +94,9 @@ public static class RescueKit
         var script = root.AddComponent<ToeCarScript>();
         script.PointAlongline = parts.WinchPoint.Position - position;
         script.Enabled = false;
+        var ropeSounds = root.AddComponent<TowRopeSounds>();
+        ropeSounds.joint = joint;
+        ropeSounds.rope = script;
         return root;
     }
 
@@ -288,6 +291,7 @@ public static class RescueKit
         kitComp.successCoin = coins;
         var dorse = root.AddComponent<Dorse>();
         dorse.kasaJoint = joint;
+        root.AddComponent<TrailerRattle>();
 
         var connector = new GameObject(ConnectorName, root.Transform, JointPin.ConnectorTag) { Layer = Layers.Triggers };
         connector.Transform.LocalPosition = hitchPoint;

@@ -279,6 +279,12 @@ public static class DriveWorlds
             var box = go.AddComponent<BoxCollider>();
             box.Size = new Vector3(2.2f, 2.4f, 4.6f);
             box.Center = new Vector3(0, 1.2f, 0.4f);
+            // Left running: each idles a little differently, heard from under its bonnet.
+            var idle = new GameObject("Idle Engine", go.Transform);
+            idle.Transform.LocalPosition = new Vector3(0, 1f, 1.8f);
+            var note = idle.AddComponent<EngineSound>();
+            note.Character = 0.3f + 0.5f * rng.NextSingle();
+            idle.AddComponent<ParkedEngine>().idleRpm = 650f + 150f * rng.NextSingle();
         }
         var material = new Material(Color.White);
         foreach (var mesh in kit.Finish())
