@@ -105,9 +105,6 @@ public sealed class ServiceStore(Database db, ServicesOptions options, TimeProvi
     public Task<CloudRecord?> SyncAsync(string player, CloudRecord sent, CoinChange? change = null, CancellationToken token = default) =>
         db.WriteAsync(async (c, t) =>
         {
-            // The change id goes in first: a second sync with the same id waits here for the first to end, then
-            // finds the id taken and applies nothing.
-            bool fresh = change == null || await ClaimChangeAsync(c, t, player, change, token);
             var stored = await ReadRecordAsync(c, t, player, db.ForUpdate, token);
             bool isNew = false;
             if (stored == null)
@@ -120,6 +117,12 @@ public sealed class ServiceStore(Database db, ServicesOptions options, TimeProvi
                 // Either way the row is there now; one inserted by another sync a moment ago is merged into.
                 stored = await ReadRecordAsync(c, t, player, db.ForUpdate, token) ?? CloudRecord.Empty;
             }
+            // Lists that would outgrow the limit refuse the whole sync, the coin change with it, so a retry with
+            // fewer items still applies it.
+            if (CloudRecord.Merge(stored, sent, stored.Coin) == null) return null;
+            // The record's row is locked from here on, so a second sync with the same id waits for this one to
+            // end, then finds the id taken and applies nothing.
+            bool fresh = change == null || await ClaimChangeAsync(c, t, player, change, token);
             string? device = sent.Devices.Count == 1 ? sent.Devices[0] : null;
             long balance = stored.Coin;
             if (fresh && change is { IsPlain: false })
@@ -131,8 +134,7 @@ public sealed class ServiceStore(Database db, ServicesOptions options, TimeProvi
                     : isNew ? sent.Coin
                     : Math.Max(stored.Coin, sent.Coin);   // a device never answered before: nothing better to go on
             }
-            var merged = CloudRecord.Merge(stored, sent, balance);
-            if (merged == null) return null;
+            var merged = CloudRecord.Merge(stored, sent, balance)!;
             await using var update = Database.Command(c, t,
                 "UPDATE records SET version = @v, coin = @coin, challenge_level = @lvl, cars = @cars, paid_scenes = @scenes, "
                 + "last_update = @last, devices = @dev, synced = @now WHERE player = @p",

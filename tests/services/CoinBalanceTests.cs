@@ -94,6 +94,15 @@ public abstract class CoinBalanceTests(StoreKind kind)
             Assert.True((int)answer.StatusCode == 400, $"{JsonSerializer.Serialize(body)}: {(int)answer.StatusCode}");
         }
         Assert.Equal(0, await server.Store.CountAsync("coin_changes"));
+
+        // A sync refused because its lists would outgrow the limit leaves its change unapplied: sent again with
+        // fewer items, the change counts.
+        await server.SyncAsync(token, TestServer.Record(scenes: string.Concat(Enumerable.Range(0, 200).Select(i => $"a{i}:"))));
+        var tooMany = TestServer.Change("lists-0001", earned: 10, spent: 0);
+        tooMany["PAID_SCENE_DEPO"] = string.Concat(Enumerable.Range(0, 100).Select(i => $"b{i}:"));
+        Assert.Equal(422, (int)(await server.SendAsync(HttpMethod.Post, "v1/sync", token, JsonSerializer.Serialize(tooMany))).StatusCode);
+        tooMany["PAID_SCENE_DEPO"] = "";
+        Assert.Equal(10, Coin(await server.SyncAsync(token, tooMany)));
     }
 }
 

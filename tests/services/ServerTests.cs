@@ -50,7 +50,7 @@ public abstract class ServerTests(StoreKind kind)
         var merged = await server.SyncAsync(laptop, TestServer.Record(coin: 400, level: 7, cars: "2:5:", scenes: "", lastUpdate: 1_700_000_100, devices: "laptop:"));
 
         Assert.Equal(1, merged.GetProperty("VERSION").GetInt64());
-        Assert.Equal(900, merged.GetProperty("COIN").GetInt64());              // the higher
+        Assert.Equal(900, merged.GetProperty("COIN").GetInt64());              // a plain COIN from a device never answered: the higher
         Assert.Equal(7, merged.GetProperty("CHALLENGE_LEVEL").GetInt64());     // the higher
         Assert.Equal("0:2:5:", merged.GetProperty("CAR_DEPOV2").GetString());   // the union
         Assert.Equal("s1:", merged.GetProperty("PAID_SCENE_DEPO").GetString());
