@@ -6,9 +6,10 @@ namespace TruckGame.Online;
 /// The cloud record as it travels between the game and the services server: the field names, the limits, the
 /// list codec and the shapes of names, items, secrets and stored text. The game and the server both compile this
 /// one file, so the two cannot drift apart; what each side does with a value that breaks a rule (the server
-/// refuses the request, the game distrusts the answer) stays with that side.
+/// refuses the request, the game distrusts the answer) stays with that side. Internal, so that a program that
+/// uses both the game and the server sees one of the two copies.
 /// </summary>
-public static class CloudWire
+internal static class CloudWire
 {
     public const string VERSION = "VERSION", COIN = "COIN", CHALLENGE_LEVEL = "CHALLENGE_LEVEL", CAR_LIST = "CAR_DEPOV2",
         PAID_SCENE_LIST = "PAID_SCENE_DEPO", LAST_UPDATE = "LAST_UPDATE", MYDEVICES = "MYDEVICES";

@@ -5,13 +5,6 @@ using System.Text.Json;
 
 namespace Services.Tests;
 
-/// <summary>What a load run saw: every sync's time (its retries included) and whatever went wrong.</summary>
-public sealed record LoadResult(int Players, int Syncs, int Retries, int Errors, int WrongAnswers, int Lost,
-    double SignInSeconds, double Seconds, List<double> Milliseconds)
-{
-    public double Percentile(double p) => Milliseconds.Count == 0 ? 0 : Milliseconds[Math.Min(Milliseconds.Count - 1, (int)(p * Milliseconds.Count))];
-}
-
 /// <summary>
 /// Simulated players against one address: each signs in, then syncs its coin changes about once a second, the
 /// way the game does (a change keeps its id until it is answered, so a retry after a cut-off request is safe).
@@ -92,7 +85,7 @@ public static class LoadRun
             request.Headers.Authorization = new("Bearer", tokens[i]);
             using var answer = await client.SendAsync(request);
             var record = await answer.Content.ReadFromJsonAsync<JsonElement>();
-            if (record.GetProperty("COIN").GetInt64() != expected[i].Coin || CloudWireCount(record.GetProperty("CAR_DEPOV2").GetString()!) != expected[i].Cars)
+            if (record.GetProperty("COIN").GetInt64() != expected[i].Coin || record.GetProperty("CAR_DEPOV2").GetString()!.Split(':', StringSplitOptions.RemoveEmptyEntries).Length != expected[i].Cars)
                 Interlocked.Increment(ref lost);
         });
         var all = times.SelectMany(t => t).ToList();
@@ -100,7 +93,6 @@ public static class LoadRun
         return new LoadResult(players, all.Count, retries, errors, wrong, lost, signInSeconds, seconds, all);
     }
 
-    static int CloudWireCount(string list) => list.Split(':', StringSplitOptions.RemoveEmptyEntries).Length;
 
     static async Task<JsonElement?> SyncWithRetriesAsync(HttpClient client, string token, string json, Action retried)
     {
