@@ -81,4 +81,59 @@ public abstract class CrashTests(StoreKind kind)
 public sealed class SqliteCrashTests() : CrashTests(StoreKind.Sqlite);
 
 [NeedsPostgres]
-public sealed class PostgresCrashTests() : CrashTests(StoreKind.Postgres);
+public sealed class PostgresCrashTests() : CrashTests(StoreKind.Postgres)
+{
+    /// <summary>
+    /// The server is held inside its sync's transaction, after the change was claimed and the record written,
+    /// by a lock the test keeps on the last table it writes; it is killed there. Nothing of that transaction
+    /// may stay, and the same change sent to a new server is applied once.
+    /// </summary>
+    [StoreFact]
+    public async Task A_server_killed_inside_the_sync_transaction_leaves_nothing_half_done()
+    {
+        await using var store = await TestServer.StartAsync(StoreKind.Postgres);
+        string token = await store.SignInAsync("held_player");
+        await store.SyncAsync(token, TestServer.Change("held-0001", earned: 1_000, spent: 0, devices: "pc-a:"));
+        var change = JsonSerializer.Serialize(TestServer.Change("held-0002", earned: 250, spent: 50, cars: "4:", devices: "pc-a:"));
+
+        var settings = new ServicesOptions();
+        store.Settings(settings);
+        await using var holder = new Npgsql.NpgsqlConnection(settings.Postgres);
+        await holder.OpenAsync();
+        var hold = await holder.BeginTransactionAsync();
+        await using (var take = new Npgsql.NpgsqlCommand("LOCK TABLE device_coins IN EXCLUSIVE MODE", holder, hold)) await take.ExecuteNonQueryAsync();
+
+        await using var doomed = await store.StartProcessAsync();
+        using var client = new HttpClient { Timeout = TimeSpan.FromSeconds(30) };
+        var cutOff = Post(client, doomed.Address, token, change);
+        // Wait until the server's transaction is the one waiting for the lock: its writes before are done.
+        await using (var wait = new Npgsql.NpgsqlCommand(
+            "SELECT count(*) FROM pg_locks WHERE relation = 'device_coins'::regclass AND NOT granted", holder, hold))
+        {
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            while (Convert.ToInt64(await wait.ExecuteScalarAsync()) == 0)
+            {
+                Assert.True(clock.Elapsed < TimeSpan.FromSeconds(20), "the sync never reached its last write");
+                await Task.Delay(20);
+            }
+        }
+        doomed.Kill();
+        await hold.RollbackAsync();
+        await Assert.ThrowsAnyAsync<HttpRequestException>(() => cutOff);
+
+        await using var next = await store.StartProcessAsync();
+        using (var answer = await Post(client, next.Address, token, change)) Assert.True(answer.IsSuccessStatusCode);
+        using (var again = await Post(client, next.Address, token, change)) Assert.True(again.IsSuccessStatusCode);
+        var record = (await store.Store.GetRecordAsync("held_player"))!;
+        Assert.Equal(1_200, record.Coin);
+        Assert.Equal(["4"], record.Cars);
+        Assert.Equal(2, await store.Store.CountAsync("coin_changes"));
+    }
+
+    static Task<HttpResponseMessage> Post(HttpClient client, Uri server, string token, string json)
+    {
+        var request = new HttpRequestMessage(HttpMethod.Post, new Uri(server, "v1/sync")) { Content = new StringContent(json, Encoding.UTF8, "application/json") };
+        request.Headers.Authorization = new("Bearer", token);
+        return client.SendAsync(request);
+    }
+}
