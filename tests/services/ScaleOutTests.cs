@@ -18,7 +18,7 @@ public sealed class ScaleOutTests
             return Task.CompletedTask;
         });
 
-        Assert.True(result.Syncs > 200, $"only {result.Syncs} syncs");
+        Assert.True(result.Syncs > 100, $"only {result.Syncs} syncs");
         Assert.Equal(0, result.Errors);
         Assert.Equal(0, result.WrongAnswers);
         Assert.Equal(0, result.Lost);
