@@ -80,7 +80,7 @@ public abstract class CrashTests(StoreKind kind)
 
 public sealed class SqliteCrashTests() : CrashTests(StoreKind.Sqlite);
 
-[NeedsPostgres]
+[NeedsPostgres, Collection(TestServer.ServerProcesses)]
 public sealed class PostgresCrashTests() : CrashTests(StoreKind.Postgres)
 {
     /// <summary>

@@ -61,7 +61,8 @@ public abstract class GameCoinTests(StoreKind kind)
     }
 }
 
+[Collection("game engine")]
 public sealed class SqliteGameCoinTests() : GameCoinTests(StoreKind.Sqlite);
 
-[NeedsPostgres]
+[NeedsPostgres, Collection("game engine")]
 public sealed class PostgresGameCoinTests() : GameCoinTests(StoreKind.Postgres);

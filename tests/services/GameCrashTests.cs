@@ -152,7 +152,8 @@ public abstract class GameCrashTests(StoreKind kind)
     }
 }
 
+[Collection("game engine")]
 public sealed class SqliteGameCrashTests() : GameCrashTests(StoreKind.Sqlite);
 
-[NeedsPostgres]
+[NeedsPostgres, Collection("game engine")]
 public sealed class PostgresGameCrashTests() : GameCrashTests(StoreKind.Postgres);

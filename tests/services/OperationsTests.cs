@@ -126,5 +126,5 @@ public sealed class SqliteOperationsTests() : OperationsTests(StoreKind.Sqlite)
     }
 }
 
-[NeedsPostgres]
+[NeedsPostgres, Collection(TestServer.ServerProcesses)]
 public sealed class PostgresOperationsTests() : OperationsTests(StoreKind.Postgres);

@@ -1,7 +1,7 @@
 namespace Services.Tests;
 
 /// <summary>Two servers on one PostgreSQL database behind a round-robin proxy.</summary>
-[NeedsPostgres]
+[NeedsPostgres, Collection(TestServer.ServerProcesses)]
 public sealed class ScaleOutTests
 {
     [StoreFact]

@@ -21,6 +21,11 @@ public enum StoreKind { Sqlite, Postgres }
 public sealed class TestServer : IAsyncDisposable
 {
     public const string PostgresVariable = "SERVICES_TEST_PG";
+    /// <summary>
+    /// PostgreSQL tests that start server processes take turns: the database server is shared with the rest of
+    /// the team, and its connections are few.
+    /// </summary>
+    public const string ServerProcesses = "postgres server processes";
 
     readonly WebApplication app;
     readonly string folder;
@@ -66,7 +71,7 @@ public sealed class TestServer : IAsyncDisposable
                 await create.ExecuteNonQueryAsync();
             }
             // A small pool each: the database server is shared, and tests start many servers at once.
-            postgres = new NpgsqlConnectionStringBuilder(admin) { SearchPath = schema, MaxPoolSize = 8 }.ConnectionString;
+            postgres = new NpgsqlConnectionStringBuilder(admin) { SearchPath = schema, MaxPoolSize = 4 }.ConnectionString;
         }
         Action<ServicesOptions> settings = o =>
         {
