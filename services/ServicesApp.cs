@@ -9,6 +9,8 @@ namespace Services;
 public static class ServicesApp
 {
     public const string DefaultUrl = "http://127.0.0.1:5080";
+    /// <summary>How the message of a refused setting starts.</summary>
+    public const string SettingsProblem = "services settings: ";
 
     /// <summary>
     /// The application, not yet started. <paramref name="configure"/> lets a test or benchmark change the
@@ -27,7 +29,7 @@ public static class ServicesApp
         var options = new ServicesOptions();
         builder.Configuration.GetSection("Services").Bind(options);
         configure?.Invoke(options);
-        if (options.Check() is { } problem) throw new InvalidOperationException("services settings: " + problem);
+        if (options.Check() is { } problem) throw new InvalidOperationException(SettingsProblem + problem);
 
         var database = string.IsNullOrWhiteSpace(options.Postgres)
             ? Database.ForSqlite(Path.GetFullPath(options.SqlitePath, builder.Environment.ContentRootPath))
