@@ -73,7 +73,12 @@ public static class WindowBench
         TruckGame.Settings.GameQuality.Register();
         QualitySettings.SetQualityLevel(TruckGame.Settings.GameQuality.Low);
         var backend = new Platform.Backends.RaylibBackend();
-        backend.Open(new WindowOptions(1280, 720, "bench", TargetFps: 0));
+        // BENCH_WINDOW=3840x2160 times the same frames in a larger window (the virtual screen must hold it).
+        var (bw, bh) = (1280, 720);
+        if (Environment.GetEnvironmentVariable("BENCH_WINDOW") is { } size && size.Split('x') is [var ws, var hs]
+            && int.TryParse(ws, out int pw) && int.TryParse(hs, out int ph))
+            (bw, bh) = (pw, ph);
+        backend.Open(new WindowOptions(bw, bh, "bench", TargetFps: 0));
         try
         {
             foreach (var (level, name, mud) in new[] { (0, "frame_ms_level_low", false), (97, "frame_ms_level_mud_low", true) })

@@ -55,7 +55,8 @@ public interface IBackend : IDisposable
     IAudioOutput Audio { get; }
 }
 
-public sealed record WindowOptions(int Width = 1280, int Height = 720, string Title = "Truck", bool Resizable = true, int TargetFps = 60);
+/// <summary>How the window opens; <paramref name="Icon"/> is square RGBA bytes for the title bar and task bar, or null.</summary>
+public sealed record WindowOptions(int Width = 1280, int Height = 720, string Title = "Truck", bool Resizable = true, int TargetFps = 60, byte[]? Icon = null);
 
 /// <summary>Where generated sound goes. Sources pull samples; the backend mixes them.</summary>
 public interface IAudioOutput

@@ -15,16 +15,16 @@ public sealed record AdConfig
     public const string PathVariable = "MUDLINE_ADVERTS";
     public const float MaxVideoSeconds = 15f;
 
-    public string ApplicationId { get; init; } = "mudline-trucks-app";
-    public string RewardedUnit { get; init; } = "mudline-rewarded";
+    public string ApplicationId { get; set; } = "mudline-trucks-app";
+    public string RewardedUnit { get; set; } = "mudline-rewarded";
     /// <summary>The interstitial units, Highest, High, Med, Mid, Low.</summary>
-    public IReadOnlyList<string> InterstitialUnits { get; init; } =
+    public IReadOnlyList<string> InterstitialUnits { get; set; } =
         new[] { "mudline-interstitial-highest", "mudline-interstitial-high", "mudline-interstitial-med", "mudline-interstitial-mid", "mudline-interstitial-low" };
-    public string GameId { get; init; } = "mudline-trucks-game";
-    public bool TestMode { get; init; } = true;
-    public string RewardedPlacement { get; init; } = "rewardedVideo";
-    public string VideoPlacement { get; init; } = "video";
-    public SimulatedAdSettings Simulation { get; init; } = new();
+    public string GameId { get; set; } = "mudline-trucks-game";
+    public bool TestMode { get; set; } = true;
+    public string RewardedPlacement { get; set; } = "rewardedVideo";
+    public string VideoPlacement { get; set; } = "video";
+    public SimulatedAdSettings Simulation { get; set; } = new();
 
     /// <summary>The settings in force; set once at start-up, or by tests.</summary>
     public static AdConfig Current { get; set; } = new();
@@ -43,13 +43,6 @@ public sealed record AdConfig
         return config;
     }
 
-    static readonly JsonSerializerOptions Options = new()
-    {
-        PropertyNameCaseInsensitive = true,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-    };
-
     public static AdConfig Read(string path, bool required)
     {
         string json;
@@ -66,7 +59,7 @@ public sealed record AdConfig
     {
         try
         {
-            var config = JsonSerializer.Deserialize<AdConfig>(json, Options) ?? new AdConfig();
+            var config = JsonSerializer.Deserialize(json, AdConfigJson.Default.AdConfig) ?? new AdConfig();
             return config.Checked(source);
         }
         catch (JsonException e)

@@ -84,7 +84,7 @@ public static class GameApp
         {
             var (width, height) = Settings.GameSettings.OpeningSize(options.WindowSize,
                 store.GetInt(Keys.WindowWidth.Name, 0), store.GetInt(Keys.WindowHeight.Name, 0));
-            backend.Open(new WindowOptions(width, height, WindowTitle));
+            backend.Open(new WindowOptions(width, height, WindowTitle, Icon: Meshes.AppIcon.Paint(48)));
             using var engine = new Engine(backend, store);
             engine.FallbackScene = SceneNames.Main;
             if (options.Level is int level) Keys.CurLev.Set(level);

@@ -37,7 +37,7 @@ public sealed class BoardClient : Component
     IEnumerator Post(string server, string board, long timeMs, OnlineResult result)
     {
         string url = server + "/v1/boards/" + Uri.EscapeDataString(board);
-        string body = JsonSerializer.Serialize(new Dictionary<string, long> { ["time_ms"] = timeMs });
+        string body = JsonSerializer.Serialize(new Dictionary<string, long> { ["time_ms"] = timeMs }, OnlineJson.Default.DictionaryStringInt64);
         for (int attempt = 0; ; attempt++)
         {
             var session = new OnlineResult();

@@ -87,7 +87,7 @@ public static class CloudAPI
                 body[CloudWire.COIN_SPENT] = change.Spent;
             }
         }
-        return JsonSerializer.Serialize(body);
+        return JsonSerializer.Serialize(body, OnlineJson.Default.DictionaryStringObject);
     }
 
     /// <summary>

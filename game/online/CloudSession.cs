@@ -73,7 +73,7 @@ public static class CloudSession
             yield break;
         }
         EnsureIdentity();
-        string body = JsonSerializer.Serialize(new Dictionary<string, string> { ["name"] = Keys.CloudName.Get(), ["secret"] = Keys.CloudSecret.Get() });
+        string body = JsonSerializer.Serialize(new Dictionary<string, string> { ["name"] = Keys.CloudName.Get(), ["secret"] = Keys.CloudSecret.Get() }, OnlineJson.Default.DictionaryStringString);
         var request = WebRequest.PostJson(server + "/v1/signin", body);
         yield return request;
         if (request.Error != null)

@@ -11,30 +11,30 @@ namespace Platform.Ads;
 public sealed record SimulatedAdSettings
 {
     /// <summary>Chance, 0..1, that a load of the first network fills (drawn from <see cref="Seed"/>).</summary>
-    public double FillRate { get; init; } = 1.0;
+    public double FillRate { get; set; } = 1.0;
     /// <summary>Seconds from a load request to its loaded or failed event.</summary>
-    public float LoadSeconds { get; init; } = 0.8f;
+    public float LoadSeconds { get; set; } = 0.8f;
     /// <summary>Ad units of the first network that never fill, whatever the fill rate.</summary>
-    public IReadOnlyList<string> UnfilledUnits { get; init; } = Array.Empty<string>();
+    public IReadOnlyList<string> UnfilledUnits { get; set; } = Array.Empty<string>();
     /// <summary>The message of a load that did not fill.</summary>
-    public string NoFillMessage { get; init; } = "No fill";
+    public string NoFillMessage { get; set; } = "No fill";
     /// <summary>The second network has an advert ready this long after it is initialised or has shown one.</summary>
-    public float ReadySeconds { get; init; } = 0.8f;
+    public float ReadySeconds { get; set; } = 0.8f;
     /// <summary>False: the second network is never ready.</summary>
-    public bool FallbackFills { get; init; } = true;
+    public bool FallbackFills { get; set; } = true;
     /// <summary>True: every show of the second network ends at once with a failed result.</summary>
-    public bool FallbackFails { get; init; }
+    public bool FallbackFails { get; set; }
     /// <summary>Length of a video; its reward comes at its end.</summary>
-    public float VideoSeconds { get; init; } = 15f;
+    public float VideoSeconds { get; set; } = 15f;
     /// <summary>Length of an interstitial's countdown.</summary>
-    public float InterstitialSeconds { get; init; } = 5f;
+    public float InterstitialSeconds { get; set; } = 5f;
     /// <summary>An advert that has run its time closes by itself this much later.</summary>
-    public float CloseAfterSeconds { get; init; } = 3f;
+    public float CloseAfterSeconds { get; set; } = 3f;
     /// <summary>Placements of the second network that pay a reward; the others are plain videos.</summary>
-    public IReadOnlyList<string> RewardedPlacements { get; init; } = new[] { "rewardedVideo" };
-    public string RewardType { get; init; } = "Reward";
-    public double RewardAmount { get; init; } = 1;
-    public int Seed { get; init; } = 1;
+    public IReadOnlyList<string> RewardedPlacements { get; set; } = new[] { "rewardedVideo" };
+    public string RewardType { get; set; } = "Reward";
+    public double RewardAmount { get; set; } = 1;
+    public int Seed { get; set; } = 1;
 }
 
 public enum AdFormat { RewardedVideo, Interstitial, PlacementVideo }

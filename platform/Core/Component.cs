@@ -20,6 +20,7 @@ namespace Platform;
 /// </list>
 /// Inactive components get no calls but OnDestroy (when they had been created).
 /// </summary>
+[System.Diagnostics.CodeAnalysis.DynamicallyAccessedMembers(Hookable)]
 public abstract class Component
 {
     public GameObject GameObject { get; internal set; } = null!;
@@ -31,6 +32,10 @@ public abstract class Component
     internal bool created, started, destroyed, enableCalled;
     internal Failures.Record? failures;
     internal readonly ComponentHooks Hooks;
+
+    /// <summary>What the hook lookup reads of every component type, kept when the build trims the program.</summary>
+    internal const System.Diagnostics.CodeAnalysis.DynamicallyAccessedMemberTypes Hookable =
+        System.Diagnostics.CodeAnalysis.DynamicallyAccessedMemberTypes.PublicMethods | System.Diagnostics.CodeAnalysis.DynamicallyAccessedMemberTypes.NonPublicMethods;
 
     protected Component() { Hooks = ComponentHooks.For(GetType()); }
 
@@ -95,7 +100,7 @@ internal sealed class ComponentHooks
     static readonly Dictionary<Type, ComponentHooks> Cache = new();
     public bool PhysicsStep, Update, LateUpdate, Triggers, Collisions;
 
-    public static ComponentHooks For(Type type)
+    public static ComponentHooks For([System.Diagnostics.CodeAnalysis.DynamicallyAccessedMembers(Component.Hookable)] Type type)
     {
         lock (Cache)
         {
@@ -113,7 +118,7 @@ internal sealed class ComponentHooks
         }
     }
 
-    static bool Overrides(Type type, string name)
+    static bool Overrides([System.Diagnostics.CodeAnalysis.DynamicallyAccessedMembers(Component.Hookable)] Type type, string name)
     {
         var m = type.GetMethod(name, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic);
         return m != null && m.DeclaringType != typeof(Component);

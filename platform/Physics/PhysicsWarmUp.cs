@@ -19,6 +19,8 @@ internal static class PhysicsWarmUp
 
     public static void Start()
     {
+        // Code compiled to native ahead of time (the Linux package) has nothing left to warm up.
+        if (!RuntimeFeature.IsDynamicCodeCompiled) return;
         if (Interlocked.Exchange(ref started, 1) != 0) return;
         var thread = new Thread(CompileAll) { IsBackground = true, Name = "physics warm-up", Priority = ThreadPriority.BelowNormal };
         thread.Start();
@@ -54,6 +56,9 @@ internal static class PhysicsWarmUp
         world.Clear();
     }
 
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "runs only where code is compiled at run time, never in a trimmed native build")]
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "as above")]
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2065", Justification = "as above")]
     static void CompileAll()
     {
         const BindingFlags all = BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;

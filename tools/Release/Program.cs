@@ -48,7 +48,16 @@ var total = Stopwatch.StartNew();
 foreach (var target in targets)
 {
     string publishDir = Path.Combine(work, target.Rid);
-    if (!Publisher.Publish(root, target, version.Number, ico, publishDir, Console.Out))
+    bool built = Publisher.Publish(root, target, version.Number, ico, publishDir, Console.Out);
+    if (!built && target.NativeCode)
+    {
+        // The native compiler needs a C toolchain (gcc or clang and the linker); without one the package is
+        // still made, precompiled as the other systems' are, and the log says so.
+        Console.Error.WriteLine($"warning: the native {target.Rid} build failed; making it precompiled instead");
+        if (Directory.Exists(publishDir)) Directory.Delete(publishDir, recursive: true);
+        built = Publisher.Publish(root, target with { NativeCode = false }, version.Number, ico, publishDir, Console.Out);
+    }
+    if (!built)
     {
         Console.Error.WriteLine($"error: the {target.Rid} build failed");
         failures++;

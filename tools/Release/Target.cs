@@ -6,11 +6,11 @@ public sealed record Target(string Rid, string Executable, string Folder, bool N
     public const string PackageName = "mudline-trucks";
 
     /// <summary>
-    /// Linux gets the game compiled to one native program, since the SDK's native compiler runs here. Windows and
-    /// macOS get the runtime and the game's code precompiled for them (their native compiler runs only on their
-    /// own systems), which leaves the runtime's compiler only the code it re-optimises while playing.
+    /// Linux gets the game compiled to one native program, since the SDK's native compiler and linker run here.
+    /// Windows and macOS get the runtime and the game's code precompiled for them (their native builds need their
+    /// own systems' linkers), which leaves the runtime's compiler only the code it re-optimises while playing.
     /// </summary>
-    public static readonly Target Linux = new("linux-x64", "mudline-trucks", "mudline-trucks", NativeCode: false, ".tar.gz");
+    public static readonly Target Linux = new("linux-x64", "mudline-trucks", "mudline-trucks", NativeCode: true, ".tar.gz");
     public static readonly Target Windows = new("win-x64", "MudlineTrucks.exe", "MudlineTrucks", NativeCode: false, ".zip");
     public static readonly Target Mac = new("osx-arm64", "MudlineTrucks", "Mudline Trucks.app", NativeCode: false, ".zip");
 

@@ -72,6 +72,7 @@ public sealed unsafe class RaylibBackend : IBackend
         open = true;
         // Escape belongs to the game (pause, back), never to closing the window.
         RL.SetExitKey(KeyboardKey.Null);
+        if (options.Icon is { Length: > 0 } icon) SetIcon(icon);
         // Below this the menus' text gets too small to read; the layout itself holds at any size.
         if (options.Resizable) RL.SetWindowMinSize(640, 360);
         RL.SetTargetFPS(Math.Max(0, options.TargetFps));
@@ -81,6 +82,15 @@ public sealed unsafe class RaylibBackend : IBackend
         widgets = new WidgetRenderer(gpu, text);
         audio.Open();
         Log.Info($"Window {RL.GetRenderWidth()}x{RL.GetRenderHeight()} open; font {text.FontName}");
+    }
+
+    void SetIcon(byte[] rgba)
+    {
+        int side = (int)MathF.Sqrt(rgba.Length / 4);
+        if (side * side * 4 != rgba.Length) { Log.Warn("The window icon is not square RGBA; the window keeps the desktop's default"); return; }
+        // The window library copies the pixels, so the array only has to stay put for the call.
+        fixed (byte* p = rgba)
+            RL.SetWindowIcon(new Image { Data = p, Width = side, Height = side, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
     }
 
     public float NextFrameDelta()
