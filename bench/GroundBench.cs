@@ -16,7 +16,7 @@ namespace Bench;
 public static class GroundBench
 {
     /// <summary>Lanes of the proving ground (x of their middle); each runs from z 24 to 124, firm ground before it.</summary>
-    public const float MudLane = 40f, WaterLane = 80f, SandLane = 120f, GravelLane = 160f;
+    public const float MudLane = 40f, WaterLane = 80f, SandLane = 120f, GravelLane = 160f, ShallowWaterLane = 200f;
     const float LaneStart = 24f, LaneEnd = 124f;
 
     public static Engine Open(bool chains, out GameObject truck)
@@ -48,7 +48,8 @@ public static class GroundBench
         for (int i = 0; i < 60; i++) engine.Frame(1f / 60f);
     }
 
-    public readonly record struct Figures(float TopKmh, float EndZ, float MaxSinkage, double StepUs, double WorstStepUs, double AllocPerFrame);
+    public readonly record struct Figures(float TopKmh, float EndZ, float MaxSinkage, double StepUs, double WorstStepUs, double AllocPerFrame,
+        double GroundUpdateMs, double GroundUpdateP99Ms);
 
     /// <summary>
     /// Full throttle for some seconds; the top speed is the best one-second average on the lane from
@@ -62,7 +63,9 @@ public static class GroundBench
         int frames = (int)(seconds * 60f);
         var speeds = new float[60];
         float top = 0f, sink = 0f;
-        double stepUs = 0, worst = 0;
+        double stepUs = 0, worst = 0, groundMs = 0;
+        var groundFrames = new double[frames];
+        var view = GameObject.FindObjectOfType<SoftGround>()?.View;
         Input.InjectKey(Key.W, true);
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < frames; i++)
@@ -70,6 +73,9 @@ public static class GroundBench
             engine.Frame(1f / 60f);
             stepUs += world.LastStepMicroseconds;
             worst = Math.Max(worst, world.LastStepMicroseconds);
+            double g = view?.LastUpdateMilliseconds ?? 0;
+            groundMs += g;
+            groundFrames[i] = g;
             var v = rb.Velocity;
             speeds[i % 60] = MathF.Sqrt(v.X * v.X + v.Z * v.Z);
             float z = rb.Position.Z;
@@ -78,7 +84,8 @@ public static class GroundBench
         }
         long alloc = GC.GetAllocatedBytesForCurrentThread() - before;
         Input.InjectKey(Key.W, false);
-        return new Figures(top * 3.6f, rb.Position.Z, sink, stepUs / frames, worst, alloc / (double)frames);
+        Array.Sort(groundFrames);
+        return new Figures(top * 3.6f, rb.Position.Z, sink, stepUs / frames, worst, alloc / (double)frames, groundMs / frames, groundFrames[(int)(frames * 0.99)]);
     }
 
     static float Mean(float[] values)
@@ -115,6 +122,8 @@ public static class GroundBench
             report("physics_step_us_mud_deform", mud.StepUs, "us");
             report("physics_step_us_mud_deform_worst", mud.WorstStepUs, "us");
             report("alloc_bytes_per_frame_mud_deform", mud.AllocPerFrame, "bytes");
+            report("ground_update_ms", mud.GroundUpdateMs, "ms");
+            report("ground_update_ms_p99", mud.GroundUpdateP99Ms, "ms");
             PlaceAt(engine, truck, MudLane + 4f, RunUp);
             report("mud_kmh_road_run_up", Drive(engine, truck, 12f, LaneStart + 20f).TopKmh, "km/h");
             PlaceAt(engine, truck, 100f);
@@ -122,6 +131,8 @@ public static class GroundBench
             PlaceAt(engine, truck, WaterLane);
             var water = Drive(engine, truck, 12f);
             report("water_kmh", water.TopKmh, "km/h");
+            PlaceAt(engine, truck, ShallowWaterLane);
+            report("water_kmh_shallow", Drive(engine, truck, 12f).TopKmh, "km/h");
             PlaceAt(engine, truck, SandLane);
             var sand = Drive(engine, truck, 12f);
             report("sand_kmh", sand.TopKmh, "km/h");
@@ -133,6 +144,8 @@ public static class GroundBench
             {
                 report("soft_ground_bytes_per_m2", field.BytesPerSquareMetre, "bytes");
                 report("soft_ground_bytes", field.Bytes, "bytes");
+                var view = GameObject.FindObjectOfType<SoftGround>()!.View;
+                if (view != null) report("soft_ground_view_bytes", view.Bytes, "bytes");
             }
         }
         using (var engine = Open(true, out var truck))

@@ -164,6 +164,22 @@ public static class TruckSurfaceParts
         c.waterparticles[i] = holder;
     }
 
+    /// <summary>The hull's box for the water's drag and lift, and a bow wave thrown up ahead of the bumper.</summary>
+    public static void FitWater(WaterDrag water, Vector3[] hullPoints, Transform truck)
+    {
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        foreach (var p in hullPoints) { min = Vector3.Min(min, p); max = Vector3.Max(max, p); }
+        if (hullPoints.Length == 0) { min = new Vector3(-0.8f, 0f, -1.8f); max = new Vector3(0.8f, 1f, 1.8f); }
+        water.hullCentre = (min + max) * 0.5f;
+        water.hullHalf = (max - min) * 0.5f;
+        var bow = Emitter("Bow Wave", truck, new Vector3(0f, min.Y + 0.15f, max.Z + 0.1f), new Vector3(0f, 1f, 0.6f));
+        bow.Rate = 60f; bow.Speed = 2f; bow.Spread = 70f; bow.Lifetime = 0.8f;
+        bow.StartSize = 0.3f; bow.EndSize = 1.2f; bow.Gravity = new Vector3(0, -7f, 0);
+        bow.StartColor = new Color(232, 240, 248, 200); bow.EndColor = new Color(200, 220, 238, 0);
+        water.bowWave = bow;
+    }
+
     static ParticleSystem Emitter(string name, Transform parent, Vector3 at, Vector3 dir)
     {
         var go = new GameObject(name, parent);

@@ -94,6 +94,7 @@ public static class TruckTemplates
         root.AddComponent<CarDamage>().LevelBonus = LevelBonusOf(design);
         root.AddComponent<ImpactDamage>();
         TruckSurfaceParts.Fit(root.AddComponent<ChainedTyreGameplay>(), design, parts, restLength, wheels[0].Mass);
+        TruckSurfaceParts.FitWater(root.AddComponent<WaterDrag>(), parts.HullPoints, root.Transform);
         RescueKit.HitchPin(root.Transform, root.Transform.InverseTransformPoint(parts.TowPoint.Position));
 
         var driver = root.AddComponent<DriverController>();

@@ -36,7 +36,8 @@ public sealed class ChaseSight
     /// <summary>Brings the group up to date: the truck may have been swapped, a trailer hitched or let go.</summary>
     public void Refresh()
     {
-        var car = LevelCarLoader.Instance?.ActiveCar;
+        // The showroom's driving scenes place their truck with their own loader.
+        var car = LevelCarLoader.Instance?.ActiveCar ?? LandSpace_CarLoader.ACTIVE_CAR;
         if (car != null && (car.IsDestroyed || !car.ActiveInHierarchy)) car = null;
         if (car == truck && Time.FrameCount - scannedAt < RescanFrames) return;
         scannedAt = Time.FrameCount;

@@ -22,6 +22,8 @@ public sealed class SoftGround : Component, ISoftGround
 
     public Terrain? Terrain => terrain;
     public SoilField? Field => soilField;
+    /// <summary>What draws the ruts; null where there is no terrain drawn in patches.</summary>
+    public SoftGroundView? View { get; private set; }
     /// <summary>Takes the level's ground; the field keeps a tile for each patch a tyre presses.</summary>
     public void Attach(Terrain level, TerrainLod? lod)
     {
@@ -33,6 +35,7 @@ public sealed class SoftGround : Component, ISoftGround
         // A terrain cell of soft ground touches at most one tile's worth in each of its quarters.
         int tiles = Math.Min(MaxTiles, Math.Max(1, soft));
         soilField = new SoilField(level.SizeX, level.SizeZ, tile, soilAt, tiles);
+        View = lod != null ? new SoftGroundView(soilField, level, lod, soilAt, Transform) : null;
     }
 
     public static Soil? SoilOf(SurfaceKind kind) => kind switch
@@ -80,6 +83,10 @@ public sealed class SoftGround : Component, ISoftGround
         response = f.Press(soil, contact);
         return true;
     }
+
+    protected override void OnLateUpdate() => View?.Update();
+
+    protected override void OnDestroy() => View?.Detach();
 
     public float WaterSurface(float x, float z)
     {

@@ -19,6 +19,8 @@ public sealed class SoilField
     public const float LinkPitch = 0.28f;
     /// <summary>Below this ground speed (m/s) compaction work is spread as over a crawl.</summary>
     const float CrawlSpeed = 0.5f;
+    /// <summary>Least change of a cell that counts, m.</summary>
+    const float SettleDepth = 2e-4f;
     /// <summary>Share of this step's compaction resistance in the figure a wheel feels.</summary>
     const float ResistanceSmoothing = 0.25f;
 
@@ -360,14 +362,16 @@ public sealed class SoilField
         {
             if (!fpSoft[q]) continue;
             float s = fpSink[q], top = MathF.Min(s, 0f);
-            if (MathF.Min(z - fpLowest[q], floor) <= s + 1e-5f) continue;
+            if (MathF.Min(z - fpLowest[q], floor) <= s + SettleDepth) continue;
             float d = MathF.Min(z - fpLowest[q], floor);
             float plastic = Virgin(q, MathF.Min(z, floor + fpLowest[q]), k, n, out _);
             if (plastic >= Soil.ElasticStiffness * (d - s)) continue;
             float deepest = d - plastic / Soil.ElasticStiffness;
             // A cell the tyre's edge only grazes keeps part of it, so the rut's walls are not a cell wider than the tyre.
             float keep = s + (deepest - s) * MathF.Min(1f, fpShare[q] * 2f);
-            if (keep <= s + 1e-6f) continue;
+            // A standing tyre's load wavers a little from step to step; what it presses in by less than this
+            // is taken as springing back, so a parked truck does not keep the ruts it stands in changing.
+            if (keep <= s + SettleDepth) continue;
             byte mark = PrintOf(c, fpAlong[q]);
             pushed += (keep - s) * Cell * Cell;
             work += fpArea[q] * k / (n + 1f) * (MathF.Pow(keep - top, n + 1f) - MathF.Pow(MathF.Max(0f, s - top), n + 1f));
@@ -413,7 +417,7 @@ public sealed class SoilField
             // A rut beside this one is not filled in.
             if (s > 0.01f) continue;
             float raised = MathF.Max(-soil.BermMax, s - rise);
-            if (raised < s) Set(i, j, raised, 0);
+            if (raised < s - SettleDepth) Set(i, j, raised, 0);
         }
     }
 

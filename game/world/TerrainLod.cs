@@ -53,6 +53,38 @@ public sealed class TerrainLod : Component
 
     public int TileCount => tiles.Count;
 
+    /// <summary>Raised after each choice of detail, so what is drawn over the ground can follow it.</summary>
+    public event Action? Refreshed;
+
+    /// <summary>The full-detail patch whose ground holds (x, z), or -1. The number stays valid while no patch is added.</summary>
+    public int PatchAt(float x, float z)
+    {
+        if (!linked) Link();
+        for (int i = 0; i < tiles.Count; i++)
+        {
+            var t = tiles[i];
+            if (t.Depth == 0 && x >= t.Min.X && x <= t.Max.X && z >= t.Min.Z && z <= t.Max.Z) return i;
+        }
+        return -1;
+    }
+
+    /// <summary>A patch's full-detail mesh, its grid's first vertex in terrain cells and its width in cells.</summary>
+    public Mesh FullDetail(int patch, out int firstX, out int firstZ, out int cellsX, out int cellsZ)
+    {
+        var t = tiles[patch];
+        firstX = (int)MathF.Round(t.Min.X / t.Cell);
+        firstZ = (int)MathF.Round(t.Min.Z / t.Cell);
+        cellsX = (int)MathF.Round((t.Max.X - t.Min.X) / t.Cell);
+        cellsZ = (int)MathF.Round((t.Max.Z - t.Min.Z) / t.Cell);
+        return t.Meshes[0]!;
+    }
+
+    /// <summary>The detail a patch is drawn at now (0 full), or <see cref="Hidden"/> (also while a group draws it).</summary>
+    public int ShownLevel(int patch) => tiles[patch].Shown;
+
+    /// <summary>The material the ground is drawn with.</summary>
+    public Material? GroundMaterial => tiles.Count > 0 ? tiles[0].Renderer.Material : null;
+
     /// <summary>
     /// Adds a patch of ground, drawn by <paramref name="renderer"/> in full to start with, or a group of patches,
     /// whose renderer stays off until its patches agree.
@@ -145,6 +177,7 @@ public sealed class TerrainLod : Component
             h.Shown = show;
             h.Renderer.Enabled = show;
         }
+        Refreshed?.Invoke();
     }
 
     static int Agreed(Tile[] children)

@@ -11,11 +11,12 @@ namespace GameTests.Vehicle;
 /// <summary>The starter truck on the proving ground's lanes, driven at full throttle as a player would.</summary>
 public class SoftGroundRunTests
 {
-    const float MudLane = 40f, LaneStart = 24f;
+    const float MudLane = 40f, DeepWaterLane = 80f, ShallowWaterLane = 200f, LaneStart = 24f;
 
     sealed class Drive : IDisposable
     {
         readonly TestEngine t = new();
+        public readonly Engine Engine;
         public readonly GameObject Truck;
         public readonly Rigidbody Body;
         public readonly RaycastWheel[] Wheels;
@@ -30,6 +31,7 @@ public class SoftGroundRunTests
             Keys.ChainedCarSelected.Set(chains ? 1 : 0);
             t.Engine.Swap(SceneNames.ProvingGround);
             t.Frames(5);
+            Engine = t.Engine;
             Truck = LandSpace_CarLoader.ACTIVE_CAR!;
             Body = Truck.GetComponent<Rigidbody>()!;
             Wheels = Truck.GetComponentsInChildren<RaycastWheel>().ToArray();
@@ -88,6 +90,65 @@ public class SoftGroundRunTests
         // Spinning at full throttle, road tyres dig down to the firm ground under the mud: wheel centres below its surface.
         Assert.True(sunk > 0.42f, $"sank {sunk:0.00} m");
     }
+
+    [Fact]
+    public void In_water_the_truck_is_slower_the_deeper_it_is_and_the_wheels_say_how_deep()
+    {
+        using var d = new Drive(chains: false);
+        d.Place(ShallowWaterLane, LaneStart + 6f);
+        float shallowDepth = d.Wheels.Max(w => w.WaterDepth);
+        float shallow = d.FullThrottle(8f);
+        d.Place(DeepWaterLane, LaneStart + 6f);
+        float deepDepth = d.Wheels.Max(w => w.WaterDepth);
+        float deep = d.FullThrottle(8f);
+        d.Place(100f, LaneStart + 6f);
+        Assert.All(d.Wheels, w => Assert.False(w.InWater));
+        float dry = d.FullThrottle(4f);
+        // The lanes hold 0.4 m and 0.8 m of water over their beds.
+        Assert.InRange(shallowDepth, 0.25f, 0.55f);
+        Assert.InRange(deepDepth, 0.6f, 0.84f);
+        Assert.True(deep < 20f && deep < 0.8f * shallow && shallow < 0.5f * dry, $"dry {dry:0} km/h, 0.4 m {shallow:0.0} km/h, 0.8 m {deep:0.0} km/h");
+        Assert.True(deep > 1f, "deep water slows the truck; it does not stop it");
+    }
+
+    [Fact]
+    public void Ruts_are_drawn_where_the_tyres_pressed_only_changed_tiles_are_written_and_a_new_level_starts_smooth()
+    {
+        using (var d = new Drive(chains: true))
+        {
+            var view = d.Ground.View!;
+            Assert.Equal(0, view.ChunkCount);
+            d.Place(MudLane, LaneStart + 6f);
+            d.FullThrottle(2f);
+            var meshes = SoftMeshes(d.Ground);
+            var early = meshes.Where(m => m.DrawIndexCount > 0).ToArray();
+            Assert.InRange(early.Length, 1, 6);
+            // A rut's vertex sits below the ground by about the field's sinkage there.
+            float deepest = early.SelectMany(m => m.Vertices).Where(v => v.X > 30f && v.X < 50f && v.Z > LaneStart)
+                .Max(v => d.Ground.Terrain!.HeightAt(v.X, v.Z) - v.Y);
+            Assert.InRange(deepest, 0.1f, 0.5f);
+            float z = d.Body.Position.Z;
+            d.FullThrottle(5f);
+            Assert.True(d.Body.Position.Z > z + 12f);
+            // The chunks the truck has left behind are not written again while it drives on.
+            var behind = meshes.Where(m => m.DrawIndexCount > 0 && m.BoundsMax.Z < d.Body.Position.Z - 8f).ToArray();
+            var before = behind.Select(m => m.Version).ToArray();
+            Assert.NotEmpty(behind);
+            d.FullThrottle(2f);
+            Assert.Equal(before, behind.Select(m => m.Version).ToArray());
+            Assert.True(view.ChunkCount > early.Length);
+        }
+        using (var again = new Drive(chains: false))
+        {
+            Assert.Equal(0, again.Ground.Field!.TileCount);
+            Assert.Equal(0, again.Ground.View!.ChunkCount);
+        }
+    }
+
+    static List<Mesh> SoftMeshes(SoftGround ground) =>
+        ground.GameObject.GetComponentsInChildren<MeshRenderer>(includeInactive: true)
+            .Where(r => r.GameObject.Name.StartsWith("Soft Ground", StringComparison.Ordinal) && r.Mesh != null)
+            .Select(r => r.Mesh!).ToList();
 
     [Fact]
     public void The_same_drive_leaves_the_same_ruts()
