@@ -12,6 +12,11 @@ namespace TruckGame.Level;
 /// wheel gone) and puts it back upright on the trail a run-up behind the last good point: the farthest spot it
 /// reached upright, on all its wheels, on firm trail. Free on the main levels. Where the level cannot go on as it
 /// is (a wheel lost stays lost), RESTART is offered beside it.
+/// <para>
+/// A truck that comes back to the same spot and sticks there again after two recoveries is not going to pass
+/// what holds it: the third recovery puts it down past that spot instead, on the first clear, firm stretch of
+/// trail, so no level ends in a place the truck cannot leave.
+/// </para>
 /// </summary>
 public sealed class Recovery : Component
 {
@@ -20,6 +25,10 @@ public sealed class Recovery : Component
     /// <summary>Seconds on its side or roof, or without a wheel, before RECOVER shows.</summary>
     public const float OverturnedSeconds = 2f;
     public const float ProgressMetres = 2f;
+    /// <summary>Recoveries that end where the last one did before the next goes past the spot.</summary>
+    public const int TriesBeforeSkip = 2;
+    /// <summary>A skip puts the truck down at least this far past the farthest point it reached.</summary>
+    public const float SkipBeyond = 8f;
     /// <summary>The truck is put down this far behind its last good point, so it meets what stopped it with some speed.</summary>
     public const float RunUp = 12f;
     /// <summary>Above this the truck's up axis counts as upright (about 37° of lean).</summary>
@@ -27,11 +36,13 @@ public sealed class Recovery : Component
     /// <summary>Height above the ground the wheels are let down from.</summary>
     const float DropHeight = 0.3f;
 
-    public const string StuckText = "STUCK?", OverturnedText = "ON ITS SIDE?", WheelText = "A WHEEL IS GONE";
+    public const string StuckText = "STUCK?", OverturnedText = "ON ITS SIDE?", WheelText = "A WHEEL IS GONE", AgainText = "STUCK AGAIN?";
+    public const string BackNote = "RECOVER PUTS THE TRUCK BACK ON THE TRAIL", PastNote = "RECOVER PUTS THE TRUCK DOWN PAST THIS SPOT";
 
     public InputManager_? hud;
     public GameObject? offer;
     public Label? offerText;
+    public Label? offerNote;
     /// <summary>RESTART in the offer, shown only where the level cannot go on.</summary>
     public GameObject? restart;
 
@@ -41,8 +52,9 @@ public sealed class Recovery : Component
     GameObject? car;
     CarController? controller;
     ChainedTyreGameplay? tyres;
-    float alongHint = -1f, best = -1f, lastGood = -1f, stuckTime, overTime;
-    string? shownText;
+    float alongHint = -1f, best = -1f, lastGood = -1f, farthest = -1f, stuckTime, overTime, lastRecoveredBest = -1f;
+    int sameSpot;
+    string? shownText, shownNote;
 
     /// <summary>RECOVER is on screen.</summary>
     public bool Offered { get; private set; }
@@ -51,6 +63,8 @@ public sealed class Recovery : Component
     /// <summary>Farthest trail distance reached upright on firm ground; negative before the first.</summary>
     public float LastGood => lastGood;
     public int Recoveries { get; private set; }
+    /// <summary>Recoveries that went past the spot where the truck stuck.</summary>
+    public int Skips { get; private set; }
 
     protected override void OnStart() => Show(false, false, null);
 
@@ -75,8 +89,9 @@ public sealed class Recovery : Component
             car = active;
             controller = car.GetComponent<CarController>();
             tyres = car.GetComponent<ChainedTyreGameplay>();
-            alongHint = best = lastGood = -1f;
+            alongHint = best = lastGood = farthest = lastRecoveredBest = -1f;
             stuckTime = overTime = 0f;
+            sameSpot = 0;
         }
         return controller != null;
     }
@@ -91,7 +106,8 @@ public sealed class Recovery : Component
         bool lostWheel = tyres != null && tyres.tyrebreak;
         bool over = overTime >= OverturnedSeconds;
         bool stuck = stuckTime >= StuckSeconds || over;
-        Show(stuck, lostWheel, lostWheel ? WheelText : over ? OverturnedText : StuckText);
+        bool skip = WillSkip;
+        Show(stuck, lostWheel, lostWheel ? WheelText : over ? OverturnedText : skip ? AgainText : StuckText, skip ? PastNote : BackNote);
     }
 
     /// <summary>One frame of watching: progress along the trail, the time without it, and the last good point.</summary>
@@ -112,8 +128,10 @@ public sealed class Recovery : Component
         }
         else if (MathF.Abs(c.yAxis) > 0.3f) stuckTime += dt;
 
-        if (!upright || lostWheel || along <= lastGood || along > best + 0.5f) return;
         float off = Vector2.Distance(path.PointAt(along), at);
+        // Only what was reached on the trail counts: a truck sliding off it may be nearest a far bend.
+        if (off < level.Data.Track.Width * 0.5f + 3f) farthest = MathF.Max(farthest, along);
+        if (!upright || lostWheel || along <= lastGood) return;
         if (off > level.Data.Track.Width * 0.5f + 1f || !AllWheelsDown(c) || !Firm(level.Terrain, path, along)) return;
         lastGood = along;
     }
@@ -144,13 +162,17 @@ public sealed class Recovery : Component
         return kind == SurfaceKind.Ground || kind == SurfaceKind.Gravel;
     }
 
-    void Show(bool on, bool restartToo, string? text)
+    /// <summary>The next recovery goes past the spot: the last ones ended here again.</summary>
+    public bool WillSkip => sameSpot >= TriesBeforeSkip && lastRecoveredBest >= 0f && best <= lastRecoveredBest + ProgressMetres * 2f;
+
+    void Show(bool on, bool restartToo, string? text, string? note = null)
     {
         Offered = on;
         CannotGoOn = on && restartToo;
         if (offer != null && offer.ActiveSelf != on) offer.SetActive(on);
         if (restart != null && restart.ActiveSelf != CannotGoOn) restart.SetActive(CannotGoOn);
         if (on && offerText != null && !ReferenceEquals(text, shownText)) { shownText = text; offerText.Text = text!; }
+        if (on && offerNote != null && note != null && !ReferenceEquals(note, shownNote)) { shownNote = note; offerNote.Text = note; }
     }
 
     /// <summary>The RECOVER button: the truck stands upright on the trail, still, facing along it.</summary>
@@ -158,14 +180,21 @@ public sealed class Recovery : Component
     {
         if (!FindLevel() || !FindCar() || controller!.onfinish) return;
         var path = level!.Terrain.Path;
-        float along = RecoveryAlong(level.Terrain, path, lastGood, SpawnAlong());
+        bool again = lastRecoveredBest >= 0f && best <= lastRecoveredBest + ProgressMetres * 2f;
+        sameSpot = again ? sameSpot + 1 : 1;
+        float along = -1f;
+        if (sameSpot > TriesBeforeSkip) along = PastAlong(level.Terrain, path, origin, MathF.Max(farthest, lastGood));
+        bool skipped = along >= 0f;
+        if (skipped) { sameSpot = 0; lastGood = farthest = along; Skips++; }
+        else along = RecoveryAlong(level.Terrain, path, lastGood, SpawnAlong());
+        lastRecoveredBest = skipped ? -1f : MathF.Max(best, lastRecoveredBest);
         Place(along);
         best = along;
         alongHint = along;
         stuckTime = overTime = 0f;
         Recoveries++;
         Show(false, false, null);
-        Log.Info(string.Create(CultureInfo.InvariantCulture, $"Recovered to the trail at {along:0} m"));
+        Log.Info(string.Create(CultureInfo.InvariantCulture, $"Recovered to the trail at {along:0} m{(skipped ? ", past where it stuck" : "")}"));
     }
 
     float SpawnAlong()
@@ -184,6 +213,40 @@ public sealed class Recovery : Component
         float s = MathF.Max(spawnAlong, lastGood - RunUp);
         while (s > spawnAlong && !Firm(t, path, s)) s = MathF.Max(spawnAlong, s - 2f);
         return s;
+    }
+
+    /// <summary>
+    /// The first spot past <paramref name="reached"/> (by <see cref="SkipBeyond"/> or more) where the trail is firm
+    /// and clear for a truck's length: the ground there is the terrain's own, not an obstacle, and nearly level
+    /// across. Negative when the trail has none before its end.
+    /// </summary>
+    public static float PastAlong(Terrain t, PathLine path, Vector3 origin, float reached)
+    {
+        for (float s = reached + SkipBeyond; s < path.Length - 4f; s += 1f)
+            if (Firm(t, path, s) && !InPit(t, path, s) && Clear(t, path, origin, s - 3f) && Clear(t, path, origin, s) && Clear(t, path, origin, s + 3f)) return s;
+        return -1f;
+    }
+
+    /// <summary>The bottom of a ditch or hollow: ground well below the trail 10 m either way, or steep along the way.</summary>
+    static bool InPit(Terrain t, PathLine path, float along)
+    {
+        float H(float s) { var p = path.PointAt(s); return t.HeightAt(p.X, p.Y); }
+        float here = H(along);
+        return here < MathF.Min(H(along - 10f), H(along + 10f)) - 0.8f || MathF.Abs(H(along + 4f) - H(along - 4f)) > 1.2f;
+    }
+
+    static bool Clear(Terrain t, PathLine path, Vector3 origin, float along)
+    {
+        var c = path.PointAt(along);
+        var d = path.DirectionAt(along);
+        var side = new Vector2(d.Y, -d.X) * 1.2f;
+        float h = t.HeightAt(c.X, c.Y);
+        foreach (var p in new[] { c, c + side, c - side })
+        {
+            var (ground, normal) = GroundAt(new Vector3(p.X, 0f, p.Y) + origin);
+            if (MathF.Abs(ground.Y - origin.Y - t.HeightAt(p.X, p.Y)) > 0.3f || normal.Y < 0.9f) return false;
+        }
+        return MathF.Abs(t.HeightAt(c.X + side.X, c.Y + side.Y) - t.HeightAt(c.X - side.X, c.Y - side.Y)) < 0.5f && float.IsFinite(h);
     }
 
     void Place(float along)

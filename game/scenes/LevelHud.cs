@@ -66,7 +66,7 @@ public static class LevelHud
         recovery.hud = im;
         var box = Ui.Box(parent, "Recover Offer", Ui.Left, new Vector2(230, 10), new Vector2(400, 210), Ui.Dim, 18f);
         recovery.offerText = Ui.Text(box.Transform, "Recover Text", Recovery.StuckText, Ui.Top, new Vector2(0, 28), new Vector2(380, 36), 28f, Ui.Accent);
-        Ui.Text(box.Transform, "Recover Note", "RECOVER PUTS THE TRUCK BACK ON THE TRAIL", Ui.Top, new Vector2(0, 58), new Vector2(380, 22), 15f, Ui.Muted);
+        recovery.offerNote = Ui.Text(box.Transform, "Recover Note", Recovery.BackNote, Ui.Top, new Vector2(0, 58), new Vector2(380, 22), 15f, Ui.Muted);
         Ui.Button(box.Transform, "Recover", "RECOVER", Ui.Center, new Vector2(0, 8), new Vector2(300, 60), recovery.Recover, 30f)
             .BindKey(KeyBindings.Get(DriveAction.Recover)).BindPad(PadButton.Select).KeyTag(DrivingHud.KeyName(DriveAction.Recover)).Normal = new Color(40, 130, 60, 240);
         // Pressed by the HUD's own restart key (through the button at the top), so it binds none itself.

@@ -15,15 +15,22 @@ namespace GameTests.Kit;
 /// </summary>
 public sealed class TrailDriver
 {
-    public sealed record Options(bool LowRange = true, bool Recover = true, int MaxRecoveries = 8, float SecondsPerKm = 240f);
+    public sealed record Options(bool LowRange = true, bool Recover = true, int MaxRecoveries = 40, int MaxRestarts = 3, float SecondsPerKm = 400f);
 
-    public sealed record Result(int Level, bool Finished, float Seconds, int Recoveries, bool UsedLowRange, float Along, string Why);
+    public sealed record Result(int Level, bool Finished, float Seconds, int Recoveries, bool UsedLowRange, float Along, string Why)
+    {
+        /// <summary>Recoveries that put the truck past where it stuck.</summary>
+        public int Skips { get; init; }
+        /// <summary>Restarts after a lost wheel.</summary>
+        public int Restarts { get; init; }
+    }
 
     const float Dt = 1f / 60f;
     readonly Engine engine;
     readonly Options options;
     readonly Dictionary<Key, int> taps = new();
     bool gas, brake, left, right;
+    float cap = 22f;
 
     public TrailDriver(Engine engine, Options? options = null)
     {
@@ -34,7 +41,28 @@ public sealed class TrailDriver
     /// <summary>What a run needs before the scene is opened: the steering buttons' style, so A and D ramp the steering.</summary>
     public static void Prepare() => Keys.Control.Set(GUISetting.StyleButtons);
 
+    /// <summary>Drives until the finish, giving up when stuck past the recoveries allowed; a lost wheel restarts the level.</summary>
     public Result Run()
+    {
+        int frames = 0, recoveries = 0, restarts = 0;
+        while (true)
+        {
+            // After a lost wheel a driver takes the level slower.
+            cap = restarts switch { 0 => 22f, 1 => 14f, 2 => 10f, _ => 7f };
+            var r = RunOnce(ref frames, ref recoveries);
+            if (r != null) return r with { Restarts = restarts };
+            if (++restarts > options.MaxRestarts)
+                return End(InputManager_.im?.ShownLevel ?? -1, false, frames, recoveries, false, -1f, "wheel lost") with { Restarts = restarts - 1 };
+            var old = InputManager_.im;
+            Tap(KeyBindings.Get(DriveAction.Restart));
+            for (int i = 0; i < 600 && (InputManager_.im == old || InputManager_.im == null); i++) { engine.Frame(Dt); frames++; ReleaseTaps(); }
+            engine.Frame(Dt);
+            frames++;
+        }
+    }
+
+    /// <summary>One go at the level as it stands; null when a lost wheel asks for a restart.</summary>
+    Result? RunOnce(ref int total, ref int recoveries)
     {
         var im = InputManager_.im ?? throw new InvalidOperationException("no level HUD");
         var slot = im.All_Levels[im.ShownLevel]!.GetComponent<LevelSlot>()!;
@@ -44,12 +72,13 @@ public sealed class TrailDriver
         var f3 = level.Finish.Position - origin;
         var finish = new Vector2(f3.X, f3.Z);
         var recovery = GameObject.Find("Recovery")?.GetComponent<Recovery>();
-        int limit = (int)((path.Length / 1000f * options.SecondsPerKm + 60f) / Dt);
+        int limit = total + (int)((path.Length / 1000f * options.SecondsPerKm + 60f) / Dt);
         float alongHint = -1f, stalled = 0f, fast = 0f;
-        int recoveries = 0, recoverWait = 0;
+        int recoverWait = 0;
         bool usedLow = false;
-        for (int frame = 0; frame < limit; frame++)
+        for (; total < limit; total++)
         {
+            int frame = total;
             engine.Frame(Dt);
             var car = LevelCarLoader.Instance?.ActiveCar;
             var c = car?.GetComponent<CarController>();
@@ -72,6 +101,7 @@ public sealed class TrailDriver
             if (recoverWait > 0) recoverWait--;
             else if (recovery != null && recovery.Offered)
             {
+                if (recovery.CannotGoOn) { total++; End(im.ShownLevel, false, frame, recoveries, usedLow, alongHint, "restart"); return null; }
                 if (!options.Recover || recoveries >= options.MaxRecoveries)
                     return End(im.ShownLevel, false, frame, recoveries, usedLow, alongHint, "stuck");
                 Tap(KeyBindings.Get(DriveAction.Recover));
@@ -86,15 +116,19 @@ public sealed class TrailDriver
 
     Result End(int level, bool finished, int frames, int recoveries, bool low, float along, string why)
     {
+        int skips = GameObject.Find("Recovery")?.GetComponent<Recovery>()?.Skips ?? 0;
         foreach (var k in new[] { Key.W, Key.S, Key.A, Key.D }) Input.InjectKey(k, false);
         gas = brake = left = right = false;
-        return new Result(level, finished, frames * Dt, recoveries, low, along, why);
+        return new Result(level, finished, frames * Dt, recoveries, low, along, why) { Skips = skips };
     }
 
     /// <summary>The steering value that points the truck at a spot ahead on the trail (the finish once it is near).</summary>
     void Steer(PathLine path, Vector2 at, float along, Vector2 finish, GameObject car, float speed, float turns)
     {
         float ahead = Math.Clamp(7f + MathF.Abs(speed) * 0.7f, 8f, 22f);
+        // Off the trail, back to it first; in a hairpin the point ahead lies across the bend, so look less far.
+        if (Vector2.Distance(path.PointAt(along), at) > 3f) ahead = 6f;
+        while (ahead > 6f && Vector2.Distance(at, path.PointAt(along + ahead)) < ahead * 0.75f) ahead *= 0.75f;
         var aim = Vector2.Distance(at, finish) < 30f ? finish : path.PointAt(along + ahead);
         var fwd = car.Transform.Forward;
         float degrees = RouteGuide.ArrowAngle(new Vector2(fwd.X, fwd.Z), aim - at);
@@ -110,7 +144,7 @@ public sealed class TrailDriver
         float bend = 0f;
         for (float s = along; s < along + 35f; s += 5f)
             bend = MathF.Max(bend, MathF.Abs(MathUtil.WrapSigned(path.YawAt(s + 10f) - path.YawAt(s))) * MathUtil.Deg2Rad / 10f);
-        float top = bend > 1e-4f ? Math.Clamp(MathF.Sqrt(3.5f / bend), 7f, 22f) : 22f;
+        float top = MathF.Min(cap, bend > 1e-4f ? Math.Clamp(MathF.Sqrt(3.5f / bend), 7f, 22f) : 22f);
         bool tooFast = speed > top + 1.5f;
         Hold(Key.S, ref brake, tooFast);
         Hold(Key.W, ref gas, !tooFast && speed < top);

@@ -101,4 +101,43 @@ public class RecoveryTests
         Assert.True(recovery.CannotGoOn);
         Assert.True(GameObject.Find("Recover Restart")!.ActiveInHierarchy);
     }
+
+    [Fact]
+    public void Stuck_at_the_same_spot_after_two_recoveries_the_third_puts_the_truck_past_it()
+    {
+        using var t = Open(0);
+        var recovery = RecoveryOf();
+        var level = Built();
+        var car = LevelCarLoader.Instance!.ActiveCar!;
+        // Straight ahead down the meadow's straight trail.
+        Input.InjectKey(Key.W, true);
+        t.Frames(60 * 3);
+        Input.InjectKey(Key.W, false);
+        t.Frames(60);
+        float reached = Along(level, car);
+        Assert.True(Vector2.Distance(level.Terrain.Path.PointAt(reached), Flat(car.Transform.Position - level.Root.Position)) < 3f);
+
+        // Two recoveries to the same place, each ending where the last began: then the spot is skipped.
+        recovery.Recover(); t.Frames(30);
+        float back = Along(level, car);
+        Assert.True(back < reached - 5f, $"first recovery went to {back} m from {reached} m");
+        recovery.Recover(); t.Frames(30);
+        Assert.True(recovery.WillSkip);
+        Assert.Equal(0, recovery.Skips);
+        recovery.Recover(); t.Frames(90);
+        float past = Along(level, car);
+        Assert.Equal(1, recovery.Skips);
+        Assert.True(past >= reached + Recovery.SkipBeyond - 1f, $"put down at {past} m, the truck had reached {reached} m, back {back}, good {recovery.LastGood}");
+        Assert.True(car.Transform.Up.Y > 0.95f);
+        Assert.True(Recovery.Firm(level.Terrain, level.Terrain.Path, past));
+        Assert.False(recovery.WillSkip);
+    }
+
+    static Vector2 Flat(Vector3 v) => new(v.X, v.Z);
+
+    static float Along(BuiltLevel level, GameObject car)
+    {
+        var p = car.Transform.Position - level.Root.Position;
+        return level.Terrain.Path.Nearest(new Vector2(p.X, p.Z)).Along;
+    }
 }
