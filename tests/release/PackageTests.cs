@@ -33,9 +33,31 @@ public class PackageTests
         return d;
     }
 
+    /// <summary>The smallest PE file whose CLI header the check reads: with or without a native header.</summary>
+    static byte[] Assembly(bool precompiled)
+    {
+        var d = new byte[0x600];
+        d[0] = (byte)'M'; d[1] = (byte)'Z';
+        BinaryPrimitives.WriteInt32LittleEndian(d.AsSpan(0x3C), 0x80);
+        BinaryPrimitives.WriteUInt16LittleEndian(d.AsSpan(0x84), 0x8664);
+        BinaryPrimitives.WriteUInt16LittleEndian(d.AsSpan(0x86), 1);   // one section
+        BinaryPrimitives.WriteUInt16LittleEndian(d.AsSpan(0x94), 240); // optional header size (PE32+)
+        int optional = 0x98;
+        BinaryPrimitives.WriteUInt16LittleEndian(d.AsSpan(optional), 0x20B);
+        BinaryPrimitives.WriteInt32LittleEndian(d.AsSpan(optional + 112 + 14 * 8), 0x2000); // CLI header RVA
+        int section = optional + 240;
+        BinaryPrimitives.WriteInt32LittleEndian(d.AsSpan(section + 8), 0x1000);  // virtual size
+        BinaryPrimitives.WriteInt32LittleEndian(d.AsSpan(section + 12), 0x2000); // virtual address
+        BinaryPrimitives.WriteInt32LittleEndian(d.AsSpan(section + 16), 0x200);  // raw size
+        BinaryPrimitives.WriteInt32LittleEndian(d.AsSpan(section + 20), 0x400);  // raw offset
+        BinaryPrimitives.WriteInt32LittleEndian(d.AsSpan(0x400), 72);
+        if (precompiled) BinaryPrimitives.WriteInt32LittleEndian(d.AsSpan(0x400 + 64), 0x2100);
+        return d;
+    }
+
     static int _publishes;
 
-    static string FakePublish(TempFolder dir, Target target, bool signed = true, string? leaveOut = null)
+    static string FakePublish(TempFolder dir, Target target, bool signed = true, string? leaveOut = null, bool precompiled = true)
     {
         string root = Path.Combine(dir.Root, "publish-" + target.Rid + "-" + ++_publishes);
         Directory.CreateDirectory(Path.Combine(root, "content", "levels"));
@@ -48,6 +70,8 @@ public class PackageTests
             : target == Target.Windows ? ["raylib.dll", "e_sqlite3.dll"] : ["libraylib.dylib", "libe_sqlite3.dylib"]);
         foreach (var f in files.Where(f => f != leaveOut)) File.WriteAllText(Path.Combine(root, f), "{}");
         File.WriteAllText(Path.Combine(root, "Game.pdb"), "symbols");
+        if (!target.NativeCode) File.WriteAllBytes(Path.Combine(root, Packager.PublishedName + ".dll"), Assembly(precompiled));
+        if (target == Target.Mac) File.WriteAllBytes(Path.Combine(root, "libclrjit.dylib"), Program(Target.Mac, signed));
         return root;
     }
 
@@ -79,7 +103,8 @@ public class PackageTests
     {
         using var dir = new TempFolder();
         Assert.Contains(Build(dir, Target.Linux, FakePublish(dir, Target.Linux, leaveOut: "libraylib.so")), p => p.Contains("missing mudline-trucks/libraylib.so"));
-        Assert.Contains(Build(dir, Target.Mac, FakePublish(dir, Target.Mac, signed: false)), p => p.Contains("no code signature"));
+        Assert.Contains(Build(dir, Target.Mac, FakePublish(dir, Target.Mac, signed: false)), p => p.Contains("libclrjit.dylib has no code signature"));
+        Assert.Contains(Build(dir, Target.Windows, FakePublish(dir, Target.Windows, precompiled: false)), p => p.Contains("TruckGame.dll is not precompiled"));
         Assert.Contains(Build(dir, Target.Windows, FakePublish(dir, Target.Windows, leaveOut: "content/levels/level_001.json")), p => p.Contains("no level files"));
 
         // A Linux program in the Windows package, and a Windows one without its icon.

@@ -89,8 +89,16 @@ public static class PackageCheck
             if (items.TryGetValue(icns, out var icon) && IcnsTypes(icon.Data) is var types)
                 foreach (var (type, _) in IconFiles.IcnsEntries)
                     if (!types.Contains(type)) problems.Add($"{icns} lacks its '{type}' picture");
-            if (items.TryGetValue(exe, out var macho) && !HasCodeSignature(macho.Data))
-                problems.Add($"{exe} has no code signature (Apple processors refuse to start it)");
+            // Apple processors refuse any program or library without a signature, an ad hoc one included.
+            foreach (var (path, item) in items)
+                if (IsMachO(item.Data) && !HasCodeSignature(item.Data))
+                    problems.Add($"{path} has no code signature (Apple processors refuse to load it)");
+        }
+        if (!target.NativeCode)
+        {
+            string game = programs + Packager.PublishedName + ".dll";
+            if (!items.TryGetValue(game, out var il)) problems.Add($"missing {game} (the game's code)");
+            else if (!IsPrecompiled(il.Data)) problems.Add($"{game} is not precompiled: the runtime would compile all of it at start");
         }
         return problems;
     }
@@ -151,6 +159,39 @@ public static class PackageCheck
         int pe = BinaryPrimitives.ReadInt32LittleEndian(d.AsSpan(0x3C));
         int at = pe + 24 + 68;
         return pe > 0 && at + 2 <= d.Length ? BinaryPrimitives.ReadUInt16LittleEndian(d.AsSpan(at)) : -1;
+    }
+
+    static bool IsMachO(byte[] d) => d.Length > 32 && BinaryPrimitives.ReadUInt32LittleEndian(d) == 0xFEEDFACF;
+
+    /// <summary>A .NET assembly that carries native code for its methods: its CLI header names a native header.</summary>
+    public static bool IsPrecompiled(byte[] d)
+    {
+        if (d.Length < 0x40 || d[0] != 'M' || d[1] != 'Z') return false;
+        int pe = BinaryPrimitives.ReadInt32LittleEndian(d.AsSpan(0x3C));
+        if (pe <= 0 || pe + 24 > d.Length) return false;
+        int sections = BinaryPrimitives.ReadUInt16LittleEndian(d.AsSpan(pe + 6));
+        int optional = pe + 24, optionalSize = BinaryPrimitives.ReadUInt16LittleEndian(d.AsSpan(pe + 20));
+        bool plus = optional + 2 <= d.Length && BinaryPrimitives.ReadUInt16LittleEndian(d.AsSpan(optional)) == 0x20B;
+        int directories = optional + (plus ? 112 : 96);
+        int cliAt = directories + 14 * 8;
+        if (cliAt + 8 > d.Length) return false;
+        int cli = FileOffset(d, BinaryPrimitives.ReadInt32LittleEndian(d.AsSpan(cliAt)), optional + optionalSize, sections);
+        if (cli < 0 || cli + 72 > d.Length) return false;
+        // The managed native header, at 64 in the CLI header: empty in an assembly of intermediate code only.
+        return BinaryPrimitives.ReadInt32LittleEndian(d.AsSpan(cli + 64)) != 0;
+    }
+
+    static int FileOffset(byte[] d, int rva, int table, int count)
+    {
+        for (int i = 0; i < count; i++)
+        {
+            int s = table + i * 40;
+            if (s + 40 > d.Length) return -1;
+            int va = BinaryPrimitives.ReadInt32LittleEndian(d.AsSpan(s + 12)), size = BinaryPrimitives.ReadInt32LittleEndian(d.AsSpan(s + 8));
+            int raw = BinaryPrimitives.ReadInt32LittleEndian(d.AsSpan(s + 20));
+            if (rva >= va && rva < va + Math.Max(size, BinaryPrimitives.ReadInt32LittleEndian(d.AsSpan(s + 16)))) return raw + (rva - va);
+        }
+        return -1;
     }
 
     public static bool HasCodeSignature(byte[] d)
