@@ -121,6 +121,7 @@ public static class DriveWorlds
         mode.buttonsPanel = buttons.GameObject;
         DrivingHud.PauseButton(buttons.Transform, mode.ClickPause);
         DrivingHud.CameraButton(buttons.Transform);
+        MapHud.Build(buttons.Transform);
         DrivingHud.Inclinometer(buttons.Transform);
         Ui.Text(buttons.Transform, "Map Title", map.Title, Ui.Top, new Vector2(0, 30), new Vector2(700, 40), 30f, Ui.Accent);
         mode.timeLB = Ui.Text(buttons.Transform, "Time", "0", Ui.Top, new Vector2(0, 78), new Vector2(300, 56), 52f, Ui.Ink);
@@ -216,6 +217,7 @@ public static class DriveWorlds
         var controls = Controls(root.Transform, im);
         var buttons = Ui.Screen("HUD Buttons", root.Transform);
         DrivingHud.CameraButton(buttons.Transform);
+        MapHud.Build(buttons.Transform);
         DrivingHud.Inclinometer(buttons.Transform);
         Ui.Text(buttons.Transform, "World Title", title, Ui.Top, new Vector2(0, 34), new Vector2(700, 44), 34f, Ui.Accent);
         Ui.Text(buttons.Transform, "World Hint", "FREE DRIVE: GO WHERE YOU LIKE", Ui.Top, new Vector2(0, 72), new Vector2(700, 28), 20f, Ui.Muted);

@@ -33,6 +33,7 @@ public static class LevelHud
         var manager = root.GameObject.AddComponent<GUILevelManager>();
         DrivingHud.PauseButton(buttons.Transform, manager.Click_Pause);
         DrivingHud.CameraButton(buttons.Transform);
+        MapHud.Build(buttons.Transform);
         Ui.Button(buttons.Transform, "Restart", "RESTART", Ui.TopRight, new Vector2(-220, 50), new Vector2(160, 64), im.RestartScene, 24f)
             .BindKey(KeyBindings.Get(DriveAction.Restart)).KeyTag(DrivingHud.KeyName(DriveAction.Restart));
         DrivingHud.Inclinometer(buttons.Transform);

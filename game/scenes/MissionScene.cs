@@ -66,6 +66,7 @@ public static class MissionScene
         im.wheel = controls.Wheel;
         var buttons = Ui.Screen("HUD Buttons", root.Transform);
         DrivingHud.CameraButton(buttons.Transform);
+        MapHud.Build(buttons.Transform);
         DrivingHud.Inclinometer(buttons.Transform);
         // The ground is built when its slot comes to life, after this build; its file is read here for the HUD.
         var data = LevelFile.Parse(File.Exists(ground.FilePath) ? File.ReadAllText(ground.FilePath) : "", file).Data;

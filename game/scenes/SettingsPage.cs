@@ -64,6 +64,9 @@ public static class SettingsPage
         var readout = t.GameObject.AddComponent<DisplayReadout>();
         readout.windowSize = Stepper(t, "Window Size", RowWindow, () => GameSettings.StepWindowSize(-1), () => GameSettings.StepWindowSize(1),
             (Key.LeftBracket, "["), (Key.RightBracket, "]"));
+        // The corner map while driving: beside the window's rows, where the card has room.
+        var minimap = t.GameObject.AddComponent<MinimapSetting>();
+        Toggle(t, "Minimap", new Vector2(380, RowWindow), minimap.Toggle, "N", Key.N, out minimap.onMark, "NO MINIMAP", "MINIMAP", 170);
         Caption(t, "UI SCALE", RowScale);
         readout.uiScale = Stepper(t, "Ui Scale", RowScale, () => GameSettings.StepUiScale(-1), () => GameSettings.StepUiScale(1),
             (Key.Comma, ","), (Key.Period, "."));

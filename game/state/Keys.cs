@@ -161,6 +161,8 @@ public static class Keys
     /// <summary>The window's size in pixels when it was last a window; 0 until it first is resized.</summary>
     public static readonly IntKey WindowWidth = new("WINDOWW", 0);
     public static readonly IntKey WindowHeight = new("WINDOWH", 0);
+    /// <summary>A small map of the ground in a corner while driving (1) or none (0, the default).</summary>
+    public static readonly IntKey Minimap = new("MINIMAP", 0);
     /// <summary>The interface's scale in percent, 75 to 200, on top of the one that fits the window.</summary>
     public static readonly IntKey UiScale = new("UISCALE", 100);
     /// <summary>The keyboard key of a driving action ("KEYGAS", "KEYTOW"), by its name; empty is the default key.</summary>

@@ -24,8 +24,9 @@ public sealed class ChaseSight
     readonly Dictionary<GameObject, (Vector3 Min, Vector3 Max)> boxes = new();
     readonly List<GameObject> group = new();
     readonly Vector3[] points = new Vector3[9];
+    readonly PlayerTruck player = new();
     GameObject? truck;
-    int scannedAt = int.MinValue;
+    int scannedAt = -1000;
 
     /// <summary>The truck, then what goes with it; empty while there is no truck.</summary>
     public IReadOnlyList<GameObject> Group => group;
@@ -36,9 +37,8 @@ public sealed class ChaseSight
     /// <summary>Brings the group up to date: the truck may have been swapped, a trailer hitched or let go.</summary>
     public void Refresh()
     {
-        // The showroom's driving scenes place their truck with their own loader.
-        var car = LevelCarLoader.Instance?.ActiveCar ?? LandSpace_CarLoader.ACTIVE_CAR;
-        if (car != null && (car.IsDestroyed || !car.ActiveInHierarchy)) car = null;
+        var car = player.Get();
+        if (car != null && !car.ActiveInHierarchy) car = null;
         if (car == truck && Time.FrameCount - scannedAt < RescanFrames) return;
         scannedAt = Time.FrameCount;
         truck = car;

@@ -1,0 +1,126 @@
+using System.Numerics;
+using Platform;
+using Platform.UI;
+using TruckGame.Level;
+using TruckGame.Meshes;
+
+namespace TruckGame.SceneBuilders;
+
+/// <summary>
+/// The driving HUDs' map: a MAP button (M, the pad's d-pad down), the big map card over the middle of the
+/// picture with its key, and the small corner map the settings can switch on.
+/// </summary>
+public static class MapHud
+{
+    static readonly Color CardColour = new(16, 18, 24, 242);
+    static readonly Color TruckColour = new(250, 196, 40), FinishColour = new(250, 250, 250), TowColour = new(240, 120, 40),
+        AnchorColour = new(150, 96, 50), EndColour = new(70, 200, 110), GateColour = new(80, 170, 250), TrailerColour = new(200, 90, 200);
+
+    /// <summary>The usual place of the MAP button: right of the pause button.</summary>
+    public static readonly Vector2 ButtonAt = new(168f, 50f);
+
+    public static LevelMap Build(Transform parent, Vector2? buttonAt = null)
+    {
+        // A root of its own, drawn over the rest of the HUD: the open map hides the goal banner and the dials.
+        var root = Ui.Screen("Map", null, sortOrder: 40);
+        var map = root.GameObject.AddComponent<LevelMap>();
+        // The button goes with the HUD it sits in (a pause hides it); the maps follow that HUD too.
+        map.hud = parent.GameObject;
+        Ui.Button(parent, "Map Button", "MAP", Ui.TopLeft, buttonAt ?? ButtonAt, new Vector2(104, 64), map.Toggle, 26f)
+            .BindKey(Key.M).BindPad(PadButton.DpadDown).KeyTag("M");
+
+        var card = Ui.Box(root.Transform, "Map Card", Ui.Center, new Vector2(0f, 0f), new Vector2(600f, 660f), CardColour, 18f);
+        Ui.Text(card.Transform, "Map Title", "MAP", Ui.Top, new Vector2(0f, 28f), new Vector2(300f, 40f), 30f, Ui.Accent);
+        Ui.Text(card.Transform, "Map Close", "M  CLOSE", Ui.TopRight, new Vector2(-70f, 28f), new Vector2(120f, 30f), 18f, Ui.Muted);
+        var image = new GameObject("Map Picture", card.Transform).AddComponent<TextureWidget>();
+        image.Place(Ui.Top, new Vector2(0f, 326f), new Vector2(540f, 540f));
+        Legend(card.Transform);
+        map.full = card.GameObject;
+        map.fullImage = image;
+
+        // Under the tilt gauges, clear of the steering wheel.
+        var frame = Ui.Box(root.Transform, "Corner Map", Ui.TopLeft, new Vector2(118f, 332f), new Vector2(180f, 180f), CardColour, 12f);
+        var small = new GameObject("Corner Map Picture", frame.Transform).AddComponent<TextureWidget>();
+        small.Place(Ui.Center, Vector2.Zero, new Vector2(168f, 168f));
+        map.corner = frame.GameObject;
+        map.cornerImage = small;
+        map.makeMark = Mark;
+        return map;
+    }
+
+    /// <summary>One line under the map naming each kind of mark in its colour.</summary>
+    static void Legend(Transform card)
+    {
+        (string Text, MapMark Kind)[] items =
+        {
+            ("TRUCK", MapMark.Truck), ("FINISH", MapMark.Finish), ("TOW CAR", MapMark.TowCar), ("ANCHOR", MapMark.Anchor),
+            ("TRAILER", MapMark.Trailer), ("END POINT", MapMark.EndPoint), ("GATE", MapMark.Gate),
+        };
+        float x = -262f;
+        foreach (var (text, kind) in items)
+        {
+            var holder = new GameObject("Legend " + text, card);
+            var place = holder.AddComponent<Panel>();
+            place.Place(Ui.Bottom, new Vector2(x + 6f, -30f), new Vector2(12f, 12f));
+            Mark(holder.Transform, kind).Place(Ui.Center, Vector2.Zero, new Vector2(14f, 14f));
+            float width = 14f + text.Length * 8.6f;
+            Ui.Text(card, "Legend Text " + text, text, Ui.Bottom, new Vector2(x + 16f + width * 0.5f - 6f, -30f), new Vector2(width, 22f), 13f, Ui.Muted, TextAlign.Left);
+            x += width + 20f;
+        }
+    }
+
+    /// <summary>A mark's look: the truck an arrow, the finish a chequered flag, gear in its own colour.</summary>
+    static Image Mark(Transform parent, MapMark kind)
+    {
+        var (colour, size) = kind switch
+        {
+            MapMark.Truck => (TruckColour, 26f),
+            MapMark.Finish => (FinishColour, 18f),
+            MapMark.TowCar => (TowColour, 14f),
+            MapMark.Anchor => (AnchorColour, 14f),
+            MapMark.EndPoint => (EndColour, 18f),
+            MapMark.Gate => (GateColour, 12f),
+            _ => (TrailerColour, 14f),
+        };
+        var image = Ui.Picture(parent, "Map Mark " + kind, Ui.Center, Vector2.Zero, new Vector2(size, size), colour,
+            kind == MapMark.Truck ? Arrow() : kind == MapMark.Finish ? Chequer() : null);
+        switch (kind)
+        {
+            case MapMark.Anchor: image.CornerRadius = size * 0.5f; image.Outline = 3f; break;
+            case MapMark.TowCar: case MapMark.Trailer: image.CornerRadius = 3f; break;
+            case MapMark.EndPoint: image.CornerRadius = size * 0.5f; break;
+            case MapMark.Gate: image.CornerRadius = 2f; break;
+        }
+        return image;
+    }
+
+    /// <summary>A white arrow pointing up on a clear ground, with a dark rim so it reads on any ground.</summary>
+    static Texture2D Arrow() => ProceduralTextures.Cached("map arrow", "map arrow", () =>
+    {
+        const int n = 32;
+        var t = new Texture2D(n, n, "map arrow") { Repeat = false };
+        for (int y = 0; y < n; y++)
+            for (int x = 0; x < n; x++)
+            {
+                float u = (x + 0.5f) / n * 2f - 1f, v = (y + 0.5f) / n;
+                // A wide head at the top narrowing to a notched tail.
+                float half = 0.9f * v;
+                bool inside = MathF.Abs(u) <= half && v <= 0.95f && !(v > 0.7f && MathF.Abs(u) < (v - 0.7f) * 1.6f);
+                bool rim = !inside && MathF.Abs(u) <= half + 0.16f && v <= 1f && v > 0.02f && !(v > 0.78f && MathF.Abs(u) < (v - 0.78f) * 1.2f);
+                t.SetPixel(x, y, inside ? Color.White : rim ? new Color(20, 20, 20, 230) : new Color(0, 0, 0, 0));
+            }
+        t.Apply();
+        return t;
+    });
+
+    static Texture2D Chequer() => ProceduralTextures.Cached("map chequer", "map chequer", () =>
+    {
+        const int n = 16;
+        var t = new Texture2D(n, n, "map chequer") { Repeat = false, Smooth = false };
+        for (int y = 0; y < n; y++)
+            for (int x = 0; x < n; x++)
+                t.SetPixel(x, y, ((x / 4 + y / 4) & 1) == 0 ? Color.White : new Color(20, 20, 20));
+        t.Apply();
+        return t;
+    });
+}

@@ -1,0 +1,79 @@
+using System.Numerics;
+using Platform;
+using TruckGame.App;
+using TruckGame.Level;
+using TruckGame.State;
+using TruckGame.World;
+
+namespace GameTests.Level;
+
+public class MapTests
+{
+    static LevelMap Map() => GameObject.FindObjectOfType<LevelMap>() ?? throw new Xunit.Sdk.XunitException("no map in the HUD");
+
+    /// <summary>M opens the map over the running level: the truck keeps driving, the clock keeps going, M closes it.</summary>
+    [Fact]
+    public void M_opens_the_map_over_a_running_timed_level_and_closes_it_again()
+    {
+        using var t = new TestEngine();
+        GameApp.RegisterContent();
+        Keys.CarName.Set("Jeep_New");
+        Keys.CurLev.Set(24);
+        t.Engine.Swap(SceneNames.Game);
+        t.Frames(40);
+        var map = Map();
+        // The clock runs as it does once the start line is crossed.
+        var clock = GameObject.FindObjectOfType<Timer_Script>()!;
+        clock.StartCountdown(90f);
+        var truck = LevelCarLoader.Instance!.ActiveCar!;
+        Input.InjectKey(Key.W, true);
+        Input.InjectKey(Key.M, true);
+        t.Frames(2);
+        Input.InjectKey(Key.M, false);
+        t.Frames(2);
+        Assert.True(map.Open);
+        float before = clock.Minutes * 60f + clock.Sec_;
+        var start = truck.Transform.Position;
+        t.Frames(120);
+        float after = clock.Minutes * 60f + clock.Sec_;
+        Input.InjectKey(Key.W, false);
+        Assert.True(before - after >= 1f, $"the clock went from {before:0.0} to {after:0.0} s with the map open");
+        Assert.True(Vector3.Distance(start, truck.Transform.Position) > 3f, "the truck stood still under the map");
+        Input.InjectKey(Key.M, true);
+        t.Frames(2);
+        Input.InjectKey(Key.M, false);
+        t.Frames(1);
+        Assert.False(map.Open);
+    }
+
+    /// <summary>Each kind of place a mode has shows on its map: the finish, tow cars, anchors, trailers, end points, gates.</summary>
+    [Theory]
+    [InlineData("Game", 3, MapMark.TowCar)]
+    [InlineData("Game", 7, MapMark.Anchor)]
+    [InlineData("Mission_01", 0, MapMark.Trailer)]
+    [InlineData("Mission_01", 0, MapMark.EndPoint)]
+    [InlineData("Forest_Map_01", 0, MapMark.Gate)]
+    public void The_map_marks_the_finish_the_truck_and_the_gear_of_each_mode(string scene, int level, MapMark kind)
+    {
+        using var t = new TestEngine();
+        GameApp.RegisterContent();
+        Keys.CarName.Set("Jeep_New");
+        Keys.CurLev.Set(level);
+        t.Engine.Swap(scene);
+        t.Frames(40);
+        var map = Map();
+        map.Toggle();
+        t.Frames(2);
+        Assert.NotNull(map.Texture);
+        Assert.Equal(1, map.Count(MapMark.Truck));
+        Assert.Equal(1, map.Count(MapMark.Finish));
+        Assert.True(map.Count(kind) > 0, $"no {kind} on the map of {scene}");
+        // The truck's mark stands where the truck is on the ground.
+        var truck = new TruckGame.Vehicle.PlayerTruck().Get()!;
+        var at = truck.Transform.Position - map.Level!.Root.Position;
+        var uv = TerrainMap.Uv(map.Level.Terrain, new Vector2(at.X, at.Z));
+        var mark = map.TruckMark!;
+        Assert.Equal(uv.X, mark.AnchorMin.X, 2);
+        Assert.Equal(uv.Y, mark.AnchorMin.Y, 2);
+    }
+}
