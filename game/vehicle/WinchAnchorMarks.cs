@@ -17,7 +17,7 @@ public sealed class WinchAnchorMarks : Component
     /// <summary>The ring widgets, filled by the HUD builder; at most this many anchors are marked at once.</summary>
     public readonly List<Widget> rings = new();
 
-    List<GameObject> anchors = new();
+    readonly List<GameObject> anchors = new();
     bool clickable;
     float nextScan;
 
@@ -37,7 +37,7 @@ public sealed class WinchAnchorMarks : Component
     {
         if (Time.UnscaledSinceStart < nextScan) return;
         nextScan = Time.UnscaledSinceStart + ScanSeconds;
-        anchors = GameObject.FindAllWithTag(winchSelect.AnchorTag);
+        GameObject.FindAllWithTag(winchSelect.AnchorTag, anchors);
         clickable = GameObject.FindObjectOfType<winchSelect>() != null;
     }
 

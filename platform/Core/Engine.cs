@@ -443,10 +443,26 @@ public sealed class Engine : IDisposable
     internal List<GameObject> FindAllActive(string tag)
     {
         var result = new List<GameObject>();
-        foreach (var scene in new[] { ActiveScene, PersistentScene })
-            foreach (var o in scene.objects)
-                if (!o.IsDestroyed && o.ActiveInHierarchy && o.Tag == tag) result.Add(o);
+        FindAllActive(tag, result);
         return result;
+    }
+
+    /// <summary>Fills <paramref name="into"/> (cleared first) with the active objects tagged so; allocates nothing once it has room.</summary>
+    internal void FindAllActive(string tag, List<GameObject> into)
+    {
+        into.Clear();
+        AddActive(ActiveScene, tag, into);
+        AddActive(PersistentScene, tag, into);
+    }
+
+    static void AddActive(Scene scene, string tag, List<GameObject> into)
+    {
+        var objects = scene.objects;
+        for (int i = 0; i < objects.Count; i++)
+        {
+            var o = objects[i];
+            if (!o.IsDestroyed && o.ActiveInHierarchy && o.Tag == tag) into.Add(o);
+        }
     }
 
     internal T? FindComponent<T>() where T : class

@@ -149,6 +149,9 @@ public sealed class GameObject
 
     public static List<GameObject> FindAllWithTag(string tag) => Engine.Current.FindAllActive(tag);
 
+    /// <summary>The same into a list of the caller's, cleared first: nothing allocated once the list has room.</summary>
+    public static void FindAllWithTag(string tag, List<GameObject> into) => Engine.Current.FindAllActive(tag, into);
+
     /// <summary>The first component of this type on an active object, in creation order.</summary>
     public static T? FindObjectOfType<T>() where T : class => Engine.Current.FindComponent<T>();
 
