@@ -116,6 +116,67 @@ public static class WindowBench
         }
     }
 
+    /// <summary>
+    /// The low and the high quality level on the same level in one run, in turn every few frames, so the load
+    /// of a shared machine falls on both alike: level 0 driving ahead, and level 97 circling in its mud. The
+    /// low level is also drawn through its 0.8 scene target, which a software renderer otherwise leaves out.
+    /// </summary>
+    public static void LowVsHigh(Report report)
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            Console.WriteLine("frame_ratio_low_vs_high: skipped (no display; run under xvfb-run)");
+            return;
+        }
+        TruckGame.Settings.GameQuality.Register();
+        var backend = new Platform.Backends.RaylibBackend();
+        backend.Open(new WindowOptions(1280, 720, "bench", TargetFps: 0));
+        try
+        {
+            foreach (var (level, suffix, mud) in new[] { (0, "", false), (97, "_mud", true) })
+            {
+                using var engine = new Engine(backend, PreferenceStore.InMemory());
+                GameApp.RegisterContent();
+                Keys.CurLev.Set(level);
+                Keys.CarName.Set("Jeep_New");
+                engine.Swap(SceneNames.Game);
+                engine.Frame(1f / 60f);
+                if (mud && !PlaceOnMud(level)) continue;
+                Input.InjectKey(Key.W, true);
+                if (mud) Input.InjectKey(Key.D, true);
+                for (int i = 0; i < 240; i++) engine.Frame(1f / 60f);
+                var data = LevelFile.Load(level).Data!;
+                var ways = new (string Name, int Quality, bool Target)[] { ("high", TruckGame.Settings.GameQuality.High, false), ("low", TruckGame.Settings.GameQuality.Low, false), ("low08", TruckGame.Settings.GameQuality.Low, true) };
+                var times = ways.Select(_ => new List<double>()).ToArray();
+                for (int round = 0; round < 40; round++)
+                    for (int w = 0; w < ways.Length; w++)
+                    {
+                        QualitySettings.SetQualityLevel(ways[w].Quality);
+                        backend.FullSizeOnSoftware = !ways[w].Target;
+                        LevelBuilder.ApplyAtmosphere(data);
+                        // The ground picks its detail every few frames: those go by before the clock runs.
+                        for (int i = 0; i < 16; i++)
+                        {
+                            long t0 = Stopwatch.GetTimestamp();
+                            engine.Frame(1f / 60f);
+                            if (i >= 6) times[w].Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+                        }
+                    }
+                double Median(int w) { times[w].Sort(); return times[w][times[w].Count / 2]; }
+                for (int w = 0; w < ways.Length; w++) report($"frame_ms_interleaved_{ways[w].Name}{suffix}", Median(w), "ms");
+                report($"frame_ratio_low_vs_high{suffix}", Median(1) / Median(0), "x");
+                Input.InjectKey(Key.W, false);
+                Input.InjectKey(Key.D, false);
+            }
+        }
+        finally
+        {
+            backend.FullSizeOnSoftware = true;
+            QualitySettings.SetQualityLevel(TruckGame.Settings.GameQuality.High);
+            backend.Dispose();
+        }
+    }
+
     static bool PlaceOnMud(int level)
     {
         var data = LevelFile.Load(level).Data;

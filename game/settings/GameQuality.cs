@@ -16,7 +16,7 @@ public static class GameQuality
 
     public static readonly QualityLevel HighLevel = new("High");
     public static readonly QualityLevel LowLevel = new("Low", RenderScale: 1f, ViewDistance: 0.6f, TerrainDetail: 0.5f,
-        SimpleSky: true, ParticleFraction: 0.5f, Multisampling: false);
+        SimpleSky: true, ParticleFraction: 0.5f, Multisampling: false, TerrainFinest: 1);
 
     /// <summary>Declares the levels (index 0 high, 1 low) and puts the stored one in force.</summary>
     public static void Register()

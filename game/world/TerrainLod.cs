@@ -138,13 +138,13 @@ public sealed class TerrainLod : Component
     /// The detail for a patch <paramref name="distance"/> metres away: 0 for full, k for its k-th coarser mesh
     /// (of <paramref name="levels"/> in all), or <see cref="Hidden"/> past the fog.
     /// </summary>
-    public static int Pick(float distance, float cell, int levels, float fogEnd, float detail = 1f)
+    public static int Pick(float distance, float cell, int levels, float fogEnd, float detail = 1f, int finest = 0)
     {
         if (distance > fogEnd + FogMargin) return Hidden;
         int level = 0;
         float limit = SpacingsAway * cell * detail;
         while (level < levels - 1 && distance > limit) { level++; limit *= 2f; }
-        return level;
+        return Math.Clamp(Math.Max(level, finest), 0, levels - 1);
     }
 
     protected override void OnLateUpdate()
@@ -160,12 +160,13 @@ public sealed class TerrainLod : Component
     {
         float fogEnd = RenderSettings.Fog ? RenderSettings.FogEnd : float.PositiveInfinity;
         float detail = QualitySettings.Current.TerrainDetail;
+        int finest = QualitySettings.Current.TerrainFinest;
         if (!linked) Link();
         // Shallow pieces come first, so a group's pieces have picked before it asks them.
         for (int i = 0; i < tiles.Count; i++)
         {
             var tile = tiles[i];
-            tile.Want = tile.Depth == 0 ? Pick(Distance(eye, tile.Min, tile.Max), tile.Cell, tile.Meshes.Length, fogEnd, detail) : Agreed(tile.Children);
+            tile.Want = tile.Depth == 0 ? Pick(Distance(eye, tile.Min, tile.Max), tile.Cell, tile.Meshes.Length, fogEnd, detail, finest) : Agreed(tile.Children);
         }
         for (int i = 0; i < roots.Count; i++) Assign(roots[i], covered: false);
         float hide = fogEnd + FogMargin;
@@ -180,12 +181,22 @@ public sealed class TerrainLod : Component
         Refreshed?.Invoke();
     }
 
+    /// <summary>
+    /// The detail all the pieces pick. Ground lost in the fog goes with the coarsest: past the fog's end it is
+    /// the fog's colour, as the distant land and the sky's horizon behind it are, and one draw beats two.
+    /// </summary>
     static int Agreed(Tile[] children)
     {
         if (children.Length == 0) return Mixed;
+        int coarsest = TerrainMesher.DetailLevels - 1;
         int want = children[0].Want;
         for (int i = 1; i < children.Length; i++)
-            if (children[i].Want != want) return Mixed;
+        {
+            int w = children[i].Want;
+            if (w == want) continue;
+            if ((w == Hidden && want == coarsest) || (w == coarsest && want == Hidden)) { want = coarsest; continue; }
+            return Mixed;
+        }
         return want;
     }
 

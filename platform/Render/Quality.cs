@@ -6,11 +6,12 @@ namespace Platform;
 /// <param name="RenderScale">The 3D scene is drawn at this fraction of the window's size and scaled up; widgets stay sharp.</param>
 /// <param name="ViewDistance">Fog and the distance things are hidden at, as a fraction of what a scene asks for.</param>
 /// <param name="TerrainDetail">How far full ground detail reaches, as a fraction; lower means coarser sooner.</param>
+/// <param name="TerrainFinest">The finest ground detail drawn, even under the eye: 0 full, 1 every second point, and so on.</param>
 /// <param name="SimpleSky">A two-colour gradient instead of the shaded sky.</param>
 /// <param name="ParticleFraction">Share of particles drawn (each drawn one a little larger).</param>
 /// <param name="Multisampling">Edges smoothed where the device does it cheaply.</param>
 public sealed record QualityLevel(string Name, float RenderScale = 1f, float ViewDistance = 1f, float TerrainDetail = 1f,
-    bool SimpleSky = false, float ParticleFraction = 1f, bool Multisampling = true);
+    bool SimpleSky = false, float ParticleFraction = 1f, bool Multisampling = true, int TerrainFinest = 0);
 
 /// <summary>The quality levels the game declares and the one in force. Index 0 is the first level of the list.</summary>
 public static class QualitySettings

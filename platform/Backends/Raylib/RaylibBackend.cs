@@ -22,6 +22,7 @@ public sealed unsafe class RaylibBackend : IBackend
     WidgetRenderer? widgets;
     TextRenderer? text;
     readonly SceneTarget sceneTarget = new();
+    bool softwareRenderer;
     bool open, framePending, borderless, disposed;
     Vector2 requestedSize = new(1280, 720);
     int windowedWidth, windowedHeight;
@@ -78,7 +79,9 @@ public sealed unsafe class RaylibBackend : IBackend
         RL.SetTargetFPS(Math.Max(0, options.TargetFps));
         gpu = new GpuResources();
         text.Load();
-        scene = new SceneRenderer(gpu) { OpaqueParts = GlDriver.IsSoftware(renderer) ? 3 : 1 };
+        softwareRenderer = GlDriver.IsSoftware(renderer);
+        if (softwareRenderer) Log.Info("The renderer is software: the 3D scene is drawn at full size on every quality level");
+        scene = new SceneRenderer(gpu) { OpaqueParts = softwareRenderer ? 3 : 1 };
         widgets = new WidgetRenderer(gpu, text);
         audio.Open();
         Log.Info($"Window {RL.GetRenderWidth()}x{RL.GetRenderHeight()} open; font {text.FontName}");
@@ -147,10 +150,18 @@ public sealed unsafe class RaylibBackend : IBackend
         gpu!.EndFrame();
     }
 
+    /// <summary>
+    /// A software renderer draws the scene at full size whatever the render scale: stretching a smaller picture
+    /// over the window cost it more than the pixels saved (a level frame 15-35 % longer at 0.8 than at full
+    /// size, frame for frame in one run, even with the stretch of the frame before's picture, which waits for
+    /// nothing). The benchmark turns this off to weigh the stretch.
+    /// </summary>
+    internal bool FullSizeOnSoftware = true;
+
     /// <summary>The 3D scene at the quality level's render scale: straight into the window at full size.</summary>
     void DrawScene(Engine engine, int w, int h)
     {
-        float scale = QualitySettings.Current.RenderScale;
+        float scale = softwareRenderer && FullSizeOnSoftware ? 1f : QualitySettings.Current.RenderScale;
         var (tw, th) = SceneTarget.SizeFor(w, h, scale);
         if (scale >= 0.999f || !sceneTarget.Begin(tw, th, RenderSettings.Background))
         {

@@ -140,11 +140,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
     void ClearToSkyGround(int first)
     {
         groundCleared = null;
-        if (first >= cameras.Count || !DrawsSky || !sky.Valid || QualitySettings.Current.SimpleSky) return;
+        bool simple = QualitySettings.Current.SimpleSky;
+        if (first >= cameras.Count || !DrawsSky || (!simple && !sky.Valid)) return;
         var c = cameras[first];
         if (!c.ClearWithSky || !FillsWindow(c)) return;
         Rlgl.DrawRenderBatchActive();
-        var g = RenderSettings.SkyGround;
+        // The simple sky is its horizon colour all the way down from the horizon.
+        var g = simple ? SimpleSkyHorizon : RenderSettings.SkyGround;
         Rlgl.ClearColor(g.R, g.G, g.B, 255);
         Rlgl.ClearScreenBuffers();
         groundCleared = c;
@@ -171,7 +173,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         bool simpleSky = cam.ClearWithSky && QualitySettings.Current.SimpleSky;
         Begin3D(x, glY, w, h);
         DrawOpaque(cam.CullingMask);
-        if (simpleSky && DrawsSky) DrawSimpleSky();
+        if (simpleSky && DrawsSky) DrawSimpleSky(cam == groundCleared);
         else if (cam.ClearWithSky && DrawsSky)
         {
             // After the ground and at the far plane: a software renderer then shades only the sky it shows.
@@ -336,12 +338,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// ray looks (the zenith colour overhead, the fog's at the horizon and below). Drawn after the ground with
     /// the depth test, so only the sky that shows is filled, and with nothing worked out per pixel.
     /// </summary>
-    void DrawSimpleSky()
+    void DrawSimpleSky(bool horizonCleared)
     {
         const int rows = 8;
         float d = far * 0.98f;
         var top = RenderSettings.SkyTop;
-        var hor = fogOn ? RenderSettings.FogColor : RenderSettings.SkyHorizon;
+        var hor = SimpleSkyHorizon;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         Rlgl.DisableColorBlend();
@@ -351,6 +353,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         for (int r = 0; r < rows; r++)
         {
             float v0 = 1f - 2f * r / rows, v1 = 1f - 2f * (r + 1) / rows;
+            // A row that looks nowhere above the horizon is the horizon colour the clear has already painted.
+            if (horizonCleared && !AboveHorizon(v0) && !AboveHorizon(v1)) continue;
             SkyVertex(-1f, v0, d, top, hor);
             SkyVertex(-1f, v1, d, top, hor);
             SkyVertex(1f, v1, d, top, hor);
@@ -361,6 +365,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetTexture(0);
         Rlgl.EnableColorBlend();
         Rlgl.EnableDepthMask();
+    }
+
+    static Color SimpleSkyHorizon => RenderSettings.Fog ? RenderSettings.FogColor : RenderSettings.SkyHorizon;
+
+    /// <summary>Whether a ray through either end of the screen row at height v (-1..1) looks above the horizon.</summary>
+    bool AboveHorizon(float v)
+    {
+        for (int k = -1; k <= 1; k += 2)
+            if ((camForward + camRight * (tanX * k) + camUp * (tanY * v)).Y > 0f) return true;
+        return false;
     }
 
     /// <summary>A sky vertex at screen position (u, v) in -1..1, <paramref name="d"/> ahead of the eye.</summary>
