@@ -13,6 +13,8 @@ public sealed class TowRopeSounds : Component
     public const float Taut = 0.97f;
     /// <summary>Opening speed (m/s) of the softest snatch that is heard, and of the loudest.</summary>
     public const float QuietSnatch = 0.6f, FullSnatch = 4f;
+    /// <summary>Metres past taut at which the rope creaks its hardest (a stiff rope gives little).</summary>
+    public const float StretchAtFullLoad = 0.12f;
 
     public ConfigurableJoint? joint;
     public ToeCarScript? rope;
@@ -57,7 +59,7 @@ public sealed class TowRopeSounds : Component
             SoundSwitches.Shot(SoundKind.Tow, SoundClips.Snatch, SnatchVolume(opening), 1f, Transform.Position);
         }
         lastDistance = d;
-        float strain = Math.Clamp((d - Taut * length) / (0.25f * length), 0f, 1f);
+        float strain = Math.Clamp((d - Taut * length) / StretchAtFullLoad, 0f, 1f);
         Creak.Strain = strain;
         Creak.Level = strain * 0.8f * SoundSwitches.Gate(SoundKind.Tow);
         if (source != null) source.Position = (Transform.Position + rope!.destination!.Position) * 0.5f;

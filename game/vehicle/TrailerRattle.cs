@@ -11,6 +11,8 @@ public sealed class TrailerRattle : Component
 {
     /// <summary>Seconds over which the jolts are averaged, so one stone is a clank and rough ground a rattle.</summary>
     public const float JoltSeconds = 0.15f;
+    /// <summary>The rattle of a trailer rolling over smooth ground.</summary>
+    public const float RollingRattle = 0.3f;
 
     public Rigidbody? body;
     public readonly RattleSound Rattle = new();
@@ -43,7 +45,8 @@ public sealed class TrailerRattle : Component
         known = true;
         jolt += (change - jolt) * Math.Min(1f, dt / JoltSeconds);
         float rolling = Math.Clamp((MathF.Sqrt(v.X * v.X + v.Z * v.Z) - 0.3f) / 2f, 0f, 1f);
-        Rattle.Level = RattleSound.LevelFor(jolt) * rolling * SoundSwitches.Gate(SoundKind.Rattle);
+        // Even smooth ground keeps a rolling trailer ticking over; jolts make it clatter.
+        Rattle.Level = MathF.Max(RollingRattle, RattleSound.LevelFor(jolt)) * rolling * SoundSwitches.Gate(SoundKind.Rattle);
         if (source != null) source.Position = Transform.Position;
     }
 }

@@ -18,8 +18,10 @@ public sealed class TruckSounds : Component
     public const float AirborneSeconds = 0.18f;
     /// <summary>Seconds between two landing bumps, or two splashes.</summary>
     public const float ShotGap = 0.3f;
-    /// <summary>Depth taken for water under a wheel where the ground reports none.</summary>
+    /// <summary>Depth taken for a wheel on a water patch whose depth nothing reports.</summary>
     public const float AssumedWaterDepth = 0.35f;
+    /// <summary>How hard the terrain's earth is for the skid: a tyre scrubs on it more than it squeals.</summary>
+    public const float EarthHardness = 0.3f;
     const float RpmToRadPerSecond = 2f * MathF.PI / 60f;
 
     public CarController? CControl;
@@ -103,7 +105,7 @@ public sealed class TruckSounds : Component
     /// <summary>Every wheel's ground, slip and speed, gathered into the surface voices, landings and splashes.</summary>
     void Tyres(CarController car, Vector3 velocity)
     {
-        float skid = 0f, skidSpeed = 0f, mud = 0f, mudSpeed = 0f, gravelSpeed = 0f, sandSpeed = 0f, depth = 0f;
+        float skid = 0f, skidSpeed = 0f, hardness = EarthHardness, mud = 0f, mudSpeed = 0f, gravelSpeed = 0f, sandSpeed = 0f, depth = 0f;
         int onGravel = 0, onSand = 0, inWater = 0, wheels = car.wheels.Count;
         float landing = 0f;
         for (int i = 0; i < wheels; i++)
@@ -123,24 +125,36 @@ public sealed class TruckSounds : Component
             float amount = WheelSkid.SkidAmount(side, forward, surface);
             float tyreSpeed = MathF.Max(MathF.Abs(surface), MathF.Abs(forward));
             string tag = hit.Collider.Tag;
+            if (wc.InWater || tag == GroundChange.Water)
+            {
+                inWater++;
+                depth = MathF.Max(depth, wc.InWater ? wc.WaterDepth : AssumedWaterDepth);
+            }
             if (tag == GroundChange.Mud)
             {
-                float level = MudSound.LevelFor(SinkageOf(amount), tyreSpeed);
+                float level = MudSound.LevelFor(SinkageOf(wc, amount), tyreSpeed);
                 if (level > mud) { mud = level; mudSpeed = tyreSpeed; }
             }
-            else if (tag == GroundChange.Water) { inWater++; depth = MathF.Max(depth, AssumedWaterDepth); }
             else if (tag == GroundChange.Sand) { onSand++; sandSpeed = MathF.Max(sandSpeed, tyreSpeed); }
             else if (tag == World.LevelNames.Gravel) { onGravel++; gravelSpeed = MathF.Max(gravelSpeed, tyreSpeed + 0.3f * amount); }
-            else
+            else if (tag != GroundChange.Water)
             {
                 float level = SkidSound.LevelFor(amount);
-                if (level > skid) { skid = level; skidSpeed = MathF.Sqrt(side * side + (forward - surface) * (forward - surface)); }
+                if (level > skid)
+                {
+                    skid = level;
+                    skidSpeed = MathF.Sqrt(side * side + (forward - surface) * (forward - surface));
+                    // The terrain is packed earth and grass; rocks, ramps and bridge planks are hard.
+                    hardness = hit.Collider is MeshCollider && hit.Collider.AttachedRigidbody == null ? EarthHardness : 1f;
+                }
             }
         }
 
         float speed = velocity.Length();
         Skid.Speed = skidSpeed;
-        Skid.Level = skid * SoundSwitches.Gate(SoundKind.Skid);
+        Skid.Hardness = hardness;
+        // Earth takes a slide more quietly than rock.
+        Skid.Level = skid * (0.45f + 0.55f * hardness) * SoundSwitches.Gate(SoundKind.Skid);
         Mud.WheelSpeed = mudSpeed;
         Mud.Level = mud * SoundSwitches.Gate(SoundKind.Mud);
         Gravel.Speed = gravelSpeed;
@@ -168,8 +182,12 @@ public sealed class TruckSounds : Component
         }
     }
 
-    /// <summary>How deep a wheel in mud stands; until the ground reports it, a tyre that churns is taken to dig in.</summary>
-    static float SinkageOf(float skidAmount) => MudSound.FullSinkage * (0.4f + 0.6f * Math.Clamp(skidAmount / 8f, 0f, 1f));
+    /// <summary>
+    /// How deep a wheel in mud stands: the soil's own figure; where the scene has no soft soil under the mud
+    /// (it reports none), a tyre that churns is taken to dig in.
+    /// </summary>
+    static float SinkageOf(RaycastWheel wheel, float skidAmount) =>
+        wheel.Sinkage > 0f ? wheel.Sinkage : MudSound.FullSinkage * (0.4f + 0.6f * Math.Clamp(skidAmount / 8f, 0f, 1f));
 
     /// <summary>One wheel on a surface is heard a little; all of them fully.</summary>
     static float Share(int on, int wheels) => on == 0 || wheels == 0 ? 0f : MathF.Sqrt(on / (float)wheels);

@@ -391,10 +391,20 @@ public static class AudioMixer
                 if (!loop) return false;
                 cursor -= data.Length;
             }
-            into[i] = data[(int)cursor];
+            into[i] = Sample(data, cursor, loop);
             cursor += step;
         }
         return true;
+    }
+
+    /// <summary>A clip read between its samples (linearly), so a clip played at another pitch gains no images of itself.</summary>
+    static float Sample(float[] data, double cursor, bool loop)
+    {
+        int i = (int)cursor;
+        float frac = (float)(cursor - i);
+        int next = i + 1;
+        float b = next < data.Length ? data[next] : loop ? data[0] : 0f;
+        return data[i] + (b - data[i]) * frac;
     }
 
     static void TakeShots()
@@ -423,7 +433,7 @@ public static class AudioMixer
             int k = 0;
             for (; k < l.Length && shot.Cursor < data.Length; k++)
             {
-                float s = data[(int)shot.Cursor] * gain;
+                float s = Sample(data, shot.Cursor, false) * gain;
                 l[k] += s * panL;
                 r[k] += s * panR;
                 shot.Cursor += step;

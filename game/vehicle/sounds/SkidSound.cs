@@ -3,7 +3,7 @@ namespace TruckGame.Vehicle;
 /// <summary>
 /// Tyres sliding on firm ground: a broad rubber scrub, and above it a squeal (noise through two sharp
 /// resonances, a little out of tune with each other, that wander) which grows faster than the scrub as the
-/// slip rises, as a real tyre only sings once it truly slides.
+/// slip rises, as a real tyre only sings once it truly slides, and only on hard ground.
 /// </summary>
 public sealed class SkidSound : EffectSound
 {
@@ -14,11 +14,13 @@ public sealed class SkidSound : EffectSound
 
     /// <summary>Speed of the slide, m/s: a faster slide sits a little higher.</summary>
     public float Speed;
+    /// <summary>How hard the ground is, 0 (packed earth: a scrub, hardly a squeal) to 1 (rock, planks: the full squeal).</summary>
+    public float Hardness = 1f;
 
     NoiseSource noise = new(0x51D5EEDu);
     Resonator scrub, squeal, overtone;
     OnePole wander;
-    float scrubTune, squealTune, overtoneTune, wanderA;
+    float scrubTune, squealTune, overtoneTune, wanderA, hardness;
 
     /// <summary>Level for a tyre's skid amount: silent up to <see cref="QuietBelow"/>, full at <see cref="FullAt"/>.</summary>
     public static float LevelFor(float skidAmount) =>
@@ -27,7 +29,8 @@ public sealed class SkidSound : EffectSound
     protected override void Prepare(int rate)
     {
         float speed = Synth.Safe(Speed, 0f, 40f);
-        scrubTune = Resonator.Tune(520f + 18f * speed, rate);
+        hardness = Synth.Safe(Hardness, 0f, 1f);
+        scrubTune = Resonator.Tune(380f + 140f * hardness + 18f * speed, rate);
         wanderA = OnePole.Coefficient(3f, rate);
         squealTune = Resonator.Tune(980f + 9f * speed, rate);
         overtoneTune = Resonator.Tune(2260f + 20f * speed, rate);
@@ -39,7 +42,7 @@ public sealed class SkidSound : EffectSound
         // The squeal's pitch drifts by a few per cent with slow noise, so it never sounds like a test tone.
         float drift = 1f + 0.35f * wander.Low(noise.Next(), wanderA);
         float body = scrub.Band(n, scrubTune, 1.1f) * 0.55f;
-        float sing = level * level;
+        float sing = level * level * hardness;
         float tone = squeal.Band(n, squealTune * drift, 0.025f) * 0.05f + overtone.Band(n, overtoneTune * drift, 0.035f) * 0.025f;
         return body + tone * sing;
     }
