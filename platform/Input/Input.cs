@@ -204,7 +204,7 @@ public static class UiScale
 {
     public static readonly Vector2 Reference = new(1280, 720);
     /// <summary>The smallest root, in layout units, every screen still fits in whole.</summary>
-    public static readonly Vector2 MinRoot = new(1120, 630);
+    public static readonly Vector2 MinRoot = new(1180, 664);
     public const float MinUser = 0.75f, MaxUser = 2f;
 
     static float user = 1f;
