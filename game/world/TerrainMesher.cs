@@ -80,12 +80,21 @@ public static class TerrainMesher
         });
         var points = new Points(normals, colours);
         Bands.Run(tiles.Length, (from, to) => { for (int k = from; k < to; k++) tiles[k] = BuildTile(t, points, k % tilesX, k / tilesX); });
-        foreach (var tile in tiles)
+        // Water is drawn in pieces of 2x2 tiles, each one draw, hidden in the fog on its own.
+        var water = new Dictionary<(int, int), List<Mesh>>();
+        for (int k = 0; k < tiles.Length; k++)
         {
+            var tile = tiles[k];
             foreach (var g in tile.Ground) result.Ground.Add(g);
-            if (tile.Water != null) result.Water.Add(tile.Water);
+            if (tile.Water != null)
+            {
+                var key = (k % tilesX / 2, k / tilesX / 2);
+                if (!water.TryGetValue(key, out var list)) water[key] = list = new List<Mesh>();
+                list.Add(tile.Water);
+            }
             result.Patches.AddRange(tile.Patches);
         }
+        foreach (var ((x, z), pieces) in water) result.Water.AddRange(Joined(pieces, $"Water {x},{z}"));
         BuildGroups(t, points, result.Groups);
         BuildSkirt(t, theme, shade, result.Skirt);
         return result;
@@ -283,6 +292,49 @@ public static class TerrainMesher
         return mesh;
     }
 
+    /// <summary>
+    /// The meshes as few as will do: one while their vertices fit 16-bit indices, more where they do not. Each
+    /// attribute is kept only when every mesh has it.
+    /// </summary>
+    internal static List<Mesh> Joined(List<Mesh> pieces, string name)
+    {
+        var result = new List<Mesh>();
+        int from = 0;
+        while (from < pieces.Count)
+        {
+            int to = from, vertices = 0;
+            while (to < pieces.Count && (to == from || vertices + pieces[to].VertexCount <= Mesh.MaxVertices)) vertices += pieces[to++].VertexCount;
+            result.Add(to - from == 1 ? pieces[from] : Join(pieces.GetRange(from, to - from), result.Count == 0 && to == pieces.Count ? name : $"{name} {result.Count}"));
+            from = to;
+        }
+        return result;
+    }
+
+    static Mesh Join(List<Mesh> pieces, string name)
+    {
+        int n = pieces.Sum(m => m.VertexCount), ic = pieces.Sum(m => m.Indices.Length);
+        bool normals = pieces.All(m => m.Normals.Length == m.VertexCount), uvs = pieces.All(m => m.UVs.Length == m.VertexCount);
+        bool colours = pieces.All(m => m.Colors.Length == m.VertexCount);
+        var verts = new Vector3[n];
+        var nrm = normals ? new Vector3[n] : Array.Empty<Vector3>();
+        var uv = uvs ? new Vector2[n] : Array.Empty<Vector2>();
+        var col = colours ? new Color[n] : Array.Empty<Color>();
+        var idx = new ushort[ic];
+        int v = 0, k = 0;
+        foreach (var m in pieces)
+        {
+            m.Vertices.CopyTo(verts, v);
+            if (normals) m.Normals.CopyTo(nrm, v);
+            if (uvs) m.UVs.CopyTo(uv, v);
+            if (colours) m.Colors.CopyTo(col, v);
+            foreach (var i in m.Indices) idx[k++] = (ushort)(i + v);
+            v += m.VertexCount;
+        }
+        var mesh = new Mesh(name) { Vertices = verts, Normals = nrm, UVs = uv, Colors = col, Indices = idx };
+        mesh.RecalculateBounds();
+        return mesh;
+    }
+
     /// <summary>Metres between the points of a coarse collider.</summary>
     public const float CoarseMetres = 3f;
 
@@ -396,8 +448,11 @@ public static class TerrainMesher
             var from = corners[side];
             var to = corners[(side + 1) % 4];
             int coarse = Segments(from, to, SkirtStep * 4f);
-            into.Add(SkirtPiece(t, shade, farHills, from, to, NearRings, Segments(from, to, SkirtStep), coarse, $"Terrain skirt {side} near"));
-            into.Add(SkirtPiece(t, shade, farHills, from, to, FarRings, coarse, 0, $"Terrain skirt {side} far"));
+            // A side's near and far rings are one draw: the far ones reach the horizon, so whenever the near
+            // rings are in view the far ones are too.
+            var near = SkirtPiece(t, shade, farHills, from, to, NearRings, Segments(from, to, SkirtStep), coarse, $"Terrain skirt {side} near");
+            var far = SkirtPiece(t, shade, farHills, from, to, FarRings, coarse, 0, $"Terrain skirt {side} far");
+            into.AddRange(Joined(new List<Mesh> { near, far }, $"Terrain skirt {side}"));
         }
     }
 
