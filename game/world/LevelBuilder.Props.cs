@@ -12,7 +12,6 @@ public static partial class LevelBuilder
     {
         /// <summary>Scenery within this much of the track's edge gets a collider; farther away nobody gets there.</summary>
         const float ReachableBeyondTrack = 14f;
-        const float ChunkMetres = 100f;
 
         static readonly Color Wood = new(150, 108, 66), DarkWood = new(96, 68, 44), CutWood = new(206, 170, 118);
         static readonly Color[] BarrelPaint = { new(170, 44, 36), new(40, 84, 150), new(56, 120, 64), new(196, 150, 40), new(120, 84, 60) };
@@ -271,16 +270,15 @@ public static partial class LevelBuilder
 
         // ---- scenery ----
 
+        /// <summary>The scenery's looks by material and cell; the level builder makes their renderers.</summary>
+        public SceneryCells Cells => cells ??= new SceneryCells(kit.Props);
+        SceneryCells? cells;
+
         [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public void BuildScenery(Transform parent)
         {
-            var chunks = new Dictionary<int, MeshKit>();
-            MeshKit ChunkAt(Vector3 p)
-            {
-                int key = (int)(p.X / ChunkMetres) * 1024 + (int)(p.Z / ChunkMetres);
-                if (!chunks.TryGetValue(key, out var k)) chunks[key] = k = new MeshKit("Scenery");
-                return k;
-            }
+            var cells = Cells;
+            MeshKit ChunkAt(Vector3 p) => cells.At(p);
             var s = data.Scenery;
             var noise = t.Noise;
             QuietFoliage();
@@ -335,7 +333,6 @@ public static partial class LevelBuilder
 
             TrailMarkers(half, ChunkAt);
             EdgeFence(ChunkAt);
-            foreach (var chunk in chunks.Values) Visual(parent, "Scenery", chunk, kit.Props, stats);
         }
 
         /// <summary>Fence post spacing along the world's edge (metres).</summary>

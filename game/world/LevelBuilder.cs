@@ -78,7 +78,13 @@ public static partial class LevelBuilder
         props.BuildObstacles(Child(levelRoot, "Obstacles"));
         var scenery = Child(levelRoot, "Scenery");
         props.BuildScenery(scenery);
-        foreach (var r in scenery.GameObject.GetComponentsInChildren<MeshRenderer>()) lod.AddHideable(r);
+        foreach (var block in props.Cells.Finish())
+        {
+            var near = new MeshRenderer[block.Near.Count];
+            for (int i = 0; i < near.Length; i++) near[i] = Draw(new GameObject("Scenery", scenery) { Layer = 0 }, block.Near[i], block.Material, stats);
+            var far = block.Far == null ? null : Draw(new GameObject("Scenery Far", scenery) { Layer = 0 }, block.Far, block.Material, stats);
+            lod.AddSceneryBlock(near, far);
+        }
         double propsMs = Lap();
 
         var spawn = BuildSpawn(data, terrain, levelRoot);

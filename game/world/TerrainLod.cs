@@ -45,6 +45,18 @@ public sealed class TerrainLod : Component
         public bool Shown;
     }
 
+    /// <summary>A block of scenery is drawn by its far mesh once all of it is this far from the eye (m).</summary>
+    public const float FarSceneryMetres = 100f;
+
+    sealed class SceneryBlock
+    {
+        public required MeshRenderer[] Near;
+        public required Vector3[] NearMin, NearMax;
+        public MeshRenderer? Far;
+        public Vector3 Min, Max;
+    }
+
+    readonly List<SceneryBlock> scenery = new();
     readonly List<Tile> tiles = new();
     readonly List<Tile> roots = new();
     bool linked;
@@ -125,6 +137,27 @@ public sealed class TerrainLod : Component
         }
     }
 
+    /// <summary>
+    /// Adds a block of scenery: its cells' renderers, each hidden once all of it is in the fog, and the block's far
+    /// renderer (or null), drawn in their place while the whole block is far off. Renderers at no rotation or scale.
+    /// </summary>
+    public void AddSceneryBlock(MeshRenderer[] near, MeshRenderer? far)
+    {
+        var b = new SceneryBlock { Near = near, NearMin = new Vector3[near.Length], NearMax = new Vector3[near.Length], Far = far };
+        b.Min = new Vector3(float.MaxValue);
+        b.Max = new Vector3(float.MinValue);
+        for (int i = 0; i < near.Length; i++)
+        {
+            var at = near[i].Transform.Position;
+            b.NearMin[i] = near[i].Mesh!.BoundsMin + at;
+            b.NearMax[i] = near[i].Mesh!.BoundsMax + at;
+            b.Min = Vector3.Min(b.Min, b.NearMin[i]);
+            b.Max = Vector3.Max(b.Max, b.NearMax[i]);
+        }
+        if (far != null) far.Enabled = false;
+        scenery.Add(b);
+    }
+
     /// <summary>Adds a renderer (at no rotation or scale) to hide once all of it is in the fog.</summary>
     public void AddHideable(MeshRenderer renderer)
     {
@@ -170,6 +203,7 @@ public sealed class TerrainLod : Component
         }
         for (int i = 0; i < roots.Count; i++) Assign(roots[i], covered: false);
         float hide = fogEnd + FogMargin;
+        for (int i = 0; i < scenery.Count; i++) Refresh(scenery[i], eye, hide);
         for (int i = 0; i < hideableCount; i++)
         {
             ref var h = ref hideables[i];
@@ -185,6 +219,18 @@ public sealed class TerrainLod : Component
     /// The detail all the pieces pick. Ground lost in the fog goes with the coarsest: past the fog's end it is
     /// the fog's colour, as the distant land and the sky's horizon behind it are, and one draw beats two.
     /// </summary>
+    static void Refresh(SceneryBlock b, Vector3 eye, float hide)
+    {
+        float d = Distance(eye, b.Min, b.Max);
+        bool far = b.Far != null && d > FarSceneryMetres;
+        if (b.Far != null && b.Far.Enabled != (far && d <= hide)) b.Far.Enabled = far && d <= hide;
+        for (int i = 0; i < b.Near.Length; i++)
+        {
+            bool show = !far && Distance(eye, b.NearMin[i], b.NearMax[i]) <= hide;
+            if (b.Near[i].Enabled != show) b.Near[i].Enabled = show;
+        }
+    }
+
     static int Agreed(Tile[] children)
     {
         if (children.Length == 0) return Mixed;

@@ -62,4 +62,35 @@ public class TerrainLodTests
         Assert.True(drawn.Count < patches, $"{drawn.Count} draws for {patches} patches");
         if (allFar) Assert.All(drawn, r => Assert.Contains("group", r.Mesh!.Name));
     }
+
+    [Fact]
+    public void Scenery_far_off_is_drawn_by_its_block_alone_and_near_by_its_cells_alone()
+    {
+        using var engine = new Engine(new HeadlessBackend(), PreferenceStore.InMemory());
+        Log.ToConsole = false;
+        var root = new GameObject("Level").Transform;
+        LevelBuilder.Build(LevelTests.Fixture() with { Scenery = new SceneryPlan(300, 300, 100, "dead", 8f) }, root);
+        var lod = root.GameObject.GetComponentsInChildren<TerrainLod>().Single();
+        var renderers = root.GameObject.GetComponentsInChildren<MeshRenderer>();
+        var far = renderers.Where(r => r.GameObject.Name == "Scenery Far").ToList();
+        var near = renderers.Where(r => r.GameObject.Name == "Scenery").ToList();
+        Assert.NotEmpty(far);
+        static bool Inside(MeshRenderer r, MeshRenderer block)
+        {
+            var c = (r.Mesh!.BoundsMin + r.Mesh.BoundsMax) * 0.5f;
+            return c.X >= block.Mesh!.BoundsMin.X && c.X <= block.Mesh.BoundsMax.X && c.Z >= block.Mesh.BoundsMin.Z && c.Z <= block.Mesh.BoundsMax.Z;
+        }
+        // From one corner the far corner's cells are well past the far distance; from the middle none is.
+        foreach (var (eye, anyFar) in new[] { (new Vector3(5, 3, 5), true), (new Vector3(130, 3, 130), false) })
+        {
+            lod.Refresh(eye);
+            Assert.Equal(anyFar, far.Any(f => f.Enabled));
+            foreach (var f in far)
+            {
+                var cells = near.Where(n => Inside(n, f)).ToList();
+                Assert.NotEmpty(cells);
+                Assert.True(f.Enabled != cells.Any(n => n.Enabled), $"block {f.Mesh!.Name} far {f.Enabled}, near {cells.Count(n => n.Enabled)} of {cells.Count}");
+            }
+        }
+    }
 }
