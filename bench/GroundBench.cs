@@ -156,4 +156,80 @@ public static class GroundBench
             report("mud_sinkage_m_chains", mud.MaxSinkage, "m");
         }
     }
+
+    /// <summary>
+    /// Pictures of the soft ground in a window, by name only: ruts behind the truck in mud and in sand, the
+    /// truck bogged down to its axles, chains driven through the same hole, and a deep-water crossing; and the
+    /// frame time with the ruts drawn. BENCH_SHOT_DIR picks the folder (default shots/).
+    /// </summary>
+    public static void Shots(Report report)
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            Console.WriteLine("soft_ground_shots: skipped (no display; run under xvfb-run)");
+            return;
+        }
+        string dir = Environment.GetEnvironmentVariable("BENCH_SHOT_DIR") is { Length: > 0 } d ? d : "shots";
+        Directory.CreateDirectory(dir);
+        var backend = new Platform.Backends.RaylibBackend();
+        backend.Open(new WindowOptions(1280, 720, "bench", TargetFps: 0));
+        try
+        {
+            using var engine = new Engine(backend, PreferenceStore.InMemory());
+            GameApp.RegisterContent();
+            SceneLoader.active_car = "Jeep_New";
+            engine.Swap(SceneNames.ProvingGround);
+            for (int i = 0; i < 5; i++) engine.Frame(1f / 60f);
+            var truck = LandSpace_CarLoader.ACTIVE_CAR!;
+            void Shot(string name) => backend.SaveScreenshot(Path.Combine(dir, name + ".png"));
+            void Frames(int n) { for (int i = 0; i < n; i++) engine.Frame(1f / 60f); }
+
+            PlaceAt(engine, truck, MudLane, LaneStart + 2f);
+            Input.InjectKey(Key.W, true);
+            Frames(240);
+            Shot("ground_mud_ruts_road");
+            Frames(240);
+            Input.InjectKey(Key.W, false);
+            Frames(60);
+            Shot("ground_mud_bogged");
+            var sw = Stopwatch.StartNew();
+            Frames(120);
+            report("frame_ms_proving_ground_ruts", sw.Elapsed.TotalMilliseconds / 120, "ms");
+            report("triangles_proving_ground_ruts", backend.DrawnTriangles, "triangles");
+            // The orbit view, from the side.
+            Input.InjectKey(Key.C, true); Frames(2); Input.InjectKey(Key.C, false); Frames(2);
+            Input.InjectKey(Key.C, true); Frames(2); Input.InjectKey(Key.C, false); Frames(30);
+            Shot("ground_mud_bogged_orbit");
+            Input.InjectKey(Key.C, true); Frames(2); Input.InjectKey(Key.C, false); Frames(10);
+
+            // Chains on, back to the start of the same ruts.
+            truck.GetComponent<ChainedTyreGameplay>()!.chaintyresenable();
+            PlaceAt(engine, truck, MudLane, LaneStart + 2f);
+            Input.InjectKey(Key.W, true);
+            Frames(300);
+            Shot("ground_mud_chains_same_hole");
+            Frames(180);
+            Input.InjectKey(Key.W, false);
+            Frames(30);
+            Shot("ground_mud_chains_through");
+            truck.GetComponent<ChainedTyreGameplay>()!.chaintyresdisable();
+
+            PlaceAt(engine, truck, SandLane, LaneStart + 2f);
+            Input.InjectKey(Key.W, true);
+            Frames(150);
+            Input.InjectKey(Key.W, false);
+            Frames(40);
+            Shot("ground_sand_ruts");
+
+            PlaceAt(engine, truck, WaterLane, LaneStart + 2f);
+            Input.InjectKey(Key.W, true);
+            Frames(200);
+            Shot("ground_water_deep");
+            Input.InjectKey(Key.W, false);
+        }
+        finally
+        {
+            backend.Dispose();
+        }
+    }
 }

@@ -33,6 +33,7 @@ var all = new (string Name, Action<Report> Run)[]
 var named = new (string Name, Action<Report> Run)[]
 {
     ("services_load_500", ServicesBench.Load),
+    ("soft_ground_shots", GroundBench.Shots),
     ("services_load_2x2000", ScaleOutBench.Run),
     ("screenshots", ShotBench.Run),
 };

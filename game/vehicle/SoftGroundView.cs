@@ -19,7 +19,7 @@ public sealed class SoftGroundView
     /// <summary>How far the terrain's own mesh is let down under a drawn tile, m: deeper than any rut.</summary>
     public const float HideDepth = 1.2f;
     /// <summary>A chain's cross link is drawn this much deeper than the tread round it, m.</summary>
-    public const float LinkDepth = 0.012f;
+    public const float LinkDepth = 0.025f;
     /// <summary>Most chunk meshes a level keeps.</summary>
     public const int MaxChunks = 40;
     /// <summary>Most changed tiles written in one frame; the rest wait for the next.</summary>
@@ -325,9 +325,9 @@ public sealed class SoftGroundView
         if (sink < 0f) return Color.Lerp(ground, new Color(255, 250, 240), MathF.Min(0.15f, -sink * 2f));
         var soil = soilAt(x, z);
         float dark = (soil?.RutDarkening ?? 0.2f) * (0.4f + 0.6f * MathF.Min(1f, sink / 0.25f));
-        if ((print & SoilField.PrintLink) != 0) dark = MathF.Min(0.85f, dark + 0.15f);
+        if ((print & SoilField.PrintLink) != 0) dark = MathF.Min(0.9f, dark + 0.25f);
         // Wet soil goes darker and a touch cooler.
-        var wet = new Color((byte)(ground.R * 0.42f), (byte)(ground.G * 0.4f), (byte)(ground.B * 0.42f + 6f), ground.A);
+        var wet = new Color((byte)(ground.R * 0.32f), (byte)(ground.G * 0.3f), (byte)(ground.B * 0.34f + 8f), ground.A);
         return Color.Lerp(ground, wet, dark);
     }
 

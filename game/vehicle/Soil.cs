@@ -51,7 +51,7 @@ public sealed record Soil(
     /// </summary>
     public static readonly Soil DeepMud = new("deep mud", 0.5f, 0.77f, 51.91f, 5.17f, 11f, 0.02f,
         Depth: 0.46f, ResistanceShare: 0.15f, Bulldoze: 250f, DigRate: 0.006f, ChainDig: 0.4f, ChainBite: 0.22f,
-        BermShare: 0.35f, BermMax: 0.1f, RutDarkening: 0.45f);
+        BermShare: 0.35f, BermMax: 0.1f, RutDarkening: 0.6f);
 
     /// <summary>
     /// Loose sand: dry sand (LLL): n 1.1, k_c 0.99, k_φ 1528.43, c 1.04 kPa, φ 28°, K 0.02 m, unscaled. The
@@ -59,7 +59,7 @@ public sealed record Soil(
     /// </summary>
     public static readonly Soil LooseSand = new("loose sand", 1.1f, 0.99f, 1528.43f, 1.04f, 28f, 0.02f,
         Depth: 0.3f, ResistanceShare: 0.45f, Bulldoze: 150f, DigRate: 0.003f, ChainDig: 0.6f, ChainBite: 0.05f,
-        BermShare: 0.5f, BermMax: 0.08f, RutDarkening: 0.18f);
+        BermShare: 0.5f, BermMax: 0.08f, RutDarkening: 0.25f);
 
     /// <summary>
     /// Firm gravel: LETE sand, a dense graded soil: n 0.79, k_c 102, k_φ 5301, c 1.3 kPa, φ 31.1°, K 0.012 m,

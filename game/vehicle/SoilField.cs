@@ -16,7 +16,7 @@ public sealed class SoilField
     /// <summary>Most cells a footprint and its berms can cover.</summary>
     const int MaxFootprint = 512;
     /// <summary>Pitch of a chain's cross links along the rim, m.</summary>
-    public const float LinkPitch = 0.28f;
+    public const float LinkPitch = 0.44f;
     /// <summary>Below this ground speed (m/s) compaction work is spread as over a crawl.</summary>
     const float CrawlSpeed = 0.5f;
     /// <summary>Least change of a cell that counts, m.</summary>
@@ -154,7 +154,8 @@ public sealed class SoilField
         int at = Slot(i, j, true);
         if (at < 0) return;
         sink[at] = value;
-        print[at] |= printBits;
+        // The last tyre over a cell leaves its print: a chain's link, or none.
+        print[at] = printBits == 0 ? print[at] : (byte)((print[at] & ~PrintLink) | printBits);
         int slot = at / TileArea;
         if (slotDirty[slot]) return;
         slotDirty[slot] = true;
@@ -427,6 +428,6 @@ public sealed class SoilField
         if (!c.Chains) return PrintTyre;
         // A rolling tyre meets the ground at the same rim point wherever it stands, so links fall at fixed places.
         float at = (c.RimTravel + along) / LinkPitch;
-        return at - MathF.Floor(at) < 0.35f ? (byte)(PrintTyre | PrintLink) : PrintTyre;
+        return at - MathF.Floor(at) < 0.4f ? (byte)(PrintTyre | PrintLink) : PrintTyre;
     }
 }

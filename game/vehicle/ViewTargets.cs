@@ -13,7 +13,8 @@ public sealed class ViewTargets : Component
 
     protected override void OnLateUpdate()
     {
-        var car = LevelCarLoader.Instance?.ActiveCar;
+        // The showroom's driving scenes place their truck with their own loader.
+        var car = LevelCarLoader.Instance?.ActiveCar ?? LandSpace_CarLoader.ACTIVE_CAR;
         if (car == null || car.IsDestroyed) return;
         if (orbit != null)
         {
