@@ -19,11 +19,11 @@ public static class GroundBench
     public const float MudLane = 40f, WaterLane = 80f, SandLane = 120f, GravelLane = 160f, ShallowWaterLane = 200f;
     const float LaneStart = 24f, LaneEnd = 124f;
 
-    public static Engine Open(bool chains, out GameObject truck)
+    public static Engine Open(bool chains, out GameObject truck, string name = "Jeep_New")
     {
         var engine = new Engine(new HeadlessBackend(), PreferenceStore.InMemory());
         GameApp.RegisterContent();
-        SceneLoader.active_car = "Jeep_New";
+        SceneLoader.active_car = name;
         Keys.CurrentCarId.Set(0);
         Keys.CarChainedTyre.SetInt(0, chains ? 1 : 0);
         Keys.ChainedCarSelected.Set(chains ? 1 : 0);
@@ -154,6 +154,13 @@ public static class GroundBench
             var mud = Drive(engine, truck, 12f);
             report("mud_kmh_chains", mud.TopKmh, "km/h");
             report("mud_sinkage_m_chains", mud.MaxSinkage, "m");
+        }
+        // Heavier trucks on road tyres, for the balance of the levels: a rear-driven box truck and the 6×6.
+        foreach (var (name, figure) in new[] { ("BoxTruck_City", "mud_kmh_road_box_truck"), ("Hauler_6x6", "mud_kmh_road_hauler") })
+        {
+            using var engine = Open(false, out var truck, name);
+            PlaceAt(engine, truck, MudLane);
+            report(figure, Drive(engine, truck, 12f).TopKmh, "km/h");
         }
     }
 

@@ -29,9 +29,15 @@ public sealed record Soil(
     /// shape and scales its size to a budget: road tyres in deep mud crawl, chains have a margin.
     /// </summary>
     float ResistanceShare,
-    /// <summary>Bulldozing at the tyre's front: force = this × width × sinkage × speed², N (kg/m³).</summary>
+    /// <summary>
+    /// Bulldozing at the tyre's front: force = this × width × sinkage × speed, N (N·s/m³). It grows with speed
+    /// no faster than that, so a truck that reaches a mud hole at speed is slowed hard but carries on a while.
+    /// </summary>
     float Bulldoze,
-    /// <summary>Depth a spinning tyre digs per metre of slip, m/m (chains dig <see cref="ChainDig"/> of it).</summary>
+    /// <summary>
+    /// Depth a spinning tyre digs per metre of slip beyond <see cref="SoilField.DigFreeSlip"/>, m/m (chains dig
+    /// <see cref="ChainDig"/> of it).
+    /// </summary>
     float DigRate,
     float ChainDig,
     /// <summary>Share of the soil's shear strength under the tyre that chains add to the drive.</summary>
@@ -50,7 +56,7 @@ public sealed record Soil(
     /// K 0.02 m, unscaled. The starter truck's wheel (3.4 kN, 0.3 m wide, 0.84 m across) sinks about 0.27 m.
     /// </summary>
     public static readonly Soil DeepMud = new("deep mud", 0.5f, 0.77f, 51.91f, 5.17f, 11f, 0.02f,
-        Depth: 0.46f, ResistanceShare: 0.15f, Bulldoze: 250f, DigRate: 0.006f, ChainDig: 0.4f, ChainBite: 0.22f,
+        Depth: 0.4f, ResistanceShare: 0.15f, Bulldoze: 950f, DigRate: 0.006f, ChainDig: 0.4f, ChainBite: 0.22f,
         BermShare: 0.35f, BermMax: 0.1f, RutDarkening: 0.6f);
 
     /// <summary>
@@ -58,7 +64,7 @@ public sealed record Soil(
     /// starter truck's wheel sinks about 0.07 m.
     /// </summary>
     public static readonly Soil LooseSand = new("loose sand", 1.1f, 0.99f, 1528.43f, 1.04f, 28f, 0.02f,
-        Depth: 0.3f, ResistanceShare: 0.45f, Bulldoze: 150f, DigRate: 0.003f, ChainDig: 0.6f, ChainBite: 0.05f,
+        Depth: 0.3f, ResistanceShare: 0.45f, Bulldoze: 500f, DigRate: 0.003f, ChainDig: 0.6f, ChainBite: 0.05f,
         BermShare: 0.5f, BermMax: 0.08f, RutDarkening: 0.25f);
 
     /// <summary>

@@ -19,6 +19,11 @@ public sealed class SoilField
     public const float LinkPitch = 0.44f;
     /// <summary>Below this ground speed (m/s) compaction work is spread as over a crawl.</summary>
     const float CrawlSpeed = 0.5f;
+    /// <summary>
+    /// Slip (m/s) a tyre gets away with before it digs: a wheel turning a little faster than it travels works
+    /// the soil, one spinning flat out throws it out. So a crawl in a low range digs far less than full throttle.
+    /// </summary>
+    public const float DigFreeSlip = 3f;
     /// <summary>Least change of a cell that counts, m.</summary>
     const float SettleDepth = 2e-4f;
     /// <summary>Share of this step's compaction resistance in the figure a wheel feels.</summary>
@@ -30,6 +35,7 @@ public sealed class SoilField
     public readonly float Cell, TileSize;
     public readonly int TilesX, TilesZ;
     readonly Func<float, float, Soil?> soilAt;
+    readonly Func<float, float, float>? depthShare;
     readonly int[] tileSlot;
     readonly int[] slotTile;
     readonly float[] sink;
@@ -43,14 +49,22 @@ public sealed class SoilField
     readonly float[] fpArea = new float[MaxFootprint], fpDrop = new float[MaxFootprint * Samples], fpLowest = new float[MaxFootprint];
     readonly float[] fpAlong = new float[MaxFootprint], fpShare = new float[MaxFootprint], fpSink = new float[MaxFootprint];
     readonly bool[] fpSoft = new bool[MaxFootprint];
+    /// <summary>How deep each footprint cell can be pressed before the firm ground under it holds, m.</summary>
+    readonly float[] fpFloor = new float[MaxFootprint];
     readonly int[] bermCell = new int[MaxFootprint];
     int fpCount, bermCount;
 
     /// <param name="sizeX">Extent of the field from the origin along x, m (and <paramref name="sizeZ"/> along z).</param>
     /// <param name="soilAt">The soil at a point, null where the ground is firm.</param>
     /// <param name="maxTiles">Most tiles kept; a tyre pressing beyond them leaves no lasting print.</param>
-    public SoilField(float sizeX, float sizeZ, float tileSize, Func<float, float, Soil?> soilAt, int maxTiles)
+    /// <param name="depthShare">
+    /// Share (0 to 1) of the soil's depth at a point: the soft layer thins out towards the firm ground round it,
+    /// so a rut runs out of a patch up a slope, not into a wall. Null: the full depth everywhere soft.
+    /// </param>
+    public SoilField(float sizeX, float sizeZ, float tileSize, Func<float, float, Soil?> soilAt, int maxTiles,
+        Func<float, float, float>? depthShare = null)
     {
+        this.depthShare = depthShare;
         TileSize = tileSize;
         Cell = tileSize / TileCells;
         TilesX = Math.Max(1, (int)MathF.Ceiling(sizeX / tileSize));
@@ -175,11 +189,11 @@ public sealed class SoilField
         var fwd = new Vector2(c.Forward.X, c.Forward.Z);
         fwd = fwd.LengthSquared() > 1e-8f ? Vector2.Normalize(fwd) : Vector2.UnitY;
         var side = new Vector2(-fwd.Y, fwd.X);
-        Gather(c.Point, fwd, side, b * 0.5f, r);
+        Gather(soil, c.Point, fwd, side, b * 0.5f, r);
 
         float k = soil.Modulus(b), n = soil.N;
         float load = MathF.Max(0f, c.Load);
-        float z = Solve(k, n, load, soil.Depth, c.LastSinkage);
+        float z = Solve(k, n, load, c.LastSinkage);
 
         float area = 0f, length = 0f;
         for (int q = 0; q < fpCount; q++)
@@ -189,7 +203,7 @@ public sealed class SoilField
             area += fpArea[q] * touching;
             length = MathF.Max(length, MathF.Abs(fpAlong[q]) + Cell * 0.5f);
         }
-        float pushed = Compact(z, k, n, c, soil.Depth, out float work);
+        float pushed = Compact(z, k, n, c, out float work);
         pushed += Dig(soil, c, r);
         Heap(soil, pushed);
 
@@ -200,7 +214,7 @@ public sealed class SoilField
         float travelled = MathF.Max(MathF.Abs(c.Speed), CrawlSpeed) * MathF.Max(c.Dt, 1e-4f);
         float compaction = MathF.Min(work / travelled, load) * soil.ResistanceShare;
         float resistance = MathUtil.Lerp(c.LastCompaction, compaction, ResistanceSmoothing);
-        float bulldoze = soil.Bulldoze * b * MathF.Max(0f, z) * c.Speed * c.Speed;
+        float bulldoze = soil.Bulldoze * b * MathF.Max(0f, z) * MathF.Abs(c.Speed);
 
         float shear = 0f;
         if (c.Chains && soil.ChainBite > 0f && load > 0f)
@@ -222,7 +236,7 @@ public sealed class SoilField
     /// The cells under a tyre, each with the drop of the tyre's surface above its lowest point at a few points
     /// along the cell, and the cells just beside the tyre, where berms rise.
     /// </summary>
-    void Gather(Vector3 point, Vector2 fwd, Vector2 side, float halfWidth, float r)
+    void Gather(Soil soil, Vector3 point, Vector2 fwd, Vector2 side, float halfWidth, float r)
     {
         fpCount = bermCount = 0;
         float reach = MathF.Max(r, halfWidth + 2f * Cell) + Cell;
@@ -259,7 +273,9 @@ public sealed class SoilField
                 }
                 fpLowest[q] = lowest;
                 fpSink[q] = SinkAt(i, j);
-                fpSoft[q] = soilAt((i + 0.5f) * Cell, (j + 0.5f) * Cell) != null;
+                float cx = (i + 0.5f) * Cell, cz = (j + 0.5f) * Cell;
+                fpSoft[q] = soilAt(cx, cz) != null;
+                fpFloor[q] = fpSoft[q] ? soil.Depth * (depthShare?.Invoke(cx, cz) ?? 1f) : 0f;
             }
     }
 
@@ -289,20 +305,23 @@ public sealed class SoilField
         {
             float s = fpSink[q], d = z - fpLowest[q];
             if (d <= s) continue;
-            float a = fpArea[q];
-            float elastic = Soil.ElasticStiffness * (d - s);
-            if (fpSoft[q])
+            float a = fpArea[q], floor = MathF.Max(fpFloor[q], s);
+            // Down to the firm ground the column yields; below it, the firm ground pushes back.
+            float pressed = MathF.Min(d, floor), p = 0f, rise = 0f;
+            if (fpSoft[q] && pressed > s)
             {
-                float plastic = Virgin(q, z, k, n, out float rise);
-                if (plastic < elastic)
-                {
-                    f += plastic * a;
-                    slope += rise * a;
-                    continue;
-                }
+                float elastic = Soil.ElasticStiffness * (pressed - s);
+                float plastic = Virgin(q, pressed + fpLowest[q], k, n, out float plasticRise);
+                if (plastic < elastic) { p = plastic; rise = d <= floor ? plasticRise : 0f; }
+                else { p = elastic; rise = d <= floor ? Soil.ElasticStiffness : 0f; }
             }
-            f += elastic * a;
-            slope += Soil.ElasticStiffness * a;
+            if (d > floor)
+            {
+                p += Soil.ElasticStiffness * (d - floor);
+                rise += Soil.ElasticStiffness;
+            }
+            f += p * a;
+            slope += rise * a;
         }
         return f;
     }
@@ -329,17 +348,16 @@ public sealed class SoilField
     /// inside a bracket that halves whenever a step would leave it. At the soft layer's floor the firm ground
     /// takes the rest.
     /// </summary>
-    float Solve(float k, float n, float load, float floor, float guess)
+    float Solve(float k, float n, float load, float guess)
     {
         if (fpCount == 0) return 0f;
         float lo = float.MaxValue;
         for (int q = 0; q < fpCount; q++) lo = MathF.Min(lo, fpSink[q] + fpLowest[q]);
-        lo = MathF.Min(lo, floor);
         if (load <= 0f) return lo;
-        float hi = floor;
-        if (Force(hi, k, n, out _) <= load) return hi;
+        // Every column has firm ground under it, so some depth above this one carries any load.
+        float hi = lo + 2f;
         float z = Math.Clamp(guess, lo, hi);
-        for (int it = 0; it < 24; it++)
+        for (int it = 0; it < 30; it++)
         {
             float f = Force(z, k, n, out float slope) - load;
             if (MathF.Abs(f) <= load * 0.002f) break;
@@ -355,14 +373,14 @@ public sealed class SoilField
     /// Presses the cells the tyre yields at depth z down to it, less the elastic part that springs back. Returns the volume pushed down (m³) and the work of
     /// compaction (J), Bekker's integral of the pressure over the new sinkage.
     /// </summary>
-    float Compact(float z, float k, float n, in SoilContact c, float floor, out float work)
+    float Compact(float z, float k, float n, in SoilContact c, out float work)
     {
         float pushed = 0f;
         work = 0f;
         for (int q = 0; q < fpCount; q++)
         {
             if (!fpSoft[q]) continue;
-            float s = fpSink[q], top = MathF.Min(s, 0f);
+            float s = fpSink[q], top = MathF.Min(s, 0f), floor = fpFloor[q];
             if (MathF.Min(z - fpLowest[q], floor) <= s + SettleDepth) continue;
             float d = MathF.Min(z - fpLowest[q], floor);
             float plastic = Virgin(q, MathF.Min(z, floor + fpLowest[q]), k, n, out _);
@@ -386,15 +404,15 @@ public sealed class SoilField
     /// <summary>A tyre spinning against the ground digs itself in; returns the volume thrown out, m³.</summary>
     float Dig(Soil soil, in SoilContact c, float r)
     {
-        float slip = MathF.Abs(c.RimSpeed - c.Speed);
-        if (slip < 0.5f || c.Load <= 0f) return 0f;
+        float slip = MathF.Abs(c.RimSpeed - c.Speed) - DigFreeSlip;
+        if (slip <= 0f || c.Load <= 0f) return 0f;
         float depth = soil.DigRate * MathF.Min(slip, 25f) * c.Dt * (c.Chains ? soil.ChainDig : 1f);
         float thrown = 0f;
         for (int q = 0; q < fpCount; q++)
         {
             if (!fpSoft[q] || fpShare[q] < 0.5f || MathF.Abs(fpAlong[q]) > r * 0.35f) continue;
             float s = fpSink[q];
-            float deeper = MathF.Min(soil.Depth, s + depth);
+            float deeper = MathF.Min(fpFloor[q], s + depth);
             if (deeper <= s) continue;
             thrown += (deeper - s) * Cell * Cell;
             fpSink[q] = deeper;

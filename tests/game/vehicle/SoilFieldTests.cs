@@ -168,9 +168,9 @@ public class SoilFieldTests
             return c.LastSinkage;
         }
         float plain = Dug(false), chained = Dug(true), standing = BekkerSinkage(soil, 3400f, rolling: false);
-        // Two seconds at 10 m/s of slip: 0.006 m per metre of slip, chains 0.4 of it.
-        Assert.InRange(plain - standing, 0.1f, 0.14f);
-        Assert.InRange(chained - standing, 0.035f, 0.065f);
+        // Two seconds at 10 m/s of slip, 3 m/s of it free: 0.006 m per metre of slip, chains 0.4 of it.
+        Assert.InRange(plain - standing, 0.07f, 0.1f);
+        Assert.InRange(chained - standing, 0.02f, 0.045f);
         Assert.True(plain <= soil.Depth + 1e-4f);
     }
 
