@@ -57,6 +57,7 @@ public static class CameraViews
         var selecter = new GameObject("CamSelecter").AddComponent<CamSelecter>();
         selecter.camList = new List<GameObject> { chase, bonnet, orbit };
         new GameObject("View Targets").AddComponent<ViewTargets>().orbit = rotate;
+        new GameObject("Truck Shadows").AddComponent<TruckShadows>();
         return new Views(selecter, rig, chase, bonnet, orbit);
     }
 

@@ -19,14 +19,14 @@ public static class MapHud
     /// <summary>The usual place of the MAP button: right of the pause button.</summary>
     public static readonly Vector2 ButtonAt = new(168f, 50f);
 
-    public static LevelMap Build(Transform parent, Vector2? buttonAt = null)
+    public static LevelMap Build(Transform parent, Vector2? buttonAt = null, Vector2? buttonAnchor = null)
     {
         // A root of its own, drawn over the rest of the HUD: the open map hides the goal banner and the dials.
         var root = Ui.Screen("Map", null, sortOrder: 40);
         var map = root.GameObject.AddComponent<LevelMap>();
         // The button goes with the HUD it sits in (a pause hides it); the maps follow that HUD too.
         map.hud = parent.GameObject;
-        Ui.Button(parent, "Map Button", "MAP", Ui.TopLeft, buttonAt ?? ButtonAt, new Vector2(104, 64), map.Toggle, 26f)
+        Ui.Button(parent, "Map Button", "MAP", buttonAnchor ?? Ui.TopLeft, buttonAt ?? ButtonAt, new Vector2(104, 64), map.Toggle, 26f)
             .BindKey(Key.M).BindPad(PadButton.DpadDown).KeyTag("M");
 
         var card = Ui.Box(root.Transform, "Map Card", Ui.Center, new Vector2(0f, 0f), new Vector2(600f, 660f), CardColour, 18f);

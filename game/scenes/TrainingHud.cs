@@ -34,8 +34,8 @@ public static class TrainingHud
         Ui.Button(driving.Transform, "Retry", "RETRY", Ui.TopLeft, new Vector2(225, 50), new Vector2(140, 64), imt.retry, 26f)
             .BindKey(KeyBindings.Get(DriveAction.Restart)).KeyTag(DrivingHud.KeyName(DriveAction.Restart));
         DrivingHud.CameraButton(driving.Transform);
-        // Right of the back and retry buttons.
-        MapHud.Build(driving.Transform, new Vector2(360, 50));
+        // Beside the camera button: the ground's title takes the top middle.
+        MapHud.Build(driving.Transform, new Vector2(-190, 50), Ui.TopRight);
         DrivingHud.Inclinometer(driving.Transform);
         var title = Ui.Text(driving.Transform, "Ground Title", "", Ui.Top, new Vector2(0, 40), new Vector2(620, 44), 32f, Ui.Accent);
         var groundTitle = driving.GameObject.AddComponent<GroundTitle>();
