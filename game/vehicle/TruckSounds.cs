@@ -22,6 +22,8 @@ public sealed class TruckSounds : Component
     public const float AssumedWaterDepth = 0.35f;
     /// <summary>How hard the terrain's earth is for the skid: a tyre scrubs on it more than it squeals.</summary>
     public const float EarthHardness = 0.3f;
+    /// <summary>Share of a tyre's spin along its track that counts as sliding, for the skid.</summary>
+    public const float SpinWeight = 0.15f;
     const float RpmToRadPerSecond = 2f * MathF.PI / 60f;
 
     public CarController? CControl;
@@ -139,11 +141,16 @@ public sealed class TruckSounds : Component
             else if (tag == World.LevelNames.Gravel) { onGravel++; gravelSpeed = MathF.Max(gravelSpeed, tyreSpeed + 0.3f * amount); }
             else if (tag != GroundChange.Water)
             {
-                float level = SkidSound.LevelFor(amount);
+                // Sliding sideways is what sings. A driven wheel spins far ahead of the truck whenever the
+                // throttle is open (the drive runs it up to its drive speed), so spin along the track counts
+                // for little, or every start would scream; the marks' measure weighs it many times over instead.
+                float spin = SpinWeight * (forward - surface);
+                float slide = MathF.Sqrt(side * side + spin * spin);
+                float level = SkidSound.LevelFor(slide);
                 if (level > skid)
                 {
                     skid = level;
-                    skidSpeed = MathF.Sqrt(side * side + (forward - surface) * (forward - surface));
+                    skidSpeed = slide;
                     // The terrain is packed earth and grass; rocks, ramps and bridge planks are hard.
                     hardness = hit.Collider is MeshCollider && hit.Collider.AttachedRigidbody == null ? EarthHardness : 1f;
                 }

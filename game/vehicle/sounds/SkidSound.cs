@@ -7,10 +7,10 @@ namespace TruckGame.Vehicle;
 /// </summary>
 public sealed class SkidSound : EffectSound
 {
-    /// <summary>Skid amount (the marks' measure: m/s of sliding plus weighted spin) below which a tyre makes no sound.</summary>
+    /// <summary>Speed (m/s) of rubber sliding over the ground, sideways and along, below which a tyre makes no sound.</summary>
     public const float QuietBelow = 1f;
-    /// <summary>Skid amount of the loudest skid.</summary>
-    public const float FullAt = 12f;
+    /// <summary>Sliding speed (m/s) of the loudest skid.</summary>
+    public const float FullAt = 9f;
 
     /// <summary>Speed of the slide, m/s: a faster slide sits a little higher.</summary>
     public float Speed;
@@ -22,9 +22,9 @@ public sealed class SkidSound : EffectSound
     OnePole wander;
     float scrubTune, squealTune, overtoneTune, wanderA, hardness;
 
-    /// <summary>Level for a tyre's skid amount: silent up to <see cref="QuietBelow"/>, full at <see cref="FullAt"/>.</summary>
-    public static float LevelFor(float skidAmount) =>
-        float.IsFinite(skidAmount) ? Synth.SmoothStep((skidAmount - QuietBelow) / (FullAt - QuietBelow)) : 0f;
+    /// <summary>Level for a tyre sliding at a speed (m/s): silent up to <see cref="QuietBelow"/>, full at <see cref="FullAt"/>.</summary>
+    public static float LevelFor(float slideSpeed) =>
+        float.IsFinite(slideSpeed) ? Synth.SmoothStep((slideSpeed - QuietBelow) / (FullAt - QuietBelow)) : 0f;
 
     protected override void Prepare(int rate)
     {

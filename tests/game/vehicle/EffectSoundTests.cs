@@ -40,7 +40,8 @@ public class EffectSoundTests
     [Fact]
     public void The_skid_is_silent_until_the_tyre_slides_and_grows_with_the_slip_to_a_cap()
     {
-        float[] skids = { float.NaN, 0f, 0.5f, 1f, 2f, 4f, 7f, 12f, 40f };
+        // m/s of rubber sliding over the ground
+        float[] skids = { float.NaN, 0f, 0.5f, 1f, 2f, 4f, 6f, 9f, 40f };
         float[] levels = skids.Select(SkidSound.LevelFor).ToArray();
         Assert.Equal(new[] { 0f, 0f, 0f, 0f }, levels[..4]);
         Assert.Equal(1f, levels[^2]);
