@@ -203,11 +203,20 @@ public static class GroundBench
             Frames(120);
             report("frame_ms_proving_ground_ruts", sw.Elapsed.TotalMilliseconds / 120, "ms");
             report("triangles_proving_ground_ruts", backend.DrawnTriangles, "triangles");
-            // The orbit view, from the side.
-            Input.InjectKey(Key.C, true); Frames(2); Input.InjectKey(Key.C, false); Frames(2);
-            Input.InjectKey(Key.C, true); Frames(2); Input.InjectKey(Key.C, false); Frames(30);
-            Shot("ground_mud_bogged_orbit");
-            Input.InjectKey(Key.C, true); Frames(2); Input.InjectKey(Key.C, false); Frames(10);
+            // From the side, low, with the chase rig held still: how deep the wheels stand.
+            var rig = GameObject.Find(TruckGame.ObjectNames.CamKit)!.GetComponent<FollowRig>()!;
+            rig.Enabled = false;
+            var at = truck.Transform.Position;
+            rig.Transform.Position = at + new Vector3(-5.5f, 0.6f, 0.8f);
+            rig.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2f) * Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.12f);
+            var cams = rig.GameObject.GetComponentsInChildren<Camera>();
+            var poses = cams.Select(c => (c.Transform.LocalPosition, c.Transform.LocalRotation)).ToArray();
+            foreach (var cam in cams) { cam.Transform.LocalPosition = Vector3.Zero; cam.Transform.LocalRotation = Quaternion.Identity; }
+            Frames(2);
+            Shot("ground_mud_bogged_side");
+            for (int i = 0; i < cams.Count; i++) { cams[i].Transform.LocalPosition = poses[i].LocalPosition; cams[i].Transform.LocalRotation = poses[i].LocalRotation; }
+            rig.Enabled = true;
+            Frames(30);
 
             // Chains on, back to the start of the same ruts.
             truck.GetComponent<ChainedTyreGameplay>()!.chaintyresenable();
@@ -232,6 +241,10 @@ public static class GroundBench
             Input.InjectKey(Key.W, true);
             Frames(200);
             Shot("ground_water_deep");
+            // A run at the shallow lane from the firm ground: the bow wave and the spray at speed.
+            PlaceAt(engine, truck, ShallowWaterLane, LaneStart - 18f);
+            Frames(200);
+            Shot("ground_water_run_in");
             Input.InjectKey(Key.W, false);
         }
         finally

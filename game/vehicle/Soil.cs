@@ -64,7 +64,7 @@ public sealed record Soil(
     /// starter truck's wheel sinks about 0.07 m.
     /// </summary>
     public static readonly Soil LooseSand = new("loose sand", 1.1f, 0.99f, 1528.43f, 1.04f, 28f, 0.02f,
-        Depth: 0.3f, ResistanceShare: 0.45f, Bulldoze: 500f, DigRate: 0.003f, ChainDig: 0.6f, ChainBite: 0.05f,
+        Depth: 0.3f, ResistanceShare: 0.55f, Bulldoze: 900f, DigRate: 0.003f, ChainDig: 0.6f, ChainBite: 0.05f,
         BermShare: 0.5f, BermMax: 0.08f, RutDarkening: 0.25f);
 
     /// <summary>
