@@ -40,6 +40,8 @@ public sealed partial class RacecourseMode : Component
     public SelfDestroy? startHint;
     /// <summary>Posts the run to the services server's board as well, when online services are set up.</summary>
     public BoardClient? server;
+    /// <summary>The run's recording, ghost and splits, when the scene has them.</summary>
+    public RaceGhost? ghost;
     /// <summary>The truck named on the board.</summary>
     public Func<string> truckName = () => SceneLoader.active_car;
 
@@ -130,6 +132,7 @@ public sealed partial class RacecourseMode : Component
     void StartLine()
     {
         if (finish) return;
+        if (!startedOnce) ghost?.Started();
         startedOnce = true;
         gameClock = Time.SinceStart;
         gameTimer ??= new WorkerTimer(TickMilliseconds / 1000.0, Tick, clock ?? (() => gameClock));
@@ -155,6 +158,7 @@ public sealed partial class RacecourseMode : Component
         if (finish) return;
         finish = true;
         gameTimer?.Stop();
+        ghost?.Finished(replaying: false);
         int count = BonusCount;
         if (successTimeLB != null) successTimeLB.Text = count.ToString(CultureInfo.InvariantCulture) + "sc";
         timeLB?.GameObject.SetActive(false);
@@ -178,6 +182,7 @@ public sealed partial class RacecourseMode : Component
     {
         if (finish || number != gatesPassed + 1 || number > gateCount) return;
         gatesPassed = number;
+        ghost?.Gate(number);
         if (gateLB != null) gateLB.Text = gateTexts[number];
     }
 

@@ -112,6 +112,12 @@ public static class DriveWorlds
         mode.scoreType = map.Type;
         mode.truckName = () => LandSpace_CarLoader.ACTIVE_CAR?.Name ?? SceneLoader.active_car;
         mode.server = root.GameObject.AddComponent<BoardClient>();
+        var ghost = root.GameObject.AddComponent<RaceGhost>();
+        ghost.board = map.Board;
+        ghost.store = GhostStore.ForProgress();
+        ghost.recorder = root.GameObject.AddComponent<RunRecorder>();
+        ghost.makeGhost = GhostTruck.Build;
+        mode.ghost = ghost;
         (mode.limit_01, mode.limit_02, mode.limit_03) = (map.Limits[0], map.Limits[1], map.Limits[2]);
         (mode.bonus_01, mode.bonus_02, mode.bonus_03) = (map.Bonuses[0], map.Bonuses[1], map.Bonuses[2]);
         var ground = Ground(map.Title, map.File, timed: true, built => WireGates(built, mode));
@@ -127,17 +133,19 @@ public static class DriveWorlds
         mode.timeLB = Ui.Text(buttons.Transform, "Time", "0", Ui.Top, new Vector2(0, 78), new Vector2(300, 56), 52f, Ui.Ink);
         Ui.Text(buttons.Transform, "Time Caption", "SECONDS", Ui.Top, new Vector2(0, 112), new Vector2(300, 24), 18f, Ui.Muted);
         mode.gateLB = Ui.Text(buttons.Transform, "Gates", "", Ui.Top, new Vector2(0, 140), new Vector2(300, 30), 24f, new Color(120, 190, 255));
+        ghost.splitLB = Ui.Text(buttons.Transform, "Split", "", Ui.Top, new Vector2(0, 176), new Vector2(420, 40), 34f, Ui.Ink);
         var limits = Ui.Box(buttons.Transform, "Limits", Ui.TopRight, new Vector2(-150, 170), new Vector2(260, 130), new Color(10, 12, 16, 160), 12f);
         Ui.Text(limits.Transform, "Limits Caption", "TIME LIMITS", Ui.Top, new Vector2(0, 18), new Vector2(240, 24), 18f, Ui.Muted);
         mode.limitLb01 = Ui.Text(limits.Transform, "Limit 1", "", Ui.Top, new Vector2(0, 48), new Vector2(240, 28), 22f, new Color(250, 215, 90));
         mode.limitLb02 = Ui.Text(limits.Transform, "Limit 2", "", Ui.Top, new Vector2(0, 78), new Vector2(240, 28), 22f, new Color(220, 220, 220));
         mode.limitLb03 = Ui.Text(limits.Transform, "Limit 3", "", Ui.Top, new Vector2(0, 108), new Vector2(240, 28), 22f, new Color(214, 150, 96));
+        ghost.ghostLB = Ui.Text(buttons.Transform, "Ghost", "", Ui.TopRight, new Vector2(-150, 250), new Vector2(300, 26), 18f, GhostTruck.Paint with { A = 255 });
         var hint = Ui.Picture(buttons.Transform, "Start Hint", Ui.Center, new Vector2(0, -45), new Vector2(640, 56), new Color(10, 12, 16, 180));
         Ui.Text(hint.Transform, "Start Hint Text", "DRIVE THROUGH THE START LINE: THE CLOCK STARTS THERE", Ui.Center, Vector2.Zero, new Vector2(640, 50), 24f);
         mode.startHint = hint.GameObject.AddComponent<SelfDestroy>();
         SurfaceHud.Build(root.Transform);
-        // Below the clock, its caption and the gate count.
-        DamageHud.Build(root.Transform, top: 200f);
+        // Below the clock, its caption, the gate count and the split.
+        DamageHud.Build(root.Transform, top: 232f);
 
         mode.pausePanel = Ui.PausePanel(root.Transform, mode.ClickContunie, mode.ClickRestart, mode.ClickMain, "MAIN MENU", mode.ClickShowroom);
         ResultPanel(root.Transform, mode, map);

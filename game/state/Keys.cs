@@ -191,6 +191,8 @@ public static class Keys
     public static readonly IntKey ChallengeLevel = new("ACH_CHALLENGE_Level", 0);
     /// <summary>A racecourse map's best-times board, in the board's own text form.</summary>
     public static StringKey Board(string board) => new(board, "");
+    /// <summary>A racecourse run is raced against a ghost of a stored run (1, the default) or alone (0).</summary>
+    public static readonly IntKey Ghost = new("GHOST", 1);
 
     // Popups and online services
     public static readonly IntKey OC = new("OC", 0);

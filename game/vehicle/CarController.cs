@@ -42,6 +42,8 @@ public sealed class CarController : Component
     public Rigidbody? rb;
     /// <summary>Low range, diff lock and the reverse limit; a truck without one drives as the bare rules say.</summary>
     public Gearbox? gearbox;
+    /// <summary>Records or replays the controls of each step (racecourse runs); null drives from the HUD alone.</summary>
+    public IRunTape? tape;
 
     protected override void OnCreate()
     {
@@ -114,6 +116,7 @@ public sealed class CarController : Component
     {
         xAxis = GetLR();
         yAxis = GetSpeed();
+        tape?.Step(this);
         if (onpause || onfinish)
         {
             for (int i = 0; i < wheels.Count; i++) wheels[i].wc.BrakeTorque = maxBrakeTorque * 100f;
