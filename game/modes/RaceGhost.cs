@@ -25,6 +25,8 @@ public sealed class RaceGhost : Component
     public Label? splitLB;
     public Label? ghostLB;
     public float splitSeconds = 4f;
+    /// <summary>False in a replay: the run is shown alone.</summary>
+    public bool race = true;
 
     internal GhostRun? Ghost { get; private set; }
     public GhostCar? Car { get; private set; }
@@ -40,7 +42,7 @@ public sealed class RaceGhost : Component
         var picked = Picked;
         string label = PickedLabel;
         Picked = null;
-        if (!Keys.Ghost.IsOne) { Show(""); return; }
+        if (!race || !Keys.Ghost.IsOne) { Show(""); return; }
         var run = picked;
         if (run == null)
         {
@@ -96,6 +98,7 @@ public sealed class RaceGhost : Component
         var run = recorder?.Run;
         if (run == null || !run.Finished) return;
         if (Ghost != null) ShowSplit((run.TimeMs - Ghost.TimeMs) / 1000f, "FINISH");
+        if (replaying) Log.Info($"Replay {board} finished: {run.TimeMs} ms, gates {string.Join(",", run.GateSteps.Take(run.GateCount))}");
         if (replaying || !recorder!.Whole) return;
         run.Map = board;
         var bytes = run.Encode();
@@ -106,6 +109,25 @@ public sealed class RaceGhost : Component
             KeptAsBest = GhostStore.Write(store.BestPath(board), bytes);
             if (KeptAsBest) Log.Info($"Ghost {board}: new best run kept ({run.TimeMs} ms, {bytes.Length} B)");
         }
+    }
+
+    /// <summary>The result panel's REPLAY: the scene again, driven by this run's recorded controls.</summary>
+    public void Replay()
+    {
+        var run = recorder?.Run;
+        if (run == null || !run.Finished || !recorder!.Whole)
+        {
+            Notices.Show("THIS RUN WAS NOT RECORDED WHOLE: NO REPLAY", 5f);
+            return;
+        }
+        run.Map = board;
+        if (!RaceReplay.Request(run, out string? error))
+        {
+            Notices.Show("THE REPLAY COULD NOT BE MADE: " + (error ?? "").ToUpperInvariant(), 5f);
+            return;
+        }
+        Log.Info($"Replay of {board} requested ({run.TimeMs} ms)");
+        SceneLoader.RestartLevel();
     }
 
     void ShowSplit(float delta, string where)

@@ -42,6 +42,8 @@ public sealed partial class RacecourseMode : Component
     public BoardClient? server;
     /// <summary>The run's recording, ghost and splits, when the scene has them.</summary>
     public RaceGhost? ghost;
+    /// <summary>The run is a replay: its finish shows no result and puts nothing on a board.</summary>
+    public bool replaying;
     /// <summary>The truck named on the board.</summary>
     public Func<string> truckName = () => SceneLoader.active_car;
 
@@ -158,8 +160,13 @@ public sealed partial class RacecourseMode : Component
         if (finish) return;
         finish = true;
         gameTimer?.Stop();
-        ghost?.Finished(replaying: false);
+        ghost?.Finished(replaying);
         int count = BonusCount;
+        if (replaying)
+        {
+            Log.Info($"Racecourse {scoreType} replay finished: {count} s");
+            return;
+        }
         if (successTimeLB != null) successTimeLB.Text = count.ToString(CultureInfo.InvariantCulture) + "sc";
         timeLB?.GameObject.SetActive(false);
         successPanel?.SetActive(true);

@@ -107,8 +107,11 @@ public static class DriveWorlds
     {
         var views = CameraViews.Build();
         Systems(views.Rig);
+        var replayRun = RaceReplay.Take();
+        if (replayRun != null && replayRun.Map != map.Board) replayRun = null;
         var im = DrivingRoot(out var root, "Racecourse HUD");
         var mode = root.GameObject.AddComponent<RacecourseMode>();
+        mode.replaying = replayRun != null;
         mode.scoreType = map.Type;
         mode.truckName = () => LandSpace_CarLoader.ACTIVE_CAR?.Name ?? SceneLoader.active_car;
         mode.server = root.GameObject.AddComponent<BoardClient>();
@@ -117,6 +120,7 @@ public static class DriveWorlds
         ghost.store = GhostStore.ForProgress();
         ghost.recorder = root.GameObject.AddComponent<RunRecorder>();
         ghost.makeGhost = GhostTruck.Build;
+        ghost.race = replayRun == null;
         mode.ghost = ghost;
         (mode.limit_01, mode.limit_02, mode.limit_03) = (map.Limits[0], map.Limits[1], map.Limits[2]);
         (mode.bonus_01, mode.bonus_02, mode.bonus_03) = (map.Bonuses[0], map.Bonuses[1], map.Bonuses[2]);
@@ -125,8 +129,8 @@ public static class DriveWorlds
         mode.controlPanel = Controls(root.Transform, im);
         var buttons = Ui.Screen("HUD Buttons", root.Transform);
         mode.buttonsPanel = buttons.GameObject;
-        DrivingHud.PauseButton(buttons.Transform, mode.ClickPause);
-        DrivingHud.CameraButton(buttons.Transform);
+        var pause = DrivingHud.PauseButton(buttons.Transform, mode.ClickPause);
+        var camera = DrivingHud.CameraButton(buttons.Transform);
         MapHud.Build(buttons.Transform);
         DrivingHud.Inclinometer(buttons.Transform);
         Ui.Text(buttons.Transform, "Map Title", map.Title, Ui.Top, new Vector2(0, 30), new Vector2(700, 40), 30f, Ui.Accent);
@@ -154,6 +158,15 @@ public static class DriveWorlds
         mode.timeOutPanel = timeOut.GameObject;
         // Above the result card: "NEW BEST TIME" comes as the card opens and must not cover its rows.
         Banner(root.Transform, top: 40f);
+        if (replayRun != null)
+        {
+            // The replay drives itself: no pedals, pause panel or view button of the run's own.
+            mode.controlPanel.SetActive(false);
+            pause.GameObject.SetActive(false);
+            camera.GameObject.SetActive(false);
+            hint.GameObject.SetActive(false);
+            ReplayBar.Build(root.Transform, replayRun, ghost.recorder, views);
+        }
         FlowScenes.AddLoader(null);
         root.GameObject.SetActive(true);
         ground.SetActive(true);
@@ -191,6 +204,8 @@ public static class DriveWorlds
         var send = Ui.Button(card.Transform, "Send Score", "", Ui.TopLeft, new Vector2(250, 390), new Vector2(400, 50), mode.SendScore, 22f);
         mode.sendScoreButton = send;
         mode.sendScoreLB = Ui.Text(send.Transform, "Send Score Caption", "SEND SCORE", Ui.Center, Vector2.Zero, new Vector2(390, 44), 22f);
+        if (mode.ghost != null)
+            Ui.Button(card.Transform, "Replay", "REPLAY", Ui.TopLeft, new Vector2(250, 448), new Vector2(400, 46), mode.ghost.Replay, 22f).BindKey(Key.Y).KeyTag("Y");
 
         var boardBox = Ui.Box(card.Transform, "Board", Ui.TopRight, new Vector2(-290, 250), new Vector2(540, 420), new Color(8, 10, 14, 160), 14f);
         Ui.Text(boardBox.Transform, "Board Title", "BEST TIMES", Ui.Top, new Vector2(0, 24), new Vector2(500, 34), 26f, Ui.Accent);

@@ -67,6 +67,9 @@ public static class SettingsPage
         // The corner map while driving: beside the window's rows, where the card has room.
         var minimap = t.GameObject.AddComponent<MinimapSetting>();
         Toggle(t, "Minimap", new Vector2(380, RowWindow), minimap.Toggle, "N", Key.N, out minimap.onMark, "NO MINIMAP", "MINIMAP", 170);
+        // The racecourse ghost, under the minimap switch.
+        var ghost = t.GameObject.AddComponent<GhostSwitch>();
+        Toggle(t, "Ghost", new Vector2(380, RowScale), ghost.Click, "G", Key.G, out ghost.onMark, "NO GHOST", "RACE GHOST", 170);
         Caption(t, "UI SCALE", RowScale);
         readout.uiScale = Stepper(t, "Ui Scale", RowScale, () => GameSettings.StepUiScale(-1), () => GameSettings.StepUiScale(1),
             (Key.Comma, ","), (Key.Period, "."));

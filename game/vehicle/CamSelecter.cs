@@ -36,6 +36,14 @@ public sealed class CamSelecter : Component
         Keys.Cam.Set(camIndex);
     }
 
+    /// <summary>Shows one view without keeping it as the player's choice (a replay's own views).</summary>
+    public void Show(int index)
+    {
+        if (index < 0 || index >= camList.Count) return;
+        camIndex = index;
+        ShowOnly(index);
+    }
+
     void ShowOnly(int index)
     {
         foreach (var c in camList) c.SetActive(false);
