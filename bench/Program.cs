@@ -29,6 +29,7 @@ var all = new (string Name, Action<Report> Run)[]
     ("input_script_100mb", ScriptBench.Run),
     ("services_latency", ServicesBench.Latency),
     ("audio_underruns", AudioBench.Run),
+    ("ghosts", GhostBench.Run),
 };
 // Long runs that only run when asked for by name.
 var named = new (string Name, Action<Report> Run)[]
@@ -69,6 +70,7 @@ static bool Covers(string group, HashSet<string> picked) => group switch
     "soft_ground" => picked.Overlaps(new[] { "mud_kmh_road", "mud_kmh_chains", "water_kmh", "rut_depth_m", "physics_step_us_mud_deform" }),
     "level_driving" => picked.Overlaps(new[] { "physics_step_us", "sim_speed_x", "frame_us_level_headless", "alloc_bytes_per_frame_level" })
         || picked.Any(p => p.StartsWith("physics_step_us_") || p.StartsWith("sim_speed_x_") || p.StartsWith("alloc_bytes_per_frame_level_")),
+    "ghosts" => picked.Any(p => p.StartsWith("ghost_") || p.StartsWith("replay_") || p == "alloc_bytes_per_frame_recording" || p == "recording_us_per_step"),
     "audio_underruns" => picked.Any(p => p.StartsWith("audio_") || p == "alloc_bytes_per_frame_audio_run"),
     _ => false,
 };

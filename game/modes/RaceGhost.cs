@@ -135,7 +135,8 @@ public sealed class RaceGhost : Component
         LastSplit = delta;
         if (splitLB == null) return;
         splitLB.Text = where + "  " + Split(delta);
-        splitLB.Color = delta <= 0f ? new Color(120, 230, 120) : new Color(255, 120, 100);
+        float tenths = MathF.Round(delta * 10f);
+        splitLB.Color = tenths < 0f ? new Color(120, 230, 120) : tenths > 0f ? new Color(255, 120, 100) : new Color(244, 240, 232);
         splitUntil = Time.SinceStart + splitSeconds;
     }
 

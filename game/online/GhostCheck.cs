@@ -68,19 +68,20 @@ internal static class GhostCheck
         if (!run.Finished) return "the ghost does not finish";
         if (run.TimeMs != claimedMs) return $"the ghost's time is {run.TimeMs} ms, not the {claimedMs} ms claimed";
         if (run.GateCount != course.Gates.Length) return $"the ghost passes {run.GateCount} gates; the map has {course.Gates.Length}";
-        if ((long)(run.SampleCount - 1) * GhostRun.SampleSteps < run.FinishStep) return "the ghost's poses stop before its finish";
+        // The finish comes within the sample interval after the last pose kept.
+        if ((long)run.SampleCount * GhostRun.SampleSteps < run.FinishStep) return "the ghost's poses stop before its finish";
         string? motion = Motion(run);
         if (motion != null) return motion;
         int last = run.StartStep;
-        if (!At(run, course.Start, run.StartStep)) return "the ghost is not at the start line when its clock starts";
         for (int g = 0; g < run.GateCount; g++)
         {
-            int step = run.GateSteps[g];
-            if (step < last) return $"gate {g + 1} is passed before the one ahead of it";
-            if (!At(run, course.Gates[g], step)) return $"the ghost does not pass gate {g + 1}";
-            last = step;
+            if (run.GateSteps[g] < last) return $"gate {g + 1} is passed before the one ahead of it";
+            last = run.GateSteps[g];
         }
         if (run.FinishStep < last) return "the finish comes before the last gate";
+        if (!At(run, course.Start, run.StartStep)) return "the ghost is not at the start line when its clock starts";
+        for (int g = 0; g < run.GateCount; g++)
+            if (!At(run, course.Gates[g], run.GateSteps[g])) return $"the ghost does not pass gate {g + 1}";
         if (!At(run, course.Finish, run.FinishStep)) return "the ghost is not at the finish line when its clock stops";
         return null;
     }

@@ -1,0 +1,57 @@
+using System.Text.RegularExpressions;
+using GameTests.Kit;
+using TruckGame.Modes;
+using TruckGame.Online;
+
+namespace GameTests.Modes;
+
+public class ReplayTests
+{
+    /// <summary>
+    /// The reproducibility guard: a racecourse run driven from the keyboard, replayed from its recording in a
+    /// fresh scene, finishes on the same physics step with the gates at the same steps. It fails when anything
+    /// the truck's motion depends on is left out of the recording or changes between two builds of a scene
+    /// (an unseeded random, a frame-rate dependent force, a list in another order).
+    /// </summary>
+    [Fact]
+    public void A_recorded_run_replays_to_the_same_finish_time_and_gate_order()
+    {
+        using var run = new ScriptedRun();
+        var output = run.Run(new[] { "2 key W down", "1000 key W up", "1010 key Y down", "1012 key Y up", "2000 quit" }, scene: "Forest_Map_01");
+        Assert.Equal(0, output.Code);
+
+        var kept = Regex.Match(output.Text, @"new best run kept \((\d+) ms");
+        var replayed = Regex.Match(output.Text, @"Replay LD_Forest_Map_01 finished: (\d+) ms, gates ([\d,]+)");
+        Assert.True(kept.Success, output.Text);
+        Assert.True(replayed.Success, output.Text);
+        Assert.Equal(kept.Groups[1].Value, replayed.Groups[1].Value);
+        Assert.DoesNotContain("Replay drifted", output.Text);
+
+        var ghost = GhostStore.Read(new GhostStore(run.Folder).BestPath("LD_Forest_Map_01"), out string? message);
+        Assert.Null(message);
+        Assert.NotNull(ghost);
+        Assert.Equal(string.Join(",", ghost.GateSteps.Take(ghost.GateCount)), replayed.Groups[2].Value);
+        Assert.Equal(3, ghost.GateCount);
+        Assert.True(ghost.GateSteps[0] < ghost.GateSteps[1] && ghost.GateSteps[1] < ghost.GateSteps[2]);
+        // What the server would say of it.
+        Assert.Null(GhostCheck.Refusal(ghost, GhostFixtures.Course(), ghost.TimeMs));
+    }
+
+    [Fact]
+    public void A_replay_that_leaves_the_recorded_poses_is_held_on_them_and_says_so_once()
+    {
+        using var run = new ScriptedRun();
+        run.Run(new[] { "2 key W down", "1000 quit" }, scene: "Forest_Map_01");
+        var recorded = GhostStore.Read(new GhostStore(run.Folder).BestPath("LD_Forest_Map_01"), out _);
+        Assert.NotNull(recorded);
+        // As if another build had driven it: from the first second on, the poses lie 2 m to the side.
+        for (int i = 10; i < recorded.SampleCount; i++) recorded.Poses[i * 7] += 2000;
+        RaceReplay.Requested = recorded;
+        var notices = new List<string>();
+        var output = run.Run(new[] { "600 quit" }, scene: "Forest_Map_01", onLog: line => { if (line.Contains("drifted")) notices.Add(line); });
+        Assert.Equal(0, output.Code);
+        Assert.Single(notices);
+        Assert.Contains("2.00 m", notices[0]);
+        Assert.Contains("at 1.00 s", notices[0]);
+    }
+}
