@@ -333,6 +333,7 @@ public static partial class LevelBuilder
 
             TrailMarkers(half, ChunkAt);
             EdgeFence(ChunkAt);
+            BuildVariety(parent, ChunkAt, new Material(Color.White) { Transparent = true, DoubleSided = true });
         }
 
         /// <summary>Fence post spacing along the world's edge (metres).</summary>
