@@ -25,6 +25,7 @@ var all = new (string Name, Action<Report> Run)[]
     ("camera_visible_min", CameraBench.Run),
     ("reverse_kmh_top", GearBench.ReverseTop),
     ("levels_finished_starter", FinishBench.AllLevels),
+    ("mudholes", MudHoleBench.Run),
     ("soft_ground", GroundBench.Run),
     ("input_script_100mb", ScriptBench.Run),
     ("services_latency", ServicesBench.Latency),

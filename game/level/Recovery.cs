@@ -249,6 +249,15 @@ public sealed class Recovery : Component
         return MathF.Abs(t.HeightAt(c.X + side.X, c.Y + side.Y) - t.HeightAt(c.X - side.X, c.Y - side.Y)) < 0.5f && float.IsFinite(h);
     }
 
+    /// <summary>Stands the truck upright and still on the trail at <paramref name="along"/> metres, facing along it.</summary>
+    public void PutOnTrail(float along)
+    {
+        if (!FindLevel() || !FindCar()) return;
+        Place(along);
+        best = alongHint = along;
+        stuckTime = overTime = 0f;
+    }
+
     void Place(float along)
     {
         var path = level!.Terrain.Path;

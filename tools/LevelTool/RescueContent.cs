@@ -5,8 +5,8 @@ namespace TruckGame.Tools;
 
 /// <summary>
 /// The rescue content of the main path and the delivery maps. Every tenth level from level 3 holds a stranded
-/// car to tow; every tenth from level 7 a deep mud hole across the track with winch anchors beyond it, the
-/// hole deeper and the anchors fewer as the levels get harder. The mission maps hold one, two and three
+/// car to tow; every tenth from level 7 a deep mud hole across the track with a firm line through it and winch
+/// anchors beyond it, the hole wider and the anchors fewer as the levels get harder. The mission maps hold one, two and three
 /// deliveries; the bonus runs one load each.
 /// </summary>
 public static class RescueContent
@@ -19,8 +19,8 @@ public static class RescueContent
     {
         if (HasTow(level.Index)) return level with { Tows = new[] { TowCar(level) } };
         if (!HasWinchHole(level.Index)) return level;
-        var (hole, anchors) = WinchHole(level);
-        var surfaces = new List<SurfaceZone>(level.Surfaces) { hole };
+        var (hole, line, anchors) = WinchHole(level);
+        var surfaces = new List<SurfaceZone>(level.Surfaces) { hole, line };
         return level with { Surfaces = surfaces, Anchors = anchors };
     }
 
@@ -37,27 +37,88 @@ public static class RescueContent
         return new TowPlan(Round(p + right * (level.Track.Width * 0.25f)), Round(line.YawAt(at)));
     }
 
-    /// <summary>A mud hole across the track halfway along, and anchors beside the track past it.</summary>
-    static (SurfaceZone Hole, AnchorPlan[] Anchors) WinchHole(LevelData level)
+    /// <summary>
+    /// Holes the mud-hole benchmark found too kind or too hard at the plain size, by level number (from 1): radius,
+    /// depth, and the side of the firm line (+1 right, -1 left, 0 outside the bend). 18, 48 and 68 sit on a
+    /// downhill run that carried road tyres through; 88 sits at the foot of a steep climb no way out of the mud
+    /// could take; on 48 and 98 the line outside the bend ran into the rough, so it lies on the right.
+    /// </summary>
+    static readonly Dictionary<int, (float Radius, float Depth, float Side)> Tuned = new()
+    {
+        [18] = (11f, 0.55f, 0f), [48] = (12.5f, 0.8f, 1f), [68] = (11f, 0.8f, 0f), [88] = (7.42f, 0.3f, 0f), [98] = (0f, 0f, 1f),
+    };
+
+    /// <summary>Sideways offset of the firm line through a hole, m: well clear of a truck down the middle (half a track, a tyre and a metre).</summary>
+    const float LineOffset = 3.6f, LineHalfWidth = 1.75f;
+
+    /// <summary>
+    /// A mud hole across the track halfway along, deep enough that road tyres at full throttle bog down in the
+    /// middle; a firm gravel line through it to one side, for a driver who looks; and anchors past it, the first
+    /// far enough beyond the mud that a haul ends on firm ground.
+    /// </summary>
+    static (SurfaceZone Hole, SurfaceZone Line, AnchorPlan[] Anchors) WinchHole(LevelData level)
     {
         var line = new PathLine(level.Path);
         float d = Difficulty(level.Index);
         float at = line.Length * 0.5f;
         var p = line.PointAt(at);
-        float radius = level.Track.Width * (0.9f + 0.4f * d);
-        var hole = new SurfaceZone(LevelNames.Mud, null, Round(p), Round(radius), Round(0.35f + 0.35f * d));
+        float radius = Round(level.Track.Width * (0.9f + 0.4f * d));
+        float depth = Round(MathF.Max(0.55f, 0.35f + 0.35f * d));
+        Tuned.TryGetValue(level.Index + 1, out var tuned);
+        if (tuned.Radius > 0f) (radius, depth) = (tuned.Radius, tuned.Depth);
+        var hole = new SurfaceZone(LevelNames.Mud, null, Round(p), radius, depth);
         var kinds = new[] { LevelNames.Tree, LevelNames.Post, LevelNames.Rock };
+        // The line lies on the outside of the bend the trail makes through the hole: a driver down the middle who
+        // cuts the bend a little keeps off it.
+        float turn = Platform.MathUtil.WrapSigned(line.YawAt(at + radius) - line.YawAt(at - radius));
+        float lineSide = tuned.Side != 0f ? tuned.Side : turn > 0f ? -1f : 1f;
         int count = d < 0.5f ? 2 : 1;
         var anchors = new AnchorPlan[count];
         for (int i = 0; i < count; i++)
         {
-            float s = MathF.Min(line.Length - 20f, at + radius + 8f + 6f * i);
+            float s = MathF.Min(line.Length - 20f, at + radius + 9f + 6f * i);
             var q = line.PointAt(s);
             var dir = line.DirectionAt(s);
-            var side = new Vector2(dir.Y, -dir.X) * (i % 2 == 0 ? 1f : -1f);
-            anchors[i] = new AnchorPlan(kinds[(level.Index / 10 + i) % kinds.Length], Round(q + side * (level.Track.Width * 0.5f + 2.5f)));
+            // The first away from the firm line; the next across the track from it.
+            var side = new Vector2(dir.Y, -dir.X) * (i % 2 == 0 ? -lineSide : lineSide);
+            float off = i == 0 ? 4f : level.Track.Width * 0.5f + 2.5f;
+            anchors[i] = new AnchorPlan(kinds[(level.Index / 10 + i) % kinds.Length], Round(q + side * off));
         }
-        return (hole, anchors);
+        return (hole, FirmLine(level, line, at, hole, lineSide), anchors);
+    }
+
+    /// <summary>
+    /// The gravel strip beside the trail through the hole: it follows the trail's bends and runs on past every
+    /// mud circle the trail crosses around the hole, so a truck on it never has a wheel in the mud.
+    /// </summary>
+    static SurfaceZone FirmLine(LevelData level, PathLine line, float at, SurfaceZone hole, float side)
+    {
+        var muds = new List<SurfaceZone>(level.Surfaces) { hole };
+        muds.RemoveAll(z => z.Tag != LevelNames.Mud || !z.IsCircle);
+        bool InMud(float s)
+        {
+            var q = line.PointAt(s);
+            foreach (var z in muds) if (Vector2.Distance(q, z.Center) <= z.Radius + 0.5f) return true;
+            return false;
+        }
+        float from = at, to = at;
+        while (from > 0f && (InMud(from - 1f) || InMud(from - 2f) || InMud(from - 3f))) from -= 1f;
+        while (to < line.Length && (InMud(to + 1f) || InMud(to + 2f) || InMud(to + 3f))) to += 1f;
+        from = MathF.Max(0f, from - 3f);
+        to = MathF.Min(line.Length, to + 3f);
+        var inner = new List<Vector2>();
+        var outer = new List<Vector2>();
+        for (float s = from; s <= to; s += 2f)
+        {
+            var q = line.PointAt(s);
+            var dir = line.DirectionAt(s);
+            var across = new Vector2(dir.Y, -dir.X) * side;
+            inner.Add(Round(q + across * (LineOffset - LineHalfWidth)));
+            outer.Add(Round(q + across * (LineOffset + LineHalfWidth)));
+        }
+        outer.Reverse();
+        inner.AddRange(outer);
+        return new SurfaceZone(LevelNames.Gravel, inner, Vector2.Zero, 0f, 0f);
     }
 
     // ---- the delivery maps ----

@@ -15,7 +15,13 @@ namespace GameTests.Kit;
 /// </summary>
 public sealed class TrailDriver
 {
-    public sealed record Options(bool LowRange = true, bool Recover = true, int MaxRecoveries = 40, int MaxRestarts = 3, float SecondsPerKm = 400f);
+    /// <param name="LowRange">Shift to low range (and lock the diffs) when the truck stalls.</param>
+    /// <param name="StartInLow">Engage low range and the diff lock before setting off.</param>
+    /// <param name="StopAlong">A run that gets this far along the trail counts as finished.</param>
+    /// <param name="MaxSeconds">A run that takes longer gives up.</param>
+    /// <param name="FindLines">Where the trail runs through mud, take a gravel strip beside it when one is in sight.</param>
+    public sealed record Options(bool LowRange = true, bool Recover = true, int MaxRecoveries = 40, int MaxRestarts = 3, float SecondsPerKm = 400f,
+        bool StartInLow = false, float StopAlong = float.MaxValue, float MaxSeconds = float.MaxValue, bool FindLines = true);
 
     public sealed record Result(int Level, bool Finished, float Seconds, int Recoveries, bool UsedLowRange, float Along, string Why)
     {
@@ -72,7 +78,13 @@ public sealed class TrailDriver
         var f3 = level.Finish.Position - origin;
         var finish = new Vector2(f3.X, f3.Z);
         var recovery = GameObject.Find("Recovery")?.GetComponent<Recovery>();
-        int limit = total + (int)((path.Length / 1000f * options.SecondsPerKm + 60f) / Dt);
+        int limit = total + (int)(MathF.Min(options.MaxSeconds, path.Length / 1000f * options.SecondsPerKm + 60f) / Dt);
+        if (options.StartInLow)
+        {
+            var gear = LevelCarLoader.Instance?.ActiveCar?.GetComponent<Gearbox>();
+            if (gear != null && !gear.lowRange) gear.ToggleLowRange();
+            if (gear != null && !gear.diffLock) gear.ToggleDiffLock();
+        }
         float alongHint = -1f, stalled = 0f, fast = 0f;
         int recoverWait = 0;
         bool usedLow = false;
@@ -84,6 +96,7 @@ public sealed class TrailDriver
             var c = car?.GetComponent<CarController>();
             if (car == null || c == null) return End(im.ShownLevel, false, frame, recoveries, usedLow, alongHint, "no truck");
             if (c.onfinish) return End(im.ShownLevel, true, frame, recoveries, usedLow, alongHint, "finished");
+            if (alongHint >= options.StopAlong) return End(im.ShownLevel, true, frame, recoveries, usedLow, alongHint, "through");
             if (im._Levelfailed != null && im._Levelfailed.ActiveInHierarchy) return End(im.ShownLevel, false, frame, recoveries, usedLow, alongHint, "time up");
             ReleaseTaps();
 
@@ -91,13 +104,13 @@ public sealed class TrailDriver
             var at = new Vector2(p3.X, p3.Z);
             alongHint = RouteGuide.NearestAlong(path, at, alongHint);
             float speed = Vector3.Dot(c.rb!.Velocity, car.Transform.Forward);
-            Steer(path, at, alongHint, finish, car, speed, im.Turns);
+            Steer(path, level.Terrain, at, alongHint, finish, car, speed, im.Turns);
             Throttle(path, alongHint, speed);
 
             var box = car.GetComponent<Gearbox>();
             // Every other try at a spot is made in drive range, for the speed to get over what stopped the last.
             bool lowAllowed = options.LowRange && recoveries % 2 == 0;
-            if (box != null) Shift(box, speed, lowAllowed, ref stalled, ref fast, ref usedLow);
+            if (box != null && !options.StartInLow) Shift(box, speed, lowAllowed, ref stalled, ref fast, ref usedLow);
             if (recoverWait > 0) recoverWait--;
             else if (recovery != null && recovery.Offered)
             {
@@ -123,13 +136,15 @@ public sealed class TrailDriver
     }
 
     /// <summary>The steering value that points the truck at a spot ahead on the trail (the finish once it is near).</summary>
-    void Steer(PathLine path, Vector2 at, float along, Vector2 finish, GameObject car, float speed, float turns)
+    void Steer(PathLine path, Terrain terrain, Vector2 at, float along, Vector2 finish, GameObject car, float speed, float turns)
     {
         float ahead = Math.Clamp(7f + MathF.Abs(speed) * 0.7f, 8f, 22f);
-        // Off the trail, back to it first; in a hairpin the point ahead lies across the bend, so look less far.
-        if (Vector2.Distance(path.PointAt(along), at) > 3f) ahead = 6f;
+        float offset = options.FindLines ? LineOffset(path, terrain, along) : 0f;
+        // Off the trail (or the line), back to it first; in a hairpin the point ahead lies across the bend, so look less far.
+        if (Vector2.Distance(Beside(path, along, offset), at) > 3f) ahead = 6f;
         while (ahead > 6f && Vector2.Distance(at, path.PointAt(along + ahead)) < ahead * 0.75f) ahead *= 0.75f;
-        var aim = Vector2.Distance(at, finish) < 30f ? finish : path.PointAt(along + ahead);
+        if (offset != 0f) ahead = MathF.Min(ahead, 7f);
+        var aim = Vector2.Distance(at, finish) < 30f ? finish : Beside(path, along + ahead, offset);
         var fwd = car.Transform.Forward;
         float degrees = RouteGuide.ArrowAngle(new Vector2(fwd.X, fwd.Z), aim - at);
         float want = Math.Clamp(degrees / 25f, -1f, 1f);
@@ -137,6 +152,39 @@ public sealed class TrailDriver
         Hold(Key.D, ref right, want > turns + 0.08f);
         Hold(Key.A, ref left, want < turns - 0.08f);
     }
+
+    static Vector2 Beside(PathLine path, float along, float offset)
+    {
+        var d = path.DirectionAt(along);
+        return path.PointAt(along) + new Vector2(d.Y, -d.X) * offset;
+    }
+
+    /// <summary>
+    /// Where mud lies on the trail a little way ahead, the sideways offset of the nearest gravel strip at least two
+    /// metres wide beside it (as a driver picks a line by eye); 0 where the trail is firm or no strip is near.
+    /// </summary>
+    static float LineOffset(PathLine path, Terrain t, float along)
+    {
+        for (float s = along; s <= along + 14f; s += 2f)
+        {
+            if (!Soft(t, Beside(path, s, 0f))) continue;
+            for (float o = 0.5f; o <= 5f; o += 0.5f)
+                foreach (float side in Sides)
+                {
+                    float x = o * side;
+                    if (Firm(t, Beside(path, s, x)) && Firm(t, Beside(path, s, x - 1f)) && Firm(t, Beside(path, s, x + 1f))) return x;
+                }
+            return 0f;
+        }
+        return 0f;
+    }
+
+    static readonly float[] Sides = { 1f, -1f };
+
+    static bool Soft(Terrain t, Vector2 p) => t.Contains(p.X, p.Y) && t.SurfaceAt(p.X, p.Y) == SurfaceKind.Mud;
+
+    /// <summary>Gravel: the hard standing laid through a mud hole, the line a driver looks for.</summary>
+    static bool Firm(Terrain t, Vector2 p) => t.Contains(p.X, p.Y) && t.SurfaceAt(p.X, p.Y) == SurfaceKind.Gravel;
 
     /// <summary>Gas, and the brake when the bend ahead wants a lower speed.</summary>
     void Throttle(PathLine path, float along, float speed)
