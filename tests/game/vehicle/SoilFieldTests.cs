@@ -175,6 +175,27 @@ public class SoilFieldTests
     }
 
     [Fact]
+    public void Near_the_edge_of_a_patch_the_soft_layer_is_thinner_so_a_rut_runs_out_up_a_slope()
+    {
+        var soil = Soil.DeepMud;
+        // The layer thins out over the last 2.5 m before firm ground at x = 10.
+        var field = new SoilField(40f, 40f, 2f, (x, z) => x < 10f ? soil : null, 400, (x, z) => Math.Clamp((10f - x) / 2.5f, 0f, 1f));
+        float Dug(float x)
+        {
+            var c = Tyre(3400f, x: x);
+            c.RimSpeed = 25f;
+            for (int i = 0; i < 400; i++) c.LastSinkage = field.Press(soil, c).Sinkage;
+            return c.LastSinkage;
+        }
+        float inside = Dug(4f), halfway = Dug(8.75f), edge = Dug(9.6f);
+        // A tyre spinning on the spot digs out the middle of its contact down to the layer's floor: 0.4 m deep,
+        // then half that 1.25 m from the edge, and a sixth of it 0.4 m from the edge.
+        Assert.InRange(inside, 0.3f, soil.Depth + 0.001f);
+        Assert.InRange(halfway, 0.12f, 0.21f);
+        Assert.InRange(edge, 0.02f, 0.075f);
+    }
+
+    [Fact]
     public void A_tyre_astride_the_edge_of_the_soft_patch_is_held_up_by_the_firm_side()
     {
         var soil = Soil.DeepMud;
