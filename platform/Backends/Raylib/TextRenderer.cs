@@ -175,10 +175,12 @@ internal sealed unsafe class TextRenderer : IDisposable
         int want = LargestFor(pixelsPerUnit);
         if (want == largest || want == wanted) return;
         wanted = want;
-        int[] sizes = want <= 96 ? AtlasSizes : [.. AtlasSizes, want];
-        string path = fontPath;
-        rescale = Task.Run(() => Rasterise(sizes, path));
+        rescale = StartRasterising(want <= 96 ? AtlasSizes : [.. AtlasSizes, want], fontPath);
     }
+
+    // A method of its own: the lambda's captures would otherwise be allocated on every call of the one above,
+    // which runs every frame.
+    static Task<Raster> StartRasterising(int[] sizes, string path) => Task.Run(() => Rasterise(sizes, path));
 
     void UnloadFonts()
     {
