@@ -24,7 +24,7 @@ public static class DamageHud
         tween.From = 1f;
         tween.To = 0f;
         tween.Duration = FadeSeconds;
-        var label = Ui.Text(fade.Transform, "Damage", "", Ui.Top, new Vector2(0, top), new Vector2(700, 70), 56f);
+        var label = Ui.Text(fade.Transform, "Damage", "", Ui.Top, new Vector2(0, top), new Vector2(700, 70), 56f).Banner();
         var view = label.GameObject.AddComponent<GUIDamageView>();
         view.tAlpha = tween;
         return view;

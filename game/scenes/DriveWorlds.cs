@@ -67,6 +67,7 @@ public static class DriveWorlds
         root.ScaleMode = UiScaleMode.Follow;
         root.GameObject.Tag = Tags.Input;
         root.GameObject.SetActive(false);
+        root.GameObject.AddComponent<HudReflow>();
         var im = root.GameObject.AddComponent<InputManager_>();
         // No level objects to show: the HUD only ramps the controls.
         im.Tuning = true;
@@ -86,7 +87,8 @@ public static class DriveWorlds
     {
         var panel = Ui.Screen("Message Banner", parent, sortOrder: 800);
         var box = Ui.Box(panel.Transform, "Message Box", Ui.Top, new Vector2(0, top), new Vector2(760, 58), new Color(20, 24, 30, 230), 14f);
-        var label = Ui.Text(box.Transform, "Message", "", Ui.Center, Vector2.Zero, new Vector2(740, 50), 28f, Ui.Accent);
+        var label = Ui.Text(box.Transform, "Message", "", Ui.Center, Vector2.Zero, new Vector2(740, 50), 28f, Ui.Accent).Inside();
+        box.Banner();
         var tween = panel.GameObject.AddComponent<AlphaTween>();
         tween.Target = panel;
         tween.From = 1f;
@@ -133,19 +135,20 @@ public static class DriveWorlds
         var camera = DrivingHud.CameraButton(buttons.Transform);
         MapHud.Build(buttons.Transform);
         DrivingHud.Inclinometer(buttons.Transform);
-        Ui.Text(buttons.Transform, "Map Title", map.Title, Ui.Top, new Vector2(0, 30), new Vector2(700, 40), 30f, Ui.Accent);
-        mode.timeLB = Ui.Text(buttons.Transform, "Time", "0", Ui.Top, new Vector2(0, 78), new Vector2(300, 56), 52f, Ui.Ink);
-        Ui.Text(buttons.Transform, "Time Caption", "SECONDS", Ui.Top, new Vector2(0, 112), new Vector2(300, 24), 18f, Ui.Muted);
-        mode.gateLB = Ui.Text(buttons.Transform, "Gates", "", Ui.Top, new Vector2(0, 140), new Vector2(300, 30), 24f, new Color(120, 190, 255));
-        ghost.splitLB = Ui.Text(buttons.Transform, "Split", "", Ui.Top, new Vector2(0, 176), new Vector2(420, 40), 34f, Ui.Ink);
-        var limits = Ui.Box(buttons.Transform, "Limits", Ui.TopRight, new Vector2(-150, 170), new Vector2(260, 130), new Color(10, 12, 16, 160), 12f);
+        Ui.Text(buttons.Transform, "Map Title", map.Title, Ui.Top, new Vector2(0, 30), new Vector2(700, 40), 30f, Ui.Accent).Banner();
+        mode.timeLB = Ui.Text(buttons.Transform, "Time", "0", Ui.Top, new Vector2(0, 78), new Vector2(300, 56), 52f, Ui.Ink).Banner();
+        Ui.Text(buttons.Transform, "Time Caption", "SECONDS", Ui.Top, new Vector2(0, 112), new Vector2(300, 24), 18f, Ui.Muted).Banner();
+        mode.gateLB = Ui.Text(buttons.Transform, "Gates", "", Ui.Top, new Vector2(0, 140), new Vector2(300, 30), 24f, new Color(120, 190, 255)).Banner();
+        ghost.splitLB = Ui.Text(buttons.Transform, "Split", "", Ui.Top, new Vector2(0, 176), new Vector2(420, 40), 34f, Ui.Ink).Banner();
+        var limits = Ui.Box(buttons.Transform, "Limits", Ui.TopRight, new Vector2(-150, 170), new Vector2(260, 130), new Color(10, 12, 16, 160), 12f).Group(HudGroup.TopRight);
         Ui.Text(limits.Transform, "Limits Caption", "TIME LIMITS", Ui.Top, new Vector2(0, 18), new Vector2(240, 24), 18f, Ui.Muted);
         mode.limitLb01 = Ui.Text(limits.Transform, "Limit 1", "", Ui.Top, new Vector2(0, 48), new Vector2(240, 28), 22f, new Color(250, 215, 90));
         mode.limitLb02 = Ui.Text(limits.Transform, "Limit 2", "", Ui.Top, new Vector2(0, 78), new Vector2(240, 28), 22f, new Color(220, 220, 220));
         mode.limitLb03 = Ui.Text(limits.Transform, "Limit 3", "", Ui.Top, new Vector2(0, 108), new Vector2(240, 28), 22f, new Color(214, 150, 96));
-        ghost.ghostLB = Ui.Text(buttons.Transform, "Ghost", "", Ui.TopRight, new Vector2(-150, 250), new Vector2(300, 26), 18f, GhostTruck.Paint with { A = 255 });
+        ghost.ghostLB = Ui.Text(buttons.Transform, "Ghost", "", Ui.TopRight, new Vector2(-150, 250), new Vector2(300, 26), 18f, GhostTruck.Paint with { A = 255 }).Group(HudGroup.TopRight);
         var hint = Ui.Picture(buttons.Transform, "Start Hint", Ui.Center, new Vector2(0, -45), new Vector2(640, 56), new Color(10, 12, 16, 180));
-        Ui.Text(hint.Transform, "Start Hint Text", "DRIVE THROUGH THE START LINE: THE CLOCK STARTS THERE", Ui.Center, Vector2.Zero, new Vector2(640, 50), 24f);
+        Ui.Text(hint.Transform, "Start Hint Text", "DRIVE THROUGH THE START LINE: THE CLOCK STARTS THERE", Ui.Center, Vector2.Zero, new Vector2(640, 50), 24f).Inside();
+        hint.Banner();
         mode.startHint = hint.GameObject.AddComponent<SelfDestroy>();
         SurfaceHud.Build(root.Transform);
         // Below the clock, its caption, the gate count and the split.
@@ -242,8 +245,8 @@ public static class DriveWorlds
         DrivingHud.CameraButton(buttons.Transform);
         MapHud.Build(buttons.Transform);
         DrivingHud.Inclinometer(buttons.Transform);
-        Ui.Text(buttons.Transform, "World Title", title, Ui.Top, new Vector2(0, 34), new Vector2(700, 44), 34f, Ui.Accent);
-        Ui.Text(buttons.Transform, "World Hint", "FREE DRIVE: GO WHERE YOU LIKE", Ui.Top, new Vector2(0, 72), new Vector2(700, 28), 20f, Ui.Muted);
+        Ui.Text(buttons.Transform, "World Title", title, Ui.Top, new Vector2(0, 34), new Vector2(700, 44), 34f, Ui.Accent).Banner();
+        Ui.Text(buttons.Transform, "World Hint", "FREE DRIVE: GO WHERE YOU LIKE", Ui.Top, new Vector2(0, 72), new Vector2(700, 28), 20f, Ui.Muted).Banner();
         SurfaceHud.Build(root.Transform);
         DamageHud.Build(root.Transform);
         GameObject? pause = null;

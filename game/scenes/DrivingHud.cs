@@ -21,25 +21,25 @@ public static class DrivingHud
     {
         var panel = Ui.Screen("Controls", parent);
         var arrows = new GameObject("Left Right Buttons", panel.Transform);
-        var left = Arrow(arrows.Transform, "Left", "<", new Vector2(110, -110), direksiyon_v1.LeftTag);
+        var left = Arrow(arrows.Transform, "Left", "<", new Vector2(110, -110), direksiyon_v1.LeftTag).Group(HudGroup.BottomLeft, HudRoom.WhenShown);
         RoundKeyTag(left, KeyName(DriveAction.Left));
         left.BindKey(KeyBindings.Get(DriveAction.Left)).BindKey(Key.Left).BindPad(PadButton.DpadLeft).BindAxis(PadAxis.LeftX, -0.35f);
-        var right = Arrow(arrows.Transform, "Right", ">", new Vector2(290, -110), direksiyon_v1.RightTag);
+        var right = Arrow(arrows.Transform, "Right", ">", new Vector2(290, -110), direksiyon_v1.RightTag).Group(HudGroup.BottomLeft, HudRoom.WhenShown);
         RoundKeyTag(right, KeyName(DriveAction.Right));
         right.BindKey(KeyBindings.Get(DriveAction.Right)).BindKey(Key.Right).BindPad(PadButton.DpadRight).BindAxis(PadAxis.LeftX, 0.35f);
         left.Press += leftDown; left.Release += steerRelease;
         right.Press += rightDown; right.Release += steerRelease;
 
-        var brake = Pedal(panel.Transform, "Brake", "BRAKE", Ui.BottomRight, new Vector2(-300, -100), new Vector2(130, 150), BrakeColour);
+        var brake = Pedal(panel.Transform, "Brake", "BRAKE", Ui.BottomRight, new Vector2(-300, -100), new Vector2(130, 150), BrakeColour).Group(HudGroup.BottomRight);
         BrakeKeys(brake);
-        var accel = Pedal(panel.Transform, "Accelerator", "GAS", Ui.BottomRight, new Vector2(-120, -115), new Vector2(140, 190), new Color(40, 130, 60, 230));
+        var accel = Pedal(panel.Transform, "Accelerator", "GAS", Ui.BottomRight, new Vector2(-120, -115), new Vector2(140, 190), new Color(40, 130, 60, 230)).Group(HudGroup.BottomRight);
         accel.GameObject.Tag = direksiyon_v1.GasTag;
         accel.KeyTag(KeyName(DriveAction.Gas));
         accel.BindKey(KeyBindings.Get(DriveAction.Gas)).BindKey(Key.Up).BindPad(PadButton.RightTrigger).BindPad(PadButton.FaceDown).BindAxis(PadAxis.RightTrigger, 0.3f);
         accel.Press += accelDown; accel.Release += pedalRelease;
         brake.Press += brakeDown; brake.Release += pedalRelease;
         // The tilt style leaves the left hand free, so its brake sits there.
-        var tiltBrake = Pedal(panel.Transform, "Brake Tilt", "BRAKE", Ui.BottomLeft, new Vector2(120, -100), new Vector2(130, 150), BrakeColour);
+        var tiltBrake = Pedal(panel.Transform, "Brake Tilt", "BRAKE", Ui.BottomLeft, new Vector2(120, -100), new Vector2(130, 150), BrakeColour).Group(HudGroup.BottomLeft, HudRoom.WhenShown);
         BrakeKeys(tiltBrake);
         tiltBrake.Press += brakeDown; tiltBrake.Release += pedalRelease;
         tiltBrake.GameObject.SetActive(false);
@@ -58,9 +58,9 @@ public static class DrivingHud
     {
         var screen = Ui.Screen("Gearbox", parent);
         var lights = screen.GameObject.AddComponent<GearboxIndicators>();
-        var low = Ui.Button(screen.Transform, "Low Range", "LOW", Ui.BottomRight, new Vector2(-300, -298), new Vector2(96, 64), lights.ClickLowRange, 26f)
+        var low = Ui.Button(screen.Transform, "Low Range", "LOW", Ui.BottomRight, new Vector2(-300, -298), new Vector2(96, 64), lights.ClickLowRange, 26f).Group(HudGroup.BottomRight)
             .BindKey(KeyBindings.Get(DriveAction.LowRange)).BindPad(PadButton.RightBumper).KeyTag(KeyName(DriveAction.LowRange));
-        var lockButton = Ui.Button(screen.Transform, "Diff Lock", "LOCK", Ui.BottomRight, new Vector2(-300, -374), new Vector2(96, 64), lights.ClickDiffLock, 26f)
+        var lockButton = Ui.Button(screen.Transform, "Diff Lock", "LOCK", Ui.BottomRight, new Vector2(-300, -374), new Vector2(96, 64), lights.ClickDiffLock, 26f).Group(HudGroup.BottomRight)
             .BindKey(KeyBindings.Get(DriveAction.DiffLock)).BindPad(PadButton.DpadUp).KeyTag(KeyName(DriveAction.DiffLock));
         lights.lowButton = low;
         lights.lockButton = lockButton;
@@ -80,7 +80,7 @@ public static class DrivingHud
         var fade = panel.GameObject.AddComponent<TouchControlsFade>();
         fade.panel = panel;
         fade.gearSource = wheel.vitesLabel;
-        var plate = Ui.Box(parent, "Gear Letter Kept", Ui.BottomRight, new Vector2(-300, -222), new Vector2(64, 56), new Color(10, 12, 16, 150), 12f);
+        var plate = Ui.Box(parent, "Gear Letter Kept", Ui.BottomRight, new Vector2(-300, -222), new Vector2(64, 56), new Color(10, 12, 16, 150), 12f).Group(HudGroup.BottomRight);
         fade.gearKept = Ui.Text(plate.Transform, "Gear Letter", wheel.vites_d, Ui.Center, Vector2.Zero, new Vector2(60, 52), 34f, Ui.Accent);
         fade.gearPlate = plate.GameObject;
         plate.GameObject.SetActive(false);
@@ -91,14 +91,14 @@ public static class DrivingHud
 
     /// <summary>The HUD's pause button, top left: the chosen pause key, Escape and the pad's Start.</summary>
     public static Button PauseButton(Transform parent, Action pause) =>
-        Ui.Button(parent, "Pause", "II", Ui.TopLeft, new Vector2(60, 50), new Vector2(80, 64), pause, 30f)
+        Ui.Button(parent, "Pause", "II", Ui.TopLeft, new Vector2(60, 50), new Vector2(80, 64), pause, 30f).Group(HudGroup.TopLeft)
             .BindKey(KeyBindings.Get(DriveAction.Pause)).BindKey(Key.Escape).BindPad(PadButton.Start).KeyTag(KeyName(DriveAction.Pause));
 
     /// <summary>The HUD's camera button, top right, stepping through the views: the chosen camera key and the pad's Y.</summary>
     public static Button CameraButton(Transform parent)
     {
         var cam = new GameObject("Cam Button Logic", parent).AddComponent<CamSelectButton>();
-        return Ui.Button(parent, "Camera", "CAM", Ui.TopRight, new Vector2(-70, 50), new Vector2(110, 64), cam.OnClick, 26f)
+        return Ui.Button(parent, "Camera", "CAM", Ui.TopRight, new Vector2(-70, 50), new Vector2(110, 64), cam.OnClick, 26f).Group(HudGroup.TopRight)
             .BindKey(KeyBindings.Get(DriveAction.Camera)).BindPad(PadButton.FaceUp).KeyTag(KeyName(DriveAction.Camera));
     }
 
@@ -116,14 +116,14 @@ public static class DrivingHud
     static direksiyon_v1 Wheel(Transform panel, GameObject arrows, Button left, Button right, Button brake, Button tiltBrake, Button accel)
     {
         var group = new GameObject("Steering Wheel", panel);
-        var picture = Ui.Picture(group.Transform, "Wheel Picture", Ui.BottomLeft, new Vector2(200, -170), new Vector2(250, 250), new Color(46, 50, 58, 235), GaugePictures.SteeringWheel);
+        var picture = Ui.Picture(group.Transform, "Wheel Picture", Ui.BottomLeft, new Vector2(200, -170), new Vector2(250, 250), new Color(46, 50, 58, 235), GaugePictures.SteeringWheel).Group(HudGroup.BottomLeft, HudRoom.WhenShown);
         picture.RaycastTarget = true;
         picture.GameObject.Tag = direksiyon_v1.WheelTag;
         var pointer = new GameObject("Wheel Pointer", group.Transform);
-        var hint = Ui.Text(panel, "Tilt Hint", "Q / E  TILT TO STEER", Ui.BottomLeft, new Vector2(330, -60), new Vector2(240, 26), 18f, Ui.Muted);
+        var hint = Ui.Text(panel, "Tilt Hint", "Q / E  TILT TO STEER", Ui.BottomLeft, new Vector2(330, -60), new Vector2(220, 26), 18f, Ui.Muted).Group(HudGroup.BottomLeft, HudRoom.WhenShown);
 
         var c = new GameObject("Wheel Control", panel).AddComponent<direksiyon_v1>();
-        var gear = Ui.Button(panel, "Gear", "", Ui.BottomRight, new Vector2(-300, -222), new Vector2(96, 64), c.OnClickVites, 34f)
+        var gear = Ui.Button(panel, "Gear", "", Ui.BottomRight, new Vector2(-300, -222), new Vector2(96, 64), c.OnClickVites, 34f).Group(HudGroup.BottomRight)
             .BindKey(KeyBindings.Get(DriveAction.Gear)).BindPad(PadButton.LeftBumper).KeyTag(KeyName(DriveAction.Gear));
         c.vitesLabel = Ui.Text(gear.Transform, "Gear Letter", c.vites_d, Ui.Center, Vector2.Zero, new Vector2(90, 60), 34f, Ui.Accent);
         c.direksiyonTexture = picture;
@@ -191,14 +191,15 @@ public static class DrivingHud
         var box = Ui.Screen("Messages", parent);
         GameObject Msg(string name, string text, Color color)
         {
-            var l = Ui.Text(box.Transform, name, text, Ui.Center, new Vector2(0, -170), new Vector2(900, 50), 34f, color);
+            var l = Ui.Text(box.Transform, name, text, Ui.Center, new Vector2(0, -170), new Vector2(900, 50), 34f, color).Banner();
             l.GameObject.SetActive(false);
             return l.GameObject;
         }
         WinchMarks(box.Transform);
-        var distance = Ui.Text(box.Transform, "Tow Distance", "", Ui.Center, new Vector2(0, -128), new Vector2(600, 40), 28f, Ui.Ink);
+        // Its rect ends where the message's above it begins; the text sits where it always has.
+        var distance = Ui.Text(box.Transform, "Tow Distance", "", Ui.Center, new Vector2(0, -128), new Vector2(600, 34), 28f, Ui.Ink).Banner();
         distance.GameObject.SetActive(false);
-        var tow = Ui.Button(box.Transform, "Tow Button", "TOW", Ui.Right, new Vector2(-90, -60), new Vector2(140, 80), towClick);
+        var tow = Ui.Button(box.Transform, "Tow Button", "TOW", Ui.Right, new Vector2(-90, -60), new Vector2(140, 80), towClick).Group(HudGroup.BottomRight);
         tow.BindKey(KeyBindings.Get(DriveAction.Tow)).KeyTag(KeyName(DriveAction.Tow));
         return new TaskMessages(
             Msg("Tow Text", "PRESS TOW TO HITCH THE CAR", Ui.Ink),
@@ -232,7 +233,7 @@ public static class DrivingHud
     /// <summary>The roll and pitch gauge: two small pictures of a truck, from behind and from the side.</summary>
     public static InclinometerScript Inclinometer(Transform parent)
     {
-        var box = Ui.Box(parent, "Inclinometer", Ui.TopLeft, new Vector2(140, 170), new Vector2(240, 120), new Color(10, 12, 16, 150), 12f);
+        var box = Ui.Box(parent, "Inclinometer", Ui.TopLeft, new Vector2(140, 170), new Vector2(240, 120), new Color(10, 12, 16, 150), 12f).Group(HudGroup.TopLeft);
         // The roll picture shows the truck from behind and the pitch picture from the side, each turning as the truck does.
         var side = Ui.Picture(box.Transform, "Roll", Ui.Center, new Vector2(-55, -6), new Vector2(72, 48), new Color(230, 200, 90), GaugePictures.Rear);
         var front = Ui.Picture(box.Transform, "Pitch", Ui.Center, new Vector2(55, -6), new Vector2(96, 48), new Color(150, 210, 240), GaugePictures.Side);

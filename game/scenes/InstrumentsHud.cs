@@ -20,7 +20,7 @@ public static class InstrumentsHud
 
     public static Parts Build(Transform parent, InputManager_ hud, GUILevelManager manager)
     {
-        var box = Ui.Box(parent, "Dashboard", Ui.Bottom, new Vector2(0, -70), new Vector2(400, 124), new Color(10, 12, 16, 150), 18f);
+        var box = Ui.Box(parent, "Dashboard", Ui.Bottom, new Vector2(0, -70), new Vector2(400, 124), new Color(10, 12, 16, 150), 18f).Group(HudGroup.Bottom);
         var dials = box.GameObject.AddComponent<Instruments>();
         dials.manager = manager;
         (dials.speedArc, dials.speed) = Dial(box.Transform, "Speed", "KM/H", new Vector2(-130, 0), Ui.Accent);
@@ -28,7 +28,7 @@ public static class InstrumentsHud
         Ui.Text(box.Transform, "Damage Caption", "DAMAGE", Ui.Center, new Vector2(120, -22), new Vector2(130, 22), 17f, Ui.Muted);
         dials.damage = Ui.Text(box.Transform, "Damage Taken", Instruments.DamageText(0), Ui.Center, new Vector2(120, 14), new Vector2(140, 44), 18f, new Color(255, 130, 110));
 
-        var routeBox = Ui.Box(parent, "Route", Ui.TopRight, new Vector2(-115, 138), new Vector2(210, 84), new Color(10, 12, 16, 150), 14f);
+        var routeBox = Ui.Box(parent, "Route", Ui.TopRight, new Vector2(-115, 138), new Vector2(210, 84), new Color(10, 12, 16, 150), 14f).Group(HudGroup.TopRight);
         var route = routeBox.GameObject.AddComponent<RouteGuide>();
         route.hud = hud;
         route.arrow = Ui.Picture(routeBox.Transform, "Route Arrow", Ui.Center, new Vector2(-62, 0), new Vector2(60, 60), Ui.Accent, GaugePictures.ArrowUp);
@@ -36,17 +36,20 @@ public static class InstrumentsHud
         route.distance = Ui.Text(routeBox.Transform, "Route Distance", "", Ui.Center, new Vector2(30, 12), new Vector2(140, 36), 30f, Ui.Ink);
 
         var goal = Ui.Box(parent, "Goal", Ui.Center, new Vector2(0, -100), new Vector2(660, 62), Ui.Dim, 22f);
-        route.goalText = Ui.Text(goal.Transform, "Goal Text", "REACH THE FINISH", Ui.Center, Vector2.Zero, new Vector2(640, 60), 34f, Ui.Accent);
+        route.goalText = Ui.Inside(Ui.Text(goal.Transform, "Goal Text", "REACH THE FINISH", Ui.Center, Vector2.Zero, new Vector2(640, 60), 34f, Ui.Accent));
+        goal.Banner();
         goal.GameObject.SetActive(false);
         route.goal = goal.GameObject;
 
         var ahead = Ui.Box(parent, "Ahead", Ui.Center, new Vector2(0, -100), new Vector2(660, 62), Ui.Dim, 22f);
-        route.aheadText = Ui.Text(ahead.Transform, "Ahead Text", "", Ui.Center, Vector2.Zero, new Vector2(640, 60), 30f, Ui.Ink);
+        route.aheadText = Ui.Inside(Ui.Text(ahead.Transform, "Ahead Text", "", Ui.Center, Vector2.Zero, new Vector2(640, 60), 30f, Ui.Ink));
+        ahead.Banner();
         ahead.GameObject.SetActive(false);
         route.ahead = ahead.GameObject;
 
         var edge = Ui.Box(parent, "Turn Back", Ui.Center, new Vector2(0, -30), new Vector2(620, 58), new Color(60, 10, 8, 210), 20f);
-        Ui.Text(edge.Transform, "Turn Back Text", "TURN BACK: EDGE OF THE MAP", Ui.Center, Vector2.Zero, new Vector2(600, 56), 32f, Warning);
+        Ui.Inside(Ui.Text(edge.Transform, "Turn Back Text", "TURN BACK: EDGE OF THE MAP", Ui.Center, Vector2.Zero, new Vector2(600, 56), 32f, Warning));
+        edge.Banner();
         edge.GameObject.SetActive(false);
         route.turnBack = edge.GameObject;
         return new Parts(dials, route);

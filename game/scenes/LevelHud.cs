@@ -20,6 +20,7 @@ public static class LevelHud
         root.ScaleMode = UiScaleMode.Follow;
         root.GameObject.Tag = Tags.Input;
         root.GameObject.SetActive(false);   // filled in first, switched on at the end so the HUD is created whole
+        root.GameObject.AddComponent<HudReflow>();
         var im = root.GameObject.AddComponent<InputManager_>();
         im.All_Levels = levels;
 
@@ -34,13 +35,13 @@ public static class LevelHud
         DrivingHud.PauseButton(buttons.Transform, manager.Click_Pause);
         DrivingHud.CameraButton(buttons.Transform);
         MapHud.Build(buttons.Transform);
-        Ui.Button(buttons.Transform, "Restart", "RESTART", Ui.TopRight, new Vector2(-220, 50), new Vector2(160, 64), im.RestartScene, 24f)
+        Ui.Button(buttons.Transform, "Restart", "RESTART", Ui.TopRight, new Vector2(-220, 50), new Vector2(160, 64), im.RestartScene, 24f).Group(HudGroup.TopRight)
             .BindKey(KeyBindings.Get(DriveAction.Restart)).KeyTag(DrivingHud.KeyName(DriveAction.Restart));
         DrivingHud.Inclinometer(buttons.Transform);
 
         int level = Keys.CurLev.Get();
-        var title = Ui.Text(buttons.Transform, "Level Title", "LEVEL " + (level + 1).ToString(CultureInfo.InvariantCulture), Ui.Top, new Vector2(0, 34), new Vector2(700, 44), 34f, Ui.Accent);
-        var timerLabel = Ui.Text(buttons.Transform, "Timer", "", Ui.Top, new Vector2(0, 78), new Vector2(300, 44), 36f, Ui.Ink);
+        var title = Ui.Text(buttons.Transform, "Level Title", "LEVEL " + (level + 1).ToString(CultureInfo.InvariantCulture), Ui.Top, new Vector2(0, 34), new Vector2(700, 44), 34f, Ui.Accent).Banner();
+        var timerLabel = Ui.Text(buttons.Transform, "Timer", "", Ui.Top, new Vector2(0, 78), new Vector2(300, 44), 36f, Ui.Ink).Banner();
         timerLabel.GameObject.SetActive(false);
         var countdown = root.GameObject.AddComponent<Timer_Script>();
         countdown.Timerdisplay = timerLabel;
@@ -65,7 +66,7 @@ public static class LevelHud
     {
         var recovery = new GameObject("Recovery", parent).AddComponent<Recovery>();
         recovery.hud = im;
-        var box = Ui.Box(parent, "Recover Offer", Ui.Left, new Vector2(230, 10), new Vector2(400, 210), Ui.Dim, 18f);
+        var box = Ui.Box(parent, "Recover Offer", Ui.Left, new Vector2(230, 10), new Vector2(400, 210), Ui.Dim, 18f).Group(HudGroup.TopLeft, HudRoom.Never);
         recovery.offerText = Ui.Text(box.Transform, "Recover Text", Recovery.StuckText, Ui.Top, new Vector2(0, 28), new Vector2(380, 36), 28f, Ui.Accent);
         recovery.offerNote = Ui.Text(box.Transform, "Recover Note", Recovery.BackNote, Ui.Top, new Vector2(0, 58), new Vector2(380, 22), 15f, Ui.Muted);
         Ui.Button(box.Transform, "Recover", "RECOVER", Ui.Center, new Vector2(0, 8), new Vector2(300, 60), recovery.Recover, 30f)

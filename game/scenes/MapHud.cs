@@ -23,13 +23,19 @@ public static class MapHud
     {
         // A root of its own, drawn over the rest of the HUD: the open map hides the goal banner and the dials.
         var root = Ui.Screen("Map", null, sortOrder: 40);
+        // The corner map grows with the HUD; the big card keeps its layout, as a menu does.
+        root.ScaleMode = UiScaleMode.Follow;
+        var cardScreen = Ui.Screen("Map Card Screen", root.Transform);
+        cardScreen.ScaleMode = UiScaleMode.Keep;
         var map = root.GameObject.AddComponent<LevelMap>();
         // The button goes with the HUD it sits in (a pause hides it); the maps follow that HUD too.
         map.hud = parent.GameObject;
-        Ui.Button(parent, "Map Button", "MAP", buttonAnchor ?? Ui.TopLeft, buttonAt ?? ButtonAt, new Vector2(104, 64), map.Toggle, 26f)
+        var anchor = buttonAnchor ?? Ui.TopLeft;
+        Ui.Button(parent, "Map Button", "MAP", anchor, buttonAt ?? ButtonAt, new Vector2(104, 64), map.Toggle, 26f)
+            .Group(anchor.X > 0.5f ? HudGroup.TopRight : HudGroup.TopLeft)
             .BindKey(Key.M).BindPad(PadButton.DpadDown).KeyTag("M");
 
-        var card = Ui.Box(root.Transform, "Map Card", Ui.Center, new Vector2(0f, 0f), new Vector2(600f, 660f), CardColour, 18f);
+        var card = Ui.Box(cardScreen.Transform, "Map Card", Ui.Center, new Vector2(0f, 0f), new Vector2(600f, 660f), CardColour, 18f);
         Ui.Text(card.Transform, "Map Title", "MAP", Ui.Top, new Vector2(0f, 28f), new Vector2(300f, 40f), 30f, Ui.Accent);
         Ui.Text(card.Transform, "Map Close", "M  CLOSE", Ui.TopRight, new Vector2(-70f, 28f), new Vector2(120f, 30f), 18f, Ui.Muted);
         var image = new GameObject("Map Picture", card.Transform).AddComponent<TextureWidget>();
@@ -40,6 +46,7 @@ public static class MapHud
 
         // Under the tilt gauges, clear of the steering wheel.
         var frame = Ui.Box(root.Transform, "Corner Map", Ui.TopLeft, new Vector2(118f, 332f), new Vector2(180f, 180f), CardColour, 12f);
+        HudReflow.Of(parent)?.Add(HudGroup.TopLeft, frame, HudRoom.WhenShown);
         var small = new GameObject("Corner Map Picture", frame.Transform).AddComponent<TextureWidget>();
         small.Place(Ui.Center, Vector2.Zero, new Vector2(168f, 168f));
         map.corner = frame.GameObject;

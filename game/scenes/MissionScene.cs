@@ -57,6 +57,7 @@ public static class MissionScene
         root.ScaleMode = UiScaleMode.Follow;
         root.GameObject.Tag = Tags.Input;
         root.GameObject.SetActive(false);
+        root.GameObject.AddComponent<HudReflow>();
         var im = root.GameObject.AddComponent<InputManager_>();
         im.Tuning = true;   // one ground, no level list to pick from
         var controls = DrivingHud.Build(root.Transform, im.accel_down, im.brake_down, im.Brake_Accel_Release,
@@ -71,7 +72,7 @@ public static class MissionScene
         // The ground is built when its slot comes to life, after this build; its file is read here for the HUD.
         var data = LevelFile.Parse(File.Exists(ground.FilePath) ? File.ReadAllText(ground.FilePath) : "", file).Data;
         string title = data?.Name.ToUpperInvariant() ?? (bonus ? "BONUS RUN" : "MISSIONS");
-        Ui.Text(buttons.Transform, "Map Title", title, Ui.Top, new Vector2(0, 34), new Vector2(700, 44), 34f, Ui.Accent);
+        Ui.Text(buttons.Transform, "Map Title", title, Ui.Top, new Vector2(0, 34), new Vector2(700, 44), 34f, Ui.Accent).Banner();
         SurfaceHud.Build(root.Transform);
         Arrow();
 
@@ -111,8 +112,8 @@ public static class MissionScene
         gui.controlPanel = controls;
         gui.buttonsPanel = buttons;
         DrivingHud.PauseButton(buttons.Transform, gui.ClickPause);
-        gui.missionLB = Ui.Text(buttons.Transform, "Missions Left", "", Ui.Top, new Vector2(0, 78), new Vector2(400, 40), 30f, Ui.Ink);
-        var hint = Ui.Text(buttons.Transform, "Missions Hint", "", Ui.Bottom, new Vector2(0, -24), new Vector2(700, 26), 20f, Ui.Muted);
+        gui.missionLB = Ui.Text(buttons.Transform, "Missions Left", "", Ui.Top, new Vector2(0, 78), new Vector2(400, 40), 30f, Ui.Ink).Banner();
+        var hint = Ui.Text(buttons.Transform, "Missions Hint", "", Ui.Bottom, new Vector2(0, -24), new Vector2(700, 26), 20f, Ui.Muted).Banner(HudGroup.Bottom);
         var hints = hint.GameObject.AddComponent<MissionHint>();
         hints.label = hint;
         hints.unhitched = "BACK UP TO A TRAILER'S FLAG TO HITCH IT";
@@ -149,7 +150,7 @@ public static class MissionScene
 
     static (GameObject panel, Label label) FlashPanel(Transform parent, string name, string text, Color colour)
     {
-        var box = Ui.Box(parent, name, Ui.Center, new Vector2(0, -150), new Vector2(620, 120), colour, 20f);
+        var box = Ui.Box(parent, name, Ui.Center, new Vector2(0, -150), new Vector2(620, 120), colour, 20f).Banner();
         Ui.Text(box.Transform, "Text", text, Ui.Top, new Vector2(0, 36), new Vector2(600, 50), 40f, Ui.Ink);
         var label = Ui.Text(box.Transform, "Coins", "", Ui.Bottom, new Vector2(0, -30), new Vector2(600, 40), 32f, Ui.Accent);
         var tween = box.GameObject.AddComponent<AlphaTween>();
@@ -167,9 +168,9 @@ public static class MissionScene
         gui.controlPanel = controls;
         gui.buttonsPanel = buttons;
         DrivingHud.PauseButton(buttons.Transform, gui.ClickPause);
-        var bonus = Ui.Text(buttons.Transform, "Truck Bonus", "", Ui.Top, new Vector2(0, 78), new Vector2(400, 36), 26f, Ui.Ink);
+        var bonus = Ui.Text(buttons.Transform, "Truck Bonus", "", Ui.Top, new Vector2(0, 78), new Vector2(400, 36), 26f, Ui.Ink).Banner();
         bonus.GameObject.AddComponent<getLevBon>().label = bonus;
-        Ui.Text(buttons.Transform, "Bonus Hint", "HITCH THE TRAILER AND BRING THE LOAD HOME: DON'T DROP IT", Ui.Bottom, new Vector2(0, -24), new Vector2(800, 26), 20f, Ui.Muted);
+        Ui.Text(buttons.Transform, "Bonus Hint", "HITCH THE TRAILER AND BRING THE LOAD HOME: DON'T DROP IT", Ui.Bottom, new Vector2(0, -24), new Vector2(800, 26), 20f, Ui.Muted).Banner(HudGroup.Bottom);
         gui.pausePanel = Ui.PausePanel(parent, gui.ClickContunie, SceneLoader.RestartLevel, gui.ClickGoMain);
 
         var end = Ui.Screen("Bonus End", parent, new Color(8, 10, 14, 170));

@@ -15,6 +15,7 @@ public static class TrainingHud
         var root = Ui.Screen("Training HUD");
         root.ScaleMode = UiScaleMode.Follow;
         root.GameObject.Tag = Tags.TrainingInput;
+        root.GameObject.AddComponent<HudReflow>();
         var imt = root.GameObject.AddComponent<InputManagerTraining>();
         imt.ground1 = training;
         imt.ground2 = freeRoam;
@@ -29,15 +30,15 @@ public static class TrainingHud
         imt.wheel = controls.Wheel;
         imt.Anim_Brake = controls.Brake.GameObject;
 
-        Ui.Button(driving.Transform, "Back", "BACK", Ui.TopLeft, new Vector2(80, 50), new Vector2(130, 64), imt.Back_, 26f)
+        Ui.Button(driving.Transform, "Back", "BACK", Ui.TopLeft, new Vector2(80, 50), new Vector2(130, 64), imt.Back_, 26f).Group(HudGroup.TopLeft)
             .BindKey(Key.Escape).BindKey(Key.Backspace).BindPad(PadButton.Select).KeyTag("ESC");
-        Ui.Button(driving.Transform, "Retry", "RETRY", Ui.TopLeft, new Vector2(225, 50), new Vector2(140, 64), imt.retry, 26f)
+        Ui.Button(driving.Transform, "Retry", "RETRY", Ui.TopLeft, new Vector2(225, 50), new Vector2(140, 64), imt.retry, 26f).Group(HudGroup.TopLeft)
             .BindKey(KeyBindings.Get(DriveAction.Restart)).KeyTag(DrivingHud.KeyName(DriveAction.Restart));
         DrivingHud.CameraButton(driving.Transform);
         // Beside the camera button: the ground's title takes the top middle.
         MapHud.Build(driving.Transform, new Vector2(-190, 50), Ui.TopRight);
         DrivingHud.Inclinometer(driving.Transform);
-        var title = Ui.Text(driving.Transform, "Ground Title", "", Ui.Top, new Vector2(0, 40), new Vector2(620, 44), 32f, Ui.Accent);
+        var title = Ui.Text(driving.Transform, "Ground Title", "", Ui.Top, new Vector2(0, 40), new Vector2(620, 44), 32f, Ui.Accent).Banner();
         var groundTitle = driving.GameObject.AddComponent<GroundTitle>();
         groundTitle.label = title;
         groundTitle.freeRoam = freeRoam;
@@ -74,7 +75,7 @@ public static class TrainingHud
     static GameObject WheelLostPanel(Transform parent, InputManagerTraining imt)
     {
         // Not over the whole window: the truck list beside it must stay within reach.
-        var card = Ui.Box(parent, "Wheel Lost", Ui.Center, new Vector2(-150, -20), new Vector2(600, 300), Ui.Dim, 22f);
+        var card = Ui.Box(parent, "Wheel Lost", Ui.Center, new Vector2(-150, -20), new Vector2(600, 300), Ui.Dim, 22f).Group(HudGroup.Centre, HudRoom.Never);
         card.RaycastTarget = true;
         Ui.Text(card.Transform, "Title", "YOU LOST A WHEEL", Ui.Top, new Vector2(0, 56), new Vector2(580, 64), 48f, new Color(255, 110, 90));
         Ui.Text(card.Transform, "Text", "Pick a truck from the list to drive on.", Ui.Center, new Vector2(0, -20), new Vector2(580, 40), 26f);

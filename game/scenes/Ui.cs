@@ -1,6 +1,7 @@
 using System.Numerics;
 using Platform;
 using Platform.UI;
+using TruckGame.Level;
 
 namespace TruckGame.SceneBuilders;
 
@@ -54,6 +55,29 @@ public static class Ui
     }
 
     public static readonly Color Muted = new(180, 184, 192);
+
+    /// <summary>Puts a widget into a group of the driving HUD it is built in, so it gives way when room is short.</summary>
+    public static T Group<T>(this T widget, HudGroup group, HudRoom room = HudRoom.Always) where T : Widget
+    {
+        HudReflow.Of(widget.Transform)?.Add(group, widget, room);
+        return widget;
+    }
+
+    /// <summary>A banner's text: stretched over its box with the margins it was built with, so it narrows with the box.</summary>
+    public static Label Inside(this Label label)
+    {
+        var box = label.Transform.Parent!.GameObject.GetComponent<Widget>()!;
+        var half = (box.OffsetMax - box.OffsetMin - (label.OffsetMax - label.OffsetMin)) * 0.5f;
+        label.Stretch(half.X, half.Y, half.X, half.Y);
+        return label;
+    }
+
+    /// <summary>A centred banner of the driving HUD it is built in: it takes the width left between the corners.</summary>
+    public static T Banner<T>(this T widget, HudGroup group = HudGroup.Centre) where T : Widget
+    {
+        HudReflow.Of(widget.Transform)?.Banner(widget, group);
+        return widget;
+    }
 
     /// <summary>
     /// A dark translucent pill behind a label that stands over the 3D world, so light grey text reads on a bright

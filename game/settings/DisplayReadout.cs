@@ -38,7 +38,7 @@ public sealed class DisplayReadout : Component
     public static string WindowText(int w, int h, bool full) =>
         string.Create(CultureInfo.InvariantCulture, $"{w} × {h}{(full ? "  FULL" : "")}");
 
-    /// <summary>"125 %", or "150 % (108 % FITS)" where the window holds the scale back.</summary>
+    /// <summary>"125 %", or "200 % (192 % FITS)" where the window is too small for the scale asked for.</summary>
     public static string ScaleText(int asked, int effective) =>
         effective < asked - 1
             ? string.Create(CultureInfo.InvariantCulture, $"{asked} % ({effective} % FITS)")

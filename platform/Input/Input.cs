@@ -203,8 +203,11 @@ public static class Input
 public static class UiScale
 {
     public static readonly Vector2 Reference = new(1280, 720);
-    /// <summary>The smallest root, in layout units, every screen still fits in whole.</summary>
-    public static readonly Vector2 MinRoot = new(1180, 664);
+    /// <summary>
+    /// The smallest root, in layout units: half the reference, which 200 % leaves in a 16:9 window. Menus keep
+    /// their layout shrunk to fit and the driving HUDs reflow, so only a window smaller than 1280×720 holds 200 % back.
+    /// </summary>
+    public static readonly Vector2 MinRoot = new(640, 360);
     public const float MinUser = 0.75f, MaxUser = 2f;
 
     static float user = 1f;

@@ -125,10 +125,23 @@ public static class UiSystem
                 scale = 1f;
             }
             var local = Compute(w, parent);
-            var r = new Vector4(origin.X + local.X * scale, origin.Y + local.Y * scale, local.Z * scale, local.W * scale);
+            var wOrigin = origin;
+            float wScale = scale;
+            if (w.Zoomed && first)
+            {
+                float k = Math.Clamp(w.Zoom, 1e-3f, 1f);
+                // Laid out against a parent grown away from the pivot, then shrunk back towards it.
+                var pivot = new Vector2(parent.X + parent.Z * w.ZoomPivot.X, parent.Y + parent.W * w.ZoomPivot.Y);
+                var size = Vector2.Max(new Vector2(parent.Z, parent.W) / k, UiScale.Reference);
+                var at = pivot - size * w.ZoomPivot;
+                local = Compute(w, new Vector4(at.X, at.Y, size.X, size.Y));
+                wOrigin = origin + pivot * (1f - k) * scale;
+                wScale = scale * k;
+            }
+            var r = new Vector4(wOrigin.X + local.X * wScale, wOrigin.Y + local.Y * wScale, local.Z * wScale, local.W * wScale);
             float a = parentAlpha * (w is Panel p ? MathUtil.Clamp01(p.Alpha) : 1f);
             w.Rect = r;
-            w.LayoutScale = scale;
+            w.LayoutScale = wScale;
             w.EffectiveAlpha = a;
             w.layoutFrame = Time.FrameCount;
             drawList.Add(w);
@@ -136,14 +149,14 @@ public static class UiSystem
             first = false;
             alpha = a;
             childParent = local;
-            childOrigin = origin;
-            childScale = scale;
+            childOrigin = wOrigin;
+            childScale = wScale;
             float fit = MathF.Min(1f, MathF.Min(local.Z / UiScale.Reference.X, local.W / UiScale.Reference.Y));
             if (mode == UiScaleMode.Keep && fit < 1f && fit > 0f)
             {
                 childParent = new Vector4(0, 0, local.Z / fit, local.W / fit);
                 childOrigin = new Vector2(r.X, r.Y);
-                childScale = scale * fit;
+                childScale = wScale * fit;
             }
         }
         if (first)

@@ -36,6 +36,16 @@ public abstract class Widget : Component
     public int SortOrder { get; set; }
     /// <summary>How the subtree under this widget takes the player's interface scale.</summary>
     public UiScaleMode ScaleMode { get; set; }
+    /// <summary>
+    /// The widget and its subtree are laid out against a parent <see cref="Zoom"/> times smaller than its own (and
+    /// at least the 1280×720 reference), then drawn that much smaller about <see cref="ZoomPivot"/>: a HUD group
+    /// gives way to its neighbours while keeping its own layout. Off, the widget lays out against its parent.
+    /// </summary>
+    public bool Zoomed { get; set; }
+    /// <summary>0..1, the size a <see cref="Zoomed"/> widget is drawn at.</summary>
+    public float Zoom { get; set; } = 1f;
+    /// <summary>The point of the parent's rect (fractions) a zoomed widget shrinks towards.</summary>
+    public Vector2 ZoomPivot { get; set; }
 
     /// <summary>The laid-out rectangle in layout units (x, y, width, height), valid after the frame's layout.</summary>
     public Vector4 Rect { get; internal set; }
@@ -111,6 +121,8 @@ public sealed class Label : Widget
     public bool Shadow { get; set; } = true;
     /// <summary>Nothing of the text is drawn outside the label's rectangle.</summary>
     public bool Clip { get; set; }
+    /// <summary>A line wider than the label is drawn at a smaller size that fits its width (not with <see cref="Clip"/> or <see cref="Wrap"/>).</summary>
+    public bool FitWidth { get; set; }
     /// <summary>A line wider than the label breaks at its spaces onto further lines (not with <see cref="Clip"/>).</summary>
     public bool Wrap { get; set; }
     /// <summary>

@@ -199,8 +199,17 @@ internal sealed unsafe class WidgetRenderer : IDisposable
         if (color.A == 0) return;
         if (!l.Clip)
         {
-            if (l.Wrap) DrawWrapped(s, r, l.FontSize * scale, l.Align, l.VAlign, color, l.Shadow);
-            else DrawTextBlock(s, r, l.FontSize * scale, l.Align, l.VAlign, color, l.Shadow);
+            float size = l.FontSize * scale;
+            if (l.Wrap) DrawWrapped(s, r, size, l.Align, l.VAlign, color, l.Shadow);
+            else
+            {
+                if (l.FitWidth && r.Width > 0f)
+                {
+                    float wide = text.MeasureBlock(s, size);
+                    if (wide > r.Width) size *= r.Width / wide;
+                }
+                DrawTextBlock(s, r, size, l.Align, l.VAlign, color, l.Shadow);
+            }
             return;
         }
         RL.BeginScissorMode((int)MathF.Floor(r.X), (int)MathF.Floor(r.Y), (int)MathF.Ceiling(r.Width) + 1, (int)MathF.Ceiling(r.Height) + 1);

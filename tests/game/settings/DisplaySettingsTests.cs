@@ -74,7 +74,7 @@ public class DisplaySettingsTests
 
     [Theory]
     [InlineData(100, 100, "100 %")]
-    [InlineData(150, 108, "150 % (108 % FITS)")]
+    [InlineData(200, 192, "200 % (192 % FITS)")]
     [InlineData(75, 75, "75 %")]
     public void The_scale_readout_says_when_the_window_holds_it_back(int asked, int effective, string text) =>
         Assert.Equal(text, DisplayReadout.ScaleText(asked, effective));

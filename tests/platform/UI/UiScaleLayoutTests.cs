@@ -31,8 +31,9 @@ public class UiScaleLayoutTests
     [InlineData(3840, 2160, 1f, 3f)]
     [InlineData(1280, 800, 1f, 1f)]
     [InlineData(1920, 1080, 0.75f, 1.125f)]
-    [InlineData(1280, 720, 2f, 720f / 664f)]
-    [InlineData(2560, 1080, 2f, 1080f / 664f)]
+    [InlineData(1280, 720, 2f, 2f)]
+    [InlineData(2560, 1080, 2f, 3f)]
+    [InlineData(1024, 600, 2f, 1.6f)]
     public void The_factor_is_the_fit_times_the_players_scale_held_to_what_the_screens_need(int w, int h, float user, float factor)
     {
         try

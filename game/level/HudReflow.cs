@@ -1,0 +1,261 @@
+using System.Numerics;
+using Platform;
+using Platform.UI;
+
+namespace TruckGame.Level;
+
+/// <summary>Where a driving HUD widget belongs: a corner, the dashboard's place at the bottom, or the middle column.</summary>
+public enum HudGroup { TopLeft, TopRight, BottomLeft, BottomRight, Bottom, Centre }
+
+/// <summary>When a widget's size counts for the room its group needs.</summary>
+public enum HudRoom
+{
+    /// <summary>Even while hidden: a tow button that comes and goes must not push the pedals about.</summary>
+    Always,
+    /// <summary>While shown: one steering style of several, the corner map.</summary>
+    WhenShown,
+    /// <summary>Never: an offer that stands over the controls for a moment.</summary>
+    Never,
+}
+
+/// <summary>
+/// Keeps a driving HUD whole at any interface scale. The HUD is laid out at the player's scale; where the window
+/// has too little room for that, each corner group gives way (it is drawn smaller towards its corner, keeping its
+/// own layout), the middle column shrinks towards the top, and the centred banners take only the width left
+/// between the corner groups beside them, their text fitted to it. With room to spare nothing changes.
+/// </summary>
+public sealed class HudReflow : Component
+{
+    /// <summary>Layout units kept free between groups that give way to each other.</summary>
+    public const float Gap = 8f;
+    /// <summary>Least share of the width the top corners leave to the title between them.</summary>
+    const float TitleShare = 0.36f;
+
+    sealed class Entry
+    {
+        public Widget widget = null!;
+        public HudGroup group;
+        /// <summary>The rect at zoom 1 against the reference parent, taken as built (a pedal's press moves it).</summary>
+        public Vector4 design;
+        public Vector2 anchor, offsetMin, offsetMax;
+        public HudRoom room;
+        public bool banner;
+        public bool shown;
+        public bool Counts => room == HudRoom.Always || room == HudRoom.WhenShown && shown;
+    }
+
+    readonly List<Entry> entries = new();
+    readonly float[] zoom = new float[6];
+    Vector2 doneFor = new(-1, -1);
+
+    /// <summary>The reflow of the HUD a builder is filling, found above <paramref name="t"/>; null outside one.</summary>
+    public static HudReflow? Of(Transform t)
+    {
+        for (var at = t; at != null; at = at.Parent)
+            if (at.GameObject.GetComponent<HudReflow>() is { } r) return r;
+        return null;
+    }
+
+    /// <summary>Puts a widget, placed at a point of its parent (which covers the HUD), into a group.</summary>
+    public T Add<T>(HudGroup group, T widget, HudRoom room = HudRoom.Always) where T : Widget
+    {
+        var e = new Entry
+        {
+            widget = widget, group = group, room = room,
+            anchor = widget.AnchorMin, offsetMin = widget.OffsetMin, offsetMax = widget.OffsetMax,
+        };
+        var at = UiScale.Reference * widget.AnchorMin;
+        e.design = new Vector4(at.X + widget.OffsetMin.X, at.Y + widget.OffsetMin.Y,
+            widget.OffsetMax.X - widget.OffsetMin.X, widget.OffsetMax.Y - widget.OffsetMin.Y);
+        widget.ZoomPivot = Pivot(group);
+        widget.Zoomed = true;
+        entries.Add(e);
+        doneFor = new Vector2(-1, -1);
+        return widget;
+    }
+
+    /// <summary>
+    /// A centred banner of the middle column: its width shrinks to the room left between the corner groups at
+    /// its height, and its labels fit their text to it.
+    /// </summary>
+    public T Banner<T>(T widget, HudGroup group = HudGroup.Centre) where T : Widget
+    {
+        Add(group, widget);
+        entries[^1].banner = true;
+        foreach (var l in widget.GameObject.GetComponentsInChildren<Label>()) l.FitWidth = true;
+        if (widget is Label own) own.FitWidth = true;
+        return widget;
+    }
+
+    public float ZoomOf(HudGroup g) => zoom[(int)g];
+
+    static Vector2 Pivot(HudGroup g) => g switch
+    {
+        HudGroup.TopLeft => new(0, 0),
+        HudGroup.TopRight => new(1, 0),
+        HudGroup.BottomLeft => new(0, 1),
+        HudGroup.BottomRight => new(1, 1),
+        HudGroup.Bottom => new(0.5f, 1),
+        _ => new(0.5f, 0),
+    };
+
+    protected override void OnEnable() => Apply();
+    protected override void OnUpdate() => Apply();
+
+    /// <summary>Works the groups out again when the room or what is shown has changed.</summary>
+    public void Apply()
+    {
+        var root = UiScale.RootSize(Engine.Current.Backend.WindowSize);
+        bool changed = root != doneFor;
+        for (int i = 0; i < entries.Count; i++)
+        {
+            var e = entries[i];
+            bool shown = e.widget.GameObject.ActiveInHierarchy;
+            if (shown != e.shown && e.room == HudRoom.WhenShown) changed = true;
+            e.shown = shown;
+        }
+        if (!changed) return;
+        doneFor = root;
+        Reflow(root);
+    }
+
+    /// <summary>Extent of a group away from its corner, in design units: (width, height).</summary>
+    Vector2 Extent(HudGroup g)
+    {
+        var pivot = UiScale.Reference * Pivot(g);
+        Vector2 most = Vector2.Zero;
+        foreach (var e in entries)
+        {
+            if (e.group != g || e.banner || !e.Counts) continue;
+            float x0 = e.design.X, y0 = e.design.Y, x1 = x0 + e.design.Z, y1 = y0 + e.design.W;
+            float w = g switch
+            {
+                HudGroup.TopLeft or HudGroup.BottomLeft => x1 - pivot.X,
+                HudGroup.TopRight or HudGroup.BottomRight => pivot.X - x0,
+                _ => 2f * MathF.Max(x1 - pivot.X, pivot.X - x0),
+            };
+            float h = Pivot(g).Y == 0 ? y1 - pivot.Y : pivot.Y - y0;
+            most = Vector2.Max(most, new Vector2(w, h));
+        }
+        return most;
+    }
+
+    void Reflow(Vector2 root)
+    {
+        static float Room(float room, float need) => need <= 0f ? 1f : MathF.Min(1f, room / need);
+        for (int g = 0; g < zoom.Length; g++) zoom[g] = 1f;
+        // The top corners leave the title its share of the width between them.
+        float top = Room(root.X * (1f - TitleShare), Extent(HudGroup.TopLeft).X + Extent(HudGroup.TopRight).X);
+        zoom[(int)HudGroup.TopLeft] = zoom[(int)HudGroup.TopRight] = top;
+        // A piece that leaves the window, or two pieces of different corners that meet, make their groups give way
+        // just as far as it takes.
+        for (int pass = 0; pass < 8; pass++)
+        {
+            bool moved = false;
+            for (int i = 0; i < entries.Count; i++)
+            {
+                var a = entries[i];
+                if (a.group == HudGroup.Centre || a.banner || !a.Counts) continue;
+                if (!Inside(Placed(a, root), root)) { Shrink(a, null, root); moved = true; }
+                for (int j = i + 1; j < entries.Count; j++)
+                {
+                    var b = entries[j];
+                    if (b.group == a.group || b.group == HudGroup.Centre || b.banner || !b.Counts) continue;
+                    if (!Meet(Placed(a, root), Placed(b, root))) continue;
+                    Shrink(a, b, root);
+                    moved = true;
+                }
+            }
+            if (!moved) break;
+        }
+        var bottom = Extent(HudGroup.Bottom);
+
+        // The middle column ends above the dashboard; its design runs as laid out for the reference height.
+        float columnBottom = 0f;
+        foreach (var e in entries)
+            if (e.group == HudGroup.Centre && e.banner && e.Counts) columnBottom = MathF.Max(columnBottom, e.design.Y + e.design.W);
+        float below = bottom.Y * zoom[(int)HudGroup.Bottom] + Gap;
+        float centre = columnBottom <= 0f ? 1f : Room(root.Y - below, columnBottom);
+        zoom[(int)HudGroup.Centre] = centre;
+
+        foreach (var e in entries)
+        {
+            e.widget.Zoom = zoom[(int)e.group];
+            if (!e.banner) continue;
+            // Restore the built width, then narrow it to the room between the corners at the banner's height.
+            e.widget.OffsetMin = e.offsetMin;
+            e.widget.OffsetMax = e.offsetMax;
+            var at = Placed(e, root);
+            float y0 = at.Y, y1 = at.Y + at.W;
+            // Text alone keeps a little air from its neighbours; a box may touch them, as the hints do at 100 %.
+            float room = RoomBetweenCorners(root, y0, y1) - (e.widget is Label ? 2f * Gap : 0f);
+            float half = room * 0.5f / zoom[(int)e.group];
+            float mid = (e.offsetMin.X + e.offsetMax.X) * 0.5f;
+            float built = (e.offsetMax.X - e.offsetMin.X) * 0.5f;
+            if (half < built)
+            {
+                e.widget.OffsetMin = new Vector2(mid - half, e.offsetMin.Y);
+                e.widget.OffsetMax = new Vector2(mid + half, e.offsetMax.Y);
+            }
+        }
+    }
+
+    static bool Meet(Vector4 a, Vector4 b) =>
+        a.X < b.X + b.Z + Gap && b.X < a.X + a.Z + Gap && a.Y < b.Y + b.W + Gap && b.Y < a.Y + a.W + Gap;
+
+    static bool Inside(Vector4 r, Vector2 root) =>
+        r.X >= -0.01f && r.Y >= -0.01f && r.X + r.Z <= root.X + 0.01f && r.Y + r.W <= root.Y + 0.01f;
+
+    /// <summary>Shrinks the groups of <paramref name="a"/> and <paramref name="b"/> by one factor, the least that parts them (or puts a back inside).</summary>
+    void Shrink(Entry a, Entry? b, Vector2 root)
+    {
+        int ga = (int)a.group, gb = b == null ? ga : (int)b.group;
+        float ka = zoom[ga], kb = zoom[gb];
+        float lo = 0f, hi = 1f;
+        for (int step = 0; step < 14; step++)
+        {
+            float mid = (lo + hi) * 0.5f;
+            zoom[ga] = ka * mid;
+            zoom[gb] = (b == null ? ka : kb) * mid;
+            bool fine = b == null ? Inside(Placed(a, root), root) : !Meet(Placed(a, root), Placed(b, root));
+            if (fine) lo = mid; else hi = mid;
+        }
+        zoom[ga] = MathF.Max(0.05f, ka * lo);
+        if (b != null) zoom[gb] = MathF.Max(0.05f, kb * lo);
+    }
+
+    /// <summary>
+    /// Width of the middle strip clear of every corner widget that reaches into the band y0..y1 (root units). A
+    /// banner may touch its neighbours: at 100 % the surface hints fill the strip between the gauges exactly.
+    /// </summary>
+    float RoomBetweenCorners(Vector2 root, float y0, float y1)
+    {
+        float reach = 0f;
+        foreach (var e in entries)
+        {
+            if (e.group == HudGroup.Centre || e.banner || !e.Counts) continue;
+            var r = Placed(e, root);
+            if (r.Y >= y1 || r.Y + r.W <= y0) continue;
+            float fromLeft = r.X + r.Z, fromRight = root.X - r.X;
+            // A widget on the left half keeps the strip from its right edge, one on the right from its left edge.
+            reach = MathF.Max(reach, r.X + r.Z * 0.5f < root.X * 0.5f ? fromLeft : fromRight);
+        }
+        return MathF.Max(0f, root.X - 2f * reach);
+    }
+
+    /// <summary>Where a corner widget lands at its group's zoom, in root units (as the layout places it).</summary>
+    Vector4 Placed(Entry e, Vector2 root)
+    {
+        float k = zoom[(int)e.group];
+        var pivotFrac = Pivot(e.group);
+        var pivot = root * pivotFrac;
+        var size = Vector2.Max(root / k, UiScale.Reference);
+        var at = pivot - size * pivotFrac;
+        var a = at + size * e.anchor;
+        var min = a + e.offsetMin;
+        var max = a + e.offsetMax;
+        var p0 = pivot + (min - pivot) * k;
+        var p1 = pivot + (max - pivot) * k;
+        return new Vector4(p0.X, p0.Y, p1.X - p0.X, p1.Y - p0.Y);
+    }
+}

@@ -1,0 +1,130 @@
+using System.Numerics;
+using Platform;
+using Platform.UI;
+using TruckGame.App;
+using TruckGame.State;
+
+namespace GameTests.Level;
+
+public class HudLayoutTests
+{
+    /// <summary>
+    /// Messages a level can show at once: the goal as it starts, with a surface hint and a tow message; later, a
+    /// hint and a tow message with the distance to the car (the goal has gone by then).
+    /// </summary>
+    public static readonly TheoryData<string, int, int, string> Cases = new();
+
+    static HudLayoutTests()
+    {
+        foreach (var (w, h) in new[] { (1280, 720), (1280, 800), (1920, 1080), (3840, 2160) })
+        {
+            Cases.Add(SceneNames.Game, w, h, "Goal,Mud Hint,Too Close,Tow Button");
+            Cases.Add(SceneNames.Game, w, h, "Water Hint,Too Far,Tow Distance,Tow Button");
+        }
+        // The other driving HUDs share the pieces; each shows its own texts as it starts.
+        foreach (var scene in new[] { "Mission_01", "FreeDrive_1" })
+        {
+            Cases.Add(scene, 1280, 720, "Sand Hint");
+            Cases.Add(scene, 1280, 800, "Sand Hint");
+        }
+    }
+
+    static string PathOf(Widget w)
+    {
+        var path = w.Name;
+        for (var p = w.Transform.Parent; p != null; p = p.Parent) path = p.GameObject.Name + "/" + path;
+        return path;
+    }
+
+    /// <summary>
+    /// The level HUD's top-level pieces, laid out: buttons, gauges, the dashboard, pedals and banners (a piece's
+    /// own children sit inside it and are not compared with it).
+    /// </summary>
+    static List<Widget> Pieces()
+    {
+        var list = new List<Widget>();
+        foreach (var w in UiSystem.DrawList)
+        {
+            if (w.EffectiveAlpha <= 0.02f || w is Panel { Background.A: 0 } && w.AnchorMin != w.AnchorMax) continue;
+            if (w is Label l && l.TextSpan.IsEmpty) continue;
+            // A piece is the outermost widget placed at a point: its children are its own business.
+            bool inner = false;
+            for (var p = w.Transform.Parent; p != null && !inner; p = p.Parent)
+                inner = p.GameObject.GetComponent<Widget>() is { } o && o.AnchorMin == o.AnchorMax;
+            if (!inner) list.Add(w);
+        }
+        return list;
+    }
+
+    static GameObject Named(Transform t, string name)
+    {
+        if (t.GameObject.Name == name) return t.GameObject;
+        foreach (var c in t.Children)
+            if (TryNamed(c, name) is { } found) return found;
+        throw new Xunit.Sdk.XunitException($"no {name} in the HUD");
+    }
+
+    static GameObject? TryNamed(Transform t, string name)
+    {
+        if (t.GameObject.Name == name) return t.GameObject;
+        foreach (var c in t.Children)
+            if (TryNamed(c, name) is { } found) return found;
+        return null;
+    }
+
+    static bool Overlap(Vector4 a, Vector4 b) =>
+        a.X < b.X + b.Z - 0.01f && b.X < a.X + a.Z - 0.01f && a.Y < b.Y + b.W - 0.01f && b.Y < a.Y + a.W - 0.01f;
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void At_any_scale_a_driving_hud_keeps_its_pieces_apart_and_inside_the_window(string scene, int w, int h, string shown)
+    {
+        var Shown = shown.Split(',');
+        using var t = new TestEngine();
+        GameApp.RegisterContent();
+        t.Backend.SetWindowSize(w, h);
+        Keys.CarName.Set("Jeep_New");
+        Keys.CurLev.Set(3);
+        t.Engine.Swap(scene);
+        t.Frames(30);
+        var hud = GameObject.FindObjectOfType<TruckGame.Level.HudReflow>()!.Transform;
+        var faults = new List<string>();
+        var grown = new Dictionary<string, float>();
+        try
+        {
+            foreach (int percent in new[] { 100, 150, 200 })
+            {
+                UiScale.User = percent / 100f;
+                t.Frames(2);
+                // The level switches its messages itself each step; shown by hand, they are laid out once more.
+                foreach (var name in Shown) Named(hud, name).SetActive(true);
+                if (!Shown.Contains("Goal")) TryNamed(hud, "Goal")?.SetActive(false);
+                if (TryNamed(hud, "Tow Distance") is { } distance) distance.GetComponent<Label>()!.Text = "CAR 12 M AWAY";
+                UiSystem.Layout(t.Engine);
+                var root = UiSystem.RootSize;
+                var pieces = Pieces();
+                // Window pixels across: a larger scale must draw the top buttons and the goal larger, not only apart.
+                float factor = UiScale.Factor(new Vector2(w, h));
+                foreach (var p in pieces)
+                    if (p.Name is "Pause" or "Camera" or "Goal" or "Mud Hint")
+                    {
+                        float px = p.Rect.W * factor;
+                        if (percent > 100 && px < grown[p.Name] * 1.1f) faults.Add($"{percent} %: {p.Name} is {px:0} px tall, at 100 % {grown[p.Name]:0}");
+                        if (percent == 100) grown[p.Name] = px;
+                    }
+                foreach (var n in Shown) Assert.True(pieces.Exists(p => p.Name == n), $"{n} is not shown at {percent} %");
+                for (int i = 0; i < pieces.Count; i++)
+                {
+                    var r = pieces[i].Rect;
+                    if (r.X < -0.01f || r.Y < -0.01f || r.X + r.Z > root.X + 0.01f || r.Y + r.W > root.Y + 0.01f)
+                        faults.Add($"{percent} %: {PathOf(pieces[i])} {r} leaves the {root} root");
+                    for (int j = i + 1; j < pieces.Count; j++)
+                        if (Overlap(r, pieces[j].Rect))
+                            faults.Add($"{percent} %: {PathOf(pieces[i])} {r} overlaps {PathOf(pieces[j])} {pieces[j].Rect}");
+                }
+            }
+        }
+        finally { UiScale.User = 1f; }
+        Assert.True(faults.Count == 0, string.Join("\n", faults));
+    }
+}
