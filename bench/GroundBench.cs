@@ -178,17 +178,24 @@ public static class GroundBench
         }
         string dir = Environment.GetEnvironmentVariable("BENCH_SHOT_DIR") is { Length: > 0 } d ? d : "shots";
         Directory.CreateDirectory(dir);
+        // BENCH_QUALITY=low takes the pictures on the low quality level.
+        bool low = Environment.GetEnvironmentVariable("BENCH_QUALITY") == "low";
+        string suffix = low ? "_low" : "";
+        TruckGame.Settings.GameQuality.Register();
+        int quality = low ? TruckGame.Settings.GameQuality.Low : TruckGame.Settings.GameQuality.High;
+        QualitySettings.SetQualityLevel(quality);
         var backend = new Platform.Backends.RaylibBackend();
         backend.Open(new WindowOptions(1280, 720, "bench", TargetFps: 0));
         try
         {
             using var engine = new Engine(backend, PreferenceStore.InMemory());
             GameApp.RegisterContent();
+            Keys.Quality.Set(quality);
             SceneLoader.active_car = "Jeep_New";
             engine.Swap(SceneNames.ProvingGround);
             for (int i = 0; i < 5; i++) engine.Frame(1f / 60f);
             var truck = LandSpace_CarLoader.ACTIVE_CAR!;
-            void Shot(string name) => backend.SaveScreenshot(Path.Combine(dir, name + ".png"));
+            void Shot(string name) => backend.SaveScreenshot(Path.Combine(dir, name + suffix + ".png"));
             void Frames(int n) { for (int i = 0; i < n; i++) engine.Frame(1f / 60f); }
 
             PlaceAt(engine, truck, MudLane, LaneStart + 2f);
