@@ -124,6 +124,11 @@ public sealed class Database : IAsyncDisposable
             "CREATE TABLE signin_attempts (name TEXT NOT NULL, minute BIGINT NOT NULL, attempts BIGINT NOT NULL, PRIMARY KEY (name, minute))",
             "CREATE INDEX signin_attempts_minute ON signin_attempts (minute)",
         ],
+        [
+            // The ghost of a player's best time on a map: the game's deflated file, in base64 (TEXT reads alike in both).
+            "CREATE TABLE board_ghosts (map TEXT NOT NULL, player TEXT NOT NULL REFERENCES players (name), time_ms BIGINT NOT NULL, "
+                + "ghost TEXT NOT NULL, PRIMARY KEY (map, player))",
+        ],
     ];
 
     public static int LatestVersion => Migrations.Length;

@@ -26,9 +26,15 @@ static class Requests
     }
 
     /// <summary>The body as a JSON object whose every text is sound, or the 4xx to answer with.</summary>
-    public static async Task<(JsonElement Body, IResult? Refusal)> ReadJsonAsync(HttpContext c, ServicesOptions options)
+    public static Task<(JsonElement Body, IResult? Refusal)> ReadJsonAsync(HttpContext c, ServicesOptions options) =>
+        ReadJsonAsync(c, options, options.MaxBodyBytes);
+
+    /// <summary>As <see cref="ReadJsonAsync(HttpContext, ServicesOptions)"/>, for a route whose bodies may be larger than the rest.</summary>
+    public static async Task<(JsonElement Body, IResult? Refusal)> ReadJsonAsync(HttpContext c, ServicesOptions options, long maxBytes)
     {
-        if (c.Request.ContentLength > options.MaxBodyBytes)
+        if (maxBytes != options.MaxBodyBytes && c.Features.Get<Microsoft.AspNetCore.Http.Features.IHttpMaxRequestBodySizeFeature>() is { IsReadOnly: false } limit)
+            limit.MaxRequestBodySize = maxBytes;
+        if (c.Request.ContentLength > maxBytes)
         {
             // The unread body stays on the connection, so it cannot carry another request.
             c.Response.Headers.Connection = "close";

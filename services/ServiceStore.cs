@@ -7,7 +7,10 @@ public enum SignInOutcome { SignedIn, Registered, WrongSecret }
 
 public sealed record SignIn(SignInOutcome Outcome, string Token, DateTimeOffset Expires);
 
-public sealed record BoardEntry(int Rank, string Player, long TimeMs);
+public sealed record BoardEntry(int Rank, string Player, long TimeMs, bool HasGhost = false);
+
+/// <summary>A board entry's ghost: the game's file, deflated, in base64.</summary>
+public sealed record BoardGhost(int Rank, string Player, long TimeMs, string Ghost);
 
 /// <summary>What the server keeps: players and their sessions, cloud records, board times and reports.</summary>
 public sealed class ServiceStore(Database db, ServicesOptions options, TimeProvider clock)
@@ -187,38 +190,82 @@ public sealed class ServiceStore(Database db, ServicesOptions options, TimeProvi
 
     /// <summary>Keeps the player's best time on the map; returns that best and its rank on the board.</summary>
     public Task<(long BestMs, int Rank)> PostTimeAsync(string map, string player, long timeMs, CancellationToken token = default) =>
+        db.WriteAsync((c, t) => KeepTimeAsync(c, t, map, player, timeMs, token), token);
+
+    /// <summary>
+    /// Keeps a checked run: its time as <see cref="PostTimeAsync"/> does and, when it is the player's best on the
+    /// map (or equals it), its ghost in place of the one before, in the same transaction.
+    /// </summary>
+    public Task<(long BestMs, int Rank)> PostGhostAsync(string map, string player, long timeMs, string ghost, CancellationToken token = default) =>
         db.WriteAsync(async (c, t) =>
         {
-            await using var upsert = Database.Command(c, t,
-                "INSERT INTO board_times (map, player, time_ms, posted) VALUES (@m, @p, @ms, @now) "
-                + "ON CONFLICT (map, player) DO UPDATE SET time_ms = excluded.time_ms, posted = excluded.posted "
-                + "WHERE excluded.time_ms < board_times.time_ms",
-                ("m", map), ("p", player), ("ms", timeMs), ("now", Now));
-            await upsert.ExecuteNonQueryAsync(token);
-            await using var best = Database.Command(c, t, "SELECT time_ms, posted FROM board_times WHERE map = @m AND player = @p", ("m", map), ("p", player));
-            long bestMs, posted;
-            await using (var reader = await best.ExecuteReaderAsync(token))
+            var kept = await KeepTimeAsync(c, t, map, player, timeMs, token);
+            if (kept.BestMs == timeMs)
             {
-                await reader.ReadAsync(token);
-                bestMs = reader.GetInt64(0);
-                posted = reader.GetInt64(1);
+                await using var upsert = Database.Command(c, t,
+                    "INSERT INTO board_ghosts (map, player, time_ms, ghost) VALUES (@m, @p, @ms, @g) "
+                    + "ON CONFLICT (map, player) DO UPDATE SET time_ms = excluded.time_ms, ghost = excluded.ghost",
+                    ("m", map), ("p", player), ("ms", timeMs), ("g", ghost));
+                await upsert.ExecuteNonQueryAsync(token);
             }
-            await using var ahead = Database.Command(c, t,
-                "SELECT COUNT(*) FROM board_times WHERE map = @m AND (time_ms < @ms OR (time_ms = @ms AND (posted < @posted OR (posted = @posted AND player < @p))))",
-                ("m", map), ("ms", bestMs), ("posted", posted), ("p", player));
-            long count = Convert.ToInt64(await ahead.ExecuteScalarAsync(token));
-            return (bestMs, (int)count + 1);
+            return kept;
         }, token);
+
+    async Task<(long BestMs, int Rank)> KeepTimeAsync(System.Data.Common.DbConnection c, System.Data.Common.DbTransaction t, string map, string player, long timeMs, CancellationToken token)
+    {
+        await using var upsert = Database.Command(c, t,
+            "INSERT INTO board_times (map, player, time_ms, posted) VALUES (@m, @p, @ms, @now) "
+            + "ON CONFLICT (map, player) DO UPDATE SET time_ms = excluded.time_ms, posted = excluded.posted "
+            + "WHERE excluded.time_ms < board_times.time_ms",
+            ("m", map), ("p", player), ("ms", timeMs), ("now", Now));
+        await upsert.ExecuteNonQueryAsync(token);
+        await using var best = Database.Command(c, t, "SELECT time_ms, posted FROM board_times WHERE map = @m AND player = @p", ("m", map), ("p", player));
+        long bestMs, posted;
+        await using (var reader = await best.ExecuteReaderAsync(token))
+        {
+            await reader.ReadAsync(token);
+            bestMs = reader.GetInt64(0);
+            posted = reader.GetInt64(1);
+        }
+        await using var ahead = Database.Command(c, t,
+            "SELECT COUNT(*) FROM board_times WHERE map = @m AND (time_ms < @ms OR (time_ms = @ms AND (posted < @posted OR (posted = @posted AND player < @p))))",
+            ("m", map), ("ms", bestMs), ("posted", posted), ("p", player));
+        long count = Convert.ToInt64(await ahead.ExecuteScalarAsync(token));
+        return (bestMs, (int)count + 1);
+    }
+
+    /// <summary>The ghost of the board's entry at <paramref name="rank"/> (from 1), or of the named player's entry; null when it has none.</summary>
+    public async Task<BoardGhost?> GhostAsync(string map, int rank, string? player, CancellationToken token = default)
+    {
+        await using var c = await db.OpenAsync(token);
+        // A ghost counts only while it is of the time on the board.
+        const string Ranked = "SELECT b.player, b.time_ms, g.ghost FROM board_times b LEFT JOIN board_ghosts g "
+            + "ON g.map = b.map AND g.player = b.player AND g.time_ms = b.time_ms WHERE b.map = @m ORDER BY b.time_ms, b.posted, b.player";
+        if (player != null)
+        {
+            await using var mine = Database.Command(c, null,
+                "SELECT COUNT(*) FROM board_times b, board_times p WHERE p.map = @m AND p.player = @p AND b.map = @m "
+                + "AND (b.time_ms < p.time_ms OR (b.time_ms = p.time_ms AND (b.posted < p.posted OR (b.posted = p.posted AND b.player <= p.player))))",
+                ("m", map), ("p", player));
+            rank = (int)Convert.ToInt64(await mine.ExecuteScalarAsync(token));
+            if (rank == 0) return null;
+        }
+        await using var read = Database.Command(c, null, Ranked + " LIMIT 1 OFFSET @o", ("m", map), ("o", (long)(rank - 1)));
+        await using var reader = await read.ExecuteReaderAsync(token);
+        if (!await reader.ReadAsync(token) || reader.IsDBNull(2)) return null;
+        return new BoardGhost(rank, reader.GetString(0), reader.GetInt64(1), reader.GetString(2));
+    }
 
     /// <summary>The fastest times on a map, ties to the earlier post.</summary>
     public async Task<List<BoardEntry>> TopTimesAsync(string map, int count, CancellationToken token = default)
     {
         await using var c = await db.OpenAsync(token);
         await using var read = Database.Command(c, null,
-            "SELECT player, time_ms FROM board_times WHERE map = @m ORDER BY time_ms, posted, player LIMIT @n", ("m", map), ("n", (long)count));
+            "SELECT b.player, b.time_ms, g.time_ms FROM board_times b LEFT JOIN board_ghosts g ON g.map = b.map AND g.player = b.player "
+            + "AND g.time_ms = b.time_ms WHERE b.map = @m ORDER BY b.time_ms, b.posted, b.player LIMIT @n", ("m", map), ("n", (long)Math.Min(count, int.MaxValue)));
         await using var reader = await read.ExecuteReaderAsync(token);
         var entries = new List<BoardEntry>();
-        while (await reader.ReadAsync(token)) entries.Add(new BoardEntry(entries.Count + 1, reader.GetString(0), reader.GetInt64(1)));
+        while (await reader.ReadAsync(token)) entries.Add(new BoardEntry(entries.Count + 1, reader.GetString(0), reader.GetInt64(1), !reader.IsDBNull(2)));
         return entries;
     }
 
@@ -242,7 +289,7 @@ public sealed class ServiceStore(Database db, ServicesOptions options, TimeProvi
     public async Task<long> CountAsync(string table, CancellationToken token = default)
     {
         // Only our own table names get here; never text from a request.
-        if (table is not ("install_reports" or "sale_reports" or "players" or "records" or "board_times" or "sessions" or "coin_changes"))
+        if (table is not ("install_reports" or "sale_reports" or "players" or "records" or "board_times" or "sessions" or "coin_changes" or "board_ghosts"))
             throw new ArgumentException("unknown table", nameof(table));
         await using var c = await db.OpenAsync(token);
         await using var count = Database.Command(c, null, "SELECT COUNT(*) FROM " + table);

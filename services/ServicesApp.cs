@@ -65,6 +65,7 @@ public static class ServicesApp
         // Stopping waits this long for the requests in flight; new connections are refused meanwhile.
         builder.Services.Configure<HostOptions>(h => h.ShutdownTimeout = TimeSpan.FromSeconds(options.ShutdownSeconds));
         builder.Services.AddSingleton(options);
+        builder.Services.AddSingleton(new GhostCourses(options));
         // Made by a factory so that the container disposes it, closing the pool's connections when the app stops.
         builder.Services.AddSingleton(_ => database);
         builder.Services.AddSingleton(TimeProvider.System);

@@ -45,6 +45,13 @@ public sealed class ServicesOptions
 
     /// <summary>"json" (one object a line) or "plain".</summary>
     public string LogFormat { get; set; } = "json";
+    /// <summary>The largest ghost (a recorded run, as the game writes it) a board entry may carry.</summary>
+    public int MaxGhostBytes { get; set; } = 256 * 1024;
+    /// <summary>Times are taken only with a ghost that checks out; off, a plain time is taken as before.</summary>
+    public bool BoardGhostRequired { get; set; }
+    /// <summary>The folder of the racecourse maps' level files (relative to the server's folder unless absolute).</summary>
+    public string CoursesFolder { get; set; } = "courses";
+
     /// <summary>Most entries a board answer lists.</summary>
     public int BoardTop { get; set; } = 100;
 
@@ -56,7 +63,8 @@ public sealed class ServicesOptions
 
     public static readonly IReadOnlyDictionary<string, int> DefaultBoards = new Dictionary<string, int>
     {
-        ["LD_Forest_Map_01"] = 30,
+        // The first map is a sprint: its fastest limit is 18 s, and a good run takes 14.
+        ["LD_Forest_Map_01"] = 10,
         ["LD_Forest_Map_02"] = 30,
         ["LD_Forest_Map_03"] = 30,
         ["LD_Forest_Map_04"] = 30,
@@ -79,6 +87,7 @@ public sealed class ServicesOptions
             if (!System.Net.IPAddress.TryParse(proxy, out _)) return $"TrustedProxies: '{proxy}' is not an IP address";
         if (LogFormat is not ("json" or "plain")) return "LogFormat must be json or plain";
         if (BoardTop is < 1 or > 1000) return "BoardTop must be between 1 and 1000";
+        if (MaxGhostBytes is < 16 * 1024 or > 4 * 1024 * 1024) return "MaxGhostBytes must be between 16384 and 4194304";
         foreach (var (map, seconds) in Boards)
         {
             if (!CloudWire.IsWord(map, 1, CloudWire.MaxItemLength)) return $"board name '{map}' must be 1 to 32 letters, digits, '_' or '-'";
