@@ -35,6 +35,10 @@ public sealed class RaceGhost : Component
     /// <summary>The run was kept as the map's new best ghost at the finish.</summary>
     public bool KeptAsBest { get; private set; }
     float splitUntil;
+    /// <summary>The finished run's file, when it is whole and holds up to the server's check: it goes to the board with the time.</summary>
+    internal byte[]? PostableGhost { get; private set; }
+    /// <summary>The level file of the map, for its start line, gates and finish line.</summary>
+    public string courseFile = "";
 
     protected override void OnStart()
     {
@@ -103,12 +107,31 @@ public sealed class RaceGhost : Component
         run.Map = board;
         var bytes = run.Encode();
         GhostStore.Write(store.ReplayPath(board), bytes);
+        PostableGhost = Checked(run, bytes);
         var best = GhostStore.Read(store.BestPath(board), out _);
         if (best == null || run.TimeMs < best.TimeMs)
         {
             KeptAsBest = GhostStore.Write(store.BestPath(board), bytes);
             if (KeptAsBest) Log.Info($"Ghost {board}: new best run kept ({run.TimeMs} ms, {bytes.Length} B)");
         }
+    }
+
+    /// <summary>The run's file when the server would take it; a run with a RECOVER in it jumps, and goes as a plain time.</summary>
+    byte[]? Checked(GhostRun run, byte[] bytes)
+    {
+        if (courseFile.Length == 0) return null;
+        try
+        {
+            var course = GhostCourse.FromLevelJson(File.ReadAllText(courseFile));
+            string? refusal = GhostCheck.Refusal(run, course, run.TimeMs);
+            if (refusal == null) return bytes;
+            Log.Info($"Ghost {board}: not sent with the time ({refusal})");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Text.Json.JsonException or KeyNotFoundException or InvalidOperationException)
+        {
+            Log.Warn($"Ghost {board}: the map's level file {courseFile} did not read ({e.Message}); the time goes without its ghost");
+        }
+        return null;
     }
 
     /// <summary>The result panel's REPLAY: the scene again, driven by this run's recorded controls.</summary>

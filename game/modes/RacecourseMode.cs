@@ -240,7 +240,8 @@ public sealed partial class RacecourseMode : Component
         if (sendScoreLB != null) sendScoreLB.Text = BoardPlace > 0 ? "ON THE BOARD: #" + BoardPlace.ToString(CultureInfo.InvariantCulture) : "NOT IN THE TOP 10";
         if (sendScoreButton != null) sendScoreButton.Interactable = false;
         board?.Show(map.Board, BoardPlace);
-        server?.SendScore(map.Board, BonusCount * 1000L);
+        if (ghost?.PostableGhost is { } run) server?.SendGhost(map.Board, run);
+        else server?.SendScore(map.Board, BonusCount * 1000L);
     }
 
     public void AuthenticateLogin(bool success, string error)

@@ -25,19 +25,68 @@ public sealed class BoardClient : Component
     public int LastRank { get; private set; }
 
     /// <summary>Sends a finished run's time; false (logged once) when online services are off.</summary>
-    public bool SendScore(string board, long timeMs)
+    public bool SendScore(string board, long timeMs) => Send(board, timeMs, null);
+
+    /// <summary>
+    /// Sends a finished run with its ghost (the run's file): the server checks the run and keeps the time it
+    /// replays to. False (logged once) when online services are off.
+    /// </summary>
+    public bool SendGhost(string board, byte[] ghost) => Send(board, 0, ghost);
+
+    bool Send(string board, long timeMs, byte[]? ghost)
     {
         string server = OnlineSettings.ServicesFor(nameof(BoardClient));
         if (server.Length == 0) return false;
         LastPost = new OnlineResult();
-        StartRoutine(Post(server, board, timeMs, LastPost));
+        StartRoutine(Post(server, board, timeMs, ghost, LastPost));
         return true;
     }
 
-    IEnumerator Post(string server, string board, long timeMs, OnlineResult result)
+    /// <summary>
+    /// Fetches a board entry's ghost, the top time's (<paramref name="name"/> null) or a named player's; the
+    /// result's body is the ghost file in base64. Null when online services are off.
+    /// </summary>
+    public OnlineResult? FetchGhost(string board, string? name)
     {
-        string url = server + "/v1/boards/" + Uri.EscapeDataString(board);
-        string body = JsonSerializer.Serialize(new Dictionary<string, long> { ["time_ms"] = timeMs }, OnlineJson.Default.DictionaryStringInt64);
+        string server = OnlineSettings.ServicesFor(nameof(BoardClient));
+        if (server.Length == 0) return null;
+        var result = new OnlineResult();
+        StartRoutine(Fetch(server, board, name, result));
+        return result;
+    }
+
+    IEnumerator Fetch(string server, string board, string? name, OnlineResult result)
+    {
+        string url = server + "/v1/boards/" + Uri.EscapeDataString(board) + "/ghost" + (name != null ? "?name=" + Uri.EscapeDataString(name) : "?rank=1");
+        var request = WebRequest.GetText(url);
+        yield return request;
+        if (request.Error != null)
+        {
+            Log.Info($"BoardClient: no ghost from the board: {request.Error}");
+            result.Fail(request.Status == 404 ? "no ghost on the server for that run" : CloudSession.Explain(request, "ghost"));
+            yield break;
+        }
+        try
+        {
+            using var answer = JsonDocument.Parse(request.Text);
+            result.Succeed(answer.RootElement.GetProperty("ghost").GetString() ?? "");
+            LastGhostName = OnlineSettings.ForLog(answer.RootElement.GetProperty("name").GetString(), 24);
+        }
+        catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException)
+        {
+            result.Fail("the server's answer did not read");
+        }
+    }
+
+    /// <summary>The player whose ghost came last.</summary>
+    public string LastGhostName { get; private set; } = "";
+
+    IEnumerator Post(string server, string board, long timeMs, byte[]? ghost, OnlineResult result)
+    {
+        string url = server + "/v1/boards/" + Uri.EscapeDataString(board) + (ghost != null ? "/ghost" : "");
+        string body = ghost != null
+            ? JsonSerializer.Serialize(new Dictionary<string, string> { ["ghost"] = Convert.ToBase64String(ghost) }, OnlineJson.Default.DictionaryStringString)
+            : JsonSerializer.Serialize(new Dictionary<string, long> { ["time_ms"] = timeMs }, OnlineJson.Default.DictionaryStringInt64);
         for (int attempt = 0; ; attempt++)
         {
             var session = new OnlineResult();

@@ -119,6 +119,7 @@ public static class DriveWorlds
         mode.server = root.GameObject.AddComponent<BoardClient>();
         var ghost = root.GameObject.AddComponent<RaceGhost>();
         ghost.board = map.Board;
+        ghost.courseFile = Path.Combine(LevelFile.DefaultFolder, RacecourseMaps.CourseFolder, map.File);
         ghost.store = GhostStore.ForProgress();
         ghost.recorder = root.GameObject.AddComponent<RunRecorder>();
         ghost.makeGhost = GhostTruck.Build;

@@ -351,6 +351,9 @@ public static class ShowroomScene
         var t = card.Transform;
         var view = card.GameObject.AddComponent<MapCardsView>();
         view.boards = new BestTimesView[RacecourseMaps.All.Length];
+        view.ghostLines = new Label[RacecourseMaps.All.Length];
+        view.client = card.GameObject.AddComponent<Online.BoardClient>();
+        view.store = GhostStore.ForProgress();
         var keys = new[] { Key.One, Key.Two, Key.Three, Key.Four };
         for (int i = 0; i < RacecourseMaps.All.Length; i++)
         {
@@ -370,6 +373,10 @@ public static class ShowroomScene
             for (int k = 0; k < 3; k++)
                 board.lines[k] = Ui.Text(boardHolder.Transform, "Board Line " + (k + 1), "", Ui.Top, new Vector2(0, 8 + k * 28), new Vector2(270, 26), 17f);
             view.boards[i] = board;
+            int index = i;
+            Ui.Button(m.Transform, "Race Top Ghost", "TOP GHOST", Ui.Bottom, new Vector2(-68, -106), new Vector2(128, 40), () => view.RaceTop(index), 16f);
+            Ui.Button(m.Transform, "Race Own Ghost", "MY GHOST", Ui.Bottom, new Vector2(68, -106), new Vector2(128, 40), () => view.RaceOwn(index), 16f);
+            view.ghostLines[i] = Ui.Text(m.Transform, "Ghost Line", "", Ui.Bottom, new Vector2(0, -140), new Vector2(270, 22), 13f, Ui.Muted);
             var drive = KeyButton(m.Transform, "Drive", "DRIVE", Ui.Bottom, new Vector2(0, -40), new Vector2(200, 56), () => MapCardsView.Open(map), (i + 1).ToString(CultureInfo.InvariantCulture), 26f, accent: true);
             drive.BindKey(keys[i]);
         }
