@@ -34,7 +34,7 @@ public sealed class MapCardsView : Component
     public static void Open(RaceMap map) => SceneLoader.OpenLevelName(map.Scene);
 
     /// <summary>Races the board's top time on map <paramref name="i"/>.</summary>
-    public void RaceTop(int i) => Ask(i, null, "GHOST: TOP TIME");
+    public void RaceTop(int i) => Ask(i, null, "TOP GHOST");
 
     /// <summary>Races the player's own best on map <paramref name="i"/>: this machine's, else the server's entry of the player.</summary>
     public void RaceOwn(int i)
@@ -49,7 +49,7 @@ public sealed class MapCardsView : Component
         if (message != null) Say(i, message);
         string name = CloudSession.PlayerName;
         if (name.Length == 0) { Say(i, message ?? "NO RUN OF YOURS YET: DRIVE ONE"); return; }
-        Ask(i, name, "GHOST: YOUR BEST ON THE BOARD");
+        Ask(i, name, "YOUR GHOST ON THE BOARD");
     }
 
     void Ask(int i, string? name, string label)
@@ -81,7 +81,7 @@ public sealed class MapCardsView : Component
         }
         GhostStore.Write(store.TopPath(map.Board), bytes);
         string who = client?.LastGhostName ?? "";
-        Race(map, run, pendingLabel + (who.Length > 0 ? " (" + who.ToUpperInvariant() + ")" : ""));
+        Race(map, run, pendingLabel + (who.Length > 0 ? " " + who.ToUpperInvariant() : ""));
     }
 
     static void Race(RaceMap map, GhostRun run, string label)

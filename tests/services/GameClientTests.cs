@@ -104,6 +104,37 @@ public sealed class GameClientTests
         CloudSession.Forget();
     }
 
+    [Fact]
+    public async Task A_run_sent_with_its_ghost_is_checked_listed_and_fetched_back()
+    {
+        await using var server = await TestServer.StartAsync(StoreKind.Sqlite);
+        using var t = new TestEngine();
+        CloudSession.Forget();
+        Keys.ServicesAddress.Set(server.Client.BaseAddress!.ToString());
+        var board = new GameObject("Board").AddComponent<BoardClient>();
+        var run = GameTests.Modes.GhostFixtures.Drive();
+        Assert.True(board.SendGhost("LD_Forest_Map_01", run.Encode()));
+        await Settle(t, () => board.LastPost!.Done);
+        Assert.True(board.LastPost!.Ok, board.LastPost.Error);
+        Assert.Equal(run.TimeMs, board.LastBestMs);
+
+        var fetched = board.FetchGhost("LD_Forest_Map_01", null)!;
+        await Settle(t, () => fetched.Done);
+        Assert.True(fetched.Ok, fetched.Error);
+        Assert.Equal(Keys.CloudName.Get(), board.LastGhostName);
+        Assert.Equal(run.TimeMs, GhostRun.Decode(Convert.FromBase64String(fetched.Body), out _)!.TimeMs);
+
+        // A forged one: the time on the board stays the checked run's.
+        run.FinishStep -= 200;
+        board.SendGhost("LD_Forest_Map_01", run.Encode());
+        await Settle(t, () => board.LastPost!.Done);
+        Assert.False(board.LastPost!.Ok);
+        var missing = board.FetchGhost("LD_Forest_Map_02", null)!;
+        await Settle(t, () => missing.Done);
+        Assert.Contains("no ghost", missing.Error);
+        CloudSession.Forget();
+    }
+
     [Theory]
     [InlineData("3", true)]
     [InlineData("2\n", false)]
