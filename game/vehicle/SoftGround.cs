@@ -31,9 +31,11 @@ public sealed class SoftGround : Component, ISoftGround
         soilAt = SoilAt;
         int soft = 0;
         for (int k = 0; k < level.Surfaces.Length; k++) if (SoilOf(level.Surfaces[k]) != null) soft++;
+        // A dry, firm level keeps no field: only its water (if any) is asked for.
+        if (soft == 0) return;
         float tile = level.Cell * TileTerrainCells;
-        // A terrain cell of soft ground touches at most one tile's worth in each of its quarters.
-        int tiles = Math.Min(MaxTiles, Math.Max(1, soft));
+        // A tile covers four terrain cells, so as many tiles as soft cells leaves room for ragged patch edges.
+        int tiles = Math.Min(MaxTiles, soft);
         edgeShare = EdgeShares(level);
         soilField = new SoilField(level.SizeX, level.SizeZ, tile, soilAt, tiles, DepthShare);
         View = lod != null ? new SoftGroundView(soilField, level, lod, soilAt, Transform) : null;
