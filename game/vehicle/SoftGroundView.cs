@@ -7,10 +7,10 @@ namespace TruckGame.Vehicle;
 
 /// <summary>
 /// Draws the ruts of the soft ground as they form. Where a tyre has pressed, the tiles round it are drawn from
-/// the soil field in chunks of <see cref="SoftGroundMesh"/>, and the terrain's full-detail mesh under them is
+/// the soil field in chunks of <see cref="SoftGroundMesh"/>, and the terrain's two finest meshes under them are
 /// let down out of sight; only the vertices of the cells that changed are written again. A chunk shows while the
-/// terrain patch under it is drawn in full detail; farther off the terrain's coarser meshes cover it (a rut is
-/// not seen from there). Chunk meshes come from a pool made with the level: when it runs short the chunk
+/// terrain patch under it is drawn at one of those two details (the low quality level draws the near ground at
+/// the second); farther off the terrain's coarser meshes cover it (a rut is not seen from there). Chunk meshes come from a pool made with the level: when it runs short the chunk
 /// farthest from the eye gives its mesh up, and takes one again when the eye comes back (the field keeps the
 /// ruts all the while).
 /// </summary>
@@ -37,7 +37,7 @@ public sealed class SoftGroundView
     readonly int chunksX, chunksZ;
     readonly bool[] tileShown;
     readonly int[] chunkSlot;
-    readonly bool[] sunk;
+    readonly bool[] sunk, sunkCoarse;
     readonly Slot[] slots;
     int slotsUsed, revisit;
     readonly int[] dirty = new int[TilesPerFrame];
@@ -67,6 +67,7 @@ public sealed class SoftGroundView
         chunkSlot = new int[chunksX * chunksZ];
         Array.Fill(chunkSlot, -1);
         sunk = new bool[terrain.VertsX * terrain.VertsZ];
+        sunkCoarse = new bool[terrain.VertsX * terrain.VertsZ];
         slots = new Slot[Math.Min(MaxChunks, SoftChunks())];
         var material = lod.GroundMaterial ?? new Material(Color.White);
         for (int i = 0; i < slots.Length; i++)
@@ -88,7 +89,7 @@ public sealed class SoftGroundView
 
     /// <summary>Bytes the view keeps: its chunk meshes and its flags.</summary>
     public long Bytes => slots.Length * (long)(SoftGroundMesh.Tiles * SoftGroundMesh.TileVerts * 36 + SoftGroundMesh.Tiles * SoftGroundMesh.TileIndices * 2)
-        + tileShown.Length + chunkSlot.Length * 4L + sunk.Length;
+        + tileShown.Length + chunkSlot.Length * 4L + sunk.Length * 2L;
 
     public void Detach() => lod.Refreshed -= onRefreshed;
 
@@ -204,7 +205,7 @@ public sealed class SoftGroundView
         var centre = ChunkCentre(chunk);
         slot.Patch = lod.PatchAt(centre.X, centre.Z);
         slot.Terrain = slot.Patch >= 0 ? lod.FullDetail(slot.Patch, out slot.FirstX, out slot.FirstZ, out slot.CellsX, out slot.CellsZ) : null;
-        slot.Renderer.Enabled = slot.Patch >= 0 && lod.ShownLevel(slot.Patch) == 0;
+        slot.Renderer.Enabled = slot.Patch >= 0 && DrawnUnder(slot.Patch);
         return s;
     }
 
@@ -244,13 +245,20 @@ public sealed class SoftGroundView
         return new Vector3(c.X, terrain.HeightAt(c.X, c.Y), c.Y);
     }
 
-    /// <summary>Chunks are drawn while the terrain patch under them is drawn in full detail.</summary>
+    /// <summary>The terrain patch is drawn at a detail whose mesh is let down under drawn tiles.</summary>
+    bool DrawnUnder(int patch)
+    {
+        int level = lod.ShownLevel(patch);
+        return level == 0 || level == 1;
+    }
+
+    /// <summary>Chunks are drawn while the terrain patch under them is drawn at one of its two finest details.</summary>
     void ShowByDetail()
     {
         for (int i = 0; i < slotsUsed; i++)
         {
             var slot = slots[i];
-            bool show = slot.Chunk >= 0 && slot.Patch >= 0 && lod.ShownLevel(slot.Patch) == 0;
+            bool show = slot.Chunk >= 0 && slot.Patch >= 0 && DrawnUnder(slot.Patch);
             if (slot.Renderer.Enabled != show) slot.Renderer.Enabled = show;
         }
     }
@@ -349,18 +357,30 @@ public sealed class SoftGroundView
 
     // ---- the terrain's mesh under drawn tiles ----
 
-    /// <summary>Lets down each terrain vertex of a tile whose four cells round it are all drawn.</summary>
+    /// <summary>
+    /// Lets down each terrain vertex of a tile whose four cells round it are all drawn, in the full-detail mesh;
+    /// and each tile corner whose four tiles round it are drawn, in the mesh through every second point (its
+    /// cells are the tiles).
+    /// </summary>
     void SinkTerrainUnder(int tx, int tz, Slot slot)
     {
         int per = SoftGround.TileTerrainCells;
+        // Only the tile's own vertices can have become surrounded by drawn ground.
         for (int vj = tz * per; vj <= (tz + 1) * per; vj++)
             for (int vi = tx * per; vi <= (tx + 1) * per; vi++)
             {
                 if (vi >= terrain.VertsX || vj >= terrain.VertsZ) continue;
                 int at = vj * terrain.VertsX + vi;
-                if (sunk[at] || !AllDrawn(vi, vj)) continue;
-                sunk[at] = true;
-                MoveTerrainVertex(vi, vj, -HideDepth);
+                if (!sunk[at] && AllDrawn(vi, vj))
+                {
+                    sunk[at] = true;
+                    MoveTerrainVertex(vi, vj, -HideDepth, 0);
+                }
+                if (!sunkCoarse[at] && vi % per == 0 && vj % per == 0 && CornerDrawn(vi / per, vj / per))
+                {
+                    sunkCoarse[at] = true;
+                    MoveTerrainVertex(vi, vj, -HideDepth, 1);
+                }
             }
     }
 
@@ -372,10 +392,29 @@ public sealed class SoftGroundView
             {
                 if (vi >= terrain.VertsX || vj >= terrain.VertsZ) continue;
                 int at = vj * terrain.VertsX + vi;
-                if (!sunk[at]) continue;
-                sunk[at] = false;
-                MoveTerrainVertex(vi, vj, HideDepth);
+                if (sunk[at])
+                {
+                    sunk[at] = false;
+                    MoveTerrainVertex(vi, vj, HideDepth, 0);
+                }
+                if (sunkCoarse[at])
+                {
+                    sunkCoarse[at] = false;
+                    MoveTerrainVertex(vi, vj, HideDepth, 1);
+                }
             }
+    }
+
+    /// <summary>The four tiles round tile corner (cx, cz) are all drawn.</summary>
+    bool CornerDrawn(int cx, int cz)
+    {
+        for (int dz = -1; dz <= 0; dz++)
+            for (int dx = -1; dx <= 0; dx++)
+            {
+                int tx = cx + dx, tz = cz + dz;
+                if ((uint)tx >= (uint)field.TilesX || (uint)tz >= (uint)field.TilesZ || !tileShown[tz * field.TilesX + tx]) return false;
+            }
+        return true;
     }
 
     /// <summary>The terrain cells round vertex (vi, vj) all lie in drawn tiles.</summary>
@@ -393,23 +432,34 @@ public sealed class SoftGroundView
         return true;
     }
 
-    /// <summary>Moves a terrain vertex up or down in every full-detail patch mesh it belongs to, its skirts too.</summary>
-    void MoveTerrainVertex(int vi, int vj, float by)
+    /// <summary>
+    /// Moves a terrain vertex up or down in the mesh of the given detail (0 full, 1 every second point) of every
+    /// patch it belongs to, its skirts' copies too.
+    /// </summary>
+    void MoveTerrainVertex(int vi, int vj, float by, int level)
     {
         float x = vi * terrain.Cell, z = vj * terrain.Cell, e = terrain.Cell * 0.25f;
         Span<int> done = stackalloc int[4];
         int doneCount = 0;
+        int step = 1 << level;
         for (int k = 0; k < 4; k++)
         {
             int patch = lod.PatchAt(x + ((k & 1) == 0 ? -e : e), z + ((k & 2) == 0 ? -e : e));
             if (patch < 0 || done[..doneCount].Contains(patch)) continue;
             done[doneCount++] = patch;
-            var mesh = lod.FullDetail(patch, out int fx, out int fz, out int cx, out int cz);
+            lod.FullDetail(patch, out int fx, out int fz, out int cx, out int cz);
+            var mesh = lod.DetailMesh(patch, level);
+            if (mesh == null) continue;
             int li = vi - fx, lj = vj - fz;
             if (li < 0 || lj < 0 || li > cx || lj > cz) continue;
+            // The mesh runs through every step-th point of the patch, and always through its last row and column.
+            int row = (cx + step - 1) / step + 1, rows = (cz + step - 1) / step + 1;
+            int a = li % step == 0 ? li / step : li == cx ? row - 1 : -1;
+            int b = lj % step == 0 ? lj / step : lj == cz ? rows - 1 : -1;
+            if (a < 0 || b < 0) continue;
             var verts = mesh.Vertices;
-            int grid = (cx + 1) * (cz + 1);
-            int at = lj * (cx + 1) + li;
+            int grid = row * rows;
+            int at = b * row + a;
             if (at < verts.Length) verts[at].Y += by;
             // A vertex on the patch's edge has copies in the skirt hanging from that edge.
             if (li == 0 || lj == 0 || li == cx || lj == cz)

@@ -91,6 +91,9 @@ public sealed class TerrainLod : Component
         return t.Meshes[0]!;
     }
 
+    /// <summary>A patch's mesh at a detail (0 full, 1 through every second point, ...), or null.</summary>
+    public Mesh? DetailMesh(int patch, int level) => level >= 0 && level < tiles[patch].Meshes.Length ? tiles[patch].Meshes[level] : null;
+
     /// <summary>The detail a patch is drawn at now (0 full), or <see cref="Hidden"/> (also while a group draws it).</summary>
     public int ShownLevel(int patch) => tiles[patch].Shown;
 
