@@ -11,7 +11,7 @@ using TruckGame.World;
 namespace Bench;
 
 /// <summary>
-/// The mud hole of every tenth level from level 8 with the starter truck, five ways: full throttle on road tyres
+/// The mud hole of every tenth level from level 8 with the starter truck, six ways: full throttle on road tyres
 /// from a standing start just before it, the same in low range with the diffs locked, in drive range with a run-up,
 /// on chains, winched out after bogging down, and on road tyres along the firm line beside the middle. Each way prints the seconds it took to reach firm ground past
 /// the hole, or -1 where the truck stuck in it. FINISH_LEVELS picks levels (by their shown number), MUD_WAYS ways

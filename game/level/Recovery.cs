@@ -20,11 +20,13 @@ namespace TruckGame.Level;
 /// </summary>
 public sealed class Recovery : Component
 {
-    /// <summary>Seconds of throttle without <see cref="ProgressMetres"/> more of trail before RECOVER shows.</summary>
+    /// <summary>Seconds of throttle at a crawl without <see cref="ProgressMetres"/> more of trail before RECOVER shows.</summary>
     public const float StuckSeconds = 6f;
     /// <summary>Seconds on its side or roof, or without a wheel, before RECOVER shows.</summary>
     public const float OverturnedSeconds = 2f;
     public const float ProgressMetres = 2f;
+    /// <summary>Below this speed (m/s) throttle without progress counts towards being stuck.</summary>
+    public const float StuckSpeed = 3f;
     /// <summary>Recoveries that end where the last one did before the next goes past the spot.</summary>
     public const int TriesBeforeSkip = 2;
     /// <summary>A skip puts the truck down at least this far past the farthest point it reached.</summary>
@@ -45,6 +47,8 @@ public sealed class Recovery : Component
     public Label? offerNote;
     /// <summary>RESTART in the offer, shown only where the level cannot go on.</summary>
     public GameObject? restart;
+    /// <summary>RECOVER: the offer's width alone, the left half beside RESTART.</summary>
+    public Widget? recoverButton;
 
     BuiltLevel? level;
     RescueParts? rescue;
@@ -126,7 +130,9 @@ public sealed class Recovery : Component
             best = along;
             stuckTime = 0f;
         }
-        else if (MathF.Abs(c.yAxis) > 0.3f) stuckTime += dt;
+        // Stuck means slow as well: a truck running fast away from the trail is lost, not stuck, and the edge
+        // warning speaks to it.
+        else if (MathF.Abs(c.yAxis) > 0.3f && MathF.Abs(c.velocity) < StuckSpeed) stuckTime += dt;
 
         float off = Vector2.Distance(path.PointAt(along), at);
         // Only what was reached on the trail counts: a truck sliding off it may be nearest a far bend.
@@ -170,7 +176,11 @@ public sealed class Recovery : Component
         Offered = on;
         CannotGoOn = on && restartToo;
         if (offer != null && offer.ActiveSelf != on) offer.SetActive(on);
-        if (restart != null && restart.ActiveSelf != CannotGoOn) restart.SetActive(CannotGoOn);
+        if (restart != null && restart.ActiveSelf != CannotGoOn)
+        {
+            restart.SetActive(CannotGoOn);
+            recoverButton?.Place(new Vector2(0.5f, 0f), new Vector2(CannotGoOn ? -96f : 0f, 108f), new Vector2(CannotGoOn ? 176f : 300f, 60f));
+        }
         if (on && offerText != null && !ReferenceEquals(text, shownText)) { shownText = text; offerText.Text = text!; }
         if (on && offerNote != null && note != null && !ReferenceEquals(note, shownNote)) { shownNote = note; offerNote.Text = note; }
     }

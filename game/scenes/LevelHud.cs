@@ -66,14 +66,18 @@ public static class LevelHud
     {
         var recovery = new GameObject("Recovery", parent).AddComponent<Recovery>();
         recovery.hud = im;
-        var box = Ui.Box(parent, "Recover Offer", Ui.Left, new Vector2(230, 10), new Vector2(400, 210), Ui.Dim, 18f).Group(HudGroup.TopLeft, HudRoom.Never);
+        // RECOVER alone, or RECOVER and RESTART side by side where the level cannot go on.
+        var box = Ui.Box(parent, "Recover Offer", Ui.Left, new Vector2(230, -20), new Vector2(400, 150), Ui.Dim, 18f).Group(HudGroup.TopLeft, HudRoom.Never);
         recovery.offerText = Ui.Text(box.Transform, "Recover Text", Recovery.StuckText, Ui.Top, new Vector2(0, 28), new Vector2(380, 36), 28f, Ui.Accent);
         recovery.offerNote = Ui.Text(box.Transform, "Recover Note", Recovery.BackNote, Ui.Top, new Vector2(0, 58), new Vector2(380, 22), 15f, Ui.Muted);
-        Ui.Button(box.Transform, "Recover", "RECOVER", Ui.Center, new Vector2(0, 8), new Vector2(300, 60), recovery.Recover, 30f)
-            .BindKey(KeyBindings.Get(DriveAction.Recover)).BindPad(PadButton.Select).KeyTag(DrivingHud.KeyName(DriveAction.Recover)).Normal = new Color(40, 130, 60, 240);
+        var recover = Ui.Button(box.Transform, "Recover", "RECOVER", Ui.Top, new Vector2(0, 108), new Vector2(300, 60), recovery.Recover, 30f)
+            .BindKey(KeyBindings.Get(DriveAction.Recover)).BindPad(PadButton.Select).KeyTag(DrivingHud.KeyName(DriveAction.Recover));
+        recover.Normal = new Color(40, 130, 60, 240);
+        recovery.recoverButton = recover;
         // Pressed by the HUD's own restart key (through the button at the top), so it binds none itself.
-        recovery.restart = Ui.Button(box.Transform, "Recover Restart", "RESTART", Ui.Bottom, new Vector2(0, -38), new Vector2(300, 52), im.RestartScene, 24f)
+        recovery.restart = Ui.Button(box.Transform, "Recover Restart", "RESTART", Ui.Top, new Vector2(96, 108), new Vector2(176, 60), im.RestartScene, 26f)
             .KeyTag(DrivingHud.KeyName(DriveAction.Restart)).GameObject;
+        recovery.restart.SetActive(false);
         recovery.offer = box.GameObject;
         box.GameObject.SetActive(false);
         return recovery;
