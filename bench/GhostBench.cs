@@ -34,6 +34,7 @@ public static class GhostBench
             recorded = GhostRun.Decode(recorder.Run.Encode(), out _)!;
             recorded.Map = RacecourseMaps.All[0].Board;
         }
+        report("ghost_bytes_per_min", recorded.Encode().Length / (recorded.InputCount * GhostRun.StepSeconds / 60.0), "bytes");
         report("alloc_bytes_per_frame_recording", recordAlloc / (double)Math.Max(1, recordFrames), "bytes");
         report("recording_us_per_step", StepCost(), "us");
 
@@ -65,8 +66,8 @@ public static class GhostBench
             Input.InjectKey(Key.Right, false);
             double minutes = recorder.Run.InputCount * GhostRun.StepSeconds / 60.0;
             int bytes = recorder.Run.Encode().Length;
-            report("ghost_bytes_per_min", bytes / minutes, "bytes");
-            report("ghost_bytes_10min", bytes / minutes * 10, "bytes");
+            report("ghost_bytes_per_min_weaving", bytes / minutes, "bytes");
+            report("ghost_bytes_10min_weaving", bytes / minutes * 10, "bytes");
         }
 
         var (tenMinutes, course) = TenMinuteRun();
@@ -188,22 +189,32 @@ public static class GhostBench
         for (int i = 0; i < 200; i++) engine.Frame(1f / 60f);
         Input.InjectKey(Key.W, false);
         var car = GameObject.Find("Racecourse HUD")!.GetComponent<RaceGhost>()!.Car!.GameObject;
+        // Short turns, each pair's difference kept: the median of them stands up to a shared machine's noise.
         double on = 0, off = 0;
-        const int blocks = 10, draws = 30;
+        int meshesOn = 0, meshesOff = 0;
+        const int blocks = 60, draws = 8;
+        var differences = new List<double>();
         for (int k = 0; k < blocks; k++)
         {
-            foreach (bool shown in new[] { true, false })
+            double pair = 0;
+            foreach (bool shown in k % 2 == 0 ? new[] { true, false } : new[] { false, true })
             {
                 car.SetActive(shown);
                 var sw = Stopwatch.StartNew();
                 for (int i = 0; i < draws; i++) { backend.NextFrameDelta(); backend.Draw(engine); }
-                if (shown) on += sw.Elapsed.TotalMilliseconds; else off += sw.Elapsed.TotalMilliseconds;
+                double ms = sw.Elapsed.TotalMilliseconds / draws;
+                if (shown) { on += ms; pair += ms; meshesOn = backend.DrawnMeshes; }
+                else { off += ms; pair -= ms; meshesOff = backend.DrawnMeshes; }
             }
+            differences.Add(pair);
         }
+        differences.Sort();
         car.SetActive(true);
-        report("frame_ms_racecourse_draw_ghost", on / (blocks * draws), "ms");
-        report("frame_ms_racecourse_draw_no_ghost", off / (blocks * draws), "ms");
-        report("ghost_draw_ms", (on - off) / (blocks * draws), "ms");
+        report("frame_ms_racecourse_draw_ghost", on / blocks, "ms");
+        report("frame_ms_racecourse_draw_no_ghost", off / blocks, "ms");
+        report("ghost_draw_ms", differences[differences.Count / 2], "ms");
+        // Proof that the ghost was in the picture while it was timed.
+        report("ghost_draw_meshes", meshesOn - meshesOff, "meshes");
         backend.Dispose();
     }
 }

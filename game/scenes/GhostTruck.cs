@@ -20,6 +20,9 @@ public static class GhostTruck
         // Lamps show through the ghost's glass as solid light otherwise; the lit look of the truck is the player's.
         parts.Headlights.SetActive(false);
         parts.BrakeLights.SetActive(false);
+        // Springs and axles sit under the body: through a see-through body they are clutter, and each is a draw of the transparent pass.
+        foreach (var t in parts.Springs) t.GameObject.SetActive(false);
+        foreach (var t in parts.Axles) t.GameObject.SetActive(false);
         var ghost = root.AddComponent<GhostCar>();
         ghost.run = run;
         ghost.wheels = parts.WheelVisuals.Select(v => v.Transform).ToArray();
