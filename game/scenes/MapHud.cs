@@ -35,11 +35,12 @@ public static class MapHud
             .Group(anchor.X > 0.5f ? HudGroup.TopRight : HudGroup.TopLeft)
             .BindKey(Key.M).BindPad(PadButton.DpadDown).KeyTag("M");
 
-        var card = Ui.Box(cardScreen.Transform, "Map Card", Ui.Center, new Vector2(0f, 0f), new Vector2(600f, 660f), CardColour, 18f);
+        // Below the level's title line, which stays readable over the open map.
+        var card = Ui.Box(cardScreen.Transform, "Map Card", Ui.Center, new Vector2(0f, 36f), new Vector2(600f, 620f), CardColour, 18f);
         Ui.Text(card.Transform, "Map Title", "MAP", Ui.Top, new Vector2(0f, 28f), new Vector2(300f, 40f), 30f, Ui.Accent);
         Ui.Text(card.Transform, "Map Close", "M  CLOSE", Ui.TopRight, new Vector2(-70f, 28f), new Vector2(120f, 30f), 18f, Ui.Muted);
         var image = new GameObject("Map Picture", card.Transform).AddComponent<TextureWidget>();
-        image.Place(Ui.Top, new Vector2(0f, 326f), new Vector2(540f, 540f));
+        image.Place(Ui.Top, new Vector2(0f, 306f), new Vector2(500f, 500f));
         Legend(card.Transform);
         map.full = card.GameObject;
         map.fullImage = image;
@@ -63,16 +64,22 @@ public static class MapHud
             ("TRUCK", MapMark.Truck), ("FINISH", MapMark.Finish), ("TOW CAR", MapMark.TowCar), ("ANCHOR", MapMark.Anchor),
             ("TRAILER", MapMark.Trailer), ("END POINT", MapMark.EndPoint), ("GATE", MapMark.Gate),
         };
-        float x = -262f;
+        // Each item is its mark, a small gap and its text; the row is centred on the card and stays inside it.
+        const float markSize = 14f, gap = 5f, spacing = 16f, charWidth = 8f;
+        float total = -spacing;
+        foreach (var (text, _) in items)
+            total += markSize + gap + text.Length * charWidth + spacing;
+        float x = -total * 0.5f;
         foreach (var (text, kind) in items)
         {
             var holder = new GameObject("Legend " + text, card);
             var place = holder.AddComponent<Panel>();
-            place.Place(Ui.Bottom, new Vector2(x + 6f, -30f), new Vector2(12f, 12f));
-            Mark(holder.Transform, kind).Place(Ui.Center, Vector2.Zero, new Vector2(14f, 14f));
-            float width = 14f + text.Length * 8.6f;
-            Ui.Text(card, "Legend Text " + text, text, Ui.Bottom, new Vector2(x + 16f + width * 0.5f - 6f, -30f), new Vector2(width, 22f), 13f, Ui.Muted, TextAlign.Left);
-            x += width + 20f;
+            place.Place(Ui.Bottom, new Vector2(x + markSize * 0.5f, -30f), new Vector2(12f, 12f));
+            Mark(holder.Transform, kind).Place(Ui.Center, Vector2.Zero, new Vector2(markSize, markSize));
+            float width = text.Length * charWidth;
+            float left = x + markSize + gap;
+            Ui.Text(card, "Legend Text " + text, text, Ui.Bottom, new Vector2(left + width * 0.5f, -30f), new Vector2(width, 22f), 13f, Ui.Muted, TextAlign.Left);
+            x = left + width + spacing;
         }
     }
 

@@ -76,4 +76,31 @@ public class MapTests
         Assert.Equal(uv.X, mark.AnchorMin.X, 2);
         Assert.Equal(uv.Y, mark.AnchorMin.Y, 2);
     }
+
+    /// <summary>The open map leaves the level's title readable, and its key keeps each mark clear of its word and inside the card.</summary>
+    [Fact]
+    public void The_open_map_clears_the_title_and_its_key_fits_the_card()
+    {
+        using var t = new TestEngine();
+        GameApp.RegisterContent();
+        Keys.CarName.Set("Jeep_New");
+        Keys.CurLev.Set(0);
+        t.Engine.Swap(SceneNames.Game);
+        t.Frames(20);
+        Map().Toggle();
+        t.Frames(2);
+        Platform.UI.UiSystem.Layout(t.Engine);
+        Vector4 RectOf(string name) => GameObject.Find(name)?.GetComponent<Platform.UI.Widget>()?.Rect
+            ?? throw new Xunit.Sdk.XunitException($"no {name}");
+        var card = RectOf("Map Card");
+        var title = RectOf("Level Title");
+        Assert.True(title.Y + title.W <= card.Y, $"the map card {card} covers the title {title}");
+        foreach (var word in new[] { "TRUCK", "FINISH", "TOW CAR", "ANCHOR", "TRAILER", "END POINT", "GATE" })
+        {
+            var text = RectOf("Legend Text " + word);
+            var mark = RectOf("Legend " + word);
+            Assert.True(text.X >= card.X && text.X + text.Z <= card.X + card.Z, $"{word} {text} leaves the card {card}");
+            Assert.True(mark.X + mark.Z <= text.X, $"the mark {mark} runs into {word} {text}");
+        }
+    }
 }
