@@ -4,8 +4,11 @@ using Platform.UI;
 
 namespace TruckGame.Level;
 
-/// <summary>Where a driving HUD widget belongs: a corner, the dashboard's place at the bottom, or the middle column.</summary>
-public enum HudGroup { TopLeft, TopRight, BottomLeft, BottomRight, Bottom, Centre }
+/// <summary>
+/// Where a driving HUD widget belongs: a corner, the dashboard's place at the bottom, the middle column, or the
+/// right edge's middle (the tow button and winch cues, which come and go and so give way to the corners).
+/// </summary>
+public enum HudGroup { TopLeft, TopRight, BottomLeft, BottomRight, Bottom, Centre, Right }
 
 /// <summary>When a widget's size counts for the room its group needs.</summary>
 public enum HudRoom
@@ -30,6 +33,8 @@ public sealed class HudReflow : Component
     public const float Gap = 8f;
     /// <summary>Least share of the width the top corners leave to the title between them.</summary>
     const float TitleShare = 0.36f;
+    /// <summary>Least share of the width each banner keeps clear of the corners at its height (less if it is narrower).</summary>
+    const float BannerShare = 0.4f;
 
     sealed class Entry
     {
@@ -40,12 +45,15 @@ public sealed class HudReflow : Component
         public Vector2 anchor, offsetMin, offsetMax;
         public HudRoom room;
         public bool banner;
+        /// <summary>A banner's labels with their built offsets: a narrowed banner keeps its text off its rounded ends.</summary>
+        public Label[] texts = Array.Empty<Label>();
+        public Vector2[] textMin = Array.Empty<Vector2>(), textMax = Array.Empty<Vector2>();
         public bool shown;
         public bool Counts => room == HudRoom.Always || room == HudRoom.WhenShown && shown;
     }
 
     readonly List<Entry> entries = new();
-    readonly float[] zoom = new float[6];
+    readonly float[] zoom = new float[7];
     Vector2 doneFor = new(-1, -1);
 
     /// <summary>The reflow of the HUD a builder is filling, found above <paramref name="t"/>; null outside one.</summary>
@@ -81,9 +89,15 @@ public sealed class HudReflow : Component
     public T Banner<T>(T widget, HudGroup group = HudGroup.Centre) where T : Widget
     {
         Add(group, widget);
-        entries[^1].banner = true;
-        foreach (var l in widget.GameObject.GetComponentsInChildren<Label>()) l.FitWidth = true;
+        var e = entries[^1];
+        e.banner = true;
         if (widget is Label own) own.FitWidth = true;
+        var texts = new List<Label>();
+        foreach (var l in widget.GameObject.GetComponentsInChildren<Label>(includeInactive: true))
+            if (l != widget) { l.FitWidth = true; texts.Add(l); }
+        e.texts = texts.ToArray();
+        e.textMin = texts.ConvertAll(l => l.OffsetMin).ToArray();
+        e.textMax = texts.ConvertAll(l => l.OffsetMax).ToArray();
         return widget;
     }
 
@@ -96,6 +110,7 @@ public sealed class HudReflow : Component
         HudGroup.BottomLeft => new(0, 1),
         HudGroup.BottomRight => new(1, 1),
         HudGroup.Bottom => new(0.5f, 1),
+        HudGroup.Right => new(1, 0.5f),
         _ => new(0.5f, 0),
     };
 
@@ -131,7 +146,7 @@ public sealed class HudReflow : Component
             float w = g switch
             {
                 HudGroup.TopLeft or HudGroup.BottomLeft => x1 - pivot.X,
-                HudGroup.TopRight or HudGroup.BottomRight => pivot.X - x0,
+                HudGroup.TopRight or HudGroup.BottomRight or HudGroup.Right => pivot.X - x0,
                 _ => 2f * MathF.Max(x1 - pivot.X, pivot.X - x0),
             };
             float h = Pivot(g).Y == 0 ? y1 - pivot.Y : pivot.Y - y0;
@@ -148,8 +163,9 @@ public sealed class HudReflow : Component
         float top = Room(root.X * (1f - TitleShare), Extent(HudGroup.TopLeft).X + Extent(HudGroup.TopRight).X);
         zoom[(int)HudGroup.TopLeft] = zoom[(int)HudGroup.TopRight] = top;
         // A piece that leaves the window, or two pieces of different corners that meet, make their groups give way
-        // just as far as it takes.
-        for (int pass = 0; pass < 8; pass++)
+        // just as far as it takes; every banner keeps a strip of the middle at its height, and a corner reaching
+        // into it gives way alone. Each step can only shrink a group, so a few rounds settle it.
+        for (int round = 0; round < 12; round++)
         {
             bool moved = false;
             for (int i = 0; i < entries.Count; i++)
@@ -161,22 +177,31 @@ public sealed class HudReflow : Component
                 {
                     var b = entries[j];
                     if (b.group == a.group || b.group == HudGroup.Centre || b.banner || !b.Counts) continue;
-                    if (!Meet(Placed(a, root), Placed(b, root))) continue;
-                    Shrink(a, b, root);
+                    if (!Meet(a, b, root)) continue;
+                    // The right edge's cues give way alone; two corners share the cost.
+                    if (a.group == HudGroup.Right) Shrink(a, b, root, alone: true);
+                    else if (b.group == HudGroup.Right) Shrink(b, a, root, alone: true);
+                    else Shrink(a, b, root);
+                    moved = true;
+                }
+            }
+            zoom[(int)HudGroup.Centre] = CentreZoom(root);
+            foreach (var banner in entries)
+            {
+                if (!banner.banner || !banner.Counts) continue;
+                var at = Placed(banner, root);
+                float need = MathF.Min(at.Z, BannerShare * root.X);
+                var strip = new Vector4((root.X - need) * 0.5f, at.Y, need, at.W);
+                foreach (var c in entries)
+                {
+                    if (c.group == HudGroup.Centre || c.banner || !c.Counts || !Overlap(Placed(c, root), strip)) continue;
+                    ShrinkClear(c, strip, root);
                     moved = true;
                 }
             }
             if (!moved) break;
         }
-        var bottom = Extent(HudGroup.Bottom);
-
-        // The middle column ends above the dashboard; its design runs as laid out for the reference height.
-        float columnBottom = 0f;
-        foreach (var e in entries)
-            if (e.group == HudGroup.Centre && e.banner && e.Counts) columnBottom = MathF.Max(columnBottom, e.design.Y + e.design.W);
-        float below = bottom.Y * zoom[(int)HudGroup.Bottom] + Gap;
-        float centre = columnBottom <= 0f ? 1f : Room(root.Y - below, columnBottom);
-        zoom[(int)HudGroup.Centre] = centre;
+        zoom[(int)HudGroup.Centre] = CentreZoom(root);
 
         foreach (var e in entries)
         {
@@ -192,36 +217,87 @@ public sealed class HudReflow : Component
             float half = room * 0.5f / zoom[(int)e.group];
             float mid = (e.offsetMin.X + e.offsetMax.X) * 0.5f;
             float built = (e.offsetMax.X - e.offsetMin.X) * 0.5f;
-            if (half < built)
+            bool narrowed = half < built;
+            if (narrowed)
             {
                 e.widget.OffsetMin = new Vector2(mid - half, e.offsetMin.Y);
                 e.widget.OffsetMax = new Vector2(mid + half, e.offsetMax.Y);
             }
+            for (int t = 0; t < e.texts.Length; t++)
+            {
+                var l = e.texts[t];
+                Vector2 min = e.textMin[t], max = e.textMax[t];
+                // A stretched text in a narrowed box keeps half a letter clear of each end.
+                if (narrowed && l.AnchorMin.X == 0f && l.AnchorMax.X == 1f)
+                {
+                    float pad = l.FontSize * 0.5f;
+                    min.X = MathF.Max(min.X, pad);
+                    max.X = MathF.Min(max.X, -pad);
+                }
+                l.OffsetMin = min;
+                l.OffsetMax = max;
+            }
         }
     }
 
-    static bool Meet(Vector4 a, Vector4 b) =>
-        a.X < b.X + b.Z + Gap && b.X < a.X + a.Z + Gap && a.Y < b.Y + b.W + Gap && b.Y < a.Y + a.W + Gap;
+    /// <summary>The middle column ends above the dashboard; its design runs as laid out for the reference height.</summary>
+    float CentreZoom(Vector2 root)
+    {
+        float columnBottom = 0f;
+        foreach (var e in entries)
+            if (e.group == HudGroup.Centre && e.banner && e.Counts) columnBottom = MathF.Max(columnBottom, e.design.Y + e.design.W);
+        float below = Extent(HudGroup.Bottom).Y * zoom[(int)HudGroup.Bottom] + Gap;
+        return columnBottom <= 0f ? 1f : MathF.Min(1f, (root.Y - below) / columnBottom);
+    }
+
+    static bool Overlap(Vector4 a, Vector4 b) =>
+        a.X < b.X + b.Z && b.X < a.X + a.Z && a.Y < b.Y + b.W && b.Y < a.Y + a.W;
+
+    /// <summary>Shrinks the group of <paramref name="c"/> alone, the least that takes it out of <paramref name="strip"/>.</summary>
+    void ShrinkClear(Entry c, Vector4 strip, Vector2 root)
+    {
+        int g = (int)c.group;
+        float k = zoom[g], lo = 0f, hi = 1f;
+        for (int step = 0; step < 14; step++)
+        {
+            float mid = (lo + hi) * 0.5f;
+            zoom[g] = k * mid;
+            if (Overlap(Placed(c, root), strip)) hi = mid; else lo = mid;
+        }
+        zoom[g] = MathF.Max(0.05f, k * lo);
+    }
+
+    /// <summary>
+    /// Two pieces overlap or come closer than the gap. The gap grows as their groups shrink: pieces built
+    /// touching (the tilt hint beside the dashboard) stay as they are at 100 %, and part once they have given way.
+    /// </summary>
+    bool Meet(Entry ea, Entry eb, Vector2 root)
+    {
+        var a = Placed(ea, root);
+        var b = Placed(eb, root);
+        float gap = Gap * (1f - MathF.Min(zoom[(int)ea.group], zoom[(int)eb.group]));
+        return a.X < b.X + b.Z + gap && b.X < a.X + a.Z + gap && a.Y < b.Y + b.W + gap && b.Y < a.Y + a.W + gap;
+    }
 
     static bool Inside(Vector4 r, Vector2 root) =>
         r.X >= -0.01f && r.Y >= -0.01f && r.X + r.Z <= root.X + 0.01f && r.Y + r.W <= root.Y + 0.01f;
 
     /// <summary>Shrinks the groups of <paramref name="a"/> and <paramref name="b"/> by one factor, the least that parts them (or puts a back inside).</summary>
-    void Shrink(Entry a, Entry? b, Vector2 root)
+    void Shrink(Entry a, Entry? b, Vector2 root, bool alone = false)
     {
-        int ga = (int)a.group, gb = b == null ? ga : (int)b.group;
+        int ga = (int)a.group, gb = b == null || alone ? ga : (int)b.group;
         float ka = zoom[ga], kb = zoom[gb];
         float lo = 0f, hi = 1f;
         for (int step = 0; step < 14; step++)
         {
             float mid = (lo + hi) * 0.5f;
             zoom[ga] = ka * mid;
-            zoom[gb] = (b == null ? ka : kb) * mid;
-            bool fine = b == null ? Inside(Placed(a, root), root) : !Meet(Placed(a, root), Placed(b, root));
+            zoom[gb] = (gb == ga ? ka : kb) * mid;
+            bool fine = b == null ? Inside(Placed(a, root), root) : !Meet(a, b, root);
             if (fine) lo = mid; else hi = mid;
         }
         zoom[ga] = MathF.Max(0.05f, ka * lo);
-        if (b != null) zoom[gb] = MathF.Max(0.05f, kb * lo);
+        if (gb != ga) zoom[gb] = MathF.Max(0.05f, kb * lo);
     }
 
     /// <summary>

@@ -199,7 +199,7 @@ public static class DrivingHud
         // Its rect ends where the message's above it begins; the text sits where it always has.
         var distance = Ui.Text(box.Transform, "Tow Distance", "", Ui.Center, new Vector2(0, -128), new Vector2(600, 34), 28f, Ui.Ink).Banner();
         distance.GameObject.SetActive(false);
-        var tow = Ui.Button(box.Transform, "Tow Button", "TOW", Ui.Right, new Vector2(-90, -60), new Vector2(140, 80), towClick).Group(HudGroup.BottomRight);
+        var tow = Ui.Button(box.Transform, "Tow Button", "TOW", Ui.Right, new Vector2(-90, -60), new Vector2(140, 80), towClick).Group(HudGroup.Right);
         tow.BindKey(KeyBindings.Get(DriveAction.Tow)).KeyTag(KeyName(DriveAction.Tow));
         return new TaskMessages(
             Msg("Tow Text", "PRESS TOW TO HITCH THE CAR", Ui.Ink),

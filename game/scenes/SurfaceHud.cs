@@ -30,7 +30,7 @@ public static class SurfaceHud
         ground.watertext = Hint(box.Transform, "Water Hint", "WATER: SLIPPERY, DRIVE ON TO WASH THE MUD OFF", new Color(150, 206, 255));
         ground.winchtext = Hint(box.Transform, "Winch Hint", "WINCH ZONE: TAP THE ANCHOR TO PULL YOURSELF OUT", Ui.Accent);
         ground.winchsidetext = Side(box.Transform, "Winch Side Hint", "V: ANCHOR AHEAD", new Vector2(-150, -40), 26f);
-        var arrow = Ui.Picture(box.Transform, "Winch Arrow", Ui.Right, new Vector2(-150, -100), new Vector2(56, 56), Ui.Accent, GaugePictures.ArrowUp).Group(HudGroup.BottomRight);
+        var arrow = Ui.Picture(box.Transform, "Winch Arrow", Ui.Right, new Vector2(-150, -100), new Vector2(56, 56), Ui.Accent, GaugePictures.ArrowUp).Group(HudGroup.Right, HudRoom.WhenShown);
         arrow.GameObject.SetActive(false);
         ground.Arrow = arrow.GameObject;
         ground.Towtext = Hint(box.Transform, "Tow Hint", "TOW SPOT: LINE UP WITH THE CAR AND PRESS TOW", Ui.Accent);
@@ -58,7 +58,7 @@ public static class SurfaceHud
 
     static GameObject Side(Transform parent, string name, string text, Vector2 at, float size)
     {
-        var label = Ui.Text(parent, name, text, Ui.Right, at, new Vector2(260, size + 12f), size, Ui.Accent).Group(HudGroup.BottomRight);
+        var label = Ui.Text(parent, name, text, Ui.Right, at, new Vector2(260, size + 12f), size, Ui.Accent).Group(HudGroup.Right, HudRoom.WhenShown);
         label.GameObject.SetActive(false);
         return label.GameObject;
     }

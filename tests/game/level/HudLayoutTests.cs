@@ -10,7 +10,8 @@ public class HudLayoutTests
 {
     /// <summary>
     /// Messages a level can show at once: the goal as it starts, with a surface hint and a tow message; later, a
-    /// hint and a tow message with the distance to the car (the goal has gone by then).
+    /// hint and a tow message with the distance to the car (the goal has gone by then); a winch zone's cues. (The
+    /// damage popup flashes over whatever is there, as it does at 100 %.)
     /// </summary>
     public static readonly TheoryData<string, int, int, string> Cases = new();
 
@@ -20,6 +21,7 @@ public class HudLayoutTests
         {
             Cases.Add(SceneNames.Game, w, h, "Goal,Mud Hint,Too Close,Tow Button");
             Cases.Add(SceneNames.Game, w, h, "Water Hint,Too Far,Tow Distance,Tow Button");
+            Cases.Add(SceneNames.Game, w, h, "Winch Hint,Winch Side Hint,Winch Arrow");
         }
         // The other driving HUDs share the pieces; each shows its own texts as it starts.
         foreach (var scene in new[] { "Mission_01", "FreeDrive_1" })
@@ -87,7 +89,8 @@ public class HudLayoutTests
         Keys.CurLev.Set(3);
         t.Engine.Swap(scene);
         t.Frames(30);
-        var hud = GameObject.FindObjectOfType<TruckGame.Level.HudReflow>()!.Transform;
+        var reflow = GameObject.FindObjectOfType<TruckGame.Level.HudReflow>()!;
+        var hud = reflow.Transform;
         var faults = new List<string>();
         var grown = new Dictionary<string, float>();
         try
@@ -100,6 +103,8 @@ public class HudLayoutTests
                 foreach (var name in Shown) Named(hud, name).SetActive(true);
                 if (!Shown.Contains("Goal")) TryNamed(hud, "Goal")?.SetActive(false);
                 if (TryNamed(hud, "Tow Distance") is { } distance) distance.GetComponent<Label>()!.Text = "CAR 12 M AWAY";
+                // As the next frame's update would, before its layout.
+                reflow.Apply();
                 UiSystem.Layout(t.Engine);
                 var root = UiSystem.RootSize;
                 var pieces = Pieces();
