@@ -174,7 +174,7 @@ public sealed class SoftGroundView
         tileShown[tile] = true;
         slot.Mesh.Add(Local(tx, tz));
         Write(tx, tz, 0, SoilField.TileCells, 0, SoilField.TileCells);
-        SinkTerrainUnder(tx, tz, slot);
+        SinkTerrainUnder(tx, tz);
     }
 
     static int Local(int tx, int tz) => (tz % SoftGroundMesh.ChunkTiles) * SoftGroundMesh.ChunkTiles + tx % SoftGroundMesh.ChunkTiles;
@@ -362,7 +362,7 @@ public sealed class SoftGroundView
     /// and each tile corner whose four tiles round it are drawn, in the mesh through every second point (its
     /// cells are the tiles).
     /// </summary>
-    void SinkTerrainUnder(int tx, int tz, Slot slot)
+    void SinkTerrainUnder(int tx, int tz)
     {
         int per = SoftGround.TileTerrainCells;
         // Only the tile's own vertices can have become surrounded by drawn ground.
