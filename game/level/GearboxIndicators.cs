@@ -17,14 +17,16 @@ public sealed class GearboxIndicators : Component
     GameObject? shownCar;
     Gearbox? box;
     int shownState = -1;
+    // Free drive and the racecourse place their trucks with loaders of their own.
+    readonly PlayerTruck player = new();
 
-    /// <summary>The gearbox of the truck the scene's loader placed, kept while that truck lives.</summary>
+    /// <summary>The gearbox of the player's truck, kept while that truck lives.</summary>
     public Gearbox? Current
     {
         get
         {
-            var car = LevelCarLoader.Instance?.ActiveCar;
-            if (car == null || car.IsDestroyed) { shownCar = null; box = null; return null; }
+            var car = player.Get();
+            if (car == null) { shownCar = null; box = null; return null; }
             if (car != shownCar) { shownCar = car; box = car.GetComponent<Gearbox>(); shownState = -1; }
             return box;
         }

@@ -19,7 +19,10 @@ public static class DrivingHud
     public static Controls Build(Transform parent, Action accelDown, Action brakeDown, Action pedalRelease,
         Action leftDown, Action rightDown, Action steerRelease)
     {
-        var panel = Ui.Screen("Controls", parent);
+        // The pedals' panel fades while keys drive; the gear buttons and the kept gear letter sit beside it, inside
+        // a holder the pause and the result panels hide with the rest of the controls.
+        var holder = Ui.Screen("Driving Controls", parent);
+        var panel = Ui.Screen("Controls", holder.Transform);
         var arrows = new GameObject("Left Right Buttons", panel.Transform);
         var left = Arrow(arrows.Transform, "Left", "<", new Vector2(110, -110), direksiyon_v1.LeftTag).Group(HudGroup.BottomLeft, HudRoom.WhenShown);
         RoundKeyTag(left, KeyName(DriveAction.Left));
@@ -45,9 +48,9 @@ public static class DrivingHud
         tiltBrake.GameObject.SetActive(false);
 
         var wheel = Wheel(panel.Transform, arrows, left, right, brake, tiltBrake, accel);
-        Fade(parent, panel, wheel);
-        Gearbox(parent);
-        return new Controls(accel, brake, left, right, panel.GameObject, wheel);
+        Fade(holder.Transform, panel, wheel);
+        Gearbox(holder.Transform);
+        return new Controls(accel, brake, left, right, holder.GameObject, wheel);
     }
 
     /// <summary>

@@ -1,4 +1,5 @@
 using Platform;
+using TruckGame.App;
 using TruckGame.Level;
 using TruckGame.State;
 using TruckGame.Vehicle;
@@ -201,5 +202,32 @@ public class ControlsTests
             return -r.Material.TextureOffset.X;
         }
         Assert.Equal(2f * Scrolled(30), Scrolled(60), 3);
+    }
+
+    /// <summary>
+    /// Every driving mode shows LOW for a truck that has a low range, and pausing hides every driving control, the
+    /// gear buttons beside the fading pedals included.
+    /// </summary>
+    [Theory]
+    [InlineData(SceneNames.Game)]
+    [InlineData("Mission_01")]
+    [InlineData("Bonus_01")]
+    [InlineData("FreeDrive_1")]
+    [InlineData("Forest_Map_01")]
+    public void Pause_hides_the_low_range_and_diff_lock_buttons_with_the_pedals(string scene)
+    {
+        using var t = new TestEngine();
+        GameApp.RegisterContent();
+        Keys.CarName.Set("Jeep_New");
+        Keys.CurLev.Set(0);
+        t.Engine.Swap(scene);
+        t.Frames(20);
+        Assert.True(GameObject.Find("Low Range")?.ActiveInHierarchy, $"no LOW button while driving {scene}");
+        Input.InjectKey(Key.P, true);
+        t.Frames(2);
+        Input.InjectKey(Key.P, false);
+        t.Frames(2);
+        foreach (var name in new[] { "Accelerator", "Low Range", "Diff Lock" })
+            Assert.False(GameObject.Find(name)?.ActiveInHierarchy ?? false, $"{name} shows over the pause panel of {scene}");
     }
 }
