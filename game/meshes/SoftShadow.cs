@@ -39,7 +39,7 @@ public static class SoftShadow
     /// given, says how high each rim point must sit (the ground under it).
     /// </summary>
     public static void AddDisc(List<Vector3> vertices, List<Color> colours, List<ushort> indices, Vector3 centre, Vector3 x, Vector3 z,
-        float strength, Func<Vector3, float>? lift)
+        float strength, Func<Vector3, float>? lift, int segments = Segments)
     {
         int start = vertices.Count;
         Vector3 At(Vector3 p) => lift == null ? p : new Vector3(p.X, lift(p), p.Z);
@@ -49,18 +49,18 @@ public static class SoftShadow
         {
             float r = ring == 0 ? InnerRadius : 1f;
             byte a = ring == 0 ? (byte)(255f * strength * InnerAlpha) : (byte)0;
-            for (int k = 0; k < Segments; k++)
+            for (int k = 0; k < segments; k++)
             {
-                float angle = MathF.Tau * k / Segments;
+                float angle = MathF.Tau * k / segments;
                 vertices.Add(At(centre + (x * MathF.Cos(angle) + z * MathF.Sin(angle)) * r));
                 colours.Add(new Color(255, 255, 255, a));
             }
         }
-        for (int k = 0; k < Segments; k++)
+        for (int k = 0; k < segments; k++)
         {
-            int k1 = (k + 1) % Segments;
+            int k1 = (k + 1) % segments;
             ushort c = (ushort)start, i0 = (ushort)(start + 1 + k), i1 = (ushort)(start + 1 + k1);
-            ushort o0 = (ushort)(start + 1 + Segments + k), o1 = (ushort)(start + 1 + Segments + k1);
+            ushort o0 = (ushort)(start + 1 + segments + k), o1 = (ushort)(start + 1 + segments + k1);
             indices.AddRange(new[] { c, i1, i0, i0, i1, o1, i0, o1, o0 });
         }
     }

@@ -91,6 +91,7 @@ public static partial class LevelBuilder
             var matrix = Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(center);
             var colour = Colours.Times(Colours.Mix(theme.Stone, theme.Rock, rng.Float() * 0.5f), rng.Range(0.85f, 1.1f));
             into.Hull(matrix, points, tris, colour, rng);
+            Shade(center, MathF.Max(size.X, size.Z) * 0.75f, 0.45f);
             if (!collide) return;
             var go = Holder(parent, "Rock", center, rotation);
             var hull = new Vector3[points.Length];
@@ -295,6 +296,7 @@ public static partial class LevelBuilder
                 var foot = OnGround(t, p, -0.15f);
                 float height = rng.Range(6f, 13f);
                 float trunk = Tree(ChunkAt(foot), foot, height, s.TreeStyle);
+                Shade(foot, CrownShade(s.TreeStyle, height), 0.5f);
                 bool solid = d < half + ReachableBeyondTrack + clearance * 0.3f;
                 if (d < half + ReachableBeyondTrack + SightBeyondReach) SightShapes(parent, foot, height, trunk, s.TreeStyle, solid);
                 if (solid)
@@ -316,6 +318,7 @@ public static partial class LevelBuilder
                 var at = OnGround(t, p, r * 0.35f);
                 var colour = Colours.Times(Colours.Mix(theme.Foliage, theme.GrassLow, rng.Range(0.2f, 0.6f)), rng.Range(0.75f, 1f));
                 var into = ChunkAt(at);
+                Shade(at, r * 1.5f, 0.45f);
                 into.Blob(at, new Vector3(r, r * 0.7f, r), colour, rng, 0.25f);
                 if (rng.Chance(0.5f)) into.Blob(at + new Vector3(r * 0.6f, -r * 0.1f, r * 0.3f), new Vector3(r * 0.7f, r * 0.5f, r * 0.7f), Colours.Times(colour, 1.08f), rng, 0.25f);
             }
@@ -334,6 +337,7 @@ public static partial class LevelBuilder
             TrailMarkers(half, ChunkAt);
             EdgeFence(ChunkAt);
             BuildVariety(parent, ChunkAt, new Material(Color.White) { Transparent = true, DoubleSided = true });
+            FinishShade(parent);
         }
 
         /// <summary>Fence post spacing along the world's edge (metres).</summary>

@@ -20,7 +20,7 @@ public static partial class LevelBuilder
         };
 
         /// <summary>Metres between grass tufts along each edge of the trail.</summary>
-        const float TuftSpacing = 1.5f;
+        const float TuftSpacing = 2f;
         /// <summary>Half the distance between a truck's wheel tracks, and a track's width, in metres.</summary>
         const float TrackOffset = 0.8f, TrackWidth = 0.42f;
 
@@ -37,7 +37,7 @@ public static partial class LevelBuilder
             float beyond = half + ReachableBeyondTrack + 3f;
             var s = data.Scenery;
             string second = SecondTreeStyle(s.TreeStyle);
-            int young = s.Trees / 3;
+            int young = s.Trees / 5;
             for (int n = 0, tries = 0; n < young && tries < young * 8; tries++)
             {
                 if (!FreeSpot(own, beyond, out var p, out float d)) continue;
@@ -46,6 +46,7 @@ public static partial class LevelBuilder
                 bool sapling = own.Chance(0.5f);
                 float height = sapling ? own.Range(2.5f, 5f) : own.Range(7f, 15f);
                 float trunk = Tree(chunkAt(foot), foot, height, sapling ? s.TreeStyle : second);
+                Shade(foot, CrownShade(sapling ? s.TreeStyle : second, height), 0.45f);
                 if (d < half + ReachableBeyondTrack + SightBeyondReach) SightShapes(parent, foot, height, trunk, sapling ? s.TreeStyle : second, false);
             }
             int clusters = Math.Max(2, s.Rocks / 6);
@@ -87,7 +88,7 @@ public static partial class LevelBuilder
                 var side = new Vector2(dir.Y, -dir.X);
                 foreach (float sign in stackalloc[] { -1f, 1f })
                 {
-                    float out_ = half + own.Range(0.1f, 3.5f) * own.Range(0.4f, 1f);
+                    float out_ = half + own.Range(0.1f, 3f) * own.Range(0.4f, 1f);
                     var p = path.PointAt(along + own.Range(-0.6f, 0.6f)) + side * (sign * out_);
                     if (!t.Contains(p.X, p.Y) || t.SurfaceAt(p.X, p.Y) != SurfaceKind.Ground) continue;
                     var foot = OnGround(t, p, -0.03f);
@@ -120,19 +121,24 @@ public static partial class LevelBuilder
         void WheelTracks(Transform parent, Material material)
         {
             var path = t.Path;
-            var vertices = new List<Vector3>();
-            var colours = new List<Color>();
-            var indices = new List<ushort>();
+            // One mesh a scenery cell, so the tracks out of view are not drawn.
+            var cells = new Dictionary<(int, int), (List<Vector3> Vertices, List<Color> Colours, List<ushort> Indices)>();
             var dark = Colours.Times(theme.Dirt, 0.62f);
             foreach (float offset in stackalloc[] { -TrackOffset, TrackOffset })
             {
+                (int, int) cell = (-1, -1);
                 int previous = -1;
-                for (float along = 0f; along <= path.Length && vertices.Count < Mesh.MaxVertices - 8; along += 1.5f)
+                for (float along = 0f; along <= path.Length; along += 1.5f)
                 {
                     var dir = path.DirectionAt(along);
                     var side = new Vector2(dir.Y, -dir.X);
                     var middle = path.PointAt(along) + side * offset;
                     if (!t.Contains(middle.X, middle.Y) || t.SurfaceAt(middle.X, middle.Y) == SurfaceKind.Water) { previous = -1; continue; }
+                    var key = ((int)(middle.X / SceneryCells.CellMetres), (int)(middle.Y / SceneryCells.CellMetres));
+                    if (!cells.TryGetValue(key, out var lists)) cells[key] = lists = (new List<Vector3>(), new List<Color>(), new List<ushort>());
+                    if (key != cell) { cell = key; previous = -1; }
+                    if (lists.Vertices.Count > Mesh.MaxVertices - 4) continue;
+                    var (vertices, colours, indices) = lists;
                     int row = vertices.Count;
                     for (int k = 0; k < 3; k++)
                     {
@@ -149,16 +155,19 @@ public static partial class LevelBuilder
                     previous = row;
                 }
             }
-            if (indices.Count == 0) return;
-            var mesh = new Mesh("Wheel Tracks")
+            foreach (var (vertices, colours, indices) in cells.Values)
             {
-                Vertices = vertices.ToArray(),
-                Colors = colours.ToArray(),
-                Normals = Enumerable.Repeat(Vector3.UnitY, vertices.Count).ToArray(),
-                Indices = indices.ToArray(),
-            };
-            mesh.RecalculateBounds();
-            Visual(parent, "Wheel Tracks", mesh, material, stats);
+                if (indices.Count == 0) continue;
+                var mesh = new Mesh("Wheel Tracks")
+                {
+                    Vertices = vertices.ToArray(),
+                    Colors = colours.ToArray(),
+                    Normals = Enumerable.Repeat(Vector3.UnitY, vertices.Count).ToArray(),
+                    Indices = indices.ToArray(),
+                };
+                mesh.RecalculateBounds();
+                Visual(parent, "Wheel Tracks", mesh, material, stats);
+            }
         }
     }
 }
