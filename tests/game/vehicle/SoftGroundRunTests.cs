@@ -146,6 +146,42 @@ public class SoftGroundRunTests
         }
     }
 
+    [Fact]
+    public void Under_drawn_ruts_the_terrain_is_let_down_out_of_sight_and_nowhere_else()
+    {
+        using var d = new Drive(chains: false);
+        var lod = d.Ground.GameObject.GetComponentInChildren<TruckGame.World.TerrainLod>()!;
+        var terrain = d.Ground.Terrain!;
+        d.Place(MudLane, LaneStart + 6f);
+        d.FullThrottle(3f);
+        var drawn = SoftMeshes(d.Ground).Where(m => m.DrawIndexCount > 0).ToList();
+        Assert.NotEmpty(drawn);
+        int patch = lod.PatchAt(MudLane, LaneStart + 8f);
+        int down = 0;
+        for (int level = 0; level < 2; level++)
+        {
+            var mesh = lod.DetailMesh(patch, level)!;
+            lod.FullDetail(patch, out _, out _, out int cx, out int cz);
+            int step = 1 << level;
+            // The grid comes first in the mesh, its skirts (which hang below its edges by design) after it.
+            int grid = ((cx + step - 1) / step + 1) * ((cz + step - 1) / step + 1);
+            for (int k = 0; k < grid; k++)
+            {
+                var v = mesh.Vertices[k];
+                float lowered = terrain.HeightAt(v.X, v.Z) - v.Y;
+                if (lowered < 0.05f) continue;
+                Assert.InRange(lowered, SoftGroundView.HideDepth - 0.05f, SoftGroundView.HideDepth + 0.05f);
+                down++;
+                // Whatever was let down lies under a drawn rut tile, and the rut mesh there is above it.
+                float rutTop = drawn.SelectMany(m => m.Vertices).Where(r => MathF.Abs(r.X - v.X) < 0.01f && MathF.Abs(r.Z - v.Z) < 0.01f)
+                    .Select(r => r.Y).DefaultIfEmpty(float.NaN).Max();
+                Assert.False(float.IsNaN(rutTop), $"terrain let down at ({v.X}, {v.Z}) with no rut mesh over it");
+                Assert.True(rutTop > v.Y + 0.5f);
+            }
+        }
+        Assert.True(down > 4);
+    }
+
     static List<Mesh> SoftMeshes(SoftGround ground) =>
         ground.GameObject.GetComponentsInChildren<MeshRenderer>(includeInactive: true)
             .Where(r => r.GameObject.Name.StartsWith("Soft Ground", StringComparison.Ordinal) && r.Mesh != null)
