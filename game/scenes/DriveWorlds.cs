@@ -79,6 +79,8 @@ public static class DriveWorlds
         var controls = DrivingHud.Build(parent, im.accel_down, im.brake_down, im.Brake_Accel_Release, im.Left_down, im.Right_down, im.Left_Right_Release);
         im.Anim_Accel = controls.Accel.GameObject;
         im.Anim_Brake = controls.Brake.GameObject;
+        // The steering wheel style (the default) steers by the wheel's angle: without it the keys turn the wheel on screen and not the truck.
+        im.wheel = controls.Wheel;
         return controls.Panel;
     }
 

@@ -17,7 +17,9 @@ public class ReplayTests
     public void A_recorded_run_replays_to_the_same_finish_time_and_gate_order()
     {
         using var run = new ScriptedRun();
-        var output = run.Run(new[] { "2 key W down", "1000 key W up", "1010 key Y down", "1012 key Y up", "2000 quit" }, scene: "Forest_Map_01");
+        // A swerve out and back on the way, so the steering is part of what is replayed.
+        var output = run.Run(new[] { "2 key W down", "150 key A down", "156 key A up", "157 key D down", "163 key D up",
+            "1000 key W up", "1010 key Y down", "1012 key Y up", "2000 quit" }, scene: "Forest_Map_01");
         Assert.Equal(0, output.Code);
 
         var kept = Regex.Match(output.Text, @"new best run kept \((\d+) ms");
@@ -35,6 +37,7 @@ public class ReplayTests
         Assert.True(ghost.GateSteps[0] < ghost.GateSteps[1] && ghost.GateSteps[1] < ghost.GateSteps[2]);
         // What the server would say of it.
         Assert.Null(GhostCheck.Refusal(ghost, GhostFixtures.Course(), ghost.TimeMs));
+        Assert.Contains(ghost.InSteer.Take(ghost.InputCount), s => s != 0);
     }
 
     [Fact]
