@@ -45,7 +45,7 @@ public static class RescueContent
     /// </summary>
     static readonly Dictionary<int, (float Radius, float Depth, float Side)> Tuned = new()
     {
-        [18] = (11f, 0.55f, 0f), [48] = (12.5f, 0.8f, 1f), [68] = (11f, 0.8f, 0f), [88] = (7.42f, 0.3f, 0f), [98] = (0f, 0f, 1f),
+        [18] = (11f, 0.75f, 0f), [48] = (12.5f, 0.8f, 1f), [68] = (11f, 0.8f, 0f), [88] = (7.42f, 0.3f, 0f), [98] = (0f, 0f, 1f),
     };
 
     /// <summary>Sideways offset of the firm line through a hole, m: well clear of a truck down the middle (half a track, a tyre and a metre).</summary>
@@ -63,7 +63,7 @@ public static class RescueContent
         float at = line.Length * 0.5f;
         var p = line.PointAt(at);
         float radius = Round(level.Track.Width * (0.9f + 0.4f * d));
-        float depth = Round(MathF.Max(0.55f, 0.35f + 0.35f * d));
+        float depth = Round(MathF.Max(0.75f, 0.35f + 0.35f * d));
         Tuned.TryGetValue(level.Index + 1, out var tuned);
         if (tuned.Radius > 0f) (radius, depth) = (tuned.Radius, tuned.Depth);
         var hole = new SurfaceZone(LevelNames.Mud, null, Round(p), radius, depth);
