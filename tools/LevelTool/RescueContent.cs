@@ -63,7 +63,7 @@ public static class RescueContent
         float at = line.Length * 0.5f;
         var p = line.PointAt(at);
         float radius = Round(level.Track.Width * (0.9f + 0.4f * d));
-        float depth = Round(MathF.Max(0.75f, 0.35f + 0.35f * d));
+        float depth = Round(0.72f + 0.12f * d);
         Tuned.TryGetValue(level.Index + 1, out var tuned);
         if (tuned.Radius > 0f) (radius, depth) = (tuned.Radius, tuned.Depth);
         var hole = new SurfaceZone(LevelNames.Mud, null, Round(p), radius, depth);
