@@ -166,10 +166,12 @@ public static class DriveWorlds
         Banner(root.Transform, top: 40f);
         if (replayRun != null)
         {
-            // The replay drives itself: no pedals, pause panel or view button of the run's own.
+            // The replay drives itself: no pedals, pause panel, view or map button of the run's own (the
+            // REPLAY tag takes their corner).
             mode.controlPanel.SetActive(false);
             pause.GameObject.SetActive(false);
             camera.GameObject.SetActive(false);
+            buttons.Transform.Find("Map Button")?.GameObject.SetActive(false);
             hint.GameObject.SetActive(false);
             ReplayBar.Build(root.Transform, replayRun, ghost.recorder, views);
         }

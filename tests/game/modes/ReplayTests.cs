@@ -1,5 +1,8 @@
 using System.Text.RegularExpressions;
 using GameTests.Kit;
+using Platform;
+using Platform.UI;
+using TruckGame.App;
 using TruckGame.Modes;
 using TruckGame.Online;
 
@@ -56,5 +59,26 @@ public class ReplayTests
         Assert.Single(notices);
         Assert.Contains("2.00 m", notices[0]);
         Assert.Contains("at 1.00 s", notices[0]);
+    }
+
+    /// <summary>The REPLAY tag takes the top-left corner: no button of the run's HUD is left showing under it.</summary>
+    [Fact]
+    public void No_button_shows_under_the_replay_tag()
+    {
+        using var t = new TestEngine();
+        GameApp.RegisterContent();
+        RaceReplay.Requested = GhostFixtures.Drive();
+        t.Engine.Swap("Forest_Map_01");
+        t.Frames(10);
+        UiSystem.Layout(t.Engine);
+        var tag = GameObject.Find("Replay Tag")?.GetComponent<Widget>() ?? throw new Xunit.Sdk.XunitException("no REPLAY tag");
+        var r = tag.Rect;
+        foreach (var w in UiSystem.DrawList)
+            if (w is Button b && b.EffectiveAlpha > 0.02f)
+            {
+                var o = b.Rect;
+                bool overlap = r.X < o.X + o.Z && o.X < r.X + r.Z && r.Y < o.Y + o.W && o.Y < r.Y + r.W;
+                Assert.False(overlap, $"{b.Name} {o} shows under the REPLAY tag {r}");
+            }
     }
 }
