@@ -13,9 +13,9 @@ public enum HudGroup { TopLeft, TopRight, BottomLeft, BottomRight, Bottom, Centr
 /// <summary>When a widget's size counts for the room its group needs.</summary>
 public enum HudRoom
 {
-    /// <summary>Even while hidden: a tow button that comes and goes must not push the pedals about.</summary>
+    /// <summary>Even while hidden: the banners, which come and go, must not move the middle column about.</summary>
     Always,
-    /// <summary>While shown: one steering style of several, the corner map.</summary>
+    /// <summary>While shown: the pedals, one steering style of several, the corner map, the gearbox buttons a truck has.</summary>
     WhenShown,
     /// <summary>Never: an offer that stands over the controls for a moment.</summary>
     Never,
@@ -65,7 +65,7 @@ public sealed class HudReflow : Component
     }
 
     /// <summary>Puts a widget, placed at a point of its parent (which covers the HUD), into a group.</summary>
-    public T Add<T>(HudGroup group, T widget, HudRoom room = HudRoom.Always) where T : Widget
+    public T Add<T>(HudGroup group, T widget, HudRoom room = HudRoom.WhenShown) where T : Widget
     {
         var e = new Entry
         {
@@ -88,7 +88,7 @@ public sealed class HudReflow : Component
     /// </summary>
     public T Banner<T>(T widget, HudGroup group = HudGroup.Centre) where T : Widget
     {
-        Add(group, widget);
+        Add(group, widget, HudRoom.Always);
         var e = entries[^1];
         e.banner = true;
         if (widget is Label own) own.FitWidth = true;

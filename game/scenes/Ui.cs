@@ -57,7 +57,7 @@ public static class Ui
     public static readonly Color Muted = new(180, 184, 192);
 
     /// <summary>Puts a widget into a group of the driving HUD it is built in, so it gives way when room is short.</summary>
-    public static T Group<T>(this T widget, HudGroup group, HudRoom room = HudRoom.Always) where T : Widget
+    public static T Group<T>(this T widget, HudGroup group, HudRoom room = HudRoom.WhenShown) where T : Widget
     {
         HudReflow.Of(widget.Transform)?.Add(group, widget, room);
         return widget;

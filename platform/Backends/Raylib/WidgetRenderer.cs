@@ -206,7 +206,23 @@ internal sealed unsafe class WidgetRenderer : IDisposable
                 if (l.FitWidth && r.Width > 0f)
                 {
                     float wide = text.MeasureBlock(s, size);
-                    if (wide > r.Width) size *= r.Width / wide;
+                    if (wide > r.Width)
+                    {
+                        float one = size * r.Width / wide;
+                        // Two lines at a larger size, where the rect is tall enough for them and the text breaks so.
+                        float two = MathF.Min(size, r.Height / (1f + TextRenderer.LineHeight));
+                        if (s.IndexOf('\n') < 0)
+                        {
+                            Span<int> starts = stackalloc int[MaxWrappedLines], ends = stackalloc int[MaxWrappedLines];
+                            for (int tries = 0; tries < 6 && two > one * 1.15f; tries++, two *= 0.92f)
+                                if (BreakLines(s, r.Width, two, starts, ends) <= 2)
+                                {
+                                    DrawWrapped(s, r, two, l.Align, l.VAlign, color, l.Shadow);
+                                    return;
+                                }
+                        }
+                        size = one;
+                    }
                 }
                 DrawTextBlock(s, r, size, l.Align, l.VAlign, color, l.Shadow);
             }
@@ -236,15 +252,31 @@ internal sealed unsafe class WidgetRenderer : IDisposable
     {
         if (px < 1f) return;
         Span<int> starts = stackalloc int[MaxWrappedLines], ends = stackalloc int[MaxWrappedLines];
+        int lines = BreakLines(s, r.Width, px, starts, ends);
+        float step = px * TextRenderer.LineHeight;
+        float height = px + (lines - 1) * step;
+        float y = valign switch
+        {
+            VerticalAlign.Top => r.Y,
+            VerticalAlign.Bottom => r.Y + r.Height - height,
+            _ => r.Y + (r.Height - height) * 0.5f,
+        };
+        for (int i = 0; i < lines; i++, y += step)
+            DrawTextBlock(s[starts[i]..ends[i]], new RRect(r.X, y, r.Width, px), px, align, VerticalAlign.Top, color, shadow);
+    }
+
+    /// <summary>Where a text breaks at its spaces into lines no wider than <paramref name="width"/>; returns the count (a text still left over counts one more).</summary>
+    int BreakLines(ReadOnlySpan<char> s, float width, float px, Span<int> starts, Span<int> ends)
+    {
         int lines = 0, start = 0;
-        while (start < s.Length && lines < MaxWrappedLines)
+        while (start < s.Length && lines < starts.Length)
         {
             int end = start, next = start;
             for (int i = start; i <= s.Length; i++)
             {
                 bool gap = i == s.Length || s[i] == ' ' || s[i] == '\n';
                 if (!gap) continue;
-                if (end > start && text.MeasureLine(s[start..i], px) > r.Width) break;
+                if (end > start && text.MeasureLine(s[start..i], px) > width) break;
                 end = i;
                 next = i + 1;
                 if (i == s.Length || s[i] == '\n') break;
@@ -260,16 +292,7 @@ internal sealed unsafe class WidgetRenderer : IDisposable
             start = next;
             while (start < s.Length && s[start] == ' ') start++;
         }
-        float step = px * TextRenderer.LineHeight;
-        float height = px + (lines - 1) * step;
-        float y = valign switch
-        {
-            VerticalAlign.Top => r.Y,
-            VerticalAlign.Bottom => r.Y + r.Height - height,
-            _ => r.Y + (r.Height - height) * 0.5f,
-        };
-        for (int i = 0; i < lines; i++, y += step)
-            DrawTextBlock(s[starts[i]..ends[i]], new RRect(r.X, y, r.Width, px), px, align, VerticalAlign.Top, color, shadow);
+        return start < s.Length ? lines + 1 : lines;
     }
 
     void DrawTextBlock(ReadOnlySpan<char> s, RRect r, float px, TextAlign align, VerticalAlign valign, RColor color, bool shadow)

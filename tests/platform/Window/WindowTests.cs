@@ -177,6 +177,43 @@ public sealed class WindowTests : IClassFixture<WindowFixture>
         Assert.InRange((inkLeft + inkRight) / 2f, r.X + r.Z / 2f - 4f, r.X + r.Z / 2f + 4f);
     }
 
+    /// <summary>A text too wide for its fitted label stays inside it: smaller on one line, or on two lines where the label is tall.</summary>
+    [WindowTheory]
+    [InlineData(40f, 1)]
+    [InlineData(90f, 2)]
+    public void AFittedLabelKeepsAWideTextInsideItsRect(float height, int lines)
+    {
+        Label label = null!;
+        var image = window.Render(engine =>
+        {
+            RenderSettings.Background = new Color(10, 10, 10);
+            label = new GameObject("label").AddComponent<Label>();
+            label.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(300, height));
+            label.Text = "A TEXT FAR TOO LONG FOR ITS LABEL";
+            label.FontSize = 34;
+            label.Shadow = false;
+            label.FitWidth = true;
+        });
+
+        float f = UiScale.Factor(new Vector2(image.Width, image.Height));
+        var r = label.Rect * f;
+        int outside = 0, inkTop = int.MaxValue, inkBottom = int.MinValue;
+        for (int y = 0; y < image.Height; y++)
+            for (int x = 0; x < image.Width; x++)
+            {
+                if (Near(image[x, y], RenderSettings.Background, 4)) continue;
+                if (x < r.X - 1 || x > r.X + r.Z + 1 || y < r.Y - 1 || y > r.Y + r.W + 1) { outside++; continue; }
+                inkTop = Math.Min(inkTop, y);
+                inkBottom = Math.Max(inkBottom, y);
+            }
+        Assert.Equal(0, outside);
+        Assert.True(inkBottom > inkTop, "no text was drawn");
+        // One line of capitals stands about 0.75 of the font size; two lines twice that and the gap between.
+        float inkHeight = (inkBottom - inkTop + 1) / f;
+        if (lines == 1) Assert.True(inkHeight < 30f, $"ink {inkHeight:0} units tall");
+        else Assert.True(inkHeight > 40f, $"ink {inkHeight:0} units tall: not two lines");
+    }
+
     [WindowFact]
     public void ScriptedPointerPressesAndReleasesAButton()
     {
