@@ -140,7 +140,7 @@ public sealed class RaceGhost : Component
         var run = recorder?.Run;
         if (run == null || !run.Finished || !recorder!.Whole)
         {
-            Notices.Show("THIS RUN WAS NOT RECORDED WHOLE: NO REPLAY", 5f);
+            Notices.Show(run != null && run.StartStep < 0 ? "THE START LINE WAS MISSED: NO TIMED RUN TO REPLAY" : "THIS RUN WAS NOT RECORDED WHOLE: NO REPLAY", 5f);
             return;
         }
         run.Map = board;
