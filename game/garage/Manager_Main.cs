@@ -225,6 +225,8 @@ public sealed class Manager_Main : Component
         if (CarCount == 0) return;
         PresentCar_ID = PresentCar_ID + 1 >= CarCount ? 0 : PresentCar_ID + 1;
         Keys.CurrentCarId.Set(PresentCar_ID);
+        // The message named the last truck's price, not this one's.
+        HideShortOfCoins();
         carchange();
     }
 
@@ -233,6 +235,7 @@ public sealed class Manager_Main : Component
         if (CarCount == 0) return;
         PresentCar_ID = PresentCar_ID <= 0 ? CarCount - 1 : PresentCar_ID - 1;
         Keys.CurrentCarId.Set(PresentCar_ID);
+        HideShortOfCoins();
         carchange();
     }
 

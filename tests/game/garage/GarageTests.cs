@@ -32,6 +32,9 @@ public class GarageTests
         // The frame step follows the key: play for an owned truck, buy and video for a locked one.
         Assert.Equal(bought, Shown(g.Play_btn));
         Assert.Equal(!bought, Shown(g.Buy_Btn) && Shown(g.watchavideo));
+        // The next truck has a price of its own: the message about the last one goes.
+        g.myNextCar();
+        Assert.False(g.shortOfCoins.IsActiveAndEnabled);
     }
 
     [Fact]
