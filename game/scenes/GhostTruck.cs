@@ -14,7 +14,7 @@ public static class GhostTruck
     {
         var design = TruckCatalog.Find(run.Truck) ?? TruckCatalog.All[0];
         var root = new GameObject("Ghost " + design.Name);
-        var parts = TruckLook.Build(design, root.Transform);
+        var parts = TruckLook.Build(design, root.Transform, separateAxles: true);
         var material = new Material(Paint) { Transparent = true };
         foreach (var r in root.GetComponentsInChildren<MeshRenderer>(includeInactive: true)) r.Material = material;
         // Lamps show through the ghost's glass as solid light otherwise; the lit look of the truck is the player's.

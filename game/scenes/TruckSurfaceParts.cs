@@ -193,40 +193,51 @@ public static class TruckSurfaceParts
 
     /// <summary>
     /// A copy of each paint mesh pushed off its surface, drawn with the decal material. Its V runs from the top of
-    /// the paint (0) to its bottom (1) and its U wraps round the body, as the mud decals expect.
+    /// each paint mesh (0) to its bottom (1) and its U wraps round the body, as the mud decals expect. Both paints
+    /// sit in the body's frame, so their layers are one mesh: one draw.
     /// </summary>
     static Material MudLayer(GameObject body, string name)
     {
         var decal = new Material(Color.Clear) { Transparent = true };
-        ShellOver(body, name + "_mud", decal);
-        var secondary = body.Transform.Find("Body_Secondary")?.GameObject;
-        if (secondary != null) ShellOver(secondary, name + "_mud2", decal);
+        var paint = body.GetComponent<MeshRenderer>()?.Mesh;
+        var secondary = body.Transform.Find("Body_Secondary")?.GameObject.GetComponent<MeshRenderer>()?.Mesh;
+        var shell = Shell(name + "_mud", paint, secondary);
+        if (shell != null) Piece("Mud Layer", body.Transform, shell, decal);
         return decal;
     }
 
-    static void ShellOver(GameObject painted, string name, Material decal)
+    static Mesh? Shell(string name, params Mesh?[] sources)
     {
-        var source = painted.GetComponent<MeshRenderer>()?.Mesh;
-        if (source == null || source.VertexCount == 0) return;
-        Piece("Mud Layer", painted.Transform, Shell(source, name), decal);
-    }
-
-    static Mesh Shell(Mesh source, string name)
-    {
-        var v = source.Vertices;
-        var normals = source.Normals;
-        float minY = source.BoundsMin.Y, height = MathF.Max(0.1f, source.BoundsMax.Y - minY);
-        var verts = new Vector3[v.Length];
-        var uvs = new Vector2[v.Length];
-        for (int i = 0; i < v.Length; i++)
+        int vertexCount = 0, indexCount = 0;
+        foreach (var s in sources)
+            if (s != null && s.VertexCount > 0) { vertexCount += s.VertexCount; indexCount += s.Indices.Length; }
+        if (vertexCount == 0) return null;
+        var verts = new Vector3[vertexCount];
+        var normalsOut = new Vector3[vertexCount];
+        var uvs = new Vector2[vertexCount];
+        var indices = new ushort[indexCount];
+        int vBase = 0, iBase = 0;
+        foreach (var source in sources)
         {
-            var normal = i < normals.Length ? normals[i] : Vector3.UnitY;
-            verts[i] = v[i] + normal * MudShellOffset;
-            float fromTop = 1f - (v[i].Y - minY) / height;
-            // Kept off the texture's edge rows, which would blend with the opposite edge.
-            uvs[i] = new Vector2((v[i].X + v[i].Z) * 0.55f, Math.Clamp(fromTop, 0.02f, 0.98f));
+            if (source == null || source.VertexCount == 0) continue;
+            var v = source.Vertices;
+            var normals = source.Normals;
+            float minY = source.BoundsMin.Y, height = MathF.Max(0.1f, source.BoundsMax.Y - minY);
+            for (int i = 0; i < v.Length; i++)
+            {
+                var normal = i < normals.Length ? normals[i] : Vector3.UnitY;
+                verts[vBase + i] = v[i] + normal * MudShellOffset;
+                normalsOut[vBase + i] = normal;
+                float fromTop = 1f - (v[i].Y - minY) / height;
+                // Kept off the texture's edge rows, which would blend with the opposite edge.
+                uvs[vBase + i] = new Vector2((v[i].X + v[i].Z) * 0.55f, Math.Clamp(fromTop, 0.02f, 0.98f));
+            }
+            var src = source.Indices;
+            for (int i = 0; i < src.Length; i++) indices[iBase + i] = (ushort)(src[i] + vBase);
+            vBase += v.Length;
+            iBase += src.Length;
         }
-        var shell = new Mesh(name) { Vertices = verts, Normals = normals, UVs = uvs, Indices = source.Indices };
+        var shell = new Mesh(name) { Vertices = verts, Normals = normalsOut, UVs = uvs, Indices = indices };
         shell.Validate();
         shell.RecalculateBounds();
         return shell;

@@ -19,7 +19,10 @@ public sealed class TruckParts
     /// y = -<see cref="TruckLook.SpringRestLength"/>, so scaling Y by (mount-to-hub distance / rest length) stretches it to the hub.
     /// </summary>
     public required Transform[] Springs { get; init; }
-    /// <summary>Axle beams ("Axle_a"), at hub height under each axle; they can follow the mean height of their wheels.</summary>
+    /// <summary>
+    /// Axle beams ("Axle_a"), at hub height under each axle. Nothing moves them, so their geometry is usually part of
+    /// the trim mesh and these hold no renderer; a truck built with separate axles has one mesh on each.
+    /// </summary>
     public required Transform[] Axles { get; init; }
     /// <summary>"CAR_BONNET": a forward-looking camera point on the bonnet.</summary>
     public required Transform Bonnet { get; init; }
@@ -54,8 +57,8 @@ public sealed class TruckParts
 }
 
 /// <summary>
-/// Builds the look of a truck from its <see cref="TruckDesign"/>: one mesh per material for the static body,
-/// one per wheel, spring and axle, the driver and the mount points, all as children of a root.
+/// Builds the look of a truck from its <see cref="TruckDesign"/>: one mesh per material for the static body (axles
+/// included), one per wheel and spring, the driver and the mount points, all as children of a root.
 /// </summary>
 public static class TruckLook
 {
@@ -63,10 +66,16 @@ public static class TruckLook
     public const int MaxHullPoints = 32;
     public const string BonnetName = "CAR_BONNET";
 
-    public static TruckParts Build(TruckDesign design, Transform root)
+    /// <param name="separateAxles">Gives each axle its own mesh, for a look that hides them (the axles never move,
+    /// so otherwise they are drawn with the trim: one draw fewer per axle).</param>
+    public static TruckParts Build(TruckDesign design, Transform root, bool separateAxles = false)
     {
         var kit = new TruckKit(design);
         TruckBodies.Build(kit);
+        if (!separateAxles)
+            for (int a = 0; a < design.Axles; a++)
+                using (kit.Trim.Push(new Pose(new Vector3(0, 0, kit.AxleZ[a]))))
+                    AxleMesh(kit.Trim, kit);
         var mats = new Materials(design, kit);
         int triangles = 0, renderers = 0;
 
@@ -102,7 +111,7 @@ public static class TruckLook
             b.FixedUv = TruckKit.PlainUv;
             b.Coilover(Pose.Identity, SpringRestLength, kit.CoilRadius, CoilColor(design, kit), kit.Dark, kit.Chrome);
         });
-        var axle = BuildSingle(n + "_axle", b => AxleMesh(b, kit));
+        var axle = separateAxles ? BuildSingle(n + "_axle", b => AxleMesh(b, kit)) : null;
 
         int wheelCount = design.WheelCount;
         var mounts = new Transform[wheelCount];
@@ -119,7 +128,7 @@ public static class TruckLook
         }
         var axles = new Transform[design.Axles];
         for (int a = 0; a < design.Axles; a++)
-            axles[a] = Child("Axle_" + a, root, new Vector3(0, 0, kit.AxleZ[a]), axle, mats.Trim).Transform;
+            axles[a] = Child("Axle_" + a, root, new Vector3(0, 0, kit.AxleZ[a]), axle, axle == null ? null : mats.Trim).Transform;
 
         // Driver, hips on the seat, head on the neck.
         var driverMesh = BuildSingle(n + "_driver", b => { b.FixedUv = TruckKit.PlainUv; b.SeatedFigure(Pose.Identity, kit.Driver); });
