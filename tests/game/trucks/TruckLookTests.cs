@@ -128,6 +128,20 @@ public class TruckLookTests
     }
 
     [Fact]
+    public void Axles_drawn_with_the_trim_keep_every_triangle_and_save_a_draw_each()
+    {
+        using var engine = new TestEngine();
+        foreach (var truck in new[] { TruckCatalog.All[0], TruckCatalog.All.First(t => t.Axles == 3) })
+        {
+            var merged = TruckLook.Build(truck, new GameObject("merged").Transform);
+            var separate = TruckLook.Build(truck, new GameObject("separate").Transform, separateAxles: true);
+            Assert.Equal(separate.TriangleCount, merged.TriangleCount);
+            Assert.Equal(separate.MeshRendererCount - truck.Axles, merged.MeshRendererCount);
+            Assert.All(merged.Axles, a => Assert.Null(a.GameObject.GetComponent<MeshRenderer>()));
+        }
+    }
+
+    [Fact]
     public void Springs_hang_their_rest_length_down_from_the_mount()
     {
         using var engine = new TestEngine();
