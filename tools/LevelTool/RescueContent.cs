@@ -39,13 +39,15 @@ public static class RescueContent
 
     /// <summary>
     /// Holes the mud-hole benchmark found too kind or too hard at the plain size, by level number (from 1): radius,
-    /// depth, and the side of the firm line (+1 right, -1 left, 0 outside the bend). 18, 48 and 68 sit on a
-    /// downhill run that carried road tyres through; 88 sits at the foot of a steep climb no way out of the mud
-    /// could take; on 48 and 98 the line outside the bend ran into the rough, so it lies on the right.
+    /// depth, the side of the firm line (+1 right, -1 left, 0 outside the bend) and metres the hole moves along the trail. 18, 48 and 68 sit on a
+    /// downhill run that carried road tyres through; 88's hole stood at the foot of a steep climb no way out of the
+    /// mud could take, so it lies 40 m back; on 48 and 98 the line outside the bend ran into the rough, so it lies on
+    /// the right.
     /// </summary>
-    static readonly Dictionary<int, (float Radius, float Depth, float Side)> Tuned = new()
+    static readonly Dictionary<int, (float Radius, float Depth, float Side, float Shift)> Tuned = new()
     {
-        [18] = (11f, 0.75f, 0f), [48] = (12.5f, 0.8f, 1f), [68] = (11f, 0.8f, 0f), [88] = (7.42f, 0.3f, 0f), [98] = (0f, 0f, 1f),
+        [18] = (11f, 0.75f, 0f, 0f), [48] = (12.5f, 0.8f, 1f, 0f), [68] = (11f, 0.8f, 0f, 0f), [88] = (7.42f, 0.72f, 0f, -40f),
+        [98] = (0f, 0f, 1f, 0f),
     };
 
     /// <summary>Sideways offset of the firm line through a hole, m: well clear of a truck down the middle (half a track, a tyre and a metre).</summary>
@@ -60,11 +62,11 @@ public static class RescueContent
     {
         var line = new PathLine(level.Path);
         float d = Difficulty(level.Index);
-        float at = line.Length * 0.5f;
+        Tuned.TryGetValue(level.Index + 1, out var tuned);
+        float at = line.Length * 0.5f + tuned.Shift;
         var p = line.PointAt(at);
         float radius = Round(level.Track.Width * (0.9f + 0.4f * d));
         float depth = Round(0.72f + 0.12f * d);
-        Tuned.TryGetValue(level.Index + 1, out var tuned);
         if (tuned.Radius > 0f) (radius, depth) = (tuned.Radius, tuned.Depth);
         var hole = new SurfaceZone(LevelNames.Mud, null, Round(p), radius, depth);
         var kinds = new[] { LevelNames.Tree, LevelNames.Post, LevelNames.Rock };
