@@ -61,6 +61,8 @@ public sealed class GUILevelManager : Component
 
     public void FinishDedect__OnFinishLine()
     {
+        // A truck sliding over the line under the pause panel finishes: the result is what counts now.
+        panelPause?.SetActive(false);
         if (SceneLoader._levelNo == SceneLoader.MaxLevel)
         {
             Online.ArchievementManager.LevelPathCompleted();

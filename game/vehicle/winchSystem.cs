@@ -25,6 +25,8 @@ public sealed partial class winchSystem : Component
     protected override void OnUpdate()
     {
         if (!Input.GetKeyDown(Key.V)) return;
+        // Paused or past the finish, V belongs to the panel on screen (its video button), not to the winch.
+        if (currentCar?.GetComponent<CarController>() is { } held && (held.onpause || held.onfinish)) return;
         DoWinch();
         // The key is the desktop's way to winch, so a truck without one is told, as a tap on an anchor tells it.
         if (currentCar != null && !TruckHasWinch()) nowinchbrother();

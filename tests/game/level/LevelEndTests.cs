@@ -182,4 +182,31 @@ public class LevelEndTests
         Assert.False(failed.ActiveSelf);
         Assert.True(manager.panelSuccess!.ActiveSelf);
     }
+
+    /// <summary>
+    /// A truck that slides over the line under the pause panel gets its result card alone, and V on the card is
+    /// its video button's, not the winch's.
+    /// </summary>
+    [Fact]
+    public void A_finish_under_the_pause_panel_shows_the_result_card_alone()
+    {
+        using var t = new TestEngine();
+        GameApp.RegisterContent();
+        Keys.CarName.Set("Jeep_New");
+        Keys.CurLev.Set(0);
+        t.Engine.Swap(SceneNames.Game);
+        t.Frames(20);
+        var manager = InputManager_.im!.GetComponent<GUILevelManager>()!;
+        void Press(Key k) { Input.InjectKey(k, true); t.Frames(2); Input.InjectKey(k, false); t.Frames(3); }
+        Press(Key.P);
+        Assert.True(manager.panelPause!.ActiveSelf);
+        FinishDedect.RaiseFinishLine();
+        t.Frames(2);
+        Assert.True(manager.panelSuccess!.ActiveInHierarchy);
+        Assert.False(manager.panelPause.ActiveSelf, "the pause panel stayed over the result card");
+        Press(Key.P);
+        Assert.False(manager.panelPause.ActiveSelf, "P paused over the result card");
+        Press(Key.V);
+        Assert.False(GameObject.Find("No Winch")?.ActiveInHierarchy ?? false, "V on the result card said the truck has no winch");
+    }
 }
