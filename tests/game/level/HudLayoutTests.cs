@@ -10,7 +10,8 @@ public class HudLayoutTests
 {
     /// <summary>
     /// Messages a level can show at once: the goal as it starts, with a surface hint and a tow message; later, a
-    /// hint and a tow message with the distance to the car (the goal has gone by then); a winch zone's cues. (The
+    /// hint and a tow message with the distance to the car (the goal has gone by then); a winch zone's cues; the
+    /// corner map the settings can switch on, with a hint and a tow message. (The
     /// damage popup flashes over whatever is there, as it does at 100 %.)
     /// </summary>
     public static readonly TheoryData<string, int, int, string> Cases = new();
@@ -22,6 +23,7 @@ public class HudLayoutTests
             Cases.Add(SceneNames.Game, w, h, "Goal,Mud Hint,Too Close,Tow Button");
             Cases.Add(SceneNames.Game, w, h, "Water Hint,Too Far,Tow Distance,Tow Button");
             Cases.Add(SceneNames.Game, w, h, "Winch Hint,Winch Side Hint,Winch Arrow");
+            Cases.Add(SceneNames.Game, w, h, "Corner Map,Sand Hint,Too Far,Tow Button");
         }
         // The other driving HUDs share the pieces; each shows its own texts as it starts.
         foreach (var scene in new[] { "Mission_01", "FreeDrive_1" })
@@ -87,6 +89,7 @@ public class HudLayoutTests
         t.Backend.SetWindowSize(w, h);
         Keys.CarName.Set("Jeep_New");
         Keys.CurLev.Set(3);
+        if (shown.Contains("Corner Map")) Keys.Minimap.Set(1);
         t.Engine.Swap(scene);
         t.Frames(30);
         var reflow = GameObject.FindObjectOfType<TruckGame.Level.HudReflow>()!;
@@ -100,7 +103,7 @@ public class HudLayoutTests
                 UiScale.User = percent / 100f;
                 t.Frames(2);
                 // The level switches its messages itself each step; shown by hand, they are laid out once more.
-                foreach (var name in Shown) Named(hud, name).SetActive(true);
+                foreach (var name in Shown) if (name != "Corner Map") Named(hud, name).SetActive(true);
                 if (!Shown.Contains("Goal")) TryNamed(hud, "Goal")?.SetActive(false);
                 if (TryNamed(hud, "Tow Distance") is { } distance) distance.GetComponent<Label>()!.Text = "CAR 12 M AWAY";
                 // As the next frame's update would, before its layout.
@@ -111,7 +114,8 @@ public class HudLayoutTests
                 // Window pixels across: a larger scale must draw the top buttons and the goal larger, not only apart.
                 float factor = UiScale.Factor(new Vector2(w, h));
                 foreach (var p in pieces)
-                    if (p.Name is "Pause" or "Camera" or "Goal" or "Mud Hint")
+                    // (The corner map fills the left side already at 100 %: the pause button cannot grow beside it.)
+                    if (p.Name is "Camera" or "Goal" or "Mud Hint" || p.Name == "Pause" && !Shown.Contains("Corner Map"))
                     {
                         float px = p.Rect.W * factor;
                         if (percent > 100 && px < grown[p.Name] * 1.1f) faults.Add($"{percent} %: {p.Name} is {px:0} px tall, at 100 % {grown[p.Name]:0}");
