@@ -43,6 +43,9 @@ public sealed class HudReflow : Component
         /// <summary>The rect at zoom 1 against the reference parent, taken as built (a pedal's press moves it).</summary>
         public Vector4 design;
         public Vector2 anchor, offsetMin, offsetMax;
+        /// <summary>As built, and in the compact arrangement (where it has one); offsetMin/Max hold the one in use.</summary>
+        public Vector2 builtMin, builtMax, compactMin, compactMax;
+        public bool hasCompact;
         public HudRoom room;
         public bool banner;
         /// <summary>A banner's labels with their built offsets: a narrowed banner keeps its text off its rounded ends.</summary>
@@ -71,6 +74,7 @@ public sealed class HudReflow : Component
         {
             widget = widget, group = group, room = room,
             anchor = widget.AnchorMin, offsetMin = widget.OffsetMin, offsetMax = widget.OffsetMax,
+            builtMin = widget.OffsetMin, builtMax = widget.OffsetMax,
         };
         var at = UiScale.Reference * widget.AnchorMin;
         e.design = new Vector4(at.X + widget.OffsetMin.X, at.Y + widget.OffsetMin.Y,
@@ -101,7 +105,39 @@ public sealed class HudReflow : Component
         return widget;
     }
 
+    /// <summary>
+    /// A second place for a grouped widget, its middle at <paramref name="position"/> from the same anchor: where
+    /// the built arrangement would have to shrink further, the group takes this one if that leaves it larger
+    /// (the gearbox buttons go from a column above the brake to a row above both pedals).
+    /// </summary>
+    public void Compact(Widget widget, Vector2 position)
+    {
+        foreach (var e in entries)
+            if (e.widget == widget)
+            {
+                var half = (e.builtMax - e.builtMin) * 0.5f;
+                e.compactMin = position - half;
+                e.compactMax = position + half;
+                e.hasCompact = true;
+            }
+        doneFor = new Vector2(-1, -1);
+    }
+
     public float ZoomOf(HudGroup g) => zoom[(int)g];
+
+    /// <summary>The compact arrangement is in use.</summary>
+    public bool Compacted { get; private set; }
+
+    void Arrange(bool compact)
+    {
+        Compacted = compact;
+        foreach (var e in entries)
+        {
+            if (!e.hasCompact) continue;
+            e.offsetMin = compact ? e.compactMin : e.builtMin;
+            e.offsetMax = compact ? e.compactMax : e.builtMax;
+        }
+    }
 
     static Vector2 Pivot(HudGroup g) => g switch
     {
@@ -134,6 +170,13 @@ public sealed class HudReflow : Component
         Reflow(root);
     }
 
+    /// <summary>A widget's rect at zoom 1 against the reference parent, in the arrangement in use.</summary>
+    static Vector4 Design(Entry e)
+    {
+        var at = UiScale.Reference * e.anchor;
+        return new Vector4(at.X + e.offsetMin.X, at.Y + e.offsetMin.Y, e.offsetMax.X - e.offsetMin.X, e.offsetMax.Y - e.offsetMin.Y);
+    }
+
     /// <summary>Extent of a group away from its corner, in design units: (width, height).</summary>
     Vector2 Extent(HudGroup g)
     {
@@ -142,7 +185,8 @@ public sealed class HudReflow : Component
         foreach (var e in entries)
         {
             if (e.group != g || e.banner || !e.Counts) continue;
-            float x0 = e.design.X, y0 = e.design.Y, x1 = x0 + e.design.Z, y1 = y0 + e.design.W;
+            var d = Design(e);
+            float x0 = d.X, y0 = d.Y, x1 = x0 + d.Z, y1 = y0 + d.W;
             float w = g switch
             {
                 HudGroup.TopLeft or HudGroup.BottomLeft => x1 - pivot.X,
@@ -156,6 +200,35 @@ public sealed class HudReflow : Component
     }
 
     void Reflow(Vector2 root)
+    {
+        Arrange(false);
+        Solve(root);
+        bool any = false;
+        foreach (var e in entries) any |= e.hasCompact && e.Counts && zoom[(int)e.group] < 1f;
+        if (any)
+        {
+            Span<float> built = stackalloc float[zoom.Length];
+            zoom.CopyTo(built);
+            float before = Sum(built);
+            Arrange(true);
+            Solve(root);
+            if (Sum(zoom) <= before + 0.02f)
+            {
+                Arrange(false);
+                built.CopyTo(zoom);
+            }
+        }
+        Place(root);
+    }
+
+    static float Sum(ReadOnlySpan<float> z)
+    {
+        float sum = 0f;
+        foreach (var k in z) sum += k;
+        return sum;
+    }
+
+    void Solve(Vector2 root)
     {
         static float Room(float room, float need) => need <= 0f ? 1f : MathF.Min(1f, room / need);
         for (int g = 0; g < zoom.Length; g++) zoom[g] = 1f;
@@ -185,27 +258,36 @@ public sealed class HudReflow : Component
                     moved = true;
                 }
             }
-            zoom[(int)HudGroup.Centre] = CentreZoom(root);
+            zoom[(int)HudGroup.Centre] = MathF.Min(zoom[(int)HudGroup.Centre], CentreZoom(root));
             foreach (var banner in entries)
             {
                 if (!banner.banner || !banner.Counts) continue;
-                var at = Placed(banner, root);
-                float need = MathF.Min(at.Z, BannerShare * root.X);
-                var strip = new Vector4((root.X - need) * 0.5f, at.Y, need, at.W);
                 foreach (var c in entries)
                 {
-                    if (c.group == HudGroup.Centre || c.banner || !c.Counts || !Overlap(Placed(c, root), strip)) continue;
-                    ShrinkClear(c, strip, root);
+                    if (c.group == HudGroup.Centre || c.banner || !c.Counts || !Overlap(Placed(c, root), Strip(banner, root))) continue;
+                    // A bottom corner and the middle column both give way (the column rises as it shrinks); a top
+                    // corner or the right edge's cues give way alone.
+                    bool share = banner.group == HudGroup.Centre && c.group is HudGroup.BottomLeft or HudGroup.BottomRight or HudGroup.Bottom;
+                    ShrinkClear(c, banner, root, share);
                     moved = true;
                 }
             }
             if (!moved) break;
         }
-        zoom[(int)HudGroup.Centre] = CentreZoom(root);
+        zoom[(int)HudGroup.Centre] = MathF.Min(zoom[(int)HudGroup.Centre], CentreZoom(root));
+    }
 
+    /// <summary>Hands the zooms to the widgets, moves the ones with a second place, and narrows the banners.</summary>
+    void Place(Vector2 root)
+    {
         foreach (var e in entries)
         {
             e.widget.Zoom = zoom[(int)e.group];
+            if (e.hasCompact)
+            {
+                e.widget.OffsetMin = e.offsetMin;
+                e.widget.OffsetMax = e.offsetMax;
+            }
             if (!e.banner) continue;
             // Restore the built width, then narrow it to the room between the corners at the banner's height.
             e.widget.OffsetMin = e.offsetMin;
@@ -253,18 +335,28 @@ public sealed class HudReflow : Component
     static bool Overlap(Vector4 a, Vector4 b) =>
         a.X < b.X + b.Z && b.X < a.X + a.Z && a.Y < b.Y + b.W && b.Y < a.Y + a.W;
 
-    /// <summary>Shrinks the group of <paramref name="c"/> alone, the least that takes it out of <paramref name="strip"/>.</summary>
-    void ShrinkClear(Entry c, Vector4 strip, Vector2 root)
+    /// <summary>The strip of the middle a banner keeps clear of the corners at its height.</summary>
+    Vector4 Strip(Entry banner, Vector2 root)
     {
-        int g = (int)c.group;
-        float k = zoom[g], lo = 0f, hi = 1f;
+        var at = Placed(banner, root);
+        float need = MathF.Min(at.Z, BannerShare * root.X);
+        return new Vector4((root.X - need) * 0.5f, at.Y, need, at.W);
+    }
+
+    /// <summary>Shrinks the group of <paramref name="c"/> (and with <paramref name="share"/> the banner's), the least that takes it out of the banner's strip.</summary>
+    void ShrinkClear(Entry c, Entry banner, Vector2 root, bool share)
+    {
+        int g = (int)c.group, gb = (int)banner.group;
+        float k = zoom[g], kb = zoom[gb], lo = 0f, hi = 1f;
         for (int step = 0; step < 14; step++)
         {
             float mid = (lo + hi) * 0.5f;
             zoom[g] = k * mid;
-            if (Overlap(Placed(c, root), strip)) hi = mid; else lo = mid;
+            if (share) zoom[gb] = kb * mid;
+            if (Overlap(Placed(c, root), Strip(banner, root))) hi = mid; else lo = mid;
         }
         zoom[g] = MathF.Max(0.05f, k * lo);
+        if (share) zoom[gb] = MathF.Max(0.05f, kb * lo);
     }
 
     /// <summary>

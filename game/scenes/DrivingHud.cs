@@ -55,15 +55,16 @@ public static class DrivingHud
 
     /// <summary>
     /// LOW and LOCK stacked above the gear button. They sit outside the pedals' panel, so they stay readable
-    /// while keys drive and the pedals fade.
+    /// while keys drive and the pedals fade. Where the window is short for the column, the three make a row
+    /// above the pedals instead.
     /// </summary>
     public static GearboxIndicators Gearbox(Transform parent)
     {
         var screen = Ui.Screen("Gearbox", parent);
         var lights = screen.GameObject.AddComponent<GearboxIndicators>();
-        var low = Ui.Button(screen.Transform, "Low Range", "LOW", Ui.BottomRight, new Vector2(-300, -298), new Vector2(96, 64), lights.ClickLowRange, 26f).Group(HudGroup.BottomRight)
+        var low = Ui.Button(screen.Transform, "Low Range", "LOW", Ui.BottomRight, new Vector2(-300, -298), new Vector2(96, 64), lights.ClickLowRange, 26f).Group(HudGroup.BottomRight).Compact(new Vector2(-190, -250))
             .BindKey(KeyBindings.Get(DriveAction.LowRange)).BindPad(PadButton.RightBumper).KeyTag(KeyName(DriveAction.LowRange));
-        var lockButton = Ui.Button(screen.Transform, "Diff Lock", "LOCK", Ui.BottomRight, new Vector2(-300, -374), new Vector2(96, 64), lights.ClickDiffLock, 26f).Group(HudGroup.BottomRight)
+        var lockButton = Ui.Button(screen.Transform, "Diff Lock", "LOCK", Ui.BottomRight, new Vector2(-300, -374), new Vector2(96, 64), lights.ClickDiffLock, 26f).Group(HudGroup.BottomRight).Compact(new Vector2(-80, -250))
             .BindKey(KeyBindings.Get(DriveAction.DiffLock)).BindPad(PadButton.DpadUp).KeyTag(KeyName(DriveAction.DiffLock));
         lights.lowButton = low;
         lights.lockButton = lockButton;
@@ -83,7 +84,7 @@ public static class DrivingHud
         var fade = panel.GameObject.AddComponent<TouchControlsFade>();
         fade.panel = panel;
         fade.gearSource = wheel.vitesLabel;
-        var plate = Ui.Box(parent, "Gear Letter Kept", Ui.BottomRight, new Vector2(-300, -222), new Vector2(64, 56), new Color(10, 12, 16, 150), 12f).Group(HudGroup.BottomRight);
+        var plate = Ui.Box(parent, "Gear Letter Kept", Ui.BottomRight, new Vector2(-300, -222), new Vector2(64, 56), new Color(10, 12, 16, 150), 12f).Group(HudGroup.BottomRight).Compact(new Vector2(-300, -250));
         fade.gearKept = Ui.Text(plate.Transform, "Gear Letter", wheel.vites_d, Ui.Center, Vector2.Zero, new Vector2(60, 52), 34f, Ui.Accent);
         fade.gearPlate = plate.GameObject;
         plate.GameObject.SetActive(false);
@@ -126,7 +127,7 @@ public static class DrivingHud
         var hint = Ui.Text(panel, "Tilt Hint", "Q / E  TILT TO STEER", Ui.BottomLeft, new Vector2(330, -60), new Vector2(220, 26), 18f, Ui.Muted).Group(HudGroup.BottomLeft, HudRoom.WhenShown);
 
         var c = new GameObject("Wheel Control", panel).AddComponent<direksiyon_v1>();
-        var gear = Ui.Button(panel, "Gear", "", Ui.BottomRight, new Vector2(-300, -222), new Vector2(96, 64), c.OnClickVites, 34f).Group(HudGroup.BottomRight)
+        var gear = Ui.Button(panel, "Gear", "", Ui.BottomRight, new Vector2(-300, -222), new Vector2(96, 64), c.OnClickVites, 34f).Group(HudGroup.BottomRight).Compact(new Vector2(-300, -250))
             .BindKey(KeyBindings.Get(DriveAction.Gear)).BindPad(PadButton.LeftBumper).KeyTag(KeyName(DriveAction.Gear));
         c.vitesLabel = Ui.Text(gear.Transform, "Gear Letter", c.vites_d, Ui.Center, Vector2.Zero, new Vector2(90, 60), 34f, Ui.Accent);
         c.direksiyonTexture = picture;

@@ -63,6 +63,13 @@ public static class Ui
         return widget;
     }
 
+    /// <summary>A second place for a grouped widget of a driving HUD, taken when room is short (see <see cref="HudReflow.Compact"/>).</summary>
+    public static T Compact<T>(this T widget, Vector2 position) where T : Widget
+    {
+        HudReflow.Of(widget.Transform)?.Compact(widget, position);
+        return widget;
+    }
+
     /// <summary>A banner's text: stretched over its box with the margins it was built with, so it narrows with the box.</summary>
     public static Label Inside(this Label label)
     {
