@@ -12,7 +12,8 @@ namespace TruckGame.SceneBuilders;
 /// </summary>
 public static class MapHud
 {
-    static readonly Color CardColour = new(16, 18, 24, 242);
+    // Opaque: the title and banners under the open card must not show through its heading.
+    static readonly Color CardColour = new(16, 18, 24, 255);
     static readonly Color TruckColour = new(250, 196, 40), FinishColour = new(250, 250, 250), TowColour = new(240, 120, 40),
         AnchorColour = new(150, 96, 50), EndColour = new(70, 200, 110), GateColour = new(80, 170, 250), TrailerColour = new(200, 90, 200);
 
@@ -35,12 +36,13 @@ public static class MapHud
             .Group(anchor.X > 0.5f ? HudGroup.TopRight : HudGroup.TopLeft)
             .BindKey(Key.M).BindPad(PadButton.DpadDown).KeyTag("M");
 
-        // Below the level's title line, which stays readable over the open map.
-        var card = Ui.Box(cardScreen.Transform, "Map Card", Ui.Center, new Vector2(0f, 36f), new Vector2(600f, 620f), CardColour, 18f);
+        // From the top edge down: the title and the lines under it (a timer, a mission count, a race clock) go
+        // under the card whole, never cut through.
+        var card = Ui.Box(cardScreen.Transform, "Map Card", Ui.Center, new Vector2(0f, 0f), new Vector2(600f, 700f), CardColour, 18f);
         Ui.Text(card.Transform, "Map Title", "MAP", Ui.Top, new Vector2(0f, 28f), new Vector2(300f, 40f), 30f, Ui.Accent);
         Ui.Text(card.Transform, "Map Close", "M  CLOSE", Ui.TopRight, new Vector2(-70f, 28f), new Vector2(120f, 30f), 18f, Ui.Muted);
         var image = new GameObject("Map Picture", card.Transform).AddComponent<TextureWidget>();
-        image.Place(Ui.Top, new Vector2(0f, 306f), new Vector2(500f, 500f));
+        image.Place(Ui.Top, new Vector2(0f, 336f), new Vector2(560f, 560f));
         Legend(card.Transform);
         map.full = card.GameObject;
         map.fullImage = image;
