@@ -203,7 +203,7 @@ public static class ShowroomScene
         garage.page01Controls = controls.GameObject;
         var t = controls.Transform;
         Ui.Text(page.Transform, "Title", "SHOWROOM", Ui.TopLeft, new Vector2(190, 44), new Vector2(320, 56), 44f, Ui.Accent, TextAlign.Left);
-        KeyButton(t, "Menu", "MENU", Ui.TopLeft, new Vector2(84, 110), new Vector2(130, 50), SceneLoader.GoMain, "ESC", 22f).BindKey(Key.Escape);
+        KeyButton(t, "Menu", "MENU", Ui.TopLeft, new Vector2(94, 110), new Vector2(150, 50), SceneLoader.GoMain, "ESC", 22f).BindKey(Key.Escape);
         Coins(page.Transform);
         KeyButton(t, "Achievements", "ACHIEVEMENTS", Ui.TopRight, new Vector2(-130, 110), new Vector2(220, 50), ArchievementManager.ShowAchievementsUI, "K", 20f).BindKey(Key.K);
 
