@@ -7,7 +7,7 @@ using TruckGame.Meshes;
 namespace TruckGame.SceneBuilders;
 
 /// <summary>
-/// The driving HUDs' map: a MAP button (M, the pad's d-pad down), the big map card over the middle of the
+/// The driving HUDs' map: a MAP button (its driving key, M unless rebound; the pad's d-pad down), the big map card over the middle of the
 /// picture with its key, and the small corner map the settings can switch on.
 /// </summary>
 public static class MapHud
@@ -34,13 +34,13 @@ public static class MapHud
         var anchor = buttonAnchor ?? Ui.TopLeft;
         Ui.Button(parent, "Map Button", "MAP", anchor, buttonAt ?? ButtonAt, new Vector2(104, 64), map.Toggle, 26f)
             .Group(anchor.X > 0.5f ? HudGroup.TopRight : HudGroup.TopLeft)
-            .BindKey(Key.M).BindPad(PadButton.DpadDown).KeyTag("M");
+            .BindKey(Settings.KeyBindings.Get(Settings.DriveAction.Map)).BindPad(PadButton.DpadDown).KeyTag(DrivingHud.KeyName(Settings.DriveAction.Map));
 
         // From the top edge down: the title and the lines under it (a timer, a mission count, a race clock) go
         // under the card whole, never cut through.
         var card = Ui.Box(cardScreen.Transform, "Map Card", Ui.Center, new Vector2(0f, 0f), new Vector2(600f, 700f), CardColour, 18f);
         Ui.Text(card.Transform, "Map Title", "MAP", Ui.Top, new Vector2(0f, 28f), new Vector2(300f, 40f), 30f, Ui.Accent);
-        Ui.Text(card.Transform, "Map Close", "M  CLOSE", Ui.TopRight, new Vector2(-70f, 28f), new Vector2(120f, 30f), 18f, Ui.Muted);
+        Ui.Text(card.Transform, "Map Close", DrivingHud.KeyName(Settings.DriveAction.Map) + "  CLOSE", Ui.TopRight, new Vector2(-70f, 28f), new Vector2(120f, 30f), 18f, Ui.Muted);
         var image = new GameObject("Map Picture", card.Transform).AddComponent<TextureWidget>();
         image.Place(Ui.Top, new Vector2(0f, 336f), new Vector2(560f, 560f));
         Legend(card.Transform);

@@ -19,7 +19,7 @@ public static class SettingsPage
 
     static readonly Color Card = new(16, 18, 24, 215);
     static readonly Color On = new(70, 170, 90, 255);
-    const float LabelX = -330f, RowWidth = 940f;
+    const float LabelX = -330f, RowWidth = 940f, MinimapX = 380f;
 
     public static (GameObject screen, Parts parts) Build(Transform parent, manager_Ui ui)
     {
@@ -66,7 +66,7 @@ public static class SettingsPage
             (Key.LeftBracket, "["), (Key.RightBracket, "]"));
         // The corner map while driving: beside the window's rows, where the card has room.
         var minimap = t.GameObject.AddComponent<MinimapSetting>();
-        Toggle(t, "Minimap", new Vector2(380, RowWindow), minimap.Toggle, "N", Key.N, out minimap.onMark, "NO MINIMAP", "MINIMAP", 170);
+        Toggle(t, "Minimap", new Vector2(MinimapX, RowWindow), minimap.Toggle, "N", Key.N, out minimap.onMark, "NO MINIMAP", "MINIMAP", 170);
         // The racecourse ghost, under the minimap switch.
         var ghost = t.GameObject.AddComponent<GhostSwitch>();
         Toggle(t, "Ghost", new Vector2(380, RowScale), ghost.Click, "G", Key.G, out ghost.onMark, "NO GHOST", "RACE GHOST", 170);
@@ -85,7 +85,7 @@ public static class SettingsPage
         Ui.Text(t, "Settings Keys", "↑ ↓  CHOOSE     ← →  CHANGE     ENTER  TOGGLE     ESC  BACK", Ui.Bottom, new Vector2(0, -18), new Vector2(1000, 24), 16f, Ui.Muted);
 
         var styles = new[] { buttons, wheel, tilt };
-        var focus = Focus(t, settings, slider, musicLevel, effectsLevel, styles, high, low, distance, fov);
+        var focus = Focus(t, settings, slider, musicLevel, effectsLevel, styles, high, low, distance, fov, minimap);
         var (keysPanel, capture) = KeysPanel(screen.Transform, content.GameObject);
         Ui.Button(t, "Settings Keys Button", "KEYS", Ui.TopRight, new Vector2(-110, 44), new Vector2(170, 56), () =>
         {
@@ -137,7 +137,7 @@ public static class SettingsPage
         + $"     TILT: Q / E OR THE RIGHT STICK     {Name(DriveAction.Gear)}: GEAR";
 
     /// <summary>Rows of the driving keys panel: all of them fit the card above its note.</summary>
-    const float KeyRowTop = 128f, KeyRowStep = 38f;
+    const float KeyRowTop = 126f, KeyRowStep = 36f;
 
     /// <summary>The driving keys: one row an action, the key on a button that waits for a new one when clicked.</summary>
     static (GameObject panel, KeyCapture capture) KeysPanel(Transform parent, GameObject content)
@@ -157,7 +157,7 @@ public static class SettingsPage
             var b = Ui.Button(t, "Keys Key " + i, "", Ui.Top, new Vector2(170, y), new Vector2(240, 34), () => capture.Capture(action), 20f);
             labels[i] = b.GameObject.GetComponentInChildren<Label>();
             labels[i] ??= Ui.Text(b.Transform, "Keys Key Caption " + i, "", Ui.Center, Vector2.Zero, new Vector2(240, 34), 20f);
-            rows[i] = new SettingsFocus.Row { Confirm = () => capture.Capture(action), FramePosition = new Vector2(0, y), FrameSize = new Vector2(660, 38) };
+            rows[i] = new SettingsFocus.Row { Confirm = () => capture.Capture(action), FramePosition = new Vector2(0, y), FrameSize = new Vector2(660, 36) };
         }
         Ui.Text(t, "Keys Note", "CLICK A KEY, THEN PRESS THE NEW ONE (ESC TAKES IT BACK). THE ARROW KEYS AND THE PAD ALWAYS WORK TOO.",
             Ui.Top, new Vector2(0, 600), new Vector2(700, 22), 14f, Ui.Muted);
@@ -167,7 +167,7 @@ public static class SettingsPage
             panel.GameObject.SetActive(false);
             content.SetActive(true);
         }, 24f).BindKey(Key.Escape).BindKey(Key.Backspace).BindPad(PadButton.FaceRight).KeyTag("ESC");
-        var frame = Ui.Picture(t, "Keys Focus", Ui.Top, new Vector2(0, KeyRowTop), new Vector2(660, 38), new Color(255, 255, 255, 70));
+        var frame = Ui.Picture(t, "Keys Focus", Ui.Top, new Vector2(0, KeyRowTop), new Vector2(660, 36), new Color(255, 255, 255, 70));
         frame.CornerRadius = 10f;
         frame.Outline = 2f;
         var focus = panel.GameObject.AddComponent<SettingsFocus>();
@@ -271,7 +271,7 @@ public static class SettingsPage
     }
 
     static SettingsFocus Focus(Transform t, GUISetting s, Slider volume, Slider music, Slider effects, Button[] styles,
-        Button high, Button low, Slider distance, Slider fov)
+        Button high, Button low, Slider distance, Slider fov, MinimapSetting minimap)
     {
         var frame = Ui.Picture(t, "Settings Focus", Ui.Top, new Vector2(0, RowVolume), new Vector2(RowWidth, 56), new Color(255, 255, 255, 70));
         frame.CornerRadius = 12f;
@@ -294,7 +294,11 @@ public static class SettingsPage
             Row(RowEffects, 56, Step(effects, -0.1f), Step(effects, 0.1f), s.ClickSFX),
             Row(RowSteering + 14, 90, () => StepStyle(-1), () => StepStyle(1), () => styles[(Style() + 1) % 3].Click()),
             Row(RowGraphics + 14, 90, high.Click, low.Click, () => (s.IsLow ? high : low).Click()),
-            Row(RowWindow, 48, () => GameSettings.StepWindowSize(-1), () => GameSettings.StepWindowSize(1), GameSettings.ToggleFullScreen),
+            // The window row's frame stops short of the minimap switch beside it, which is a row of its own.
+            new() { Left = () => GameSettings.StepWindowSize(-1), Right = () => GameSettings.StepWindowSize(1), Confirm = GameSettings.ToggleFullScreen,
+                FramePosition = new Vector2((MinimapX - 100f - RowWidth / 2f) / 2f, RowWindow), FrameSize = new Vector2(MinimapX - 100f + RowWidth / 2f, 48) },
+            new() { Left = minimap.Toggle, Right = minimap.Toggle, Confirm = minimap.Toggle,
+                FramePosition = new Vector2(MinimapX, RowWindow), FrameSize = new Vector2(190, 60) },
             Row(RowScale, 48, () => GameSettings.StepUiScale(-1), () => GameSettings.StepUiScale(1), null),
             Row(RowDistance, 56, Step(distance, -0.1f), Step(distance, 0.1f), null),
             Row(RowFov, 56, Step(fov, -0.1f), Step(fov, 0.1f), null),

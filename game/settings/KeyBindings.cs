@@ -4,7 +4,7 @@ using TruckGame.State;
 namespace TruckGame.Settings;
 
 /// <summary>The driving actions whose key a player can choose.</summary>
-public enum DriveAction { Gas, Brake, Left, Right, Gear, Camera, Pause, Restart, Tow, LowRange, DiffLock, Recover }
+public enum DriveAction { Gas, Brake, Left, Right, Gear, Camera, Pause, Restart, Tow, LowRange, DiffLock, Recover, Map }
 
 /// <summary>
 /// The main keyboard key of each driving action, kept in the store. Binding a key another action has swaps
@@ -13,8 +13,8 @@ public enum DriveAction { Gas, Brake, Left, Right, Gear, Camera, Pause, Restart,
 public static class KeyBindings
 {
     public static readonly DriveAction[] All = Enum.GetValues<DriveAction>();
-    static readonly Key[] defaults = { Key.W, Key.S, Key.A, Key.D, Key.G, Key.C, Key.P, Key.R, Key.T, Key.L, Key.X, Key.F };
-    static readonly string[] labels = { "GAS", "BRAKE", "STEER LEFT", "STEER RIGHT", "GEAR", "CAMERA", "PAUSE", "RESTART", "TOW", "LOW RANGE", "DIFF LOCK", "RECOVER" };
+    static readonly Key[] defaults = { Key.W, Key.S, Key.A, Key.D, Key.G, Key.C, Key.P, Key.R, Key.T, Key.L, Key.X, Key.F, Key.M };
+    static readonly string[] labels = { "GAS", "BRAKE", "STEER LEFT", "STEER RIGHT", "GEAR", "CAMERA", "PAUSE", "RESTART", "TOW", "LOW RANGE", "DIFF LOCK", "RECOVER", "MAP" };
     static readonly StringKey[] keys = All.Select(a => Keys.KeyBinding(a.ToString().ToUpperInvariant())).ToArray();
     /// <summary>Keys that keep their own meaning everywhere and cannot be given to an action.</summary>
     static readonly Key[] reserved = { Key.Escape, Key.Enter, Key.F11, Key.Up, Key.Down, Key.Left, Key.Right };

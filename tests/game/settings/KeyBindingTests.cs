@@ -77,6 +77,26 @@ public class KeyBindingTests
         Assert.False(Shown(page.KeysPanel));
         Assert.Equal(4, Screens.ShownScreen);
     }
+
+    [Fact]
+    public void The_arrow_keys_walk_the_keys_panel_down_to_its_last_row_the_map_and_enter_rebinds_it()
+    {
+        using var t = Open();
+        Screens.Settings();
+        t.Frames(2);
+        ButtonNamed("Settings Keys Button").Click();
+        t.Frames(2);
+        var page = Parts.Settings;
+        for (int i = 0; i < KeyBindings.All.Length + 2; i++) t.Tap(Key.Down);   // past the end stays on the last row
+        Assert.Equal((int)DriveAction.Map, page.Capture.focus!.index);
+        t.Tap(Key.Enter);
+        t.Tap(Key.J);
+        Assert.Equal(Key.J, KeyBindings.Get(DriveAction.Map));
+        Assert.Equal("J", page.Capture.keyLabels[(int)DriveAction.Map]!.Text);
+        KeyBindings.ResetAll();
+        t.Frames(1);
+        Assert.Equal("M", page.Capture.keyLabels[(int)DriveAction.Map]!.Text);
+    }
 }
 
 public class DriveWorldKeyTests
@@ -84,15 +104,16 @@ public class DriveWorldKeyTests
     [Theory]
     [InlineData("Forest_Map_01")]
     [InlineData("FreeDrive_1")]
-    public void The_showroom_worlds_pause_and_camera_buttons_answer_and_name_the_chosen_keys(string scene)
+    public void The_showroom_worlds_pause_camera_and_map_buttons_answer_and_name_the_chosen_keys(string scene)
     {
         using var t = new TestEngine();
         TruckGame.App.GameApp.RegisterContent();
         KeyBindings.Set(DriveAction.Pause, Key.O);
         KeyBindings.Set(DriveAction.Camera, Key.J);
+        KeyBindings.Set(DriveAction.Map, Key.B);
         t.Engine.Swap(scene);
         t.Frames(2);
-        foreach (var (name, chosen, old) in new[] { ("Pause", Key.O, Key.P), ("Camera", Key.J, Key.C) })
+        foreach (var (name, chosen, old) in new[] { ("Pause", Key.O, Key.P), ("Camera", Key.J, Key.C), ("Map Button", Key.B, Key.M) })
         {
             var button = GameObject.Find(name)!.GetComponent<Platform.UI.Button>()!;
             Assert.Contains(chosen, button.BoundKeys);

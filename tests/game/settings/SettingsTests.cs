@@ -154,6 +154,21 @@ public class SettingsTests
         finally { QualitySettings.SetQualityLevel(0); }
     }
 
+    [Fact]
+    public void The_row_focus_reaches_the_minimap_switch_beside_the_window_row_and_enter_turns_it_over()
+    {
+        using var t = OpenSettings();
+        var focus = Page.Focus;
+        while (focus.index < focus.rows.Length - 1 && focus.rows[focus.index].FramePosition.X < 300f) t.Tap(Key.Down);
+        static System.Numerics.Vector2 Middle(System.Numerics.Vector4 r) => new(r.X + r.Z / 2, r.Y + r.W / 2);
+        Assert.True(focus.frame!.Contains(Middle(ButtonNamed("Minimap Toggle").Rect)));
+        Assert.False(focus.frame.Contains(Middle(ButtonNamed("Window Size Up").Rect)));
+        t.Tap(Key.Enter);
+        Assert.Equal(1, Keys.Minimap.Get());
+        t.Tap(Key.Right);
+        Assert.Equal(0, Keys.Minimap.Get());
+    }
+
     static void PadTap(TestEngine t, PadButton b)
     {
         Input.InjectPadButton(b, true);
