@@ -36,6 +36,9 @@ public sealed class CarDamage : Component
 
     protected override void OnStart()
     {
+        // The tables of the hit lines are made now, not at the first crash of a drive.
+        _ = CheckLine(0);
+        ImpactDamage.PrepareLines();
         cardamageref = this;
         carDamage = 0f;
     }

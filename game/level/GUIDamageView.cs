@@ -41,13 +41,24 @@ public sealed class GUIDamageView : Component
 
     void FinishDedect__OnFinishLine() => en = false;
 
+    // A report is worth a handful of points: the texts of those are made once.
+    readonly string?[] texts = new string?[16];
+    string? textsKey;
+
+    string TextFor(int points)
+    {
+        if (!ReferenceEquals(textsKey, crashKey)) { Array.Clear(texts); textsKey = crashKey; }
+        string Make() => crashKey + " " + (points * GUILevelManager.CoinsPerDamagePoint).ToString(CultureInfo.InvariantCulture);
+        return points >= 0 && points < texts.Length ? texts[points] ??= Make() : Make();
+    }
+
     void CarDamage__OnDamage(float damage)
     {
         if (!en) return;
         int points = CarDamage.RoundPoints(damage);
         if (label != null)
         {
-            label.Text = crashKey + " " + (points * GUILevelManager.CoinsPerDamagePoint).ToString(CultureInfo.InvariantCulture);
+            label.Text = TextFor(points);
             label.Color = Flash;
         }
         if (tAlpha == null) return;

@@ -281,8 +281,10 @@ public sealed partial class ChainedTyreGameplay : Component
             else looseChain?.SetActive(false);
             Launch(loose, velocity, at);
         }
-        Log.Info("tyreno break" + a);
+        Log.Info(a < BreakLines.Length ? BreakLines[a] : "tyreno break" + a);
     }
+
+    static readonly string[] BreakLines = Enumerable.Range(0, BreakableWheels).Select(i => "tyreno break" + i).ToArray();
 
     public void tyrebreakreactive() => tyrebreak = false;
 

@@ -44,7 +44,14 @@ internal sealed class PhysicsEvents
     readonly List<long> scratch = new(TriggerRoom);
     int step;
 
-    public PhysicsEvents(PhysicsWorld world) { this.world = world; }
+    public PhysicsEvents(PhysicsWorld world)
+    {
+        this.world = world;
+        // Made with the world, so the first hit of a drive allocates nothing: an engine pair has up to four points.
+        for (int c = 1; c <= 4; c++) { pointsA[c] = new ContactPoint[c]; pointsB[c] = new ContactPoint[c]; }
+        collisionA = new Collision(null!, null!, default, Array.Empty<ContactPoint>());
+        collisionB = new Collision(null!, null!, default, Array.Empty<ContactPoint>());
+    }
 
     /// <summary>Touching pairs at the end of the last step, for tests and tools.</summary>
     public int ContactPairCount => contactsPrev.Count;

@@ -400,6 +400,27 @@ public sealed class PhysicsWorld : IPhysicsWorld
         Sync();
         StaticMeshes.EnsureBuilt();
         Ground.Reserve();
+        ReserveContactPairs(J, ReservedContactPairs);
+    }
+
+    /// <summary>Contact pairs made up front: a truck rolling over a rock field touches this many triangles at once.</summary>
+    internal const int ReservedContactPairs = 256;
+
+    /// <summary>
+    /// Makes and removes contact pairs between two throw-away bodies. The engine keeps removed pairs for reuse, so
+    /// a crash that touches many new triangles takes them from its pool instead of allocating one per pair.
+    /// </summary>
+    internal static void ReserveContactPairs(World world, int count)
+    {
+        var a = world.CreateRigidBody();
+        var b = world.CreateRigidBody();
+        var made = new Arbiter[count];
+        // Keys far above any shape id the engine hands out, so no real pair is ever met.
+        for (int i = 0; i < count; i++)
+            world.GetOrCreateArbiter(ulong.MaxValue - 2 * (ulong)i, ulong.MaxValue - 2 * (ulong)i - 1, a, b, out made[i]);
+        foreach (var arbiter in made) world.Remove(arbiter);
+        world.Remove(a);
+        world.Remove(b);
     }
 
     public void UpdateRenderPoses(float alpha)
