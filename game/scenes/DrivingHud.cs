@@ -68,8 +68,9 @@ public static class DrivingHud
             .BindKey(KeyBindings.Get(DriveAction.DiffLock)).BindPad(PadButton.DpadUp).KeyTag(KeyName(DriveAction.DiffLock));
         lights.lowButton = low;
         lights.lockButton = lockButton;
-        lights.lowLabel = low.GameObject.GetComponentInChildren<Label>();
-        lights.lockLabel = lockButton.GameObject.GetComponentInChildren<Label>();
+        // A HUD may be built switched off and turned on whole: its captions are found all the same.
+        lights.lowLabel = low.GameObject.GetComponentInChildren<Label>(includeInactive: true);
+        lights.lockLabel = lockButton.GameObject.GetComponentInChildren<Label>(includeInactive: true);
         return lights;
     }
 

@@ -223,6 +223,10 @@ public class ControlsTests
         t.Engine.Swap(scene);
         t.Frames(20);
         Assert.True(GameObject.Find("Low Range")?.ActiveInHierarchy, $"no LOW button while driving {scene}");
+        // Its caption greys while the range is off, as the lit button's goes white.
+        var lights = GameObject.FindObjectOfType<GearboxIndicators>()!;
+        Assert.Equal("LOW", lights.lowLabel?.Text);
+        Assert.Equal("LOCK", lights.lockLabel?.Text);
         Input.InjectKey(Key.P, true);
         t.Frames(2);
         Input.InjectKey(Key.P, false);
