@@ -102,8 +102,11 @@ public static class DriveWorlds
         msg.msgLB = label;
     }
 
-    /// <summary>The message banner of a scene that has no HUD of its own (the showroom).</summary>
-    public static void MessageBanner(Transform parent) => Banner(parent);
+    /// <summary>
+    /// The message banner of a scene that has no HUD of its own (the showroom): along the top edge, where no page
+    /// of it has a button (lower down it lay over the mode page's second row).
+    /// </summary>
+    public static void MessageBanner(Transform parent) => Banner(parent, top: 32f);
 
     // ---- racecourse ----
 

@@ -230,4 +230,34 @@ public class ShowroomTests
         b.colorIndex = index;
         b.OnClick();
     }
+
+    /// <summary>A message on the showroom (a purchase it cannot pay for) covers no button of the page it is shown on.</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_showroom_message_lies_clear_of_every_button(bool modePage)
+    {
+        using var t = new TestEngine();
+        GameApp.RegisterContent();
+        t.Engine.Swap(SceneNames.Showroom);
+        t.Frames(60);
+        if (modePage)
+        {
+            Input.InjectKey(Key.Enter, true); t.Frames(2); Input.InjectKey(Key.Enter, false); t.Frames(5);
+        }
+        TruckGame.Online.NativeMessage.instance!.ShowMessage("NOT ENOUGH COINS: 15,000 NEEDED");
+        t.Frames(1);
+        UiSystem.Layout(t.Engine);
+        var box = GameObject.Find("Message Box")!.GetComponent<Widget>()!.Rect;
+        int buttons = 0;
+        foreach (var w in UiSystem.DrawList)
+            if (w is Button b && b.EffectiveAlpha > 0.02f)
+            {
+                buttons++;
+                var o = b.Rect;
+                Assert.False(box.X < o.X + o.Z && o.X < box.X + box.Z && box.Y < o.Y + o.W && o.Y < box.Y + box.W,
+                    $"the message {box} lies over {b.Name} {o}");
+            }
+        Assert.True(buttons > 3, $"{buttons} buttons on screen");
+    }
 }
