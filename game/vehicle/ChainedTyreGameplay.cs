@@ -46,6 +46,8 @@ public sealed partial class ChainedTyreGameplay : Component
     Rigidbody? body;
     GameObject? hudObject, trainingObject, groundObject;
     GroundChange? ground;
+    /// <summary>The dust step the decal was last given; -1 before any.</summary>
+    int dustShown = -1;
 
     public ChainedTyreGameplay()
     {
@@ -59,6 +61,7 @@ public sealed partial class ChainedTyreGameplay : Component
         FindWaterEmitters();
         cleanmud();
         SetDecalTexture(decalmaterial, null);
+        dustShown = -1;
         if (tyrematerial != null) tyrematerial.Texture = Originaltyretexture;
         RestoreOtherMaterials();
         if (ShowsChains()) chaintyresenable(); else chaintyresdisable();
@@ -102,6 +105,7 @@ public sealed partial class ChainedTyreGameplay : Component
     protected override void OnUpdate()
     {
         ReadThrottle();
+        ShowDust();
         if (MathF.Abs(input) <= SprayThrottle)
         {
             Sprays(sand: false, dirt: false, water: false);
@@ -113,6 +117,7 @@ public sealed partial class ChainedTyreGameplay : Component
         {
             case GroundChange.Sand:
                 Sprays(sand: true, dirt: false, water: false);
+                mudtextureScript.instance?.Dusting(1f);
                 break;
             case GroundChange.Mud:
                 Sprays(sand: false, dirt: true, water: false);
@@ -124,8 +129,22 @@ public sealed partial class ChainedTyreGameplay : Component
                 break;
             default:
                 Sprays(sand: false, dirt: false, water: false);
+                if (surface.groundname == World.LevelNames.Gravel) mudtextureScript.instance?.Dusting(1f);
+                else if (surface.groundname == World.LevelNames.Ground) mudtextureScript.instance?.Dusting(mudtextureScript.EarthDustShare);
                 break;
         }
+    }
+
+    /// <summary>Lays the dust under the mud decal when its step changes; with no dust the decal is the mud's own.</summary>
+    void ShowDust()
+    {
+        int step = mudtextureScript.instance?.DustStep ?? 0;
+        if (step == dustShown) return;
+        bool first = dustShown < 0;
+        dustShown = step;
+        // A clean truck keeps the decal slot as the mud left it.
+        if (first && step == 0) return;
+        SetDecalTexture(decalmaterial, MudTextures.Dusted(DecalTexture(decalmaterial), step));
     }
 
     void ReadThrottle()
@@ -200,7 +219,7 @@ public sealed partial class ChainedTyreGameplay : Component
             mud.NormaltoMud();
             mud.assignTexture();
         }
-        SetDecalTexture(decalmaterial, MudbodyTexture);
+        SetDecalTexture(decalmaterial, MudTextures.Dusted(MudbodyTexture, mud?.DustStep ?? 0));
         if (tyrematerial != null) tyrematerial.Texture = MudtyreTexture;
         for (int k = 0; k < othermaterials.Length; k++)
             if (othermaterials[k] != null) othermaterials[k].Texture = MudtyreTexture;
@@ -212,9 +231,10 @@ public sealed partial class ChainedTyreGameplay : Component
         if (mud != null)
         {
             mud.MudtoNormal();
+            mud.DustWash();
             mud.assignTexture();
         }
-        SetDecalTexture(decalmaterial, MudbodyTexture);
+        SetDecalTexture(decalmaterial, MudTextures.Dusted(MudbodyTexture, mud?.DustStep ?? 0));
         if (tyrematerial != null) tyrematerial.Texture = Originaltyretexture;
         RestoreOtherMaterials();
     }

@@ -13,13 +13,87 @@ public static class MudTextures
     public const int DecalSize = 128;
     public const int TyreSize = 64;
 
+    /// <summary>How many looks the dust has beyond none.</summary>
+    public const int DustSteps = 3;
+
     static Texture2D[]? body;
     static Texture2D? tyre;
+    /// <summary>[mud level, dust step - 1]: each body decal with the dust under it.</summary>
+    static Texture2D[,]? dusty;
 
     /// <summary>Clean (fully clear) to fully muddy; made once per run and shared by every truck.</summary>
     public static Texture2D[] Body => body ??= MakeBody();
 
     public static Texture2D Tyre => tyre ??= MakeTyre();
+
+    /// <summary>Makes the dusty decals if they are not made yet.</summary>
+    public static void WarmDust() => dusty ??= MakeDusty();
+
+    /// <summary>
+    /// The decal for a body carrying <paramref name="decal"/> (a mud decal, a dusty one, or none) and dust at
+    /// <paramref name="step"/>. Step 0 gives the mud decal itself; a decal not made here is kept as it is.
+    /// </summary>
+    public static Texture2D? Dusted(Texture2D? decal, int step)
+    {
+        var table = dusty ??= MakeDusty();
+        int level = MudLevel(decal, table);
+        if (level < 0) return decal;
+        step = Math.Clamp(step, 0, DustSteps);
+        if (step == 0) return level == 0 && decal == null ? null : Body[level];
+        return table[level, step - 1];
+    }
+
+    static int MudLevel(Texture2D? decal, Texture2D[,] table)
+    {
+        if (decal == null) return 0;
+        int i = Array.IndexOf(Body, decal);
+        if (i >= 0) return i;
+        for (int l = 0; l < table.GetLength(0); l++)
+            for (int d = 0; d < DustSteps; d++)
+                if (table[l, d] == decal) return l;
+        return -1;
+    }
+
+    /// <summary>Fine dry dust, heavier low on the body and in streaks, with each mud decal laid over it.</summary>
+    static Texture2D[,] MakeDusty()
+    {
+        const int N = DecalSize;
+        var cover = new float[N * N];
+        for (int y = 0; y < N; y++)
+            for (int x = 0; x < N; x++)
+            {
+                float u = x / (float)N, v = y / (float)N;
+                float speck = ProceduralTextures.Fractal(u, v, 32, 2, 211);
+                float streak = ProceduralTextures.Fractal(u * 0.25f, v * 4f, 8, 2, 97);
+                float low = 0.35f + 0.65f * v * v;
+                cover[y * N + x] = Math.Clamp(low * (0.55f + speck * 0.6f) * (0.7f + streak * 0.6f), 0f, 1f);
+            }
+        var light = new Color(214, 192, 152);
+        var deep = new Color(176, 150, 112);
+        var mud = Body;
+        var all = new Texture2D[mud.Length, DustSteps];
+        for (int level = 0; level < mud.Length; level++)
+            for (int d = 1; d <= DustSteps; d++)
+            {
+                var t = new Texture2D(N, N, "mud" + level + "_dust" + d);
+                var under = mud[level].Pixels;
+                float strength = 0.62f * d / DustSteps;
+                for (int i = 0; i < cover.Length; i++)
+                {
+                    float a = cover[i] * strength;
+                    var dust = Color.Lerp(light, deep, cover[i]);
+                    var m = under[i];
+                    float ma = m.A / 255f, outA = ma + a * (1f - ma);
+                    if (outA <= 0f) { t.Pixels[i] = Color.Clear; continue; }
+                    float k = ma / outA;
+                    t.Pixels[i] = new Color((byte)(m.R * k + dust.R * (1f - k)), (byte)(m.G * k + dust.G * (1f - k)),
+                        (byte)(m.B * k + dust.B * (1f - k)), (byte)(outA * 255f));
+                }
+                t.Apply();
+                all[level, d - 1] = t;
+            }
+        return all;
+    }
 
     static Texture2D[] MakeBody()
     {

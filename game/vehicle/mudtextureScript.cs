@@ -28,6 +28,8 @@ public sealed partial class mudtextureScript : Component
     protected override void OnCreate()
     {
         if (mudtextures.Length == 0) mudtextures = MudTextures.Body;
+        // Made with the level, so the first dusty frame makes nothing.
+        MudTextures.WarmDust();
         ResetMudvalue();
     }
 
@@ -41,6 +43,7 @@ public sealed partial class mudtextureScript : Component
     {
         instance = this;
         mudvalue = 0f;
+        dustvalue = 0f;
         Invoke(assign, 1f);
     }
 

@@ -317,6 +317,59 @@ public class MudTests
     }
 
     [Fact]
+    public void Dust_settles_on_sand_stays_under_mud_leaves_the_mud_value_alone_and_washes_off_in_water()
+    {
+        using var c = new Course("sand");
+        var t = c.Tyres;
+        c.Throttle(true);
+        c.Seconds(12f);
+        Assert.InRange(c.Mud.dustvalue, 0.45f, 0.75f);
+        Assert.Equal(0f, c.Mud.mudvalue);
+        var dusty = ChainedTyreGameplay.DecalTexture(t.decalmaterial);
+        Assert.NotNull(dusty);
+        Assert.Same(MudTextures.Dusted(null, c.Mud.DustStep), dusty);
+
+        c.Floor.GameObject.Tag = "ice";
+        c.Seconds(6f);
+        float dust = c.Mud.dustvalue;
+        Assert.True(c.Mud.mudvalue > 20f);
+        Assert.InRange(dust, 0.45f, 0.75f);             // mud neither adds dust nor takes it
+        Assert.Same(MudTextures.Dusted(c.Mud.mudtextures[mudtextureScript.TextureIndex(c.Mud.mudvalue)], c.Mud.DustStep),
+            ChainedTyreGameplay.DecalTexture(t.decalmaterial));
+
+        c.Floor.GameObject.Tag = "water";
+        c.Seconds(15f);
+        Assert.True(c.Mud.dustvalue < dust * 0.3f);
+        Assert.Equal(0, c.Mud.DustStep);
+        Assert.Same(c.Mud.mudtextures[mudtextureScript.TextureIndex(c.Mud.mudvalue)], ChainedTyreGameplay.DecalTexture(t.decalmaterial));
+
+        c.Floor.GameObject.Tag = "sand";
+        c.Seconds(12f);
+        c.Mud.ResetMudvalue();
+        c.Seconds(0.1f);
+        Assert.Equal(0f, c.Mud.dustvalue);
+    }
+
+    [Fact]
+    public void The_dusty_decals_lay_more_dust_low_down_and_keep_full_mud_as_it_is()
+    {
+        var mud = MudTextures.Body;
+        const int n = MudTextures.DecalSize;
+        static float RowAlpha(Texture2D tex, int y) { float a = 0; for (int x = 0; x < n; x++) a += tex.GetPixel(x, y).A; return a / n; }
+        for (int step = 1; step <= MudTextures.DustSteps; step++)
+        {
+            var clean = MudTextures.Dusted(null, step)!;
+            Assert.True(RowAlpha(clean, n - 4) > RowAlpha(clean, 4) * 1.5f);
+            Assert.True(RowAlpha(clean, 4) > 0f);
+            Assert.True(step == 1 || RowAlpha(clean, n - 4) > RowAlpha(MudTextures.Dusted(null, step - 1)!, n - 4));
+        }
+        var full = MudTextures.Dusted(mud[4], MudTextures.DustSteps)!;
+        for (int i = 0; i < full.Pixels.Length; i++)
+            if (mud[4].Pixels[i].A == 255) Assert.Equal(mud[4].Pixels[i], full.Pixels[i]);
+        Assert.Same(mud[2], MudTextures.Dusted(MudTextures.Dusted(mud[2], 2), 0));
+    }
+
+    [Fact]
     public void A_new_truck_and_a_reset_start_clean()
     {
         using var c = new Course("ice");
