@@ -148,6 +148,8 @@ public static class WindowBench
                 var data = LevelFile.Load(level).Data!;
                 var ways = new (string Name, int Quality, bool Target)[] { ("high", TruckGame.Settings.GameQuality.High, false), ("low", TruckGame.Settings.GameQuality.Low, false), ("low08", TruckGame.Settings.GameQuality.Low, true) };
                 var times = ways.Select(_ => new List<double>()).ToArray();
+                var draws = new int[ways.Length];
+                var triangles = new int[ways.Length];
                 for (int round = 0; round < 40; round++)
                     for (int w = 0; w < ways.Length; w++)
                     {
@@ -161,9 +163,25 @@ public static class WindowBench
                             engine.Frame(1f / 60f);
                             if (i >= 6) times[w].Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
                         }
+                        draws[w] = backend.DrawnMeshes;
+                        if (round == 0 && w < 2 && Environment.GetEnvironmentVariable("BENCH_DRAWS") is { Length: > 0 })
+                        {
+                            var recorded = new List<(Platform.Mesh Mesh, Platform.Material Material, System.Numerics.Matrix4x4 World, int Count)>();
+                            backend.SceneForBench!.Recorded = recorded;
+                            engine.Frame(1f / 60f);
+                            backend.SceneForBench!.Recorded = null;
+                            foreach (var grp in recorded.GroupBy(x => x.Mesh.Name).OrderByDescending(g => g.Sum(x => x.Count)))
+                                Console.WriteLine($"  {ways[w].Name}{suffix} {grp.Key}: {grp.Count()} draws, {grp.Sum(x => x.Count / 3)} tris");
+                        }
+                        triangles[w] = backend.DrawnTriangles;
                     }
                 double Median(int w) { times[w].Sort(); return times[w][times[w].Count / 2]; }
                 for (int w = 0; w < ways.Length; w++) report($"frame_ms_interleaved_{ways[w].Name}{suffix}", Median(w), "ms");
+                for (int w = 0; w < 2; w++)
+                {
+                    report($"draw_calls_interleaved_{ways[w].Name}{suffix}", draws[w], "meshes");
+                    report($"triangles_interleaved_{ways[w].Name}{suffix}", triangles[w], "triangles");
+                }
                 report($"frame_ratio_low_vs_high{suffix}", Median(1) / Median(0), "x");
                 Input.InjectKey(Key.W, false);
                 Input.InjectKey(Key.D, false);

@@ -14,6 +14,8 @@ public static partial class LevelBuilder
         const float ShadeBeyondTrack = 45f;
 
         readonly Dictionary<(int X, int Z), (List<Vector3> Vertices, List<Color> Colours, List<ushort> Indices)> shade = new();
+        /// <summary>The cells' shade meshes, for the ground's detail keeper to hide where the fog has them.</summary>
+        public readonly List<MeshRenderer> Shades = new();
         Material? shadeMaterial;
 
         /// <summary>The shade of a tree's crown on the ground: as wide as its crown, none for bare or thin ones.</summary>
@@ -53,7 +55,7 @@ public static partial class LevelBuilder
                     Indices = indices.ToArray(),
                 };
                 mesh.RecalculateBounds();
-                Visual(parent, "Ground Shade", mesh, shadeMaterial, stats);
+                Shades.Add(Draw(new GameObject("Ground Shade", parent) { Layer = 0 }, mesh, shadeMaterial, stats));
             }
             shade.Clear();
         }

@@ -85,6 +85,8 @@ public static partial class LevelBuilder
             var far = block.Far == null ? null : Draw(new GameObject("Scenery Far", scenery) { Layer = 0 }, block.Far, block.Material, stats);
             lod.AddSceneryBlock(near, far);
         }
+        // Shade in the fog darkens nothing (both it and the ground are the fog's colour there): not drawn.
+        foreach (var shade in props.Shades) lod.AddHideable(shade);
         double propsMs = Lap();
 
         var spawn = BuildSpawn(data, terrain, levelRoot);
