@@ -53,6 +53,9 @@ public static class DriveBench
         engine.Swap(SceneNames.Game);
         const int seconds = 60, skip = 60;
         var times = new List<double>(seconds * 60);
+        bool spikes = Environment.GetEnvironmentVariable("BENCH_SPIKES") is { Length: > 0 };
+        var collected = new bool[seconds * 60];
+        int gcs = GC.CollectionCount(0);
         long last = Stopwatch.GetTimestamp();
         for (int i = 0; i < seconds * 60; i++)
         {
@@ -66,7 +69,14 @@ public static class DriveBench
             long now = Stopwatch.GetTimestamp();
             if (i >= skip) times.Add(Stopwatch.GetElapsedTime(last, now).TotalMilliseconds);
             last = now;
+            int g = GC.CollectionCount(0);
+            collected[i] = g != gcs;
+            gcs = g;
         }
+        // BENCH_SPIKES=1 names the slowest frames, and whether a garbage collection ran in them.
+        if (spikes)
+            foreach (int k in Enumerable.Range(0, times.Count).OrderByDescending(k => times[k]).Take(5))
+                Console.WriteLine($"  level {level} frame {k + skip}: {times[k]:F1} ms{(collected[k + skip] ? ", with a collection" : "")}");
         Input.InjectKey(Key.W, false);
         Input.InjectKey(Key.A, false);
         Input.InjectKey(Key.D, false);
