@@ -86,7 +86,7 @@ public static partial class LevelBuilder
             lod.AddSceneryBlock(near, far);
         }
         // Shade in the fog darkens nothing (both it and the ground are the fog's colour there): not drawn.
-        foreach (var shade in props.Shades) lod.AddHideable(shade);
+        foreach (var shade in props.Shades) lod.AddHideable(shade, shade: true);
         double propsMs = Lap();
 
         var spawn = BuildSpawn(data, terrain, levelRoot);

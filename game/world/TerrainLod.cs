@@ -42,7 +42,7 @@ public sealed class TerrainLod : Component
     {
         public MeshRenderer Renderer;
         public Vector3 Min, Max;
-        public bool Shown;
+        public bool Shown, Shade;
     }
 
     /// <summary>A block of scenery is drawn by its far mesh once all of it is this far from the eye (m).</summary>
@@ -161,13 +161,16 @@ public sealed class TerrainLod : Component
         scenery.Add(b);
     }
 
-    /// <summary>Adds a renderer (at no rotation or scale) to hide once all of it is in the fog.</summary>
-    public void AddHideable(MeshRenderer renderer)
+    /// <summary>
+    /// Adds a renderer (at no rotation or scale) to hide once all of it is in the fog; <paramref name="shade"/>
+    /// marks ground shade, which a quality level without it never draws.
+    /// </summary>
+    public void AddHideable(MeshRenderer renderer, bool shade = false)
     {
         if (renderer.Mesh == null) return;
         var at = renderer.Transform.Position;
         if (hideableCount == hideables.Length) Array.Resize(ref hideables, Math.Max(16, hideableCount * 2));
-        hideables[hideableCount++] = new Hideable { Renderer = renderer, Min = renderer.Mesh.BoundsMin + at, Max = renderer.Mesh.BoundsMax + at, Shown = true };
+        hideables[hideableCount++] = new Hideable { Renderer = renderer, Min = renderer.Mesh.BoundsMin + at, Max = renderer.Mesh.BoundsMax + at, Shown = true, Shade = shade };
     }
 
     /// <summary>
@@ -206,11 +209,12 @@ public sealed class TerrainLod : Component
         }
         for (int i = 0; i < roots.Count; i++) Assign(roots[i], covered: false);
         float hide = fogEnd + FogMargin;
+        bool shade = QualitySettings.Current.GroundShade;
         for (int i = 0; i < scenery.Count; i++) Refresh(scenery[i], eye, hide);
         for (int i = 0; i < hideableCount; i++)
         {
             ref var h = ref hideables[i];
-            bool show = Distance(eye, h.Min, h.Max) <= hide;
+            bool show = (shade || !h.Shade) && Distance(eye, h.Min, h.Max) <= hide;
             if (show == h.Shown) continue;
             h.Shown = show;
             h.Renderer.Enabled = show;

@@ -10,8 +10,9 @@ namespace Platform;
 /// <param name="SimpleSky">A two-colour gradient instead of the shaded sky.</param>
 /// <param name="ParticleFraction">Share of particles drawn (each drawn one a little larger).</param>
 /// <param name="Multisampling">Edges smoothed where the device does it cheaply.</param>
+/// <param name="GroundShade">Soft blended shade laid on the ground under scenery.</param>
 public sealed record QualityLevel(string Name, float RenderScale = 1f, float ViewDistance = 1f, float TerrainDetail = 1f,
-    bool SimpleSky = false, float ParticleFraction = 1f, bool Multisampling = true, int TerrainFinest = 0);
+    bool SimpleSky = false, float ParticleFraction = 1f, bool Multisampling = true, int TerrainFinest = 0, bool GroundShade = true);
 
 /// <summary>The quality levels the game declares and the one in force. Index 0 is the first level of the list.</summary>
 public static class QualitySettings

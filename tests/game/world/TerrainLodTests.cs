@@ -93,4 +93,47 @@ public class TerrainLodTests
             }
         }
     }
+
+    [Fact]
+    public void Ground_shade_goes_with_a_quality_level_that_has_it_and_never_into_the_fog()
+    {
+        using var engine = new Engine(new HeadlessBackend(), PreferenceStore.InMemory());
+        Log.ToConsole = false;
+        var root = new GameObject("Level").Transform;
+        LevelBuilder.Build(LevelTests.Fixture() with { Scenery = new SceneryPlan(300, 300, 100, "oak", 8f) }, root);
+        var lod = root.GameObject.GetComponentsInChildren<TerrainLod>().Single();
+        var shade = root.GameObject.GetComponentsInChildren<MeshRenderer>().Where(r => r.GameObject.Name == "Ground Shade").ToList();
+        Assert.NotEmpty(shade);
+        var eye = new Vector3(5, 3, 5);
+        bool fog = RenderSettings.Fog;
+        float fogEnd = RenderSettings.FogEnd;
+        var levels = QualitySettings.Levels.ToArray();
+        int current = QualitySettings.CurrentIndex;
+        QualitySettings.SetQualityLevel(0);
+        QualitySettings.SetLevels(new[] { new QualityLevel("with"), new QualityLevel("without", GroundShade: false) });
+        try
+        {
+            RenderSettings.Fog = false;
+            foreach (var (level, shown) in new[] { (0, true), (1, false), (0, true) })
+            {
+                QualitySettings.SetQualityLevel(level);
+                lod.Refresh(eye);
+                Assert.All(shade, r => Assert.Equal(shown, r.Enabled));
+            }
+            // Fog closing in at 20 m: only shade within reach of it stays.
+            RenderSettings.Fog = true;
+            RenderSettings.FogEnd = 20f;
+            lod.Refresh(eye);
+            Assert.All(shade, r => Assert.Equal(TerrainLod.Distance(eye, r.Mesh!.BoundsMin, r.Mesh.BoundsMax) <= 20f + TerrainLod.FogMargin, r.Enabled));
+            Assert.Contains(shade, r => !r.Enabled);
+        }
+        finally
+        {
+            RenderSettings.Fog = fog;
+            RenderSettings.FogEnd = fogEnd;
+            QualitySettings.SetQualityLevel(0);
+            QualitySettings.SetLevels(levels);
+            QualitySettings.SetQualityLevel(current);
+        }
+    }
 }
