@@ -69,7 +69,7 @@ public static class SettingsPage
         Toggle(t, "Minimap", new Vector2(MinimapX, RowWindow), minimap.Toggle, "N", Key.N, out minimap.onMark, "NO MINIMAP", "MINIMAP", 170);
         // The racecourse ghost, under the minimap switch.
         var ghost = t.GameObject.AddComponent<GhostSwitch>();
-        Toggle(t, "Ghost", new Vector2(380, RowScale), ghost.Click, "G", Key.G, out ghost.onMark, "NO GHOST", "RACE GHOST", 170);
+        Toggle(t, "Ghost", new Vector2(MinimapX, RowScale), ghost.Click, "G", Key.G, out ghost.onMark, "NO GHOST", "RACE GHOST", 170);
         Caption(t, "UI SCALE", RowScale);
         readout.uiScale = Stepper(t, "Ui Scale", RowScale, () => GameSettings.StepUiScale(-1), () => GameSettings.StepUiScale(1),
             (Key.Comma, ","), (Key.Period, "."));
@@ -85,7 +85,7 @@ public static class SettingsPage
         Ui.Text(t, "Settings Keys", "↑ ↓  CHOOSE     ← →  CHANGE     ENTER  TOGGLE     ESC  BACK", Ui.Bottom, new Vector2(0, -18), new Vector2(1000, 24), 16f, Ui.Muted);
 
         var styles = new[] { buttons, wheel, tilt };
-        var focus = Focus(t, settings, slider, musicLevel, effectsLevel, styles, high, low, distance, fov, minimap);
+        var focus = Focus(t, settings, slider, musicLevel, effectsLevel, styles, high, low, distance, fov, minimap, ghost);
         var (keysPanel, capture) = KeysPanel(screen.Transform, content.GameObject);
         Ui.Button(t, "Settings Keys Button", "KEYS", Ui.TopRight, new Vector2(-110, 44), new Vector2(170, 56), () =>
         {
@@ -271,7 +271,7 @@ public static class SettingsPage
     }
 
     static SettingsFocus Focus(Transform t, GUISetting s, Slider volume, Slider music, Slider effects, Button[] styles,
-        Button high, Button low, Slider distance, Slider fov, MinimapSetting minimap)
+        Button high, Button low, Slider distance, Slider fov, MinimapSetting minimap, GhostSwitch ghost)
     {
         var frame = Ui.Picture(t, "Settings Focus", Ui.Top, new Vector2(0, RowVolume), new Vector2(RowWidth, 56), new Color(255, 255, 255, 70));
         frame.CornerRadius = 12f;
@@ -299,7 +299,11 @@ public static class SettingsPage
                 FramePosition = new Vector2((MinimapX - 100f - RowWidth / 2f) / 2f, RowWindow), FrameSize = new Vector2(MinimapX - 100f + RowWidth / 2f, 48) },
             new() { Left = minimap.Toggle, Right = minimap.Toggle, Confirm = minimap.Toggle,
                 FramePosition = new Vector2(MinimapX, RowWindow), FrameSize = new Vector2(190, 60) },
-            Row(RowScale, 48, () => GameSettings.StepUiScale(-1), () => GameSettings.StepUiScale(1), null),
+            // Likewise the scale row and the ghost switch beside it.
+            new() { Left = () => GameSettings.StepUiScale(-1), Right = () => GameSettings.StepUiScale(1),
+                FramePosition = new Vector2((MinimapX - 100f - RowWidth / 2f) / 2f, RowScale), FrameSize = new Vector2(MinimapX - 100f + RowWidth / 2f, 48) },
+            new() { Left = ghost.Click, Right = ghost.Click, Confirm = ghost.Click,
+                FramePosition = new Vector2(MinimapX, RowScale), FrameSize = new Vector2(190, 60) },
             Row(RowDistance, 56, Step(distance, -0.1f), Step(distance, 0.1f), null),
             Row(RowFov, 56, Step(fov, -0.1f), Step(fov, 0.1f), null),
         };

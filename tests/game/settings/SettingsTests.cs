@@ -154,19 +154,29 @@ public class SettingsTests
         finally { QualitySettings.SetQualityLevel(0); }
     }
 
-    [Fact]
-    public void The_row_focus_reaches_the_minimap_switch_beside_the_window_row_and_enter_turns_it_over()
+    [Theory]
+    // the switch beside a row, the stepper of that row the frame must leave out, how many such switches come before it
+    [InlineData("Minimap Toggle", "Window Size Up", 0)]
+    [InlineData("Ghost Toggle", "Ui Scale Up", 1)]
+    public void The_row_focus_reaches_the_switches_beside_the_window_and_scale_rows_and_enter_turns_them_over(string toggle, string stepper, int before)
     {
         using var t = OpenSettings();
         var focus = Page.Focus;
-        while (focus.index < focus.rows.Length - 1 && focus.rows[focus.index].FramePosition.X < 300f) t.Tap(Key.Down);
+        for (int seen = -1; seen < before; )
+        {
+            t.Tap(Key.Down);
+            if (focus.rows[focus.index].FramePosition.X >= 300f) seen++;
+            if (focus.index == focus.rows.Length - 1) break;
+        }
         static System.Numerics.Vector2 Middle(System.Numerics.Vector4 r) => new(r.X + r.Z / 2, r.Y + r.W / 2);
-        Assert.True(focus.frame!.Contains(Middle(ButtonNamed("Minimap Toggle").Rect)));
-        Assert.False(focus.frame.Contains(Middle(ButtonNamed("Window Size Up").Rect)));
+        Assert.True(focus.frame!.Contains(Middle(ButtonNamed(toggle).Rect)));
+        Assert.False(focus.frame.Contains(Middle(ButtonNamed(stepper).Rect)));
+        int Value() => toggle.StartsWith("Ghost") ? Keys.Ghost.Get() : Keys.Minimap.Get();
+        int start = Value();
         t.Tap(Key.Enter);
-        Assert.Equal(1, Keys.Minimap.Get());
+        Assert.NotEqual(start, Value());
         t.Tap(Key.Right);
-        Assert.Equal(0, Keys.Minimap.Get());
+        Assert.Equal(start, Value());
     }
 
     static void PadTap(TestEngine t, PadButton b)
