@@ -166,7 +166,7 @@ public static unsafe class BareBench
 
         public BareProgram()
         {
-            shader = RL.LoadShaderFromMemory(SurfaceShader.Vertex, SurfaceShader.Fragment);
+            shader = RL.LoadShaderFromMemory(SurfaceShader.Vertex, SurfaceShader.Fragment(thins: false));
             viewProjection = RL.GetShaderLocation(shader, "viewProjection");
             draw = RL.GetShaderLocation(shader, "draw");
             sunDir = RL.GetShaderLocation(shader, "sunDir");

@@ -20,6 +20,8 @@ public static class CameraViews
         rig.Inside = p => { sight.Refresh(); return sight.Inside(p); };
         rig.Visible = (eye, look) => sight.Visible(eye, look, Settings.ChaseView.FieldOfView);
         rig.Group = () => { sight.Refresh(); return sight.Extent(); };
+        // Trunks, rocks and crates between the lens and the truck thin out while the rig finds its way round them.
+        rig.SightRadius = 2.6f;
         float distance = Settings.ChaseView.Distance;
         rig.Distance *= distance;
         rig.Height *= distance;

@@ -184,7 +184,7 @@ public static partial class LevelBuilder
         {
             var detail = TerrainMesher.DetailTexture();
             Ground = new Material(Color.White, detail);
-            Props = new Material(Color.White, detail);
+            Props = new Material(Color.White, detail) { ThinsInSight = true };
             Water = new Material(new Color(64, 112, 138, 150), detail) { Transparent = true };
             Checker = new Material(Color.White, CheckerTexture());
             Cloth = new Material(Color.White) { DoubleSided = true };

@@ -50,6 +50,9 @@ public sealed class FollowRig : Component
     public int ObstructionInterval { get; set; } = 2;
     /// <summary>True while something in the way holds the rig closer than it would be.</summary>
     public bool PulledIn { get; private set; }
+    /// <summary>Above 0: the camera under the rig keeps the look point in sight (<see cref="Camera.Sight"/>) this wide.</summary>
+    public float SightRadius { get; set; }
+    Camera? sightCamera;
     float heading;
     /// <summary>Where the rig would be with nothing in the way; the eased state, apart from the pull-in.</summary>
     Vector3 free;
@@ -122,6 +125,11 @@ public sealed class FollowRig : Component
             for (int i = 0; i < 32 && Inside(eye); i++) eye.Y += 0.25f;
         Transform.Position = eye;
         Transform.LookAt(look);
+        if (SightRadius > 0f)
+        {
+            sightCamera ??= GameObject.GetComponentInChildren<Camera>();
+            if (sightCamera != null) sightCamera.Sight = new Vector4(look, SightRadius);
+        }
     }
 
     /// <summary>The eased look shift towards the group's middle and the extra distance its length asks for.</summary>

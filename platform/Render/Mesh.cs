@@ -113,4 +113,6 @@ public sealed class Material
     public bool DoubleSided { get; set; }
     /// <summary>Added to the lit colour, 0..1 (lamps, brake lights).</summary>
     public float Emission { get; set; }
+    /// <summary>Thinned out where it hides what the camera keeps in sight (<see cref="Camera.Sight"/>): trees, rocks, crates.</summary>
+    public bool ThinsInSight { get; set; }
 }

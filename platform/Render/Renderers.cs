@@ -26,6 +26,11 @@ public sealed class Camera : Component
     public Vector4 Viewport { get; set; } = new(0, 0, 1, 1);
     /// <summary>Layers this camera draws (bit per layer).</summary>
     public int CullingMask { get; set; } = -1;
+    /// <summary>
+    /// What this camera keeps in sight: a point (xyz) and a radius (w). Surfaces whose material
+    /// <see cref="Material.ThinsInSight"/> are thinned where they stand between the camera and it; w 0 is off.
+    /// </summary>
+    public Vector4 Sight { get; set; }
 
     /// <summary>Every camera that is switched on, in the order they were switched on.</summary>
     public static IReadOnlyList<Camera> AllEnabled => enabled;

@@ -15,7 +15,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     const int CullFront = 0, CullBack = 1;
 
     readonly GpuResources gpu;
-    readonly SurfaceShader surface;
+    readonly SurfaceShader plain, thinning;
+    /// <summary>The surface program of the pass under way.</summary>
+    SurfaceShader surface;
     readonly SkyShader sky;
     readonly uint whiteTexture;
     readonly Texture2D particleTexture;
@@ -35,6 +37,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     // The camera being drawn.
     Matrix4x4 view, viewProjection;
     Vector3 eye, camRight, camUp, camForward;
+    Vector4 sight;
     float tanX, tanY, near, far;
     bool fogOn;
     float fogStart, fogInvRange;
@@ -45,7 +48,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public SceneRenderer(GpuResources gpu)
     {
         this.gpu = gpu;
-        surface = SurfaceShader.Load();
+        surface = plain = SurfaceShader.Load();
+        thinning = SurfaceShader.Load(thins: true);
         sky = SkyShader.Load();
         whiteTexture = Rlgl.GetTextureIdDefault();
         particleTexture = MakeParticleTexture();
@@ -195,6 +199,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         var m = cam.Transform.RenderMatrix;
         eye = m.Translation;
+        sight = cam.Sight;
         camRight = Direction(m.M11, m.M12, m.M13, Vector3.UnitX);
         camUp = Direction(m.M21, m.M22, m.M23, Vector3.UnitY);
         camForward = Direction(m.M31, m.M32, m.M33, Vector3.UnitZ);
@@ -389,8 +394,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     // ---- meshes ----
 
-    void BeginMeshPass(bool blend)
+    void BeginMeshPass(bool blend, bool thins = false)
     {
+        surface = thins && thinning.Custom ? thinning : plain;
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableShader(surface.Id);
         var sunDir = SafeNormalize(RenderSettings.SunDirection, -Vector3.UnitY);
@@ -405,6 +411,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         SetVec3(surface.FogColor, fogRgb);
         SetVec3(surface.FogParams, fog);
         SetVec3(surface.CamPos, cam);
+        var sightNow = sight;
+        Rlgl.SetUniform(surface.Sight, &sightNow, (int)ShaderUniformDataType.Vec4, 1);
         Rlgl.SetUniformMatrix(surface.ViewProjection, Matrix4x4.Transpose(viewProjection));
         // Attributes a mesh lacks read these constants (the values are context state, not per vertex array).
         var white = new Vector4(1, 1, 1, 1);
@@ -457,9 +465,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         BeginMeshPass(blend: false);
         long sent = 0;
         int part = 1;
+        // What thins for the camera goes last, in a program of its own (see SurfaceShader.Fragment).
+        bool split = sight.W > 0f && thinning.Custom;
+        int thin = 0;
         for (int k = 0; k < opaqueCount; k++)
         {
             var r = renderers[opaqueItems[k]];
+            if (split && r.Material!.ThinsInSight) { thin++; continue; }
             var g = gpu.Prepare(r.Mesh!)!;
             if (part < OpaqueParts && sent * OpaqueParts >= triangles * part)
             {
@@ -468,6 +480,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
             sent += g.DrawCount;
             DrawMesh(g, r.Material!, TextureId(r.Material!), r.Transform.RenderMatrix);
+        }
+        if (thin > 0)
+        {
+            EndMeshPass();
+            BeginMeshPass(blend: false, thins: true);
+            for (int k = 0; k < opaqueCount; k++)
+            {
+                var r = renderers[opaqueItems[k]];
+                if (r.Material!.ThinsInSight) DrawMesh(gpu.Prepare(r.Mesh!)!, r.Material!, TextureId(r.Material!), r.Transform.RenderMatrix);
+            }
         }
         EndMeshPass();
     }
@@ -563,7 +585,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         d[0] = rows[0]; d[1] = rows[1]; d[2] = rows[2]; d[3] = rows[3];
         d[4] = color;
         d[5] = new Vector4(material.TextureScale.X, material.TextureScale.Y, material.TextureOffset.X, material.TextureOffset.Y);
-        d[6] = new Vector4(Math.Clamp(material.Emission, 0f, 1f), material.Unlit ? 1f : 0f, material.DoubleSided ? 1f : 0f, 0f);
+        d[6] = new Vector4(Math.Clamp(material.Emission, 0f, 1f), material.Unlit ? 1f : 0f, material.DoubleSided ? 1f : 0f, material.ThinsInSight ? 1f : 0f);
         // Normals take the inverse transpose; as shader columns that is the inverse's columns.
         if (!Matrix4x4.Invert(world, out var inv)) inv = Matrix4x4.Identity;
         d[7] = new Vector4(inv.M11, inv.M21, inv.M31, 0f);
@@ -730,7 +752,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public void Dispose()
     {
-        surface.Unload();
+        plain.Unload();
+        thinning.Unload();
         sky.Unload();
     }
 }

@@ -14,7 +14,7 @@ internal sealed class SurfaceShader
 {
     // Per draw, everything comes in one uniform array, because each uniform call costs a software renderer
     // as much as the draw of a small mesh: draw[0..3] model matrix columns, [4] colour, [5] uv scale and offset,
-    // [6] emission, unlit, double sided, [7..9] normal matrix columns.
+    // [6] emission, unlit, double sided, thins in sight, [7..9] normal matrix columns.
     // Light is worked out per vertex (faces of low-poly models are flat anyway); the vector to the camera is
     // interpolated exactly, so fog distance stays right across big ground triangles.
     public const int DrawVectors = 10;
@@ -50,7 +50,7 @@ internal sealed class SurfaceShader
         """;
 
     // fogParams: x start, y 1/(end-start), z on.
-    public const string Fragment = """
+    const string FragmentSource = """
         #version 330
         in vec2 fragTexCoord;
         in vec4 fragColor;
@@ -60,9 +60,12 @@ internal sealed class SurfaceShader
         uniform vec4 draw[10];
         uniform vec3 fogColor;
         uniform vec3 fogParams;
+        uniform vec4 sight;
+        uniform vec3 camPos;
         out vec4 finalColor;
         void main()
         {
+            THIN_BLOCK
             vec4 base = texture(texture0, fragTexCoord) * fragColor;
             if (draw[6].y > 0.5) { finalColor = base; return; }
             float fog = fogParams.z * clamp((length(fragToCam) - fogParams.x) * fogParams.y, 0.0, 1.0);
@@ -70,15 +73,38 @@ internal sealed class SurfaceShader
         }
         """;
 
+    const string ThinBlock = """
+            if (draw[6].w > 0.5 && sight.w > 0.0)
+            {
+                // Inside the cone from the eye to the sphere kept in sight, short of the sphere's middle: a
+                // screen-door hole, so the ground and what stands beside or behind the target stay whole.
+                vec3 p = -fragToCam;
+                vec3 d = sight.xyz - camPos;
+                float t = dot(p, d) / max(dot(d, d), 1e-4);
+                float off = length(p - d * clamp(t, 0.0, 1.0));
+                float reach = 0.3 + sight.w * clamp(t, 0.0, 1.0);
+                float open = (1.0 - smoothstep(reach * 0.7, reach, off)) * (1.0 - smoothstep(0.9, 1.0, t)) * step(0.0, t) * 0.85;
+                ivec2 q = ivec2(gl_FragCoord.xy) & 3;
+                int bayer[16] = int[16](0, 8, 2, 10, 12, 4, 14, 6, 3, 11, 1, 9, 15, 7, 13, 5);
+                if (open * 16.0 > float(bayer[q.y * 4 + q.x]) + 0.5) discard;
+            }
+        """;
+
+    /// <summary>
+    /// The fragment stage; the thinning one may discard, which on a software renderer costs the early depth test
+    /// of everything drawn with it, so only the thinning materials are drawn with that program.
+    /// </summary>
+    public static string Fragment(bool thins) => FragmentSource.Replace("THIN_BLOCK", thins ? ThinBlock.TrimStart() : "");
+
     public uint Id;
     public bool Custom;
     /// <summary>Locations of the library's default shader, drawn with when ours failed to compile.</summary>
     public int Mvp, Diffuse;
-    public int ViewProjection, Draw, SunDir, SunColor, Ambient, CamPos, FogColor, FogParams;
+    public int ViewProjection, Draw, SunDir, SunColor, Ambient, CamPos, FogColor, FogParams, Sight;
 
-    public static unsafe SurfaceShader Load()
+    public static unsafe SurfaceShader Load(bool thins = false)
     {
-        var shader = RL.LoadShaderFromMemory(Vertex, Fragment);
+        var shader = RL.LoadShaderFromMemory(Vertex, Fragment(thins));
         var s = new SurfaceShader { Id = shader.Id, Custom = shader.Id != Rlgl.GetShaderIdDefault() };
         if (!s.Custom) Log.Error("The surface shader did not compile; meshes are drawn unlit");
         s.Mvp = RL.GetShaderLocation(shader, "mvp");
@@ -91,6 +117,7 @@ internal sealed class SurfaceShader
         s.CamPos = RL.GetShaderLocation(shader, "camPos");
         s.FogColor = RL.GetShaderLocation(shader, "fogColor");
         s.FogParams = RL.GetShaderLocation(shader, "fogParams");
+        s.Sight = RL.GetShaderLocation(shader, "sight");
         int unit = 0;
         Rlgl.EnableShader(s.Id);
         Rlgl.SetUniform(RL.GetShaderLocation(shader, "texture0"), &unit, (int)ShaderUniformDataType.Int, 1);

@@ -26,6 +26,24 @@ public class ChaseCameraTests
         Assert.True(seen >= 0.5f, $"{scenario}: only {seen:0.00} of the truck in view");
     }
 
+    /// <summary>What the chase lens keeps in sight is the truck it follows; the props thin for it, the ground never does.</summary>
+    [Fact]
+    public void The_chase_lens_keeps_the_truck_in_sight_and_the_props_thin_for_it_but_never_the_ground()
+    {
+        using var t = new TestEngine();
+        GameApp.RegisterContent();
+        CameraScenarios.Run(t.Engine, "tree");
+        var rig = GameObject.Find(ObjectNames.CamKit)!.GetComponent<FollowRig>()!;
+        var sight = GameObject.Find("Chase View")!.GetComponent<Camera>()!.Sight;
+        var truck = rig.Target!.RenderMatrix.Translation;
+        Assert.True(sight.W > 1f);
+        Assert.InRange(Vector3.Distance(new Vector3(sight.X, sight.Y, sight.Z), truck), 0f, 3f);
+        var ground = GameObject.Find("Terrain")!.GetComponentsInChildren<MeshRenderer>(true);
+        Assert.NotEmpty(ground);
+        Assert.All(ground, r => Assert.False(r.Material!.ThinsInSight));
+        Assert.Contains(GameObject.Find("Rocks")!.GetComponentsInChildren<MeshRenderer>(true), r => r.Material!.ThinsInSight);
+    }
+
     sealed record Look(bool PulledIn, float Distance);
 
     /// <summary>Full gas at the west fence: the truck stops at its rails, none of it gets past them.</summary>
