@@ -465,14 +465,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
         BeginMeshPass(blend: false);
         long sent = 0;
         int part = 1;
-        // What thins for the camera goes last, in a program of its own (see SurfaceShader.Fragment).
+        // What may thin for the camera (a thinning material near the line to what it keeps in sight) goes last, in
+        // a program of its own (see SurfaceShader.Fragment); the rest keeps the plain one.
         bool split = sight.W > 0f && thinning.Custom;
         int thin = 0;
         for (int k = 0; k < opaqueCount; k++)
         {
             var r = renderers[opaqueItems[k]];
-            if (split && r.Material!.ThinsInSight) { thin++; continue; }
             var g = gpu.Prepare(r.Mesh!)!;
+            if (split && r.Material!.ThinsInSight && NearSight(g, r.Transform.RenderMatrix)) { thin++; continue; }
             if (part < OpaqueParts && sent * OpaqueParts >= triangles * part)
             {
                 GlDriver.Flush();
@@ -488,7 +489,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             for (int k = 0; k < opaqueCount; k++)
             {
                 var r = renderers[opaqueItems[k]];
-                if (r.Material!.ThinsInSight) DrawMesh(gpu.Prepare(r.Mesh!)!, r.Material!, TextureId(r.Material!), r.Transform.RenderMatrix);
+                var g = gpu.Prepare(r.Mesh!)!;
+                if (r.Material!.ThinsInSight && NearSight(g, r.Transform.RenderMatrix)) DrawMesh(g, r.Material!, TextureId(r.Material!), r.Transform.RenderMatrix);
             }
         }
         EndMeshPass();
@@ -530,6 +532,21 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (g != null) DrawMesh(g, r.Material!, TextureId(r.Material!), r.Transform.RenderMatrix);
         }
         EndMeshPass();
+    }
+
+    /// <summary>The mesh's bounding sphere reaches the cone from the eye to what the camera keeps in sight.</summary>
+    bool NearSight(GpuMesh g, in Matrix4x4 world)
+    {
+        var center = Vector3.Transform(g.Center, world);
+        float scale = MathF.Sqrt(MathF.Max(
+            new Vector3(world.M11, world.M12, world.M13).LengthSquared(), MathF.Max(
+            new Vector3(world.M21, world.M22, world.M23).LengthSquared(),
+            new Vector3(world.M31, world.M32, world.M33).LengthSquared())));
+        var target = new Vector3(sight.X, sight.Y, sight.Z);
+        var d = target - eye;
+        var p = center - eye;
+        float t = Math.Clamp(Vector3.Dot(p, d) / MathF.Max(d.LengthSquared(), 1e-4f), 0f, 1f);
+        return Vector3.Distance(p, d * t) < g.Radius * scale + 0.3f + sight.W;
     }
 
     /// <summary>Bounding sphere against the view frustum; also gives the distance for sorting.</summary>
