@@ -42,6 +42,12 @@ public sealed record Soil(
     float ChainDig,
     /// <summary>Share of the soil's shear strength under the tyre that chains add to the drive.</summary>
     float ChainBite,
+    /// <summary>
+    /// Share of the soil's shear strength a plain tyre's tread adds to the drive while it grips; it fades as the
+    /// tyre spins (see <see cref="SoilField.RoadBiteGoneSlip"/>), so torque at a slow wheel pays off and a wheel
+    /// spun flat out only digs.
+    /// </summary>
+    float RoadBite,
     /// <summary>Share of the pressed-down volume that rises beside the rut, and the highest such berm, m.</summary>
     float BermShare,
     float BermMax,
@@ -56,7 +62,7 @@ public sealed record Soil(
     /// K 0.02 m, unscaled. The starter truck's wheel (3.4 kN, 0.3 m wide, 0.84 m across) sinks about 0.27 m.
     /// </summary>
     public static readonly Soil DeepMud = new("deep mud", 0.5f, 0.77f, 51.91f, 5.17f, 11f, 0.02f,
-        Depth: 0.4f, ResistanceShare: 0.15f, Bulldoze: 950f, DigRate: 0.006f, ChainDig: 0.4f, ChainBite: 0.22f,
+        Depth: 0.4f, ResistanceShare: 0.15f, Bulldoze: 950f, DigRate: 0.006f, ChainDig: 0.4f, ChainBite: 0.22f, RoadBite: 0.12f,
         BermShare: 0.35f, BermMax: 0.1f, RutDarkening: 0.6f);
 
     /// <summary>
@@ -64,7 +70,7 @@ public sealed record Soil(
     /// starter truck's wheel sinks about 0.07 m.
     /// </summary>
     public static readonly Soil LooseSand = new("loose sand", 1.1f, 0.99f, 1528.43f, 1.04f, 28f, 0.02f,
-        Depth: 0.3f, ResistanceShare: 0.55f, Bulldoze: 900f, DigRate: 0.003f, ChainDig: 0.6f, ChainBite: 0.05f,
+        Depth: 0.3f, ResistanceShare: 0.55f, Bulldoze: 900f, DigRate: 0.003f, ChainDig: 0.6f, ChainBite: 0.05f, RoadBite: 0f,
         BermShare: 0.5f, BermMax: 0.08f, RutDarkening: 0.25f);
 
     /// <summary>
@@ -72,7 +78,7 @@ public sealed record Soil(
     /// unscaled. A wheel presses in about a centimetre.
     /// </summary>
     public static readonly Soil FirmGravel = new("firm gravel", 0.79f, 102f, 5301f, 1.3f, 31.1f, 0.012f,
-        Depth: 0.05f, ResistanceShare: 0.25f, Bulldoze: 0f, DigRate: 0.0005f, ChainDig: 1f, ChainBite: 0f,
+        Depth: 0.05f, ResistanceShare: 0.25f, Bulldoze: 0f, DigRate: 0.0005f, ChainDig: 1f, ChainBite: 0f, RoadBite: 0f,
         BermShare: 0.2f, BermMax: 0.02f, RutDarkening: 0.12f);
 
     /// <summary>Bekker's modulus for a contact of width b (m), in Pa/m^n.</summary>

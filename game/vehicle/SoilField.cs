@@ -24,6 +24,12 @@ public sealed class SoilField
     /// the soil, one spinning flat out throws it out. So a crawl in a low range digs far less than full throttle.
     /// </summary>
     public const float DigFreeSlip = 3f;
+    /// <summary>
+    /// Slip (m/s) at which a plain tyre's bite is gone: from <see cref="DigFreeSlip"/> on, the tread fills and
+    /// shears a film of slurry instead of the soil beneath. A low range's spinning wheel keeps part of it; full
+    /// throttle in the drive range keeps none.
+    /// </summary>
+    public const float RoadBiteGoneSlip = 18f;
     /// <summary>Least change of a cell that counts, m.</summary>
     const float SettleDepth = 2e-4f;
     /// <summary>Share of this step's compaction resistance in the figure a wheel feels.</summary>
@@ -180,7 +186,7 @@ public sealed class SoilField
 
     /// <summary>
     /// One step of a tyre on soil: finds the sinkage at which the cells under it carry its load, presses them,
-    /// digs where the tyre spins, heaps berms beside the rut and works out the soil's resistance and a chain's
+    /// digs where the tyre spins, heaps berms beside the rut and works out the soil's resistance and the tread's
     /// bite. The contact point is on the undisturbed surface; depths count down from it.
     /// </summary>
     public SoilResponse Press(Soil soil, in SoilContact c)
@@ -217,12 +223,14 @@ public sealed class SoilField
         float bulldoze = soil.Bulldoze * b * MathF.Max(0f, z) * MathF.Abs(c.Speed);
 
         float shear = 0f;
-        if (c.Chains && soil.ChainBite > 0f && load > 0f)
+        float bite = c.Chains ? soil.ChainBite : soil.RoadBite;
+        if (bite > 0f && load > 0f)
         {
             float slipSpeed = MathF.Abs(c.RimSpeed - c.Speed);
             float slip = slipSpeed / MathF.Max(0.5f, MathF.Max(MathF.Abs(c.RimSpeed), MathF.Abs(c.Speed)));
             float j = slip * length;
-            shear = soil.ChainBite * (soil.Cohesion * 1000f * area + load * soil.TanFriction) * (1f - MathF.Exp(-j / soil.ShearModulus));
+            if (!c.Chains) bite *= MathUtil.Clamp01((RoadBiteGoneSlip - slipSpeed) / (RoadBiteGoneSlip - DigFreeSlip));
+            shear = bite * (soil.Cohesion * 1000f * area + load * soil.TanFriction) * (1f - MathF.Exp(-j / soil.ShearModulus));
         }
         return new SoilResponse { Sinkage = z, Compaction = resistance, Resistance = resistance + bulldoze, Shear = shear };
     }
