@@ -31,10 +31,12 @@ public class FinishabilityTests
     }
 
     [Theory]
-    // Full throttle on road tyres down the middle of the first mud hole bogs down; the firm line beside it gets through.
-    [InlineData(false, false)]
-    [InlineData(true, true)]
-    public void Road_tyres_bog_down_in_the_middle_of_the_mud_hole_and_get_through_on_its_firm_line(bool line, bool through)
+    // Full throttle on road tyres down the middle of the first mud hole bogs down; low range down the middle and
+    // the firm line beside it get through.
+    [InlineData(false, false, false)]
+    [InlineData(false, true, true)]
+    [InlineData(true, false, true)]
+    public void Road_tyres_bog_down_in_the_middle_of_the_mud_hole_and_get_through_in_low_range_or_on_its_firm_line(bool line, bool low, bool through)
     {
         using var t = new TestEngine();
         GameApp.RegisterContent();
@@ -51,7 +53,7 @@ public class FinishabilityTests
         float at = path.Nearest(hole.Center).Along;
         GameObject.Find("Recovery")!.GetComponent<Recovery>()!.PutOnTrail(at - hole.Radius - 6f);
         t.Frames(45);
-        var r = new TrailDriver(t.Engine, new TrailDriver.Options(LowRange: false, Recover: false, StopAlong: at + hole.Radius + 4f,
+        var r = new TrailDriver(t.Engine, new TrailDriver.Options(LowRange: false, Recover: false, StartInLow: low, StopAlong: at + hole.Radius + 4f,
             MaxSeconds: 30f, FindLines: line)).Run();
         Assert.True(r.Finished == through, $"{r.Why} after {r.Seconds:0.0} s at {r.Along:0} m; the hole is {at - hole.Radius:0} to {at + hole.Radius:0} m");
     }

@@ -155,6 +155,28 @@ public class SoilFieldTests
         Assert.InRange(Links(true), 4, 14);
     }
 
+    [Theory]
+    // A slow wheel turning a little faster than it travels bites with its tread; spun flat out it bites nothing,
+    // while chains bite at any slip and harder.
+    [InlineData(false, 2f, true)]
+    [InlineData(false, 26f, false)]
+    [InlineData(true, 2f, true)]
+    [InlineData(true, 26f, true)]
+    public void A_tyre_in_deep_mud_adds_the_soils_shear_to_its_drive_while_it_grips(bool chains, float rimSpeed, bool bites)
+    {
+        var soil = Soil.DeepMud;
+        var field = Field(soil);
+        var c = Tyre(3400f, speed: 1f, chains: chains);
+        c.RimSpeed = rimSpeed;
+        SoilResponse r = default;
+        for (int i = 0; i < 5; i++) { r = field.Press(soil, c); c.LastSinkage = r.Sinkage; }
+        if (!bites) { Assert.Equal(0f, r.Shear); return; }
+        // Mohr–Coulomb over a contact no larger than the tyre's width times its diameter, fully built up with slip.
+        float share = chains ? soil.ChainBite : soil.RoadBite;
+        float friction = 3400f * MathF.Tan(11f * MathF.PI / 180f), cohesion = 5170f * 0.3f * 0.84f;
+        Assert.InRange(r.Shear, 0.95f * share * friction, share * (friction + cohesion));
+    }
+
     [Fact]
     public void A_spinning_tyre_digs_itself_in_and_chains_dig_less()
     {
