@@ -13,35 +13,6 @@ namespace Bench;
 /// </summary>
 public static class AudioBench
 {
-    /// <summary>Asks for 10 ms every 10 ms of wall time on its own thread, catching up after a late wake-up.</summary>
-    sealed class PacedDevice : IDisposable
-    {
-        readonly AudioThread audio;
-        readonly Thread thread;
-        volatile bool stop;
-
-        public PacedDevice(AudioThread audio)
-        {
-            this.audio = audio;
-            thread = new Thread(Run) { IsBackground = true, Name = "Device" };
-            thread.Start();
-        }
-
-        void Run()
-        {
-            var buffer = new float[441 * AudioThread.Channels];
-            var clock = Stopwatch.StartNew();
-            long served = 0;
-            while (!stop)
-            {
-                while (served * 10 < clock.ElapsedMilliseconds) { audio.Read(buffer); served++; }
-                Thread.Sleep(2);
-            }
-        }
-
-        public void Dispose() { stop = true; thread.Join(); }
-    }
-
     public static void Run(Report report)
     {
         using var engine = new Engine(new HeadlessBackend(), PreferenceStore.InMemory());
@@ -51,7 +22,7 @@ public static class AudioBench
         using var audio = new AudioThread(44100);
         audio.Start();
         long mainFrames = 0, mainBytes = 0;
-        using (new PacedDevice(audio))
+        using (new PacedDrain(audio))
         {
             void Frames(int n) { for (int i = 0; i < n; i++) engine.Frame(1f / 60f); }
             void Drive(int n)

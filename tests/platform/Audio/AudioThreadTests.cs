@@ -27,36 +27,6 @@ public class AudioThreadTests
         return m;
     }
 
-    /// <summary>A device that asks for 10 ms every 10 ms of wall time, on its own thread, as the sound library does.</summary>
-    sealed class FakeDevice : IDisposable
-    {
-        readonly AudioThread audio;
-        readonly Thread thread;
-        volatile bool stop;
-
-        public FakeDevice(AudioThread audio)
-        {
-            this.audio = audio;
-            thread = new Thread(Run) { IsBackground = true };
-            thread.Start();
-        }
-
-        void Run()
-        {
-            var buffer = new float[441 * AudioThread.Channels];
-            var clock = Stopwatch.StartNew();
-            long served = 0;
-            while (!stop)
-            {
-                // Catch up after a late wake-up, as a device drains its own buffer.
-                while (served * 10 < clock.ElapsedMilliseconds) { audio.Read(buffer); served++; }
-                Thread.Sleep(2);
-            }
-        }
-
-        public void Dispose() { stop = true; thread.Join(); }
-    }
-
     [Fact]
     public void The_device_never_runs_dry_while_the_main_loop_stalls_loads_and_restarts()
     {
@@ -66,7 +36,7 @@ public class AudioThreadTests
         Playing(Hum(0.2f));
         using var audio = new AudioThread(Rate);
         audio.Start();
-        using (new FakeDevice(audio))
+        using (new PacedDrain(audio))
         {
             var garbage = new List<byte[]>();
             for (int round = 0; round < 3; round++)
