@@ -204,11 +204,7 @@ public class LevelEndTests
     [Fact]
     public void A_finish_under_the_pause_panel_shows_the_result_card_alone()
     {
-        using var t = new TestEngine();
-        GameApp.RegisterContent();
-        Keys.CarName.Set("Jeep_New");
-        Keys.CurLev.Set(0);
-        t.Engine.Swap(SceneNames.Game);
+        using var t = LevelKit.Open(0);
         t.Frames(20);
         var manager = InputManager_.im!.GetComponent<GUILevelManager>()!;
         void Press(Key k) { Input.InjectKey(k, true); t.Frames(2); Input.InjectKey(k, false); t.Frames(3); }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using GameTests.Kit;
 using Platform;
 using TruckGame.App;
 using TruckGame.Level;
@@ -15,11 +16,7 @@ public class MapTests
     [Fact]
     public void M_opens_the_map_over_a_running_timed_level_and_closes_it_again()
     {
-        using var t = new TestEngine();
-        GameApp.RegisterContent();
-        Keys.CarName.Set("Jeep_New");
-        Keys.CurLev.Set(24);
-        t.Engine.Swap(SceneNames.Game);
+        using var t = LevelKit.Open(24);
         t.Frames(40);
         var map = Map();
         // The clock runs as it does once the start line is crossed.
@@ -55,11 +52,7 @@ public class MapTests
     [InlineData("Forest_Map_01", 0, MapMark.Gate)]
     public void The_map_marks_the_finish_the_truck_and_the_gear_of_each_mode(string scene, int level, MapMark kind)
     {
-        using var t = new TestEngine();
-        GameApp.RegisterContent();
-        Keys.CarName.Set("Jeep_New");
-        Keys.CurLev.Set(level);
-        t.Engine.Swap(scene);
+        using var t = LevelKit.Open(level, scene);
         t.Frames(40);
         var map = Map();
         map.Toggle();
@@ -81,11 +74,7 @@ public class MapTests
     [Fact]
     public void The_open_map_leaves_the_title_whole_and_its_key_fits_the_card()
     {
-        using var t = new TestEngine();
-        GameApp.RegisterContent();
-        Keys.CarName.Set("Jeep_New");
-        Keys.CurLev.Set(0);
-        t.Engine.Swap(SceneNames.Game);
+        using var t = LevelKit.Open(0);
         t.Frames(20);
         Map().Toggle();
         t.Frames(2);

@@ -49,14 +49,21 @@ public class KeyBindingTests
         Assert.Equal(1, gas);
     }
 
-    [Fact]
-    public void The_keys_panel_waits_for_a_key_and_escape_held_takes_the_wait_back_without_closing_it()
+    /// <summary>The menu with the settings' KEYS panel open.</summary>
+    static TestEngine OpenKeysPanel()
     {
-        using var t = Open();
+        var t = Open();
         Screens.Settings();
         t.Frames(2);
         ButtonNamed("Settings Keys Button").Click();
         t.Frames(2);
+        return t;
+    }
+
+    [Fact]
+    public void The_keys_panel_waits_for_a_key_and_escape_held_takes_the_wait_back_without_closing_it()
+    {
+        using var t = OpenKeysPanel();
         var page = Parts.Settings;
         Assert.True(Shown(page.KeysPanel));
         Assert.False(Shown(GameObject.Find("Settings Content")));
@@ -81,11 +88,7 @@ public class KeyBindingTests
     [Fact]
     public void The_arrow_keys_walk_the_keys_panel_down_to_its_last_row_the_map_and_enter_rebinds_it()
     {
-        using var t = Open();
-        Screens.Settings();
-        t.Frames(2);
-        ButtonNamed("Settings Keys Button").Click();
-        t.Frames(2);
+        using var t = OpenKeysPanel();
         var page = Parts.Settings;
         for (int i = 0; i < KeyBindings.All.Length + 2; i++) t.Tap(Key.Down);   // past the end stays on the last row
         Assert.Equal((int)DriveAction.Map, page.Capture.focus!.index);
