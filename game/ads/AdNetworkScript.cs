@@ -128,9 +128,7 @@ public sealed class AdNetworkScript : Component, IAdvertManager
     /// <summary>True when <see cref="Route"/> would grant something for this scene and purpose.</summary>
     public static bool Routes(string scene, string? purpose)
     {
-        if (scene == SceneNames.Main)
-            return Manager_Main.mm != null && purpose is RewardPurpose.Winch or RewardPurpose.CarModify or RewardPurpose.ChainTyre
-                or RewardPurpose.Coins or RewardPurpose.UpgradeCar or RewardPurpose.GetCar;
+        if (scene == SceneNames.Main) return Manager_Main.mm != null && purpose != null && GarageRewards.ContainsKey(purpose);
         return scene == SceneNames.NewTuning && CarSelectionScript.css != null;
     }
 
@@ -174,22 +172,27 @@ public sealed class AdNetworkScript : Component, IAdvertManager
     /// <summary>A fallback video ended without its reward: the caller's reward is dropped with it.</summary>
     internal void DropReward() => onWatched = null;
 
+    /// <summary>The garage reward each purpose word pays in "Main"; what <see cref="Routes"/> and <see cref="Route"/> both read.</summary>
+    static readonly Dictionary<string, Action<Manager_Main>> GarageRewards = new()
+    {
+        [RewardPurpose.Winch] = mm => mm.watchedWinchvideo(),
+        [RewardPurpose.CarModify] = mm => mm.buy_tuning(),
+        [RewardPurpose.ChainTyre] = mm => mm.watchedtyrevideo(),
+        [RewardPurpose.Coins] = mm => mm.watchedvideoAddcoins(),
+        [RewardPurpose.UpgradeCar] = mm => mm.upgradedcar(),
+        [RewardPurpose.GetCar] = mm => mm.watchedvideo(),
+    };
+
     /// <summary>
-    /// The routing table: in "Main" the purpose picks one garage reward (each word a test of its own, so at most
-    /// one matches); in "New Tuning" every video counts towards the truck chosen there; elsewhere nothing.
+    /// The routing: in "Main" the purpose word picks at most one garage reward from the table above; in "New
+    /// Tuning" every video counts towards the truck chosen there; elsewhere nothing.
     /// </summary>
     public static void Route(string scene, string? purpose)
     {
         if (scene == SceneNames.Main)
         {
             var mm = Manager_Main.mm;
-            if (mm == null) return;
-            if (purpose == RewardPurpose.Winch) mm.watchedWinchvideo();
-            if (purpose == RewardPurpose.CarModify) mm.buy_tuning();
-            if (purpose == RewardPurpose.ChainTyre) mm.watchedtyrevideo();
-            if (purpose == RewardPurpose.Coins) mm.watchedvideoAddcoins();
-            if (purpose == RewardPurpose.UpgradeCar) mm.upgradedcar();
-            if (purpose == RewardPurpose.GetCar) mm.watchedvideo();
+            if (mm != null && purpose != null && GarageRewards.TryGetValue(purpose, out var grant)) grant(mm);
         }
         if (scene == SceneNames.NewTuning) CarSelectionScript.css?.watchedvideo();
     }
