@@ -267,7 +267,10 @@ public sealed class HudReflow : Component
                     if (c.group == HudGroup.Centre || c.banner || !c.Counts || !Overlap(Placed(c, root), Strip(banner, root))) continue;
                     // A bottom corner and the middle column both give way (the column rises as it shrinks); a top
                     // corner or the right edge's cues give way alone.
-                    bool share = banner.group == HudGroup.Centre && c.group is HudGroup.BottomLeft or HudGroup.BottomRight or HudGroup.Bottom;
+                    // A banner that stands over the truck already at 100 % (the turn-back warning) does not lift
+                    // the column: the column is held above the truck, and shrinking it would only shrink the rest.
+                    bool share = banner.group == HudGroup.Centre && !OverTruck(banner)
+                        && c.group is HudGroup.BottomLeft or HudGroup.BottomRight or HudGroup.Bottom;
                     ShrinkClear(c, banner, root, share);
                     moved = true;
                 }
@@ -322,14 +325,68 @@ public sealed class HudReflow : Component
         }
     }
 
-    /// <summary>The middle column ends above the dashboard; its design runs as laid out for the reference height.</summary>
+    /// <summary>
+    /// The middle column ends above the dashboard (its design runs as laid out for the reference height), and the
+    /// banners that clear the truck at 100 % stay clear of it: the truck sits in the picture's middle at any scale,
+    /// while the column grows down from the top.
+    /// </summary>
     float CentreZoom(Vector2 root)
     {
         float columnBottom = 0f;
         foreach (var e in entries)
             if (e.group == HudGroup.Centre && e.banner && e.Counts) columnBottom = MathF.Max(columnBottom, e.design.Y + e.design.W);
         float below = Extent(HudGroup.Bottom).Y * zoom[(int)HudGroup.Bottom] + Gap;
-        return columnBottom <= 0f ? 1f : MathF.Min(1f, (root.Y - below) / columnBottom);
+        float k = columnBottom <= 0f ? 1f : MathF.Min(1f, (root.Y - below) / columnBottom);
+        return MathF.Min(k, AboveTruckZoom(root, MathF.Min(k, zoom[(int)HudGroup.Centre])));
+    }
+
+    /// <summary>Top of the truck in the chase view, as a share of the picture's height.</summary>
+    const float TruckTop = 0.45f;
+
+    /// <summary>A banner of the middle column that reaches down over the truck as built.</summary>
+    static bool OverTruck(Entry e) => e.design.Y + e.design.W > TruckTop * UiScale.Reference.Y;
+
+    /// <summary>The largest zoom up to <paramref name="upTo"/> at which no banner that ends above the truck at 100 % reaches down to it.</summary>
+    float AboveTruckZoom(Vector2 root, float upTo)
+    {
+        int c = (int)HudGroup.Centre;
+        float kept = zoom[c];
+        float line = TruckTop * root.Y;
+        bool Clear(float k)
+        {
+            zoom[c] = k;
+            foreach (var e in entries)
+                if (e.group == HudGroup.Centre && e.banner && e.Counts && !OverTruck(e))
+                {
+                    var at = Placed(e, root);
+                    if (at.Y + at.W > line + 0.01f) return false;
+                }
+            return true;
+        }
+        float result = upTo;
+        if (!Clear(upTo))
+        {
+            // A centred banner drifts to the middle of a tall parent as the zoom falls, so the clear zooms need not
+            // reach down to 0: step down to the first clear one, then part the difference.
+            float hi = upTo, lo = -1f;
+            for (float k = upTo - 0.02f; k > 0.05f; k -= 0.02f)
+            {
+                if (Clear(k)) { lo = k; break; }
+                hi = k;
+            }
+            if (lo < 0f) result = upTo;
+            else
+            {
+                for (int step = 0; step < 12; step++)
+                {
+                    float mid = (lo + hi) * 0.5f;
+                    if (Clear(mid)) lo = mid; else hi = mid;
+                }
+                result = lo;
+            }
+        }
+        zoom[c] = kept;
+        return result;
     }
 
     static bool Overlap(Vector4 a, Vector4 b) =>

@@ -114,13 +114,20 @@ public class HudLayoutTests
                 // Window pixels across: a larger scale must draw the top buttons and the goal larger, not only apart.
                 float factor = UiScale.Factor(new Vector2(w, h));
                 foreach (var p in pieces)
+                {
                     // (The corner map fills the left side already at 100 %: the pause button cannot grow beside it.)
                     if (p.Name is "Camera" or "Goal" or "Mud Hint" || p.Name == "Pause" && !Shown.Contains("Corner Map"))
                     {
                         float px = p.Rect.W * factor;
-                        if (percent > 100 && px < grown[p.Name] * 1.1f) faults.Add($"{percent} %: {p.Name} is {px:0} px tall, at 100 % {grown[p.Name]:0}");
+                        // The banners stack above the truck, which keeps its place in the picture: they grow less.
+                        float least = p.Name is "Goal" or "Mud Hint" ? 1.05f : 1.1f;
+                        if (percent > 100 && px < grown[p.Name] * least) faults.Add($"{percent} %: {p.Name} is {px:0} px tall, at 100 % {grown[p.Name]:0}");
                         if (percent == 100) grown[p.Name] = px;
                     }
+                    // The truck's roof is a little below the middle of the chase view.
+                    if (p.Name == "Goal" && p.Rect.Y + p.Rect.W > 0.45f * root.Y + 0.01f)
+                        faults.Add($"{percent} %: the goal {p.Rect} reaches down over the truck");
+                }
                 foreach (var n in Shown) Assert.True(pieces.Exists(p => p.Name == n), $"{n} is not shown at {percent} %");
                 for (int i = 0; i < pieces.Count; i++)
                 {
