@@ -468,6 +468,25 @@ public sealed class HudReflow : Component
         return MathF.Max(0f, root.X - 2f * reach);
     }
 
+    /// <summary>
+    /// The stretch across the root (left, right) that the corner pieces in sight, as last drawn, leave clear over
+    /// the band y0..y1. Faded pedals and the dashboard do not count: a card over the middle may hide them.
+    /// </summary>
+    public Vector2 ClearSpan(float y0, float y1)
+    {
+        var root = UiScale.RootSize(Engine.Current.Backend.WindowSize);
+        float left = 0f, right = root.X;
+        foreach (var e in entries)
+        {
+            if (e.group is HudGroup.Centre or HudGroup.Bottom || e.banner || !e.Counts || !e.shown || e.widget.EffectiveAlpha <= 0.02f) continue;
+            var r = Placed(e, root);
+            if (r.Y >= y1 || r.Y + r.W <= y0) continue;
+            if (r.X + r.Z * 0.5f < root.X * 0.5f) left = MathF.Max(left, r.X + r.Z);
+            else right = MathF.Min(right, r.X);
+        }
+        return new Vector2(left, MathF.Max(left, right));
+    }
+
     /// <summary>Where a corner widget lands at its group's zoom, in root units (as the layout places it).</summary>
     Vector4 Placed(Entry e, Vector2 root)
     {

@@ -29,6 +29,17 @@ public sealed class LevelMap : Component
     public TextureWidget? cornerImage;
     /// <summary>Makes a mark of a kind under a map picture (the scene builder's look for it).</summary>
     public Func<Transform, MapMark, Image>? makeMark;
+    /// <summary>The HUD's reflow: the open card narrows to the room its corner groups leave.</summary>
+    public HudReflow? reflow;
+    /// <summary>The key under the picture: each piece with its place on one row, and on two where the card is narrow.</summary>
+    public (Widget Piece, Vector2 OneRow, Vector2 TwoRows)[] legend = Array.Empty<(Widget, Vector2, Vector2)>();
+    /// <summary>Width of the key on one row, in the card's units.</summary>
+    public float legendWidth;
+
+    /// <summary>The open card's box.</summary>
+    public Widget? card;
+    /// <summary>The least width the card narrows to, in its units: the key's two rows still fit.</summary>
+    const float CardLeast = 360f;
 
     readonly PlayerTruck player = new();
     BuiltLevel? level;
@@ -37,6 +48,9 @@ public sealed class LevelMap : Component
     Image? truckFull, truckCorner;
     int lookedAt = -1000;
     bool cornerWanted;
+    float cardWidth = -1f, cardMid;
+    float builtWidth;
+    Vector2 builtPicture;
 
     public bool Open => full != null && full.ActiveSelf;
     public BuiltLevel? Level => level;
@@ -69,7 +83,7 @@ public sealed class LevelMap : Component
         bool showCorner = cornerWanted && hudShown && level != null && !Open;
         if (corner != null && corner.ActiveSelf != showCorner) corner.SetActive(showCorner);
         if (level == null || texture == null) return;
-        if (Open) PlaceFull();
+        if (Open) { FitCard(); PlaceFull(); }
         if (showCorner) PlaceCorner();
     }
 
@@ -96,16 +110,67 @@ public sealed class LevelMap : Component
         MakeMarks();
     }
 
-    /// <summary>The big map keeps the ground's proportions inside the box the builder gave it.</summary>
+    /// <summary>
+    /// The open card keeps clear of the HUD's corner groups, which grow with the interface scale while the card
+    /// keeps a menu's layout: it narrows to the room they leave, its picture with it, and its key goes onto two
+    /// rows where one no longer fits. It never gets narrower than those two rows.
+    /// </summary>
+    void FitCard()
+    {
+        if (card == null || fullImage == null) return;
+        Built();
+        float width = builtWidth, mid = 0f;
+        if (reflow != null)
+        {
+            // The card runs down a screen that keeps the 1280×720 layout, shrunk to fit the root: it takes the
+            // middle where that is clear, else the widest clear stretch.
+            var root = UiScale.RootSize(Engine.Current.Backend.WindowSize);
+            float keep = MathF.Min(1f, MathF.Min(root.X / UiScale.Reference.X, root.Y / UiScale.Reference.Y));
+            var span = reflow.ClearSpan(0f, root.Y);
+            // The clear stretch in the card's units, from the screen's middle.
+            float a = (span.X + HudReflow.Gap - root.X * 0.5f) / keep, b = (span.Y - HudReflow.Gap - root.X * 0.5f) / keep;
+            width = Math.Clamp(b - a, MathF.Min(CardLeast, builtWidth), builtWidth);
+            mid = b - a >= width ? Math.Clamp(0f, a + width * 0.5f, b - width * 0.5f) : (a + b) * 0.5f;
+            float most = MathF.Max(0f, (root.X / keep - width) * 0.5f);
+            mid = Math.Clamp(mid, -most, most);
+        }
+        if (MathF.Abs(width - cardWidth) < 0.5f && MathF.Abs(mid - cardMid) < 0.5f) return;
+        cardWidth = width;
+        cardMid = mid;
+        card.OffsetMin = new Vector2(mid - width * 0.5f, card.OffsetMin.Y);
+        card.OffsetMax = new Vector2(mid + width * 0.5f, card.OffsetMax.Y);
+        FitFull();
+        // The key as built runs nearly to the card's edges.
+        bool oneRow = legendWidth <= width - 2f * HudReflow.Gap;
+        foreach (var (piece, one, two) in legend)
+        {
+            var size = piece.OffsetMax - piece.OffsetMin;
+            var at = oneRow ? one : two;
+            piece.OffsetMin = at - size * 0.5f;
+            piece.OffsetMax = at + size * 0.5f;
+        }
+    }
+
+    /// <summary>Takes the card's width and the picture's size as the builder gave them, once.</summary>
+    void Built()
+    {
+        if (builtWidth > 0f || card == null || fullImage == null) return;
+        builtWidth = card.OffsetMax.X - card.OffsetMin.X;
+        builtPicture = fullImage.OffsetMax - fullImage.OffsetMin;
+    }
+
+    /// <summary>The big map keeps the ground's proportions inside the picture's box, as wide as the card leaves it.</summary>
     void FitFull()
     {
         if (fullImage == null || texture == null) return;
-        var box = fullImage.OffsetMax - fullImage.OffsetMin;
-        float side = MathF.Min(box.X, box.Y);
-        float w = side * texture.Width / MathF.Max(texture.Width, texture.Height), h = side * texture.Height / MathF.Max(texture.Width, texture.Height);
+        Built();
+        float narrower = cardWidth > 0f ? builtWidth - cardWidth : 0f;
+        var box = new Vector2(builtPicture.X - narrower, builtPicture.Y);
+        float k = MathF.Min(box.X / texture.Width, box.Y / texture.Height);
+        var size = new Vector2(texture.Width, texture.Height) * k;
         var mid = (fullImage.OffsetMax + fullImage.OffsetMin) * 0.5f;
-        fullImage.OffsetMin = mid - new Vector2(w, h) * 0.5f;
-        fullImage.OffsetMax = mid + new Vector2(w, h) * 0.5f;
+        fullImage.OffsetMin = mid - size * 0.5f;
+        fullImage.OffsetMax = mid + size * 0.5f;
     }
 
     void MakeMarks()

@@ -39,13 +39,21 @@ public static class MapHud
         // From the top edge down: the title and the lines under it (a timer, a mission count, a race clock) go
         // under the card whole, never cut through.
         var card = Ui.Box(cardScreen.Transform, "Map Card", Ui.Center, new Vector2(0f, 0f), new Vector2(600f, 700f), CardColour, 18f);
+        // The screen's whole height, 10 units off each edge: where a window is squarer than 16:9 the kept layout
+        // is taller than 720, and a card of fixed height would end below the top edge, through the title.
+        card.AnchorMin = new Vector2(0.5f, 0f);
+        card.AnchorMax = new Vector2(0.5f, 1f);
+        card.OffsetMin = new Vector2(-300f, 10f);
+        card.OffsetMax = new Vector2(300f, -10f);
         Ui.Text(card.Transform, "Map Title", "MAP", Ui.Top, new Vector2(0f, 28f), new Vector2(300f, 40f), 30f, Ui.Accent);
         Ui.Text(card.Transform, "Map Close", DrivingHud.KeyName(Settings.DriveAction.Map) + "  CLOSE", Ui.TopRight, new Vector2(-70f, 28f), new Vector2(120f, 30f), 18f, Ui.Muted);
         var image = new GameObject("Map Picture", card.Transform).AddComponent<TextureWidget>();
         image.Place(Ui.Top, new Vector2(0f, 336f), new Vector2(560f, 560f));
-        Legend(card.Transform);
+        (map.legend, map.legendWidth) = Legend(card.Transform);
         map.full = card.GameObject;
+        map.card = card;
         map.fullImage = image;
+        map.reflow = HudReflow.Of(parent);
 
         // Under the tilt gauges, clear of the steering wheel.
         var frame = Ui.Box(root.Transform, "Corner Map", Ui.TopLeft, new Vector2(118f, 332f), new Vector2(180f, 180f), CardColour, 12f);
@@ -58,31 +66,47 @@ public static class MapHud
         return map;
     }
 
-    /// <summary>One line under the map naming each kind of mark in its colour.</summary>
-    static void Legend(Transform card)
+    /// <summary>
+    /// One line under the map naming each kind of mark in its colour; its pieces also get a place on two lines,
+    /// for a card narrowed beside a grown HUD. Returns the pieces and the width of the single line.
+    /// </summary>
+    static ((Widget, Vector2, Vector2)[] Pieces, float Width) Legend(Transform card)
     {
         (string Text, MapMark Kind)[] items =
         {
             ("TRUCK", MapMark.Truck), ("FINISH", MapMark.Finish), ("TOW CAR", MapMark.TowCar), ("ANCHOR", MapMark.Anchor),
             ("TRAILER", MapMark.Trailer), ("END POINT", MapMark.EndPoint), ("GATE", MapMark.Gate),
         };
-        // Each item is its mark, a small gap and its text; the row is centred on the card and stays inside it.
+        // Each item is its mark, a small gap and its text; a row is centred on the card and stays inside it.
         const float markSize = 14f, gap = 5f, spacing = 16f, charWidth = 8f;
-        float total = -spacing;
-        foreach (var (text, _) in items)
-            total += markSize + gap + text.Length * charWidth + spacing;
-        float x = -total * 0.5f;
-        foreach (var (text, kind) in items)
+        const int secondRowFrom = 4;
+        float Width(int from, int to)
         {
+            float total = -spacing;
+            for (int i = from; i < to; i++) total += markSize + gap + items[i].Text.Length * charWidth + spacing;
+            return total;
+        }
+        var pieces = new List<(Widget, Vector2, Vector2)>();
+        float one = -Width(0, items.Length) * 0.5f;
+        float two = -Width(0, secondRowFrom) * 0.5f;
+        for (int i = 0; i < items.Length; i++)
+        {
+            var (text, kind) = items[i];
+            if (i == secondRowFrom) two = -Width(i, items.Length) * 0.5f;
+            float twoY = i < secondRowFrom ? -44f : -20f;
+            float width = text.Length * charWidth;
             var holder = new GameObject("Legend " + text, card);
             var place = holder.AddComponent<Panel>();
-            place.Place(Ui.Bottom, new Vector2(x + markSize * 0.5f, -30f), new Vector2(12f, 12f));
+            place.Place(Ui.Bottom, new Vector2(one + markSize * 0.5f, -30f), new Vector2(12f, 12f));
             Mark(holder.Transform, kind).Place(Ui.Center, Vector2.Zero, new Vector2(markSize, markSize));
-            float width = text.Length * charWidth;
-            float left = x + markSize + gap;
-            Ui.Text(card, "Legend Text " + text, text, Ui.Bottom, new Vector2(left + width * 0.5f, -30f), new Vector2(width, 22f), 13f, Ui.Muted, TextAlign.Left);
-            x = left + width + spacing;
+            pieces.Add((place, new Vector2(one + markSize * 0.5f, -30f), new Vector2(two + markSize * 0.5f, twoY)));
+            float left = one + markSize + gap, leftTwo = two + markSize + gap;
+            var label = Ui.Text(card, "Legend Text " + text, text, Ui.Bottom, new Vector2(left + width * 0.5f, -30f), new Vector2(width, 22f), 13f, Ui.Muted, TextAlign.Left);
+            pieces.Add((label, new Vector2(left + width * 0.5f, -30f), new Vector2(leftTwo + width * 0.5f, twoY)));
+            one = left + width + spacing;
+            two = leftTwo + width + spacing;
         }
+        return (pieces.ToArray(), Width(0, items.Length));
     }
 
     /// <summary>A mark's look: the truck an arrow, the finish a chequered flag, gear in its own colour.</summary>

@@ -70,26 +70,46 @@ public class MapTests
         Assert.Equal(uv.Y, mark.AnchorMin.Y, 2);
     }
 
-    /// <summary>The open map's edge never cuts through the level's title, and its key keeps each mark clear of its word and inside the card.</summary>
-    [Fact]
-    public void The_open_map_leaves_the_title_whole_and_its_key_fits_the_card()
+    /// <summary>
+    /// The open map's edge never cuts through the level's title, its key keeps each mark clear of its word and
+    /// inside the card, and the card leaves the HUD's corner buttons whole, which grow with the interface scale
+    /// while the card keeps a menu's layout.
+    /// </summary>
+    [Theory]
+    [InlineData(1280, 720, 100)]
+    [InlineData(1024, 600, 150)]
+    [InlineData(1280, 720, 200)]
+    public void The_open_map_leaves_the_title_and_the_corner_buttons_whole_and_its_key_fits_the_card(int w, int h, int percent)
     {
         using var t = LevelKit.Open(0);
-        t.Frames(20);
-        Map().Toggle();
-        t.Frames(2);
-        Platform.UI.UiSystem.Layout(t.Engine);
-        Vector4 RectOf(string name) => GameObject.Find(name)?.GetComponent<Platform.UI.Widget>()?.Rect
-            ?? throw new Xunit.Sdk.XunitException($"no {name}");
-        var card = RectOf("Map Card");
-        var title = RectOf("Level Title");
-        Assert.True(card.Y <= title.Y || card.Y >= title.Y + title.W, $"the map card's edge {card} cuts through the title {title}");
-        foreach (var word in new[] { "TRUCK", "FINISH", "TOW CAR", "ANCHOR", "TRAILER", "END POINT", "GATE" })
+        t.Backend.SetWindowSize(w, h);
+        UiScale.User = percent / 100f;
+        try
         {
-            var text = RectOf("Legend Text " + word);
-            var mark = RectOf("Legend " + word);
-            Assert.True(text.X >= card.X && text.X + text.Z <= card.X + card.Z, $"{word} {text} leaves the card {card}");
-            Assert.True(mark.X + mark.Z <= text.X, $"the mark {mark} runs into {word} {text}");
+            t.Frames(20);
+            Map().Toggle();
+            t.Frames(2);
+            Platform.UI.UiSystem.Layout(t.Engine);
+            Vector4 RectOf(string name) => GameObject.Find(name)?.GetComponent<Platform.UI.Widget>()?.Rect
+                ?? throw new Xunit.Sdk.XunitException($"no {name}");
+            var card = RectOf("Map Card");
+            var title = RectOf("Level Title");
+            Assert.True(card.Y <= title.Y || card.Y >= title.Y + title.W, $"the map card's edge {card} cuts through the title {title}");
+            foreach (var word in new[] { "TRUCK", "FINISH", "TOW CAR", "ANCHOR", "TRAILER", "END POINT", "GATE" })
+            {
+                var text = RectOf("Legend Text " + word);
+                var mark = RectOf("Legend " + word);
+                Assert.True(text.X >= card.X && text.X + text.Z <= card.X + card.Z && text.Y + text.W <= card.Y + card.W,
+                    $"{word} {text} leaves the card {card}");
+                Assert.True(mark.X + mark.Z <= text.X, $"the mark {mark} runs into {word} {text}");
+            }
+            foreach (var button in new[] { "Pause", "Map Button", "Restart", "Camera", "Low Range", "Diff Lock" })
+            {
+                var r = RectOf(button);
+                bool apart = r.X >= card.X + card.Z || r.X + r.Z <= card.X || r.Y >= card.Y + card.W || r.Y + r.W <= card.Y;
+                Assert.True(apart, $"the map card {card} lies over {button} {r}");
+            }
         }
+        finally { UiScale.User = 1f; }
     }
 }
