@@ -41,6 +41,23 @@ public sealed class WinchAnchorMarks : Component
         clickable = GameObject.FindObjectOfType<winchSelect>() != null;
     }
 
+    /// <summary>The ring and its caption as drawn around their middle, in layout units.</summary>
+    static readonly Vector2 Drawn = new(56f, 60f);
+
+    static bool OverButton(Vector2 at)
+    {
+        var list = UiSystem.DrawList;
+        float x0 = at.X - Drawn.X * 0.5f, y0 = at.Y - Drawn.Y * 0.5f, x1 = x0 + Drawn.X, y1 = y0 + Drawn.Y;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var w = list[i];
+            if (!w.RaycastTarget || w.EffectiveAlpha <= 0.02f || !w.GameObject.ActiveInHierarchy) continue;
+            var r = w.Rect;
+            if (x0 < r.X + r.Z && r.X < x1 && y0 < r.Y + r.W && r.Y < y1) return true;
+        }
+        return false;
+    }
+
     static bool Place(Widget ring, GameObject anchor, Camera cam)
     {
         if (anchor.IsDestroyed || !anchor.ActiveInHierarchy) return false;
@@ -50,6 +67,8 @@ public sealed class WinchAnchorMarks : Component
         if (screen.Z <= 0.5f) return false;
         var at = Input.ToReference(new Vector2(screen.X, screen.Y));
         if (at.X < -50f || at.Y < -50f || at.X > UiSystem.RootSize.X + 50f || at.Y > UiSystem.RootSize.Y + 50f) return false;
+        // A ring over a HUD button would promise a click the button takes.
+        if (OverButton(at)) return false;
         var size = ring.OffsetMax - ring.OffsetMin;
         ring.AnchorMin = ring.AnchorMax = Vector2.Zero;
         ring.OffsetMin = at - size * 0.5f;

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Platform;
+using Platform.UI;
 
 namespace TruckGame.Vehicle;
 
@@ -12,7 +13,8 @@ public sealed class winchSelect : Component
 
     protected override void OnUpdate()
     {
-        if (!Input.GetMouseButtonDown(0)) return;
+        // A press on a HUD button is the button's, not a tap on the anchor behind it.
+        if (!Input.GetMouseButtonDown(0) || UiSystem.PointerOverWidget) return;
         var cam = Camera.Main;
         if (cam == null) return;
         var (origin, dir) = cam.ScreenPointToRay(Input.MousePosition, Input.WindowSize);

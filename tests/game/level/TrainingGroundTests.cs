@@ -173,6 +173,51 @@ public class TrainingGroundTests
         Input.InjectKey(Key.F, true); t.Frames(1); Input.InjectKey(Key.F, false); t.Frames(2);
         Assert.Equal(TruckCatalog.All[7].Name, Car.Name);
     }
+    /// <summary>
+    /// A winch anchor seen through the LOCK button gets no ring there (a click on it is the button's, and pulls
+    /// nothing); in open view it gets its ring, and a click on it starts the pull.
+    /// </summary>
+    [Fact]
+    public void An_anchor_behind_a_hud_button_gets_no_ring_and_a_click_on_the_button_pulls_nothing()
+    {
+        using var t = TuningKit.Open(0, 0, "Jeep_New");
+        t.Frames(60);
+        var anchors = new List<GameObject>();
+        GameObject.FindAllWithTag(TruckGame.Vehicle.winchSelect.AnchorTag, anchors);
+        Assert.NotEmpty(anchors);
+        foreach (var other in anchors.Skip(1)) other.SetActive(false);
+        var anchor = anchors[0];
+        var marks = GameObject.FindObjectOfType<TruckGame.Vehicle.WinchAnchorMarks>()!;
+        var lockButton = GameObject.Find("Diff Lock")!.GetComponent<Platform.UI.Widget>()!;
+        Assert.True(lockButton.GameObject.ActiveInHierarchy, "the training truck has no LOCK button");
+        var window = Input.WindowSize;
+        // Stands the anchor 20 m out along the line through a point of the window, its ring on that line.
+        Vector2 Put(Vector2 reference)
+        {
+            var px = UiScale.ReferenceToWindow(reference, window);
+            var (origin, dir) = Camera.Main!.ScreenPointToRay(px, window);
+            anchor.Transform.Position = origin + dir * 20f - Vector3.UnitY * TruckGame.Vehicle.WinchAnchorMarks.RingHeight;
+            t.Frames(2);
+            return px;
+        }
+        var r = lockButton.Rect;
+        var onLock = Put(new Vector2(r.X + r.Z * 0.5f, r.Y + r.W * 0.5f));
+        Assert.DoesNotContain(marks.rings, ring => ring.GameObject.ActiveSelf);
+        Input.InjectMouse(onLock, true);
+        t.Frames(2);
+        Input.InjectMouse(onLock, false);
+        t.Frames(2);
+        Assert.False(Car.GetComponent<TruckGame.Vehicle.MoveTowardsObject>() is { Enabled: true }, "a click on LOCK started a pull");
+
+        var root = Platform.UI.UiSystem.RootSize;
+        var open = Put(new Vector2(root.X * 0.5f, root.Y * 0.3f));
+        Assert.Contains(marks.rings, ring => ring.GameObject.ActiveSelf);
+        Input.InjectMouse(open, true);
+        t.Frames(2);
+        Input.InjectMouse(open, false);
+        t.Frames(2);
+        Assert.True(Car.GetComponent<TruckGame.Vehicle.MoveTowardsObject>() is { Enabled: true }, "a click on the anchor started no pull");
+    }
 }
 
 public class TrainingHintTests
@@ -194,4 +239,5 @@ public class TrainingHintTests
         t.Frames(1);
         Assert.False(hint.ActiveInHierarchy);
     }
+
 }
