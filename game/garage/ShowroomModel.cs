@@ -23,5 +23,6 @@ public sealed class ShowroomModel : Component
         paint.ColorPalet = TruckPalettes.For(design);
         paint.ApplySaved();
         Paint = paint;
+        GameObject.AddComponent<Vehicle.PartBatches>();
     }
 }

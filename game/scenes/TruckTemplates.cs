@@ -122,6 +122,8 @@ public static class TruckTemplates
         // The controller's figure grows by about 100 per m/s; scaled so top speed revs to about 6000.
         float topSpeed = design.TopSpeed / 3.6f;
         sound.accelerationSpeed = 6000f / MathF.Max(1f, topSpeed * (100f + 0.25f * 60f / (2f * MathF.PI * design.WheelRadius)));
+        // Last, so that its late update sees the wheels, springs and driver where they are drawn this frame.
+        root.AddComponent<PartBatches>();
         return root;
     }
 }

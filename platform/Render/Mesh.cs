@@ -5,7 +5,8 @@ namespace Platform;
 /// <summary>
 /// A triangle mesh with 16-bit indices (at most 65,535 vertices, the window library's limit). Change the
 /// arrays and call <see cref="MarkChanged"/>; the backend re-uploads a static mesh, and updates a
-/// <see cref="Dynamic"/> one's buffers in place. Bigger grounds are built as several meshes.
+/// <see cref="Dynamic"/> one's buffers in place (only the moved part after <see cref="MarkMoved"/>). Bigger
+/// grounds are built as several meshes.
 /// </summary>
 public sealed class Mesh
 {
@@ -24,8 +25,15 @@ public sealed class Mesh
     public int DrawIndexCount { get; set; } = -1;
     /// <summary>Updated often: the backend keeps its buffers and rewrites them instead of making new ones.</summary>
     public bool Dynamic { get; set; }
-    /// <summary>Bumped by <see cref="MarkChanged"/>; the backend compares it with what it uploaded.</summary>
+    /// <summary>Bumped by <see cref="MarkChanged"/> and <see cref="MarkMoved"/>; the backend compares it with what it uploaded.</summary>
     public int Version { get; private set; }
+    /// <summary>
+    /// Since the last upload only positions and normals changed, from <see cref="MovedFrom"/> on: a dynamic mesh
+    /// then sends just those. False after <see cref="MarkChanged"/>.
+    /// </summary>
+    public bool OnlyMoved => !changedAll;
+    public int MovedFrom { get; private set; } = int.MaxValue;
+    bool changedAll = true;
     public Vector3 BoundsMin { get; private set; }
     public Vector3 BoundsMax { get; private set; }
     /// <summary>Backend-owned GPU state.</summary>
@@ -34,7 +42,28 @@ public sealed class Mesh
     public int VertexCount => Vertices.Length;
     public int TriangleCount => Indices.Length / 3;
 
-    public void MarkChanged() => Version++;
+    public void MarkChanged()
+    {
+        Version++;
+        changedAll = true;
+    }
+
+    /// <summary>
+    /// Only positions and normals changed, and only from <paramref name="firstVertex"/> on (the array sizes, UVs,
+    /// colours and indices are as they were): a parts mesh whose moving parts sit at its end rewrites just those.
+    /// </summary>
+    public void MarkMoved(int firstVertex)
+    {
+        Version++;
+        MovedFrom = Math.Min(MovedFrom, Math.Max(0, firstVertex));
+    }
+
+    /// <summary>The backend has the arrays as they are now.</summary>
+    internal void MarkUploaded()
+    {
+        changedAll = false;
+        MovedFrom = int.MaxValue;
+    }
 
     public void Validate()
     {

@@ -178,8 +178,10 @@ internal sealed unsafe class GpuResources : IDisposable
         bool normals = m.Normals.Length == n, uvs = m.UVs.Length == n, colors = m.Colors.Length == n;
         bool fits = g.HasBuffers && g.Dynamic && m.Dynamic && n <= g.VertexCapacity && ic <= g.IndexCapacity
             && normals == g.HasNormals && uvs == g.HasUvs && colors == g.HasColors && (ic > 0) == (g.IndexVbo != 0);
-        if (fits) Rewrite(g, m, n, ic);
+        if (fits && m.OnlyMoved && n == g.VertexCount && ic == g.IndexCount) RewriteMoved(g, m, Math.Min(m.MovedFrom, n), n);
+        else if (fits) Rewrite(g, m, n, ic);
         else Create(g, m, n, ic, normals, uvs, colors);
+        m.MarkUploaded();
         g.VertexCount = n;
         g.IndexCount = ic;
         MeasureBounds(g, m.Vertices);
@@ -273,6 +275,13 @@ internal sealed unsafe class GpuResources : IDisposable
             fixed (ushort* p = m.Indices) Rlgl.UpdateVertexBufferElements(g.IndexVbo, p, ic * 2, 0);
             Rlgl.DisableVertexArray();
         }
+    }
+
+    static void RewriteMoved(GpuMesh g, Mesh m, int from, int n)
+    {
+        if (from >= n) return;
+        fixed (Vector3* p = m.Vertices) Rlgl.UpdateVertexBuffer(g.PositionVbo, p + from, (n - from) * 12, from * 12);
+        if (g.HasNormals) fixed (Vector3* p = m.Normals) Rlgl.UpdateVertexBuffer(g.NormalVbo, p + from, (n - from) * 12, from * 12);
     }
 
     static void MeasureBounds(GpuMesh g, Vector3[] v)

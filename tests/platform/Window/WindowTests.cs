@@ -119,6 +119,53 @@ public sealed class WindowTests : IClassFixture<WindowFixture>
         Assert.True(moved.G > 200 && moved.R < 40, $"right of centre is {moved}");
     }
 
+    /// <summary>
+    /// A moved tail is sent alone: the quad before it stays where it was uploaded, the moved one shows only at its
+    /// new place, and a full change afterwards still sends everything.
+    /// </summary>
+    [WindowFact]
+    public void MovingTheTailOfADynamicMeshRedrawsOnlyWhatMoved()
+    {
+        var mesh = TestMeshes.Quad(-1.6f, -0.3f, -1.0f, 0.3f, dynamic: true);
+        var second = TestMeshes.Quad(1.0f, 0.9f, 1.6f, 1.5f);
+        mesh.Vertices = mesh.Vertices.Concat(second.Vertices).ToArray();
+        mesh.Normals = mesh.Normals.Concat(second.Normals).ToArray();
+        mesh.UVs = mesh.UVs.Concat(second.UVs).ToArray();
+        mesh.Indices = mesh.Indices.Concat(second.Indices.Select(i => (ushort)(i + 4))).ToArray();
+        mesh.MarkChanged();
+        var material = new Material(CubeRed) { Unlit = true };
+        PngImage Shot(Action<int> change) => window.Render(_ =>
+        {
+            PlainWorld();
+            AddMesh(mesh, material, new Vector3(0, 0, 3));
+        }, frames: 4, eachFrame: (_, frame) => { if (frame == 2) change(frame); });
+
+        var image = Shot(_ =>
+        {
+            // Lower the second quad to the middle row; the first is rewritten in memory but not marked as moved.
+            for (int i = 4; i < 8; i++) mesh.Vertices[i] -= new Vector3(0, 1.2f, 0);
+            mesh.Vertices[0] += new Vector3(0, 5f, 0);
+            mesh.MarkMoved(4);
+        });
+        int w = image.Width, cy = image.Height / 2;
+        int left = (int)(w * (0.5f - 1.3f / 3f / 2f / MathF.Tan(MathF.PI / 6f) * image.Height / w));
+        int right = w - left;
+        Assert.True(IsRed(image[left, cy]), $"the unmoved quad is gone: {image[left, cy]}");
+        Assert.True(IsRed(image[right, cy]), $"the moved quad is not at its new place: {image[right, cy]}");
+
+        image = Shot(_ =>
+        {
+            // The first quad goes up to the middle column: a move then a full change sends it too.
+            mesh.Vertices[0] -= new Vector3(0, 5f, 0);
+            for (int i = 0; i < 4; i++) mesh.Vertices[i] += new Vector3(1.3f, 1f, 0);
+            mesh.MarkMoved(4);
+            mesh.MarkChanged();
+        });
+        int up = cy - (int)(1f / 3f / MathF.Tan(MathF.PI / 6f) * image.Height / 2);
+        Assert.True(IsRed(image[w / 2, up]), $"a full change after a move was not sent: {image[w / 2, up]}");
+        Assert.False(IsRed(image[left, cy]), "the first quad is still at its old place");
+    }
+
     [WindowFact]
     public void MeshesUnusedForAWhileAreFreedAndComeBackWhenShownAgain()
     {
