@@ -97,6 +97,8 @@ public static class RescueKit
         var ropeSounds = root.AddComponent<TowRopeSounds>();
         ropeSounds.joint = joint;
         ropeSounds.rope = script;
+        // After the wheels: its late update sees them where they are drawn.
+        root.AddComponent<PartBatches>();
         return root;
     }
 

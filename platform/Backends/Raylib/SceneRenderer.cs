@@ -452,6 +452,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var material = r.Material!;
             // Prepared before culling so that a texture behind the camera is not freed and uploaded again.
             TextureId(material);
+            // Blended at alpha 0 it leaves every pixel as it was (a clean truck's mud layer): not worth a draw.
+            if (material.Transparent && material.Color.A == 0) continue;
             if (!InView(g, r.Transform.RenderMatrix, out float distance)) continue;
             if (material.Transparent) QueueTransparent(i, distance);
             else

@@ -166,6 +166,28 @@ public sealed class WindowTests : IClassFixture<WindowFixture>
         Assert.False(IsRed(image[left, cy]), "the first quad is still at its old place");
     }
 
+    /// <summary>A see-through layer at alpha 0 changes no pixel, so it costs no draw; given some alpha it draws again.</summary>
+    [WindowFact]
+    public void AClearSeeThroughLayerIsNotDrawn()
+    {
+        var material = new Material(Color.Clear) { Transparent = true };
+        int drawn = -1;
+        window.Render(_ =>
+        {
+            PlainWorld();
+            AddMesh(TestMeshes.Quad(-1, -1, 1, 1), material, new Vector3(0, 0, 3));
+        }, then: _ => drawn = window.Backend.DrawnMeshes);
+        Assert.Equal(0, drawn);
+
+        material.Color = new Color(255, 255, 255, 1);
+        window.Render(_ =>
+        {
+            PlainWorld();
+            AddMesh(TestMeshes.Quad(-1, -1, 1, 1), material, new Vector3(0, 0, 3));
+        }, then: _ => drawn = window.Backend.DrawnMeshes);
+        Assert.Equal(1, drawn);
+    }
+
     [WindowFact]
     public void MeshesUnusedForAWhileAreFreedAndComeBackWhenShownAgain()
     {
