@@ -45,14 +45,20 @@ public sealed class CarDamage : Component
 
     protected override void OnCollisionEnter(Collision collision) => CheckLanding(collision);
 
-    // Every touch of the body logs its speed: the lines of the usual speeds are made once, not per touch.
+    // Every touch of the body logs its speed: the lines of the usual speeds are all made with the first truck,
+    // so neither a touch nor the first touch at a new speed builds one.
     const int CachedSpeeds = 64;
-    static readonly string?[] checkLines = new string?[2 * CachedSpeeds + 1];
+    static readonly string[] checkLines = MakeCheckLines();
+
+    static string[] MakeCheckLines()
+    {
+        var lines = new string[2 * CachedSpeeds + 1];
+        for (int i = 0; i < lines.Length; i++) lines[i] = (i - CachedSpeeds) + "numcheck";
+        return lines;
+    }
 
     internal static string CheckLine(int vertical) =>
-        Math.Abs(vertical) <= CachedSpeeds
-            ? checkLines[vertical + CachedSpeeds] ??= vertical + "numcheck"
-            : vertical + "numcheck";
+        Math.Abs(vertical) <= CachedSpeeds ? checkLines[vertical + CachedSpeeds] : vertical + "numcheck";
 
     /// <summary>Rounds a speed as the damage rules do: to the nearest integer, halves to the even neighbour.</summary>
     public static int RoundPoints(float value) => (int)Math.Round(value, MidpointRounding.ToEven);

@@ -48,9 +48,12 @@ public sealed class GUIDamageView : Component
     string TextFor(int points)
     {
         if (!ReferenceEquals(textsKey, crashKey)) { Array.Clear(texts); textsKey = crashKey; }
-        string Make() => crashKey + " " + (points * GUILevelManager.CoinsPerDamagePoint).ToString(CultureInfo.InvariantCulture);
-        return points >= 0 && points < texts.Length ? texts[points] ??= Make() : Make();
+        return points >= 0 && points < texts.Length ? texts[points] ??= Make(crashKey, points) : Make(crashKey, points);
     }
+
+    // Static, so the cached path captures nothing: a local function over the points would be a closure made per call.
+    static string Make(string key, int points) =>
+        key + " " + (points * GUILevelManager.CoinsPerDamagePoint).ToString(CultureInfo.InvariantCulture);
 
     void CarDamage__OnDamage(float damage)
     {

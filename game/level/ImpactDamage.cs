@@ -77,13 +77,32 @@ public sealed class ImpactDamage : Component
     internal static string DamageLine(float points, string hit)
     {
         Span<char> buffer = stackalloc char[256];
-        if (!buffer.TryWrite($"Damage {points:0.0} points: hit {hit}", out int length))
+        if (!TryWriteDamageLine(buffer, points, hit, out int length))
             return $"Damage {points:0.0} points: hit {hit}";
         var text = buffer[..length];
         if (damageLookup.TryGetValue(text, out var line)) return line;
         line = text.ToString();
         if (damageLines.Count < MaxCachedLines) damageLines[line] = line;
         return line;
+    }
+
+    /// <summary>
+    /// The line written piece by piece: the interpolated form of the same text boxes the number on its way into
+    /// a span, which would cost every report an allocation.
+    /// </summary>
+    static bool TryWriteDamageLine(Span<char> into, float points, string hit, out int length)
+    {
+        length = 0;
+        const string Head = "Damage ", Middle = " points: hit ";
+        if (!Head.TryCopyTo(into)) return false;
+        length = Head.Length;
+        if (!points.TryFormat(into[length..], out int written, "0.0")) return false;
+        length += written;
+        if (!Middle.TryCopyTo(into[length..])) return false;
+        length += Middle.Length;
+        if (!hit.TryCopyTo(into[length..])) return false;
+        length += hit.Length;
+        return true;
     }
 
     /// <summary>What a collision of a truck whose up axis is <paramref name="up"/> is worth; 0 when it is no damage.</summary>

@@ -44,7 +44,15 @@ public sealed class Instruments : Component
         return n;
     }
 
-    static readonly Dictionary<int, string> DamageTexts = new();
+    // Made with the first HUD, so a crash mid-drive looks its text up rather than building it.
+    static readonly string[] DamageTexts = MakeDamageTexts(256);
+
+    static string[] MakeDamageTexts(int count)
+    {
+        var n = new string[count];
+        for (int i = 0; i < count; i++) n[i] = BuildDamageText(i);
+        return n;
+    }
 
     protected override void OnUpdate()
     {
@@ -62,14 +70,13 @@ public sealed class Instruments : Component
     }
 
     /// <summary>"NONE", or the points and the coins they cost, on two lines: "3 POINTS" over "-30 COINS".</summary>
-    public static string DamageText(int points)
-    {
-        if (points <= 0) return "NONE";
-        if (!DamageTexts.TryGetValue(points, out var text))
-            DamageTexts[points] = text = points.ToString(CultureInfo.InvariantCulture) + (points == 1 ? " POINT\n-" : " POINTS\n-")
-                + (points * GUILevelManager.CoinsPerDamagePoint).ToString(CultureInfo.InvariantCulture) + " COINS";
-        return text;
-    }
+    public static string DamageText(int points) =>
+        points <= 0 ? "NONE" : points < DamageTexts.Length ? DamageTexts[points] : BuildDamageText(points);
+
+    static string BuildDamageText(int points) =>
+        points <= 0 ? "NONE"
+        : points.ToString(CultureInfo.InvariantCulture) + (points == 1 ? " POINT\n-" : " POINTS\n-")
+          + (points * GUILevelManager.CoinsPerDamagePoint).ToString(CultureInfo.InvariantCulture) + " COINS";
 
     void FindCar()
     {
