@@ -57,6 +57,7 @@ public static class TruckSurfaceParts
         var trim = parts.TrimMaterial;
         float radius = design.WheelRadius, width = design.WheelWidth;
         c.Tyreobject = () => LooseWheel(leftWheel, tyre, chain, trim, radius, width, wheelMass);
+        c.ParkSpare(c.Tyreobject());
     }
 
     static Mesh Build(string name, Action<MeshBuilder> fill)

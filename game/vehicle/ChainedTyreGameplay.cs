@@ -24,6 +24,8 @@ public sealed partial class ChainedTyreGameplay : Component
     public GameObject[] mudmeshtyres = Array.Empty<GameObject>();
     /// <summary>Makes a loose wheel; its first child is a chain mesh.</summary>
     public Func<GameObject>? Tyreobject;
+    /// <summary>What a loose wheel is called while it waits, parked, for the truck to lose a wheel.</summary>
+    public const string SpareName = "Spare Wheel";
     public ParticleSystem[] dirtparticles = Array.Empty<ParticleSystem>();
     public ParticleSystem[] sandparticles = Array.Empty<ParticleSystem>();
     /// <summary>Holders whose first child carries a water-spray emitter.</summary>
@@ -48,6 +50,9 @@ public sealed partial class ChainedTyreGameplay : Component
     GroundChange? ground;
     /// <summary>The dust step the decal was last given; -1 before any.</summary>
     int dustShown = -1;
+    /// <summary>The first loose wheel, made with the truck and parked until a wheel comes off, and its own name.</summary>
+    GameObject? spare;
+    string spareTakesName = "";
 
     public ChainedTyreGameplay()
     {
@@ -68,6 +73,13 @@ public sealed partial class ChainedTyreGameplay : Component
     }
 
     protected override void OnDisable() => cleanmud();
+
+    // A truck that goes (a fresh one is picked in free roam) takes its unused wheel with it.
+    protected override void OnDestroy()
+    {
+        if (spare != null && !spare.IsDestroyed) GameObject.Destroy(spare);
+        spare = null;
+    }
 
     // ---- mud lumps on the tyres, a second after a surface change ----
 
@@ -289,7 +301,7 @@ public sealed partial class ChainedTyreGameplay : Component
         var velocity = body?.GetPointVelocity(at) ?? Vector3.Zero;
         wheel?.SetActive(false);
         ShowLostWheel();
-        var loose = MakeLooseWheel(at, turn);
+        var loose = TakeSpare(at, turn) ?? MakeLooseWheel(at, turn);
         if (loose != null)
         {
             var looseChain = loose.Transform.ChildCount > 0 ? loose.Transform.GetChild(0).GameObject : null;
@@ -320,6 +332,39 @@ public sealed partial class ChainedTyreGameplay : Component
         training.youlost_txtenable();
         // In free roam the wheel-lost panel follows, from which the player picks a fresh truck.
         if (Keys.Tuning.Get() == 0 && Keys.FreeRoam.Get() == 1) training.youlostwheel();
+    }
+
+    /// <summary>
+    /// Keeps a copy of <see cref="Tyreobject"/> out of sight and out of play, its body built and parked, so the
+    /// first wheel lost is brought in rather than made in the middle of a crash. Later ones are made then.
+    /// </summary>
+    public void ParkSpare(GameObject wheel)
+    {
+        if (spare != null && !spare.IsDestroyed) GameObject.Destroy(spare);
+        spare = wheel;
+        spareTakesName = wheel.Name;
+        wheel.Name = SpareName;
+        var look = wheel.GetComponent<MeshRenderer>();
+        if (look != null) look.Enabled = false;
+        if (wheel.Transform.ChildCount > 0) wheel.Transform.GetChild(0).GameObject.SetActive(false);
+        var rb = wheel.GetComponent<Rigidbody>();
+        if (rb != null) rb.Parked = true;
+    }
+
+    /// <summary>The parked wheel, placed, shown and in play as a freshly made one would be; null once it is used.</summary>
+    GameObject? TakeSpare(Vector3 at, Quaternion turn)
+    {
+        var wheel = spare;
+        spare = null;
+        if (wheel == null || wheel.IsDestroyed) return null;
+        wheel.Name = spareTakesName;
+        wheel.Transform.SetPositionAndRotation(at, turn);
+        var look = wheel.GetComponent<MeshRenderer>();
+        if (look != null) look.Enabled = true;
+        // Its chain is shown or left hidden with the truck's own, below.
+        var rb = wheel.GetComponent<Rigidbody>();
+        if (rb != null) rb.Parked = false;
+        return wheel;
     }
 
     GameObject? MakeLooseWheel(Vector3 at, Quaternion turn)

@@ -92,7 +92,7 @@ internal sealed class GroundProxies
 
     /// <summary>Slots in the pool, and slots some body wants now.</summary>
     public int Capacity => slotCount;
-    const int GatherRoom = 512;
+    internal const int GatherRoom = 512;
     public int InUse => used;
 
     /// <summary>Makes the pool's first chunk now, if the index has triangles and the pool has none.</summary>

@@ -20,6 +20,8 @@ internal sealed class PhysicsBody
     public readonly List<Collider> Colliders = new();
     public bool ShapesDirty;
     public bool Removed;
+    /// <summary>Kept in the world out of play (<see cref="Rigidbody.Parked"/>): static to the engine, paired with nothing.</summary>
+    public bool Parked;
     public int Depth;
 
     /// <summary>Centre of mass in the object's frame (object rotation, world units).</summary>
@@ -162,7 +164,7 @@ internal sealed class PhysicsBody
         else SetMass(objPos, objRot);
         if (Scratch.Count > 0) J.AddShapes(Scratch, MassInertiaUpdateMode.Preserve);
         // The engine leaves new shapes in its list of moving proxies; a static one would cost every step.
-        if (IsStatic) Rest(Scratch);
+        if (IsStatic || Parked) Rest(Scratch);
         for (int i = 0; i < Colliders.Count; i++)
         {
             var c = Colliders[i];
@@ -177,6 +179,31 @@ internal sealed class PhysicsBody
             GoodPos = J.Position;
             GoodRot = J.Orientation;
         }
+    }
+
+    /// <summary>
+    /// Out of play: its proxies rest, its ground triangles go back, and the room it will want for them when it
+    /// comes in is made now rather than mid-drive.
+    /// </summary>
+    public void Park()
+    {
+        var shapes = J.Shapes;
+        var tree = World.J.DynamicTree;
+        for (int i = 0; i < shapes.Count; i++)
+            if (tree.IsActive(shapes[i])) tree.DeactivateProxy(shapes[i]);
+        World.Ground.Forget(this);
+        GroundNext.EnsureCapacity(GroundProxies.GatherRoom);
+        GroundTris.EnsureCapacity(GroundProxies.GatherRoom);
+    }
+
+    /// <summary>Into play where its object stands now, with nothing to interpolate from; its proxies move again.</summary>
+    public void Unpark()
+    {
+        AdoptTransformPose();
+        var shapes = J.Shapes;
+        var tree = World.J.DynamicTree;
+        for (int i = 0; i < shapes.Count; i++)
+            if (!tree.IsActive(shapes[i])) tree.ActivateProxy(shapes[i]);
     }
 
     void Rest(List<RigidBodyShape> shapes)

@@ -68,6 +68,7 @@ internal sealed class PairFilter : IBroadPhaseFilter
         // A ground slot without a triangle stands for nothing.
         if (a == null || b == null) return proxyA is not GroundTriangle && proxyB is not GroundTriangle;
         if (!world.LayersCollide(a.GameObject.Layer, b.GameObject.Layer)) return false;
+        if (a.Holder is { Parked: true } || b.Holder is { Parked: true }) return false;
         var ba = ((RigidBodyShape)proxyA).RigidBody;
         var bb = ((RigidBodyShape)proxyB).RigidBody;
         if (ba != null && bb != null && world.BodiesIgnored(ba, bb)) return false;
@@ -173,7 +174,8 @@ internal sealed class RayQuery : ITriangleSink
     public bool Accepts(Collider c) =>
         ((mask >> (c.GameObject.Layer & 31)) & 1) != 0
         && (hitTriggers || !c.IsTrigger)
-        && (ignore == null || c.AttachedRigidbody != ignore);
+        && (ignore == null || c.AttachedRigidbody != ignore)
+        && c.Holder is not { Parked: true };
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public float Hit(Collider c, Vector3 point, Vector3 normal, float distance)

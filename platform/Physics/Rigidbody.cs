@@ -41,7 +41,7 @@ public sealed partial class Rigidbody
     internal Vector3? CustomCenterOfMass;
 
     float mass = 1f, drag, angularDrag = 0.05f;
-    bool kinematic, gravity = true, ccd = true;
+    bool kinematic, gravity = true, ccd = true, parked;
     RigidbodyFreeze freeze;
     Vector3 velocity, angularVelocity;
 
@@ -49,8 +49,10 @@ public sealed partial class Rigidbody
     {
         Body = Physics.World.AddBody(this);
         if (Body == null) return;
+        Body.Parked = parked;
         ApplySettings();
-        if (!kinematic)
+        if (parked) Body.Park();
+        else if (!kinematic)
         {
             Body.J.Velocity = velocity;
             Body.J.AngularVelocity = angularVelocity;
@@ -73,7 +75,8 @@ public sealed partial class Rigidbody
     {
         var j = Body?.J;
         if (j == null) return;
-        j.MotionType = kinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        // A parked body is static to the engine: nothing moves it, and it pairs with nothing (see the filters).
+        j.MotionType = parked ? MotionType.Static : kinematic ? MotionType.Kinematic : MotionType.Dynamic;
         j.AffectedByGravity = gravity;
         j.EnableCcd = ccd;
         j.DeactivationThreshold = (0.1f, 0.08f);
@@ -130,11 +133,44 @@ public sealed partial class Rigidbody
             if (kinematic == value) return;
             kinematic = value;
             var j = Body?.J;
-            if (j == null) return;
+            if (j == null || parked) return;
             j.MotionType = value ? MotionType.Kinematic : MotionType.Dynamic;
             if (value) { j.Velocity = JVector.Zero; j.AngularVelocity = JVector.Zero; }
             else Rebuild();
             j.SetActivationState(true);
+        }
+    }
+
+    /// <summary>
+    /// A parked body is built and kept in the world but takes no part in it: it does not move, touches and
+    /// triggers nothing, and queries pass through it. Unparked, it starts from its transform's pose with the
+    /// velocities set while it was parked (none unless set). Something that only comes into play mid-drive, a
+    /// wheel breaking off, is made parked at load, so that bringing it in allocates nothing.
+    /// </summary>
+    public bool Parked
+    {
+        get => parked;
+        set
+        {
+            if (parked == value) return;
+            parked = value;
+            var body = Body;
+            if (body == null) return;
+            if (value)
+            {
+                velocity = angularVelocity = Vector3.Zero;
+                body.Parked = true;
+                ApplySettings();
+                body.Park();
+                return;
+            }
+            body.Parked = false;
+            body.Unpark();
+            ApplySettings();
+            if (kinematic) return;
+            body.J.Velocity = velocity;
+            body.J.AngularVelocity = angularVelocity;
+            body.J.SetActivationState(true);
         }
     }
 
@@ -202,10 +238,10 @@ public sealed partial class Rigidbody
     /// <summary>Velocity of the centre of mass, m/s.</summary>
     public Vector3 Velocity
     {
-        get => Body != null ? Body.J.Velocity : velocity;
+        get => Body != null && !parked ? Body.J.Velocity : velocity;
         set
         {
-            if (Body == null) { velocity = value; return; }
+            if (Body == null || parked) { velocity = value; return; }
             if (Body.J.MotionType == MotionType.Static) return;
             Body.J.Velocity = value;
             Body.J.SetActivationState(true);
@@ -215,10 +251,10 @@ public sealed partial class Rigidbody
     /// <summary>Angular velocity in rad/s, world axes.</summary>
     public Vector3 AngularVelocity
     {
-        get => Body != null ? Body.J.AngularVelocity : angularVelocity;
+        get => Body != null && !parked ? Body.J.AngularVelocity : angularVelocity;
         set
         {
-            if (Body == null) { angularVelocity = value; return; }
+            if (Body == null || parked) { angularVelocity = value; return; }
             if (Body.J.MotionType == MotionType.Static) return;
             Body.J.AngularVelocity = value;
             Body.J.SetActivationState(true);

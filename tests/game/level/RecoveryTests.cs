@@ -103,6 +103,38 @@ public class RecoveryTests
     }
 
     [Fact]
+    public void After_a_lost_wheel_recover_leaves_it_lying_and_a_restart_parks_a_fresh_spare()
+    {
+        using var t = Open(99);
+        var recovery = RecoveryOf();
+        var tyres = LevelCarLoader.Instance!.ActiveCar!.GetComponent<ChainedTyreGameplay>()!;
+        tyres.Tyre_breaking();
+        t.Frames(60 * 3);
+        var loose = Assert.Single(LooseWheels());
+        var lying = loose.Transform.Position;
+
+        recovery.Recover();
+        t.Frames(60);
+        Assert.Same(loose, Assert.Single(LooseWheels()));
+        Assert.True(Vector3.Distance(lying, loose.Transform.Position) < 0.5f, $"moved from {lying} to {loose.Transform.Position}");
+        Assert.Null(GameObject.Find(ChainedTyreGameplay.SpareName));
+        Assert.True(tyres.tyrebreak);
+
+        InputManager_.im!.RestartScene();
+        t.Frames(30);
+        Assert.Empty(LooseWheels());
+        var spare = GameObject.Find(ChainedTyreGameplay.SpareName)!;
+        Assert.True(spare.GetComponent<Rigidbody>()!.Parked);
+        var fresh = LevelCarLoader.Instance!.ActiveCar!.GetComponent<ChainedTyreGameplay>()!;
+        Assert.NotSame(tyres, fresh);
+        Assert.All(fresh.Tyres, w => Assert.True(w.ActiveSelf));
+        fresh.Tyre_breaking();
+        Assert.Same(spare, Assert.Single(LooseWheels()));
+    }
+
+    static GameObject[] LooseWheels() => GameObject.FindAllWithTag(GameObject.Untagged).Where(o => o.Name == "Loose Wheel").ToArray();
+
+    [Fact]
     public void Stuck_at_the_same_spot_after_two_recoveries_the_third_puts_the_truck_past_it()
     {
         using var t = Open(0);

@@ -476,6 +476,63 @@ public class ChainAndWheelTests
     }
 
     [Fact]
+    public void The_first_lost_wheel_is_the_spare_parked_with_the_truck_and_comes_in_where_the_wheel_was_at_its_speed()
+    {
+        using var c = new Course();
+        c.Seconds(0.5f);
+        var spare = GameObject.Find(ChainedTyreGameplay.SpareName)!;
+        var spareBody = spare.GetComponent<Rigidbody>()!;
+        var parkedAt = spare.Transform.Position;
+        // Out of sight and out of play while the truck drives past.
+        c.Throttle(true);
+        c.Seconds(2f);
+        Assert.True(spareBody.Parked);
+        Assert.False(spare.GetComponent<MeshRenderer>()!.Enabled);
+        Assert.Equal(parkedAt, spare.Transform.Position);
+        Assert.Empty(LooseWheels());
+
+        var truck = c.Truck.GetComponent<Rigidbody>()!;
+        var speed = truck.Velocity;
+        Assert.True(speed.Length() > 3f, $"the truck only reached {speed}");
+        c.Tyres.Tyre_breaking();
+        int a = Array.FindIndex(c.Tyres.Tyres, w => !w.ActiveSelf);
+        var loose = Assert.Single(LooseWheels());
+        Assert.Same(spare, loose);
+        Assert.Null(GameObject.Find(ChainedTyreGameplay.SpareName));
+        Assert.False(spareBody.Parked);
+        Assert.True(loose.GetComponent<MeshRenderer>()!.Enabled);
+        Assert.Equal(c.Tyres.chaintyres[a].Transform.Position, loose.Transform.Position);
+        // It keeps the truck's speed, flung a little outward and up.
+        Assert.True(Vector3.Distance(spareBody.Velocity, speed) < 3.5f, $"loose at {spareBody.Velocity}, truck at {speed}");
+        // On the ground, rolling or lying, and in play: a ray from above meets it.
+        c.Seconds(3f);
+        Assert.True(Physics.Raycast(loose.Transform.Position + Vector3.UnitY * 3f, -Vector3.UnitY, out var hit));
+        Assert.Same(loose, hit.Collider.GameObject);
+        Assert.InRange(loose.Transform.Position.Y, 0f, 1f);
+    }
+
+    [Fact]
+    public void A_truck_that_goes_takes_its_unused_spare_and_leaves_a_lost_wheel_lying()
+    {
+        using (var c = new Course())
+        {
+            c.Seconds(0.5f);
+            Assert.NotNull(GameObject.Find(ChainedTyreGameplay.SpareName));
+            GameObject.Destroy(c.Truck);
+            c.Seconds(0.1f);
+            Assert.Null(GameObject.Find(ChainedTyreGameplay.SpareName));
+        }
+        using (var c = new Course())
+        {
+            c.Seconds(0.5f);
+            c.Tyres.Tyre_breaking();
+            GameObject.Destroy(c.Truck);
+            c.Seconds(0.5f);
+            Assert.Single(LooseWheels());
+        }
+    }
+
+    [Fact]
     public void A_landing_under_the_limit_keeps_every_wheel()
     {
         using var log = new LogCapture();
