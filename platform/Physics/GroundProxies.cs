@@ -88,6 +88,8 @@ internal sealed class GroundProxies
         this.index = index;
         Holder = world.J.CreateRigidBody();
         Holder.MotionType = MotionType.Static;
+        // Every body's contacts with ground triangles are the holder's too.
+        PhysicsWarmUp.ReserveBodyRoom(Holder, PhysicsWorld.ReservedContactPairs, 0);
     }
 
     /// <summary>Slots in the pool, and slots some body wants now.</summary>

@@ -55,6 +55,8 @@ internal sealed class PhysicsBody
     public Vector3 GroundLo, GroundHi;
 
     static readonly List<RigidBodyShape> Scratch = new();
+    /// <summary>Room in the engine's sets of each body for its contacts and the moving bodies it touches.</summary>
+    const int MovingContacts = 16, MovingNeighbours = 8, StaticContacts = 4;
 
     public PhysicsBody(PhysicsWorld world, Rigidbody? component, Collider? staticCollider)
     {
@@ -62,6 +64,9 @@ internal sealed class PhysicsBody
         Component = component;
         StaticCollider = staticCollider;
         J = world.J.CreateRigidBody();
+        // A moving body may touch a rock field and a few other bodies at once; a static one, what hits it.
+        if (component != null) PhysicsWarmUp.ReserveBodyRoom(J, MovingContacts, MovingNeighbours);
+        else PhysicsWarmUp.ReserveBodyRoom(J, StaticContacts, 0);
         J.Tag = this;
         J.Damping = (0f, 0f);
         if (component == null) J.MotionType = MotionType.Static;

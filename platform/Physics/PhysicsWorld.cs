@@ -54,6 +54,7 @@ public sealed class PhysicsWorld : IPhysicsWorld
             SolverIterations = (8, 4),
             AllowDeactivation = true,
         };
+        PhysicsWarmUp.ReserveStepRoom(J);
         Events = new PhysicsEvents(this);
         Query = new RayQuery(this);
         Ground = new GroundProxies(this, StaticMeshes);
@@ -116,6 +117,8 @@ public sealed class PhysicsWorld : IPhysicsWorld
     public float MaxAngularSpeed { get; set; } = 200f;
 
     public int BodyCount => bodies.Count;
+    /// <summary>Bodies the engine itself holds: ours, the static holders and the ground pool's (tests read it).</summary>
+    internal int EngineBodyCount => J.RigidBodies.Count;
     public int StaticColliderCount => statics.Count;
     /// <summary>Length of the engine step under way, in seconds.</summary>
     internal float EngineStep { get; private set; } = 0.01f;

@@ -242,4 +242,17 @@ public class GroundGridTests
         Assert.Equal(capacity, world.Ground.Capacity);
         Assert.True(world.Ground.InUse > 0);
     }
+
+    [Fact]
+    public void A_new_world_keeps_nothing_of_its_warm_up_crash_and_its_bodies_get_room_in_the_engine()
+    {
+        using var t = new TestEngine();
+        var world = Phys.World;
+        // Nothing the warm-up step made is left: only the engine's own fixed body and the ground pool's holder.
+        Assert.Equal(2, world.EngineBodyCount);
+        Box(new Vector3(0f, 3f, 0f));
+        Steps(1);
+        Assert.Equal(3, world.EngineBodyCount);
+        Assert.True(PhysicsWarmUp.BodyRoomWorks, "the engine's body sets could not be sized on this engine version");
+    }
 }
