@@ -107,8 +107,13 @@ public abstract class DrivingInput : Component
     public virtual void youlost_txtenable()
     {
         youlostawheel?.SetActive(true);
-        Invoke(youlost_txtdisable, LostWheelMessageSeconds);
+        Invoke(hideLostWheel, LostWheelMessageSeconds);
     }
+
+    /// <summary>Made with the HUD: a method group passed on is a new delegate each time, and wheels come off mid-crash.</summary>
+    readonly Action hideLostWheel;
+
+    protected DrivingInput() => hideLostWheel = youlost_txtdisable;
 
     public void youlost_txtdisable() => youlostawheel?.SetActive(false);
 

@@ -23,6 +23,7 @@ public sealed class GUIDamageView : Component
         en = true;
         crashKey = "";
         label = GetComponent<Label>();
+        _ = CaptionTexts.Length;
     }
 
     protected override void OnStart() => crashKey = Caption;
@@ -45,8 +46,12 @@ public sealed class GUIDamageView : Component
     readonly string?[] texts = new string?[16];
     string? textsKey;
 
+    // The usual caption's texts are made with the first popup, so a crash in a new level builds none.
+    static readonly string[] CaptionTexts = Enumerable.Range(0, 16).Select(p => Make(Caption, p)).ToArray();
+
     string TextFor(int points)
     {
+        if (crashKey == Caption && points >= 0 && points < CaptionTexts.Length) return CaptionTexts[points];
         if (!ReferenceEquals(textsKey, crashKey)) { Array.Clear(texts); textsKey = crashKey; }
         return points >= 0 && points < texts.Length ? texts[points] ??= Make(crashKey, points) : Make(crashKey, points);
     }

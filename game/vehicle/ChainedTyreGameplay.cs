@@ -62,6 +62,8 @@ public sealed partial class ChainedTyreGameplay : Component
 
     protected override void OnCreate()
     {
+        // The lines of a lost wheel are made now, not in the crash that first needs one.
+        _ = BreakLines.Length;
         body = GetComponent<Rigidbody>();
         FindWaterEmitters();
         cleanmud();

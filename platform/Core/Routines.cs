@@ -48,11 +48,19 @@ internal sealed class RoutineRunner
         public bool cancelled;
     }
 
-    readonly List<Delayed> delayed = new();
-    readonly List<Delayed> delayedAdded = new();
+    /// <summary>Delayed calls the runner has room for from the start: a crash mid-drive may queue its first few.</summary>
+    const int DelayedRoom = 32;
+
+    readonly List<Delayed> delayed = new(DelayedRoom);
+    readonly List<Delayed> delayedAdded = new(DelayedRoom);
     readonly List<Routine> routines = new();
     readonly List<Routine> routinesAdded = new();
-    readonly Stack<Delayed> delayedPool = new();
+    readonly Stack<Delayed> delayedPool = new(DelayedRoom);
+
+    public RoutineRunner()
+    {
+        for (int i = 0; i < DelayedRoom; i++) delayedPool.Push(new Delayed());
+    }
 
     public void Delay(Component owner, Action action, float seconds, float interval)
     {
