@@ -36,9 +36,8 @@ public sealed class CarDamage : Component
 
     protected override void OnStart()
     {
-        // The tables of the hit lines are made now, not at the first crash of a drive.
+        // The landing lines are made now, not at the first crash of a drive.
         _ = CheckLine(0);
-        ImpactDamage.PrepareLines();
         cardamageref = this;
         carDamage = 0f;
     }

@@ -55,7 +55,7 @@ public sealed class ImpactDamage : Component
         if (points > 0f && Time.PhysicsTime >= quietUntil)
         {
             quietUntil = knockQuietUntil = Time.PhysicsTime + Cooldown;
-            Log.Info(DamageLine(points, collision.Collider.Name));
+            LogDamageLine(points, collision.Collider.Name);
             CarDamage.RaiseDamage(points, impulse, at);
         }
         else if (closing >= KnockSpeed && Time.PhysicsTime >= knockQuietUntil)
@@ -65,25 +65,19 @@ public sealed class ImpactDamage : Component
         }
     }
 
-    // A crash bumps along the same few objects at the same few rounded points: each line is made once.
-    const int MaxCachedLines = 512;
-    static readonly Dictionary<string, string> damageLines = new(64);
-    static readonly Dictionary<string, string>.AlternateLookup<ReadOnlySpan<char>> damageLookup =
-        damageLines.GetAlternateLookup<ReadOnlySpan<char>>();
-
-    internal static void PrepareLines() => _ = damageLines.Count;
-
     /// <summary>The log line of a damage report: "Damage 7.7 points: hit NAME".</summary>
     internal static string DamageLine(float points, string hit)
     {
         Span<char> buffer = stackalloc char[256];
-        if (!TryWriteDamageLine(buffer, points, hit, out int length))
-            return $"Damage {points:0.0} points: hit {hit}";
-        var text = buffer[..length];
-        if (damageLookup.TryGetValue(text, out var line)) return line;
-        line = text.ToString();
-        if (damageLines.Count < MaxCachedLines) damageLines[line] = line;
-        return line;
+        return TryWriteDamageLine(buffer, points, hit, out int length) ? buffer[..length].ToString() : $"Damage {points:0.0} points: hit {hit}";
+    }
+
+    /// <summary>The damage line logged from a stack buffer: a crash bumps along many objects, and none of it needs a string.</summary>
+    static void LogDamageLine(float points, string hit)
+    {
+        Span<char> buffer = stackalloc char[256];
+        if (TryWriteDamageLine(buffer, points, hit, out int length)) Log.Info(buffer[..length]);
+        else Log.Info(DamageLine(points, hit));
     }
 
     /// <summary>

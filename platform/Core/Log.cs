@@ -66,6 +66,24 @@ public static class Log
     }
 
     public static void Info(string message) => Write(null, message);
+
+    /// <summary>
+    /// A line written from a buffer, for lines made mid-drive (a crash's damage report): it reaches the console
+    /// and the file without becoming a string, unless someone listens to <see cref="Line"/>.
+    /// </summary>
+    public static void Info(ReadOnlySpan<char> message)
+    {
+        if (Line != null || message.Length > LineLength)
+        {
+            Write(null, message.ToString());
+            return;
+        }
+        lock (Gate)
+        {
+            if (ToConsole) Console.Out.WriteLine(message);
+            file?.WriteLine(message);
+        }
+    }
     public static void Warn(string message) => Write("warning", message);
     public static void Error(string message) => Write("error", message);
 

@@ -67,11 +67,9 @@ public class LevelEndTests
     [InlineData(7.66f, "Terrain 1,8 Ground")]
     [InlineData(10f, "Tree")]
     [InlineData(1.05f, "Barrel")]
-    public void Damage_lines_read_as_formatted_and_repeat_as_the_same_text(float points, string hit)
+    public void Damage_lines_read_as_formatted(float points, string hit)
     {
-        var line = ImpactDamage.DamageLine(points, hit);
-        Assert.Equal($"Damage {points:0.0} points: hit {hit}", line);
-        Assert.Same(line, ImpactDamage.DamageLine(points, hit));
+        Assert.Equal($"Damage {points:0.0} points: hit {hit}", ImpactDamage.DamageLine(points, hit));
         // A name too long for the line buffer still gets its whole line.
         var longName = new string('x', 400);
         Assert.Equal($"Damage {points:0.0} points: hit {longName}", ImpactDamage.DamageLine(points, longName));

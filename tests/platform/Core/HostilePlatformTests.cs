@@ -130,4 +130,34 @@ public class HostilePlatformTests
         finally { Log.ToConsole = true; }
         Assert.InRange(log.Lines.Single().Length, Log.LineLength, Log.LineLength + 40);
     }
+
+    [Fact]
+    public void A_line_from_a_buffer_reaches_the_file_and_the_listeners_as_written()
+    {
+        using var dir = new TempFolder();
+        string path = dir.File("game.log");
+        Log.ToConsole = false;
+        Log.OpenFile(path);
+        try
+        {
+            Span<char> buffer = stackalloc char[32];
+            "Damage 7.7 points: hit Tree".AsSpan().CopyTo(buffer);
+            Log.Info(buffer[..27]);
+            using (var log = new LogCapture())
+            {
+                Log.Info("heard too".AsSpan());
+                Log.Info(new string('y', 1 << 20).AsSpan());
+                Assert.Equal("heard too", log.Lines[0]);
+                Assert.InRange(log.Lines[1].Length, Log.LineLength, Log.LineLength + 40);
+            }
+        }
+        finally
+        {
+            Log.CloseFile();
+            Log.ToConsole = true;
+        }
+        var lines = File.ReadAllLines(path);
+        Assert.Equal(new[] { "Damage 7.7 points: hit Tree", "heard too" }, lines[..2]);
+        Assert.Equal(3, lines.Length);
+    }
 }
