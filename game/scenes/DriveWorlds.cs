@@ -37,6 +37,7 @@ public static class DriveWorlds
     static LandSpace_CarLoader Systems(FollowRig rig)
     {
         var systems = new GameObject("Systems");
+        systems.AddComponent<PauseHold>();
         new GameObject("GroundChange", systems.Transform, Tags.GroundChange).AddComponent<GroundChange>();
         new GameObject("WinchSystem", systems.Transform, Tags.WinchSystem).AddComponent<winchSystem>();
         new GameObject(ObjectNames.MudTextures, systems.Transform).AddComponent<mudtextureScript>();

@@ -35,6 +35,7 @@ public static class GameScene
         }
 
         var systems = new GameObject("Systems");
+        systems.AddComponent<PauseHold>();
         new GameObject("GroundChange", systems.Transform, Tags.GroundChange).AddComponent<GroundChange>();
         new GameObject("WinchSystem", systems.Transform, Tags.WinchSystem).AddComponent<winchSystem>();
         systems.AddComponent<winchSelect>();

@@ -94,7 +94,8 @@ public sealed class TruckSounds : Component
     {
         var car = CControl;
         var body = car?.rb;
-        if (car == null || body == null || OnShow) { Silence(); return; }
+        // A paused truck stands held with its wheels turning as they were: nothing of it is heard.
+        if (car == null || body == null || OnShow || car.onpause) { Silence(); return; }
         if (airborne.Length != car.wheels.Count) airborne = new float[car.wheels.Count];
         var velocity = body.Velocity;
         Tyres(car, velocity);

@@ -12,8 +12,8 @@ namespace Platform;
 ///   input        devices and script merged
 ///   widgets      widget presses and releases, then the AfterInput hook
 ///   start        components created since the last start join the frame's lists; those not started start
-///   physics      n × (components' physics step, world step, trigger/collision calls), n from the accumulator;
-///                then the bodies' drawing poses
+///   physics      n × (components' physics step, world step, trigger/collision calls), n from the accumulator
+///                (none while the physics is held); then the bodies' drawing poses
 ///   start        components created by the physics steps start, so their first frame update is this frame's
 ///   update       components' frame update
 ///   routines     delayed calls, then routines
@@ -75,6 +75,12 @@ public sealed class Engine : IDisposable
     public IBackend Backend { get; }
     public PreferenceStore Store { get; }
     public IPhysicsWorld? Physics { get; set; }
+    /// <summary>
+    /// While set no physics step runs, and the time that passes is not owed to the physics: every body keeps its
+    /// pose and velocity, and the components' physics steps wait, until it is cleared (a game's pause). A scene
+    /// change clears it.
+    /// </summary>
+    public bool PhysicsHeld { get; set; }
     public Scene ActiveScene { get; private set; }
     public Scene PersistentScene { get; }
     internal Scene SceneForNewObjects => ActiveScene;
@@ -150,6 +156,12 @@ public sealed class Engine : IDisposable
 
     void RunPhysics()
     {
+        if (PhysicsHeld)
+        {
+            // The part of a step already owed stays owed: the drawn poses stand where they were.
+            Physics?.UpdateRenderPoses(Time.PhysicsAlpha);
+            return;
+        }
         accumulator += Time.FrameDelta;
         int steps = 0;
         while (accumulator >= Time.FixedDeltaTime - 1e-6f && steps < MaxCatchUpSteps)
@@ -543,6 +555,7 @@ public sealed class Engine : IDisposable
         var build = Scenes.Builder(name);
         if (build == null) { ReportMissingScene(name); return; }
         var old = ActiveScene;
+        PhysicsHeld = false;
         foreach (var o in old.objects.ToArray())
             if (!o.IsDestroyed && o.Transform.Parent == null) { MarkDestroyed(o); DestroyObjectNow(o); }
         destroyQueue.RemoveAll(o => o.Scene == old);

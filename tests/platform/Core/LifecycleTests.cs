@@ -68,6 +68,34 @@ public class LifecycleTests
         Assert.Equal(steps, calls.Count(c => c == "a.physics"));
     }
 
+    /// <summary>
+    /// A held physics runs no step however long the hold lasts, owes nothing for it (no catch-up burst after it),
+    /// and a scene change lets go of it.
+    /// </summary>
+    [Fact]
+    public void Held_physics_takes_no_steps_and_owes_none_afterwards()
+    {
+        int held = -1, after = -1, swapped = -1;
+        Run(t =>
+        {
+            Scenes.Register("S", _ => new GameObject("a").AddComponent<Recorder>());
+            t.Engine.Swap("S");
+            t.Frames(1, 0.02f);
+            t.Engine.PhysicsHeld = true;
+            int start = Recorder.Calls.Count(c => c == "a.physics");
+            t.Frames(50, 0.05f);
+            held = Recorder.Calls.Count(c => c == "a.physics") - start;
+            t.Engine.PhysicsHeld = false;
+            start = Recorder.Calls.Count(c => c == "a.physics");
+            t.Frames(1, 0.02f);
+            after = Recorder.Calls.Count(c => c == "a.physics") - start;
+            t.Engine.PhysicsHeld = true;
+            t.Engine.Swap("S");
+            swapped = t.Engine.PhysicsHeld ? 1 : 0;
+        });
+        Assert.Equal((0, 1, 0), (held, after, swapped));
+    }
+
     [Fact]
     public void Inactive_objects_are_created_when_first_activated_and_get_no_frames()
     {
