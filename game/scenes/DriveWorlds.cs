@@ -85,13 +85,16 @@ public static class DriveWorlds
         return controls.Panel;
     }
 
-    /// <summary>The fading message banner, its middle <paramref name="top"/> units below the top of the screen.</summary>
-    static void Banner(Transform parent, float top = 250f)
+    /// <summary>
+    /// The fading message banner, its middle <paramref name="top"/> units below the top of the screen, or with
+    /// <paramref name="bottom"/> that far above the bottom edge.
+    /// </summary>
+    static void Banner(Transform parent, float top = 250f, bool bottom = false)
     {
         var panel = Ui.Screen("Message Banner", parent, sortOrder: 800);
-        var box = Ui.Box(panel.Transform, "Message Box", Ui.Top, new Vector2(0, top), new Vector2(760, 58), new Color(20, 24, 30, 230), 14f);
+        var box = Ui.Box(panel.Transform, "Message Box", bottom ? Ui.Bottom : Ui.Top, new Vector2(0, bottom ? -top : top), new Vector2(760, 58), new Color(20, 24, 30, 230), 14f);
         var label = Ui.Text(box.Transform, "Message", "", Ui.Center, Vector2.Zero, new Vector2(740, 50), 28f, Ui.Accent).Inside();
-        box.Banner();
+        box.Banner(bottom ? HudGroup.Bottom : HudGroup.Centre);
         var tween = panel.GameObject.AddComponent<AlphaTween>();
         tween.Target = panel;
         tween.From = 1f;
@@ -167,8 +170,9 @@ public static class DriveWorlds
         var timeOut = Ui.Screen("Time Out", root.Transform, new Color(30, 6, 6, 190));
         timeOut.GameObject.SetActive(false);
         mode.timeOutPanel = timeOut.GameObject;
-        // Above the result card: "NEW BEST TIME" comes as the card opens and must not cover its rows.
-        Banner(root.Transform, top: 40f);
+        // Under the result card: "NEW BEST TIME" comes as the card opens and must not cover its rows; along
+        // the top it lay over the map's title (and the first opening's achievement too).
+        Banner(root.Transform, top: 42f, bottom: true);
         if (replayRun != null)
         {
             // The replay drives itself: no pedals, pause panel, view or map button of the run's own (the

@@ -81,4 +81,41 @@ public class ReplayTests
                 Assert.False(overlap, $"{b.Name} {o} shows under the REPLAY tag {r}");
             }
     }
+
+    /// <summary>
+    /// The racecourse's message ("NEW BEST TIME" as the result card opens, an achievement as a map first opens)
+    /// lies over no text or button: not the map's title and clock during the run, not the card's rows after it.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_racecourse_message_covers_no_text_or_button(bool resultCard)
+    {
+        using var t = new TestEngine();
+        GameApp.RegisterContent();
+        t.Engine.Swap("Forest_Map_01");
+        t.Frames(10);
+        if (resultCard) GameObject.FindObjectOfType<RacecourseMode>()!.successPanel!.SetActive(true);
+        TruckGame.Online.NativeMessage.instance!.ShowMessage("NEW BEST TIME: 14 s");
+        t.Frames(1);
+        UiSystem.Layout(t.Engine);
+        var message = GameObject.Find("Message Box")!.GetComponent<Widget>()!;
+        var r = message.Rect;
+        int seen = 0;
+        foreach (var w in UiSystem.DrawList)
+        {
+            if (w.EffectiveAlpha <= 0.02f || Under(w.Transform, message.Transform)) continue;
+            if (w is not Button && !(w is Label l && !l.TextSpan.IsEmpty && l.Transform.Parent?.GameObject.GetComponent<Button>() == null)) continue;
+            seen++;
+            var o = w.Rect;
+            Assert.False(r.X < o.X + o.Z && o.X < r.X + r.Z && r.Y < o.Y + o.W && o.Y < r.Y + r.W, $"the message {r} lies over {w.Name} {o}");
+        }
+        Assert.True(seen > 5, $"{seen} texts and buttons on screen");
+    }
+
+    static bool Under(Transform t, Transform root)
+    {
+        for (var p = t; p != null; p = p.Parent) if (p == root) return true;
+        return false;
+    }
 }
