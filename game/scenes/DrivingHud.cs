@@ -32,6 +32,10 @@ public static class DrivingHud
         right.BindKey(KeyBindings.Get(DriveAction.Right)).BindKey(Key.Right).BindPad(PadButton.DpadRight).BindAxis(PadAxis.LeftX, 0.35f);
         left.Press += leftDown; left.Release += steerRelease;
         right.Press += rightDown; right.Release += steerRelease;
+        // The release clears both ways: letting go of one arrow while the other is still held steers that way,
+        // or a driver who rolls from one key to the other is left with no steering.
+        left.Release += () => { if (right.IsPressed) rightDown(); };
+        right.Release += () => { if (left.IsPressed) leftDown(); };
 
         var brake = Pedal(panel.Transform, "Brake", "BRAKE", Ui.BottomRight, new Vector2(-300, -100), new Vector2(130, 150), BrakeColour).Group(HudGroup.BottomRight);
         BrakeKeys(brake);

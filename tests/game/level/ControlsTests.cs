@@ -77,6 +77,29 @@ public class ControlsTests
         Assert.True(hud._Right && !hud._Left);
     }
 
+    /// <summary>A key pressed while the other is still held steers once that one comes up, whichever way round.</summary>
+    [Theory]
+    [InlineData(Key.D, Key.A, -1f)]
+    [InlineData(Key.A, Key.D, 1f)]
+    public void Rolling_from_one_steering_key_to_the_other_steers_the_new_way(Key first, Key then, float way)
+    {
+        using var t = new TestEngine();
+        GameApp.RegisterContent();
+        Keys.CarName.Set("Jeep_New");
+        Keys.CurLev.Set(0);
+        Keys.Control.Set(TruckGame.Settings.GUISetting.StyleButtons);
+        t.Engine.Swap(SceneNames.Game);
+        t.Frames(5);
+        Input.InjectKey(first, true);
+        t.Frames(5);
+        Input.InjectKey(then, true);
+        t.Frames(1);
+        Input.InjectKey(first, false);
+        t.Frames(15);
+        Assert.Equal(way, InputManager_.im!.Turns, 3);
+        Input.InjectKey(then, false);
+    }
+
     [Fact]
     public void Task_messages_are_exclusive_and_set_the_tow_button()
     {
