@@ -512,9 +512,35 @@ public static partial class LevelGenerator
                     float radius = rng.Range(26f, 40f);
                     // A plateau's cliff starts at 0.6 of its radius; keep the whole of it clear of the corridor.
                     float off = Half + shoulder + 3f + radius + rng.Range(0f, 8f);
-                    local.Add(new Landform(LevelNames.Plateau, pts[i] + side * sign * off, Round(radius), Round(Lerp(10f, 26f) * rng.Range(0.7f, 1.2f))));
+                    float height = Round(Lerp(10f, 26f) * rng.Range(0.7f, 1.2f));
+                    var centre = pts[i] + side * sign * off;
+                    if (TidiesLand && !ClearOfTrail(pts, ref centre, side * sign, radius + Half + shoulder + 3f)) continue;
+                    local.Add(new Landform(LevelNames.Plateau, centre, Round(radius), height));
                 }
             }
+        }
+
+        /// <summary>
+        /// Whether the land of a level is laid out clear of its trail everywhere: canyon walls away from every bend
+        /// (not only the stretch they were placed beside) and bridges where the trail runs straight. The mud-hole
+        /// levels keep the land their holes were sized on; the racecourses keep the ground their limits were set on.
+        /// </summary>
+        bool TidiesLand => course == null && !RescueContent.HasWinchHole(index);
+
+        /// <summary>
+        /// Moves a wall outward until no point of the trail comes within <paramref name="clearance"/> of its centre:
+        /// the trail bends back past walls placed beside another stretch. False when a few moves do not clear it.
+        /// </summary>
+        static bool ClearOfTrail(List<Vector2> pts, ref Vector2 centre, Vector2 outward, float clearance)
+        {
+            for (int attempt = 0; attempt < 4; attempt++)
+            {
+                float nearest = float.MaxValue;
+                foreach (var p in pts) nearest = MathF.Min(nearest, Vector2.Distance(p, centre));
+                if (nearest >= clearance) return true;
+                centre += outward * (clearance - nearest + 1f);
+            }
+            return false;
         }
 
         /// <summary>Turns and moves the path onto the terrain, sizes the terrain and keeps the path's control points.</summary>
@@ -753,12 +779,59 @@ public static partial class LevelGenerator
         float BridgeWidth() => Math.Clamp(Lerp(5f, 2.7f) * rng.Range(0.95f, 1.05f), 2.6f, 5.5f);
         float RailHeight(float deckWidth) => deckWidth >= 3.3f ? 0.9f : 0f;
 
+        /// <summary>
+        /// The spot within <paramref name="reach"/> of <paramref name="s"/> (not before <paramref name="earliest"/>) where
+        /// the trail strays least from a straight line over 2 × <paramref name="half"/>: a straight deck laid there
+        /// carries a truck that follows the trail from bank to bank. The nearest of equally straight spots.
+        /// </summary>
+        float Straightest(float s, float half, float reach, float earliest)
+        {
+            float best = s, bow = Bow(s, half);
+            for (float k = 1f; k <= reach; k += 1f)
+                foreach (float c in new[] { s - k, s + k })
+                {
+                    if (c - half < earliest || c + half > line.Length - 40f) continue;
+                    float b = Bow(c, half);
+                    if (b < bow - 0.05f) (best, bow) = (c, b);
+                }
+            return best;
+        }
+
+        /// <summary>How far the trail strays from the straight line between its points at s ± half.</summary>
+        float Bow(float s, float half)
+        {
+            var a = At(s - half);
+            var dir = Vector2.Normalize(At(s + half) - a);
+            float worst = 0f;
+            for (float u = -half; u <= half; u += 1f)
+            {
+                var p = At(s + u) - a;
+                worst = MathF.Max(worst, MathF.Abs(p.X * dir.Y - p.Y * dir.X));
+            }
+            return worst;
+        }
+
+        /// <summary>The middle and heading of the straight line between the trail's points at s ± half: a deck there meets the trail at both ends.</summary>
+        (Vector2 At, float Yaw) Chord(float s, float half)
+        {
+            Vector2 a = At(s - half), b = At(s + half);
+            var d = b - a;
+            return ((a + b) * 0.5f, MathF.Atan2(d.X, d.Y) * MathUtil.Rad2Deg);
+        }
+
         void Gully(float s)
         {
             float span = Lerp(8f, 15f) * rng.Range(0.9f, 1.1f);
             float deck = BridgeWidth();
-            Add(LevelNames.Ditch, At(s), YawAt(s), new Vector3(width + shoulder * 2f + 14f, Lerp(2.2f, 3.5f), span - 3f));
-            Add(LevelNames.Bridge, At(s), YawAt(s), new Vector3(deck, RailHeight(deck), span + 4f));
+            var (at, yaw) = (At(s), YawAt(s));
+            if (TidiesLand)
+            {
+                // Within the stretch the gully claimed (30 m either way), past where a tow car stands.
+                s = Straightest(s, (span + 4f) * 0.5f, 12f, 72f);
+                (at, yaw) = Chord(s, (span + 4f) * 0.5f);
+            }
+            Add(LevelNames.Ditch, at, yaw, new Vector3(width + shoulder * 2f + 14f, Lerp(2.2f, 3.5f), span - 3f));
+            Add(LevelNames.Bridge, at, yaw, new Vector3(deck, RailHeight(deck), span + 4f));
         }
 
         void Mud(float s)
@@ -814,30 +887,78 @@ public static partial class LevelGenerator
                 bool bridge = index >= 6 && (riverWidth > 11f || rng.Chance(0.4f));
                 float depth = index <= 3 ? 0.3f : bridge ? rng.Range(1.2f, 1.8f) : Lerp(0.35f, 0.8f);
                 float angle = rng.Range(-25f, 25f) * MathUtil.Deg2Rad;
-                var course = Rotate(Side(s), angle);
-                var across = new Vector2(course.Y, -course.X);
                 float reach = rng.Range(60f, 100f);
-                var left = new List<Vector2>();
-                var right = new List<Vector2>();
                 float phase = rng.Range(0f, MathF.Tau);
-                for (float a = -reach; a <= reach; a += 8f)
-                {
-                    float wander = 4f * MathF.Sin(a / 22f + phase) * MathF.Min(1f, MathF.Abs(a) / 15f);
-                    var c = At(s) + course * a + across * wander;
-                    float w = riverWidth * 0.5f * (1f + 0.15f * MathF.Sin(a / 13f + phase * 2f));
-                    left.Add(ClampIn(c + across * w));
-                    right.Add(ClampIn(c - across * w));
-                }
-                right.Reverse();
-                surfaces.Add(new SurfaceZone(LevelNames.Water, left.Concat(right).Select(RoundPoint).ToArray(), default, 0f, Round(depth)));
                 float crossing = riverWidth / MathF.Max(0.5f, MathF.Cos(angle));
-                taken.Add((s - crossing - 12f, s + crossing + 12f));
+                // The stretch claimed stays where the creek was drawn, so the features after it fall where they did.
+                float claim = s;
+                if (bridge && TidiesLand) s = BridgeSpot(s, (crossing + 10f) * 0.5f, c => Creek(c, angle, reach, phase, riverWidth));
+                surfaces.Add(new SurfaceZone(LevelNames.Water, Creek(s, angle, reach, phase, riverWidth).Select(RoundPoint).ToArray(), default, 0f, Round(depth)));
+                taken.Add((claim - crossing - 12f, claim + crossing + 12f));
                 if (bridge)
                 {
                     float deck = BridgeWidth();
-                    Add(LevelNames.Bridge, At(s), YawAt(s), new Vector3(deck, RailHeight(deck), crossing + 10f));
+                    var (at, yaw) = TidiesLand ? Chord(s, (crossing + 10f) * 0.5f) : (At(s), YawAt(s));
+                    Add(LevelNames.Bridge, at, yaw, new Vector3(deck, RailHeight(deck), crossing + 10f));
                 }
             }
+        }
+
+        /// <summary>The outline of a creek crossing the track at <paramref name="s"/>, at an angle to the square.</summary>
+        List<Vector2> Creek(float s, float angle, float reach, float phase, float riverWidth)
+        {
+            var course = Rotate(Side(s), angle);
+            var across = new Vector2(course.Y, -course.X);
+            var left = new List<Vector2>();
+            var right = new List<Vector2>();
+            for (float a = -reach; a <= reach; a += 8f)
+            {
+                float wander = 4f * MathF.Sin(a / 22f + phase) * MathF.Min(1f, MathF.Abs(a) / 15f);
+                var c = At(s) + course * a + across * wander;
+                float w = riverWidth * 0.5f * (1f + 0.15f * MathF.Sin(a / 13f + phase * 2f));
+                left.Add(ClampIn(c + across * w));
+                right.Add(ClampIn(c - across * w));
+            }
+            right.Reverse();
+            left.AddRange(right);
+            return left;
+        }
+
+        /// <summary>
+        /// Where near <paramref name="s"/> a bridged creek goes: a spot where the trail meets the water under the deck
+        /// only (a bend that comes back to the creek would meet deep water with no bridge and no ford), and of
+        /// those the straightest. The straightest spot when no spot near keeps the trail out of the water elsewhere.
+        /// </summary>
+        float BridgeSpot(float s, float half, Func<float, List<Vector2>> creek)
+        {
+            float best = -1f, bow = float.MaxValue;
+            for (float k = 0f; k <= 12f; k += 1f)
+                foreach (float c in k == 0f ? new[] { s } : new[] { s - k, s + k })
+                {
+                    if (c - half < 72f || c + half > line.Length - 40f || !OnlyUnderDeck(creek(c), c, half)) continue;
+                    float b = Bow(c, half);
+                    if (b < bow - 0.05f) (best, bow) = (c, b);
+                }
+            return best >= 0f ? best : Straightest(s, half, 12f, 72f);
+        }
+
+        /// <summary>The trail runs through the outline only within <paramref name="half"/> of <paramref name="s"/>.</summary>
+        bool OnlyUnderDeck(List<Vector2> outline, float s, float half)
+        {
+            for (float a = 0f; a <= line.Length; a += 1f)
+                if (MathF.Abs(a - s) > half && Inside(outline, At(a))) return false;
+            return true;
+        }
+
+        static bool Inside(List<Vector2> poly, Vector2 p)
+        {
+            bool inside = false;
+            for (int i = 0, j = poly.Count - 1; i < poly.Count; j = i++)
+            {
+                Vector2 a = poly[i], b = poly[j];
+                if ((a.Y > p.Y) != (b.Y > p.Y) && p.X < a.X + (p.Y - a.Y) * (b.X - a.X) / (b.Y - a.Y)) inside = !inside;
+            }
+            return inside;
         }
 
         /// <summary>Big stones just off the track here and there, the kind a careless driver clips.</summary>
