@@ -20,8 +20,10 @@ public sealed class TrailDriver
     /// <param name="StopAlong">A run that gets this far along the trail counts as finished.</param>
     /// <param name="MaxSeconds">A run that takes longer gives up.</param>
     /// <param name="FindLines">Where the trail runs through mud, take a gravel strip beside it when one is in sight.</param>
+    /// <param name="Trace">Told where the truck is every two seconds and of every recovery, shift and lost wheel.</param>
     public sealed record Options(bool LowRange = true, bool Recover = true, int MaxRecoveries = 40, int MaxRestarts = 3, float SecondsPerKm = 400f,
-        bool StartInLow = false, float StopAlong = float.MaxValue, float MaxSeconds = float.MaxValue, bool FindLines = true);
+        bool StartInLow = false, float StopAlong = float.MaxValue, float MaxSeconds = float.MaxValue, bool FindLines = true,
+        Action<string>? Trace = null);
 
     public sealed record Result(int Level, bool Finished, float Seconds, int Recoveries, bool UsedLowRange, float Along, string Why)
     {
@@ -37,6 +39,19 @@ public sealed class TrailDriver
     readonly Dictionary<Key, int> taps = new();
     bool gas, brake, left, right;
     float cap = 22f;
+    Deck[] decks = Array.Empty<Deck>();
+    /// <summary>The last aim's angle off the truck's heading, for the trace.</summary>
+    float aimDegrees;
+    /// <summary>The side the truck turns to while its aim lies behind it; 0 otherwise.</summary>
+    float behind;
+
+    /// <summary>A bridge as the driver lines up for it: its ends in the order met and where along the trail they lie.</summary>
+    readonly record struct Deck(Vector2 Near, Vector2 Far, float From, float To);
+
+    /// <summary>Before a bridge, slow to this (m/s) to line up with its deck.</summary>
+    const float DeckSpeed = 5f;
+    /// <summary>The driver lines up for a bridge from this far (m along the trail) before its near end.</summary>
+    const float DeckLead = 20f;
 
     public TrailDriver(Engine engine, Options? options = null)
     {
@@ -78,6 +93,7 @@ public sealed class TrailDriver
         var f3 = level.Finish.Position - origin;
         var finish = new Vector2(f3.X, f3.Z);
         var recovery = GameObject.Find("Recovery")?.GetComponent<Recovery>();
+        decks = Decks(level.Data, path);
         int limit = total + (int)(MathF.Min(options.MaxSeconds, path.Length / 1000f * options.SecondsPerKm + 60f) / Dt);
         if (options.StartInLow)
         {
@@ -87,7 +103,7 @@ public sealed class TrailDriver
         }
         float alongHint = -1f, stalled = 0f, fast = 0f;
         int recoverWait = 0;
-        bool usedLow = false;
+        bool usedLow = false, wheelGone = false, wasLow = false;
         for (; total < limit; total++)
         {
             int frame = total;
@@ -111,12 +127,25 @@ public sealed class TrailDriver
             // Every other try at a spot is made in drive range, for the speed to get over what stopped the last.
             bool lowAllowed = options.LowRange && recoveries % 2 == 0;
             if (box != null && !options.StartInLow) Shift(box, speed, lowAllowed, ref stalled, ref fast, ref usedLow);
+            if (options.Trace != null)
+            {
+                var vel = c.rb!.Velocity;
+                string where = $"{frame * Dt,6:0.0} s {alongHint,7:0.0} m along, {Vector2.Distance(path.PointAt(alongHint), at),4:0.0} m off, at ({p3.X:0.0}, {p3.Y:0.0}, {p3.Z:0.0}), {speed * 3.6f:0} km/h, vy {vel.Y:0.0}, up {car.Transform.Up.Y:0.00}, aim {aimDegrees:0}°, wheel {im.Turns:0.00}";
+                bool gone = car.GetComponent<ChainedTyreGameplay>()?.tyrebreak == true;
+                if (gone && !wheelGone) options.Trace("WHEEL LOST " + where);
+                wheelGone = gone;
+                bool low = box?.lowRange == true;
+                if (low != wasLow) options.Trace((low ? "low range " : "drive range ") + where);
+                wasLow = low;
+                if (frame % 120 == 0) options.Trace("  " + where);
+            }
             if (recoverWait > 0) recoverWait--;
             else if (recovery != null && recovery.Offered)
             {
                 if (recovery.CannotGoOn) { total++; End(im.ShownLevel, false, frame, recoveries, usedLow, alongHint, "restart"); return null; }
                 if (!options.Recover || recoveries >= options.MaxRecoveries)
                     return End(im.ShownLevel, false, frame, recoveries, usedLow, alongHint, "stuck");
+                options.Trace?.Invoke($"RECOVER ({recovery.offerText?.Text}) at {frame * Dt:0.0} s, {alongHint:0.0} m along, last good {recovery.LastGood:0.0} m");
                 Tap(KeyBindings.Get(DriveAction.Recover));
                 recoveries++;
                 stalled = 0f;
@@ -135,6 +164,42 @@ public sealed class TrailDriver
         return new Result(level, finished, frames * Dt, recoveries, low, along, why) { Skips = skips };
     }
 
+    /// <summary>The level's bridges, each with its ends in the order the trail meets them.</summary>
+    static Deck[] Decks(LevelData data, PathLine path)
+    {
+        var decks = new List<Deck>();
+        foreach (var o in data.Obstacles)
+        {
+            if (o.Kind != LevelNames.Bridge) continue;
+            float yaw = o.Yaw * MathUtil.Deg2Rad;
+            var half = new Vector2(MathF.Sin(yaw), MathF.Cos(yaw)) * (o.Size.Z * 0.5f);
+            Vector2 a = o.Position - half, b = o.Position + half;
+            float sa = path.Nearest(a).Along, sb = path.Nearest(b).Along;
+            decks.Add(sa <= sb ? new Deck(a, b, sa, sb) : new Deck(b, a, sb, sa));
+        }
+        return decks.ToArray();
+    }
+
+    /// <summary>The bridge the truck is on or lining up for, if any.</summary>
+    bool DeckAhead(float along, out Deck deck)
+    {
+        foreach (var d in decks)
+            if (along >= d.From - DeckLead && along <= d.To + 1f) { deck = d; return true; }
+        deck = default;
+        return false;
+    }
+
+    /// <summary>
+    /// A point on the bridge's centre line ahead of the truck: before the deck the line's start (a little short of
+    /// the near end), on it further along, so the truck comes onto the planks straight, as a careful driver does.
+    /// </summary>
+    static Vector2 DeckAim(Deck d, Vector2 at, float ahead)
+    {
+        var dir = Vector2.Normalize(d.Far - d.Near);
+        float t = Vector2.Dot(at - d.Near, dir);
+        return d.Near + dir * MathF.Max(t + ahead, -4f);
+    }
+
     /// <summary>The steering value that points the truck at a spot ahead on the trail (the finish once it is near).</summary>
     void Steer(PathLine path, Terrain terrain, Vector2 at, float along, Vector2 finish, GameObject car, float speed, float turns)
     {
@@ -145,9 +210,14 @@ public sealed class TrailDriver
         while (ahead > 6f && Vector2.Distance(at, path.PointAt(along + ahead)) < ahead * 0.75f) ahead *= 0.75f;
         if (offset != 0f) ahead = MathF.Min(ahead, 7f);
         var aim = Vector2.Distance(at, finish) < 30f ? finish : Beside(path, along + ahead, offset);
+        if (DeckAhead(along, out var deck)) aim = DeckAim(deck, at, MathF.Max(ahead, 8f));
         var fwd = car.Transform.Forward;
         float degrees = RouteGuide.ArrowAngle(new Vector2(fwd.X, fwd.Z), aim - at);
+        // With the aim nearly behind, its side flips with every wobble of the nose: keep turning the way begun.
+        if (MathF.Abs(degrees) > 150f && behind != 0f) degrees = behind * MathF.Abs(degrees);
+        behind = MathF.Abs(degrees) > 150f ? MathF.Sign(degrees) : 0f;
         float want = Math.Clamp(degrees / 25f, -1f, 1f);
+        aimDegrees = degrees;
         // The buttons ramp the steering by 0.1 a frame out and 0.2 back: hold one while short of the aim.
         Hold(Key.D, ref right, want > turns + 0.08f);
         Hold(Key.A, ref left, want < turns - 0.08f);
@@ -193,6 +263,10 @@ public sealed class TrailDriver
         for (float s = along; s < along + 35f; s += 5f)
             bend = MathF.Max(bend, MathF.Abs(MathUtil.WrapSigned(path.YawAt(s + 10f) - path.YawAt(s))) * MathUtil.Deg2Rad / 10f);
         float top = MathF.Min(cap, bend > 1e-4f ? Math.Clamp(MathF.Sqrt(3.5f / bend), 7f, 22f) : 22f);
+        // Slowed to the deck's speed a little before the bridge, braking no harder than 4 m/s².
+        foreach (var d in decks)
+            if (along <= d.To + 1f)
+                top = MathF.Min(top, MathF.Sqrt(DeckSpeed * DeckSpeed + 8f * MathF.Max(0f, d.From - 12f - along)));
         bool tooFast = speed > top + 1.5f;
         Hold(Key.S, ref brake, tooFast);
         Hold(Key.W, ref gas, !tooFast && speed < top);
