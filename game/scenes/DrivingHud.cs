@@ -16,8 +16,12 @@ public static class DrivingHud
 {
     public sealed record Controls(Button Accel, Button Brake, Button Left, Button Right, GameObject Panel, direksiyon_v1 Wheel);
 
+    /// <summary>
+    /// The controls; <paramref name="gearColumn"/> is how far from the right edge the column of the gear, LOW and
+    /// LOCK buttons stands (over the brake unless a HUD has something else at the right edge).
+    /// </summary>
     public static Controls Build(Transform parent, Action accelDown, Action brakeDown, Action pedalRelease,
-        Action leftDown, Action rightDown, Action steerRelease)
+        Action leftDown, Action rightDown, Action steerRelease, float gearColumn = GearColumn)
     {
         // The pedals' panel fades while keys drive; the gear buttons and the kept gear letter sit beside it, inside
         // a holder the pause and the result panels hide with the rest of the controls.
@@ -51,9 +55,9 @@ public static class DrivingHud
         tiltBrake.Press += brakeDown; tiltBrake.Release += pedalRelease;
         tiltBrake.GameObject.SetActive(false);
 
-        var wheel = Wheel(panel.Transform, arrows, left, right, brake, tiltBrake, accel);
-        Fade(holder.Transform, panel, wheel);
-        Gearbox(holder.Transform);
+        var wheel = Wheel(panel.Transform, arrows, left, right, brake, tiltBrake, accel, gearColumn);
+        Fade(holder.Transform, panel, wheel, gearColumn);
+        Gearbox(holder.Transform, gearColumn);
         return new Controls(accel, brake, left, right, holder.GameObject, wheel);
     }
 
@@ -62,13 +66,13 @@ public static class DrivingHud
     /// while keys drive and the pedals fade. Where the window is short for the column, the three make a row
     /// above the pedals instead.
     /// </summary>
-    public static GearboxIndicators Gearbox(Transform parent)
+    public static GearboxIndicators Gearbox(Transform parent, float column = GearColumn)
     {
         var screen = Ui.Screen("Gearbox", parent);
         var lights = screen.GameObject.AddComponent<GearboxIndicators>();
-        var low = Ui.Button(screen.Transform, "Low Range", "LOW", Ui.BottomRight, new Vector2(-300, -298), new Vector2(96, 64), lights.ClickLowRange, 26f).Group(HudGroup.BottomRight).Compact(new Vector2(-190, -250))
+        var low = Ui.Button(screen.Transform, "Low Range", "LOW", Ui.BottomRight, new Vector2(column, -298), new Vector2(96, 64), lights.ClickLowRange, 26f).Group(HudGroup.BottomRight).Compact(new Vector2(-190, -250))
             .BindKey(KeyBindings.Get(DriveAction.LowRange)).BindPad(PadButton.RightBumper).KeyTag(KeyName(DriveAction.LowRange));
-        var lockButton = Ui.Button(screen.Transform, "Diff Lock", "LOCK", Ui.BottomRight, new Vector2(-300, -374), new Vector2(96, 64), lights.ClickDiffLock, 26f).Group(HudGroup.BottomRight).Compact(new Vector2(-80, -250))
+        var lockButton = Ui.Button(screen.Transform, "Diff Lock", "LOCK", Ui.BottomRight, new Vector2(column, -374), new Vector2(96, 64), lights.ClickDiffLock, 26f).Group(HudGroup.BottomRight).Compact(new Vector2(-80, -250))
             .BindKey(KeyBindings.Get(DriveAction.DiffLock)).BindPad(PadButton.DpadUp).KeyTag(KeyName(DriveAction.DiffLock));
         lights.lowButton = low;
         lights.lockButton = lockButton;
@@ -79,17 +83,19 @@ public static class DrivingHud
     }
 
     static readonly Color BrakeColour = new(150, 40, 40, 230);
+    /// <summary>The gear column's middle from the right edge: over the brake pedal.</summary>
+    public const float GearColumn = -300f;
 
     /// <summary>
     /// The pedals fade while keys or a pad drive, in every driving mode; the gear letter stays, drawn outside the
     /// fading panel where its button was, so reverse is never a secret.
     /// </summary>
-    static void Fade(Transform parent, Panel panel, direksiyon_v1 wheel)
+    static void Fade(Transform parent, Panel panel, direksiyon_v1 wheel, float column)
     {
         var fade = panel.GameObject.AddComponent<TouchControlsFade>();
         fade.panel = panel;
         fade.gearSource = wheel.vitesLabel;
-        var plate = Ui.Box(parent, "Gear Letter Kept", Ui.BottomRight, new Vector2(-300, -222), new Vector2(64, 56), new Color(10, 12, 16, 150), 12f).Group(HudGroup.BottomRight).Compact(new Vector2(-300, -250));
+        var plate = Ui.Box(parent, "Gear Letter Kept", Ui.BottomRight, new Vector2(column, -222), new Vector2(64, 56), new Color(10, 12, 16, 150), 12f).Group(HudGroup.BottomRight).Compact(new Vector2(-300, -250));
         fade.gearKept = Ui.Text(plate.Transform, "Gear Letter", wheel.vites_d, Ui.Center, Vector2.Zero, new Vector2(60, 52), 34f, Ui.Accent);
         fade.gearPlate = plate.GameObject;
         plate.GameObject.SetActive(false);
@@ -122,7 +128,7 @@ public static class DrivingHud
     }
 
     /// <summary>The steering wheel group, the gear button and the tilt hint, with the control that picks among the styles.</summary>
-    static direksiyon_v1 Wheel(Transform panel, GameObject arrows, Button left, Button right, Button brake, Button tiltBrake, Button accel)
+    static direksiyon_v1 Wheel(Transform panel, GameObject arrows, Button left, Button right, Button brake, Button tiltBrake, Button accel, float gearColumn)
     {
         var group = new GameObject("Steering Wheel", panel);
         var picture = Ui.Picture(group.Transform, "Wheel Picture", Ui.BottomLeft, new Vector2(200, -170), new Vector2(250, 250), new Color(46, 50, 58, 235), GaugePictures.SteeringWheel).Group(HudGroup.BottomLeft, HudRoom.WhenShown);
@@ -132,7 +138,7 @@ public static class DrivingHud
         var hint = Ui.Text(panel, "Tilt Hint", "Q / E  TILT TO STEER", Ui.BottomLeft, new Vector2(330, -60), new Vector2(220, 26), 18f, Ui.Muted).Group(HudGroup.BottomLeft, HudRoom.WhenShown);
 
         var c = new GameObject("Wheel Control", panel).AddComponent<direksiyon_v1>();
-        var gear = Ui.Button(panel, "Gear", "", Ui.BottomRight, new Vector2(-300, -222), new Vector2(96, 64), c.OnClickVites, 34f).Group(HudGroup.BottomRight).Compact(new Vector2(-300, -250))
+        var gear = Ui.Button(panel, "Gear", "", Ui.BottomRight, new Vector2(gearColumn, -222), new Vector2(96, 64), c.OnClickVites, 34f).Group(HudGroup.BottomRight).Compact(new Vector2(-300, -250))
             .BindKey(KeyBindings.Get(DriveAction.Gear)).BindPad(PadButton.LeftBumper).KeyTag(KeyName(DriveAction.Gear));
         c.vitesLabel = Ui.Text(gear.Transform, "Gear Letter", c.vites_d, Ui.Center, Vector2.Zero, new Vector2(90, 60), 34f, Ui.Accent);
         c.direksiyonTexture = picture;

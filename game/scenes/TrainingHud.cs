@@ -24,8 +24,9 @@ public static class TrainingHud
 
         var driving = Ui.Screen("Driving UI", root.Transform);
         imt.DrivingUI = driving.GameObject;
+        // The gear column stands left of free roam's truck list, which takes the right edge.
         var controls = DrivingHud.Build(driving.Transform, imt.accel_down, imt.brake_down, imt.Brake_Accel_Release,
-            imt.Left_down, imt.Right_down, imt.Left_Right_Release);
+            imt.Left_down, imt.Right_down, imt.Left_Right_Release, gearColumn: -380f);
         imt.Anim_Accel = controls.Accel.GameObject;
         imt.wheel = controls.Wheel;
         imt.Anim_Brake = controls.Brake.GameObject;

@@ -31,7 +31,8 @@ public static class TruckList
             .BindKey(Key.E).BindPad(PadButton.RightBumper);
         Ui.Button(box.Transform, "Drive Truck", "F DRIVE", Ui.TopRight, new Vector2(-50, 24), new Vector2(80, 36), cardList.Pick, 16f)
             .BindKey(Key.F).BindPad(PadButton.FaceRight);
-        var toggle = Ui.Button(root.Transform, "Trucks Toggle", "TRUCKS", Ui.TopRight, new Vector2(-215, 50), new Vector2(140, 64), null, 26f);
+        // Left of the HUD's MAP and camera buttons, which take the corner.
+        var toggle = Ui.Button(root.Transform, "Trucks Toggle", "TRUCKS", Ui.TopRight, new Vector2(-320, 50), new Vector2(140, 64), null, 26f);
         toggle.OnClick.Add(() => box.GameObject.SetActive(!box.GameObject.ActiveSelf));
         toggle.BindKey(Key.Tab).BindPad(PadButton.Start).KeyTag("TAB");
 

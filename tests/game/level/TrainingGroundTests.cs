@@ -218,6 +218,24 @@ public class TrainingGroundTests
         t.Frames(2);
         Assert.True(Car.GetComponent<TruckGame.Vehicle.MoveTowardsObject>() is { Enabled: true }, "a click on the anchor started no pull");
     }
+
+    /// <summary>Free roam's truck list and its TRUCKS button lie clear of the HUD's buttons (the gear column, MAP, the camera).</summary>
+    [Fact]
+    public void The_free_roam_truck_list_lies_clear_of_the_hud_buttons()
+    {
+        using var t = TuningKit.Open(0, 1);
+        t.Frames(30);
+        Platform.UI.UiSystem.Layout(t.Engine);
+        Vector4 RectOf(string name) => GameObject.Find(name)?.GetComponent<Platform.UI.Widget>()?.Rect
+            ?? throw new Xunit.Sdk.XunitException($"no {name}");
+        static bool Apart(Vector4 a, Vector4 b) => a.X >= b.X + b.Z || b.X >= a.X + a.Z || a.Y >= b.Y + b.W || b.Y >= a.Y + a.W;
+        foreach (var list in new[] { "Truck Cards", "Trucks Toggle" })
+            foreach (var button in new[] { "Diff Lock", "Low Range", "Gear", "Gear Letter Kept", "Map Button", "Camera" })
+            {
+                if (GameObject.Find(button) is not { ActiveInHierarchy: true }) continue;
+                Assert.True(Apart(RectOf(list), RectOf(button)), $"{button} {RectOf(button)} lies over {list} {RectOf(list)}");
+            }
+    }
 }
 
 public class TrainingHintTests
