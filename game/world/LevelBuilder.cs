@@ -67,10 +67,12 @@ public static partial class LevelBuilder
         {
             var r = new GameObject(patch.Meshes[^1]!.Name, terrainRoot).AddComponent<MeshRenderer>();
             r.Material = kit.Ground;
+            // Ground, water, distant land, scenery and shade stand still: each material's pieces in view are one draw.
+            r.Batched = true;
             lod.AddPatch(patch, r);
         }
-        foreach (var mesh in ground.Water) lod.AddHideable(Draw(new GameObject(mesh.Name, terrainRoot), mesh, kit.Water, stats));
-        foreach (var mesh in ground.Skirt) Draw(new GameObject("Distant Land", terrainRoot), mesh, kit.Ground, stats);
+        foreach (var mesh in ground.Water) lod.AddHideable(Batched(Draw(new GameObject(mesh.Name, terrainRoot), mesh, kit.Water, stats)));
+        foreach (var mesh in ground.Skirt) Batched(Draw(new GameObject("Distant Land", terrainRoot), mesh, kit.Ground, stats));
         AddEdgeWalls(terrainRoot, terrain, stats);
         double groundMs = Lap();
 
@@ -81,12 +83,12 @@ public static partial class LevelBuilder
         foreach (var block in props.Cells.Finish())
         {
             var near = new MeshRenderer[block.Near.Count];
-            for (int i = 0; i < near.Length; i++) near[i] = Draw(new GameObject("Scenery", scenery) { Layer = 0 }, block.Near[i], block.Material, stats);
-            var far = block.Far == null ? null : Draw(new GameObject("Scenery Far", scenery) { Layer = 0 }, block.Far, block.Material, stats);
+            for (int i = 0; i < near.Length; i++) near[i] = Batched(Draw(new GameObject("Scenery", scenery) { Layer = 0 }, block.Near[i], block.Material, stats));
+            var far = block.Far == null ? null : Batched(Draw(new GameObject("Scenery Far", scenery) { Layer = 0 }, block.Far, block.Material, stats));
             lod.AddSceneryBlock(near, far);
         }
         // Shade in the fog darkens nothing (both it and the ground are the fog's colour there): not drawn.
-        foreach (var shade in props.Shades) lod.AddHideable(shade, shade: true);
+        foreach (var shade in props.Shades) lod.AddHideable(Batched(shade), shade: true);
         double propsMs = Lap();
 
         var spawn = BuildSpawn(data, terrain, levelRoot);
@@ -201,6 +203,12 @@ public static partial class LevelBuilder
     }
 
     static Transform Child(Transform parent, string name) => new GameObject(name, parent).Transform;
+
+    static MeshRenderer Batched(MeshRenderer r)
+    {
+        r.Batched = true;
+        return r;
+    }
 
     static MeshRenderer Draw(GameObject go, Mesh mesh, Material material, Stats stats)
     {

@@ -7,6 +7,12 @@ public sealed class MeshRenderer : Component
 {
     public Mesh? Mesh { get; set; }
     public Material? Material { get; set; }
+    /// <summary>
+    /// Drawn in one draw with the other batched renderers of its material that the camera sees, for scenery that
+    /// stands still: its mesh may be swapped or switched off now and then (each change builds the merged mesh
+    /// again), but a renderer that moves every frame should not be batched.
+    /// </summary>
+    public bool Batched { get; set; }
     /// <summary>Layer bit tested against a camera's culling mask.</summary>
     public int RenderLayer => GameObject.Layer;
 }

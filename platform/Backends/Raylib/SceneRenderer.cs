@@ -27,6 +27,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     readonly List<LineRenderer> lines = new();
     readonly List<ParticleSystem> particles = new();
     readonly List<Camera> cameras = new();
+    readonly MeshBatches batches = new();
+    internal MeshBatches Batches => batches;
+    Camera? currentCamera;
     int[] opaqueItems = new int[256];
     float[] opaqueKeys = new float[256];
     int opaqueCount;
@@ -84,6 +87,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         int first = FirstVisibleCamera();
         ClearToSkyGround(first);
         for (int i = first; i < cameras.Count; i++) DrawCamera(cameras[i], width, height);
+        batches.EndFrame();
+        currentCamera = null;
         components.Clear();
     }
 
@@ -92,6 +97,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         components.Clear();
         renderers.Clear(); lines.Clear(); particles.Clear();
         engine.CollectComponents(components);
+        // Room for all of them: a list that grows as things come into view would allocate in the middle of a drive.
+        renderers.EnsureCapacity(components.Count);
         for (int i = 0; i < components.Count; i++)
         {
             var c = components[i];
@@ -166,6 +173,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (w <= 0 || h <= 0) return;
         int glY = height - y - h;
         SetupCamera(cam, w / (float)h);
+        currentCamera = cam;
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableScissorTest();
@@ -443,6 +451,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         transparentCount = 0;
         opaqueCount = 0;
         long triangles = 0;
+        // What may thin for the camera (a thinning material near the line to what it keeps in sight) goes last, in
+        // a program of its own (see SurfaceShader.Fragment); the rest keeps the plain one.
+        bool split = sight.W > 0f && thinning.Custom;
+        batches.Begin();
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
@@ -454,11 +466,32 @@ internal sealed unsafe class SceneRenderer : IDisposable
             TextureId(material);
             // Blended at alpha 0 it leaves every pixel as it was (a clean truck's mud layer): not worth a draw.
             if (material.Transparent && material.Color.A == 0) continue;
-            if (!InView(g, r.Transform.RenderMatrix, out float distance)) continue;
+            var world = r.Transform.RenderMatrix;
+            if (r.Batched && MeshBatches.On && MeshBatches.Fits(r.Mesh!) && !(split && material.ThinsInSight && NearSight(g, world)))
+            {
+                bool kept = InView(g, world, out float d, MeshBatches.KeepMargin);
+                if (kept) batches.Offer(currentCamera!, r, world, d, InView(g, world, out _), InView(g, world, out _, MeshBatches.Margin), kept);
+                continue;
+            }
+            if (!InView(g, world, out float distance)) continue;
             if (material.Transparent) QueueTransparent(i, distance);
             else
             {
                 Queue(ref opaqueItems, ref opaqueKeys, ref opaqueCount, i, distance);
+                triangles += g.DrawCount;
+            }
+        }
+        batches.Finish();
+        var merged = batches.Draws;
+        for (int k = 0; k < merged.Count; k++)
+        {
+            var m = merged[k];
+            if (gpu.Prepare(m.Mesh) is not { } g) continue;
+            // Merged meshes are told from renderers by a negative item: ~k.
+            if (m.Material.Transparent) QueueTransparent(~k, m.Distance);
+            else
+            {
+                Queue(ref opaqueItems, ref opaqueKeys, ref opaqueCount, ~k, m.Distance);
                 triangles += g.DrawCount;
             }
         }
@@ -467,12 +500,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
         BeginMeshPass(blend: false);
         long sent = 0;
         int part = 1;
-        // What may thin for the camera (a thinning material near the line to what it keeps in sight) goes last, in
-        // a program of its own (see SurfaceShader.Fragment); the rest keeps the plain one.
-        bool split = sight.W > 0f && thinning.Custom;
         int thin = 0;
         for (int k = 0; k < opaqueCount; k++)
         {
+            if (opaqueItems[k] < 0)
+            {
+                var m = merged[~opaqueItems[k]];
+                var mg = gpu.Prepare(m.Mesh)!;
+                sent += mg.DrawCount;
+                DrawMesh(mg, m.Material, TextureId(m.Material), Matrix4x4.Identity);
+                continue;
+            }
             var r = renderers[opaqueItems[k]];
             var g = gpu.Prepare(r.Mesh!)!;
             if (split && r.Material!.ThinsInSight && NearSight(g, r.Transform.RenderMatrix)) { thin++; continue; }
@@ -490,6 +528,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             BeginMeshPass(blend: false, thins: true);
             for (int k = 0; k < opaqueCount; k++)
             {
+                if (opaqueItems[k] < 0) continue;
                 var r = renderers[opaqueItems[k]];
                 var g = gpu.Prepare(r.Mesh!)!;
                 if (r.Material!.ThinsInSight && NearSight(g, r.Transform.RenderMatrix)) DrawMesh(g, r.Material!, TextureId(r.Material!), r.Transform.RenderMatrix);
@@ -527,9 +566,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (transparentCount == 0) return;
         Array.Sort(transparentKeys, transparentItems, 0, transparentCount);
         BeginMeshPass(blend: true);
+        var merged = batches.Draws;
         for (int i = 0; i < transparentCount; i++)
         {
-            var r = renderers[transparentItems[i]];
+            int item = transparentItems[i];
+            if (item < 0)
+            {
+                var m = merged[~item];
+                if (gpu.Prepare(m.Mesh) is { } mg) DrawMesh(mg, m.Material, TextureId(m.Material), Matrix4x4.Identity);
+                continue;
+            }
+            var r = renderers[item];
             var g = gpu.Prepare(r.Mesh!);
             if (g != null) DrawMesh(g, r.Material!, TextureId(r.Material!), r.Transform.RenderMatrix);
         }
@@ -552,15 +599,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>Bounding sphere against the view frustum; also gives the distance for sorting.</summary>
-    bool InView(GpuMesh g, in Matrix4x4 world, out float distance)
+    /// <param name="margin">Widens the view: a sphere this share of its distance outside it still counts.</param>
+    bool InView(GpuMesh g, in Matrix4x4 world, out float distance, float margin = 0f)
     {
         var center = Vector3.Transform(g.Center, world);
         float scale = MathF.Sqrt(MathF.Max(
             new Vector3(world.M11, world.M12, world.M13).LengthSquared(), MathF.Max(
             new Vector3(world.M21, world.M22, world.M23).LengthSquared(),
             new Vector3(world.M31, world.M32, world.M33).LengthSquared())));
-        float radius = g.Radius * scale;
         distance = Vector3.Distance(center, eye);
+        float radius = g.Radius * scale + margin * distance;
         var v = Vector3.Transform(center, view);
         if (v.Z + radius < near || v.Z - radius > far) return false;
         // Side planes through the eye; their normals (normalised) point out of the frustum.

@@ -209,6 +209,55 @@ public sealed class WindowTests : IClassFixture<WindowFixture>
         Assert.True(IsRed(image[image.Width / 2, image.Height / 2]), "the mesh was not drawn again");
     }
 
+    /// <summary>
+    /// A field of cubes of one material (turned and scaled, some in the other material, one out of view behind the
+    /// camera), with changes while it is drawn: a cube switched off, one given another mesh, one switched back on.
+    /// Batched, what shows is one draw per material and the same picture as each cube drawn on its own.
+    /// </summary>
+    [WindowFact]
+    public void BatchedRenderersDrawOnePerMaterialAndLookTheSame()
+    {
+        (PngImage Image, int Draws) Draw(bool batched)
+        {
+            var red = new Material(CubeRed);
+            var green = new Material(new Color(20, 200, 40));
+            var pieces = new List<MeshRenderer>();
+            int draws = 0;
+            var image = window.Render(_ =>
+            {
+                PlainWorld();
+                for (int i = 0; i < 12; i++)
+                {
+                    var r = AddMesh(TestMeshes.Cube(), i % 4 == 3 ? green : red, new Vector3((i % 4 - 1.5f) * 1.6f, (i / 4 - 1f) * 1.4f, 7f + i % 3));
+                    r.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(i * 0.4f, i * 0.3f, 0f);
+                    r.Transform.LocalScale = new Vector3(1f + i % 2 * 0.3f, 0.8f, 1f);
+                    r.Batched = batched;
+                    pieces.Add(r);
+                }
+                AddMesh(TestMeshes.Cube(), red, new Vector3(0, 0, -5)).Batched = batched;
+                pieces[5].Enabled = false;
+            }, frames: 6, eachFrame: (_, frame) =>
+            {
+                if (frame == 2) { pieces[0].Enabled = false; pieces[5].Enabled = true; }
+                if (frame != 4) return;
+                // Laid out as the cubes are (no texture coordinates), so it belongs to the same merged mesh.
+                var quad = TestMeshes.Quad(-0.6f, -0.6f, 0.6f, 0.6f);
+                quad.UVs = Array.Empty<Vector2>();
+                pieces[6].Mesh = quad;
+            }, then: engine => draws = ((Platform.Backends.RaylibBackend)engine.Backend).DrawnMeshes);
+            return (image, draws);
+        }
+
+        var alone = Draw(batched: false);
+        var merged = Draw(batched: true);
+        Assert.Equal(11, alone.Draws);
+        Assert.Equal(2, merged.Draws);
+        int differ = 0;
+        for (int i = 0; i < alone.Image.Pixels.Length; i++)
+            if (!Near(alone.Image.Pixels[i], merged.Image.Pixels[i], 2)) differ++;
+        Assert.True(differ < 20, $"{differ} pixels differ");
+    }
+
     [WindowFact]
     public void LabelDrawsInsideItsRectOnly()
     {
