@@ -7,15 +7,13 @@ namespace Platform.Backends;
 /// they pass 65,535 vertices), their vertices placed in the world, so a ground of thirty patches is one draw. A
 /// software renderer pays a fixed cost for each draw before its first triangle. The merged mesh is built again
 /// only when what it must hold changes: a piece it lacks comes into view, one of its pieces is switched off or
-/// gets another mesh, or the camera turns so far that a piece lies well outside the view. It is built with the
-/// pieces a little beyond the view's edges, so turning the camera does not rebuild it every frame.
+/// gets another mesh, or the camera turns so far that a piece lies well outside the view (a piece just out of
+/// view stays in, so turning the camera does not rebuild it every frame).
 /// </summary>
 internal sealed class MeshBatches
 {
-    /// <summary>A piece this far outside the view (as a share of its distance) is put into a new merged mesh.</summary>
-    public const float Margin = 0.15f;
-    /// <summary>A merged mesh is kept while all its pieces stay within this (share of distance) of the view.</summary>
-    public const float KeepMargin = 0.35f;
+    /// <summary>A merged mesh is kept while all its pieces stay within this (share of their distance) of the view.</summary>
+    public const float KeepMargin = 0.2f;
     /// <summary>For the benchmark: off draws every batched renderer on its own, as if it were not batched.</summary>
     internal static bool On = true;
     const int DropAfterFrames = 120;
@@ -29,7 +27,7 @@ internal sealed class MeshBatches
         public int Version;
         public Matrix4x4 World;
         public float Distance;
-        public bool Seen, Near, Member;
+        public bool Seen;
     }
 
     sealed class Batch
@@ -46,10 +44,14 @@ internal sealed class MeshBatches
         public int[] Order = new int[64];
         public readonly List<Mesh> Chunks = new();
         public int ChunkCount;
-        public float NearDistance, FarDistance;
+        public float FarDistance;
     }
 
-    /// <summary>One merged mesh to draw this pass, with the distance it sorts by.</summary>
+    /// <summary>
+    /// One merged mesh to draw this pass, with the distance it sorts by: its farthest piece's, so it is drawn
+    /// after the nearer meshes on their own (the truck), whose pixels then hide the ground's from shading; drawn
+    /// by its nearest piece, a level's frame took as long as unbatched, by its farthest 5-15 % less.
+    /// </summary>
     public readonly struct Draw
     {
         public Draw(Mesh mesh, Material material, float distance) { Mesh = mesh; Material = material; Distance = distance; }
@@ -82,12 +84,11 @@ internal sealed class MeshBatches
     }
 
     /// <summary>
-    /// Offers a switched-on batched renderer: <paramref name="seen"/> when it is in view, <paramref name="near"/>
-    /// when it is within the margin a merged mesh is built with, <paramref name="kept"/> within the one it is kept for.
+    /// Offers a switched-on batched renderer within <see cref="KeepMargin"/> of the view, <paramref name="seen"/>
+    /// when it is in view itself.
     /// </summary>
-    public void Offer(Camera camera, MeshRenderer renderer, in Matrix4x4 world, float distance, bool seen, bool near, bool kept)
+    public void Offer(Camera camera, MeshRenderer renderer, in Matrix4x4 world, float distance, bool seen)
     {
-        if (!kept) return;
         var mesh = renderer.Mesh!;
         var material = renderer.Material!;
         int layout = (mesh.Normals.Length == mesh.Vertices.Length ? 1 : 0) | (mesh.UVs.Length == mesh.Vertices.Length ? 2 : 0)
@@ -104,7 +105,7 @@ internal sealed class MeshBatches
         if (b.OfferedCount == b.Offered.Length) Array.Resize(ref b.Offered, b.OfferedCount * 2);
         b.Offered[b.OfferedCount++] = new Piece
         {
-            Renderer = renderer, Mesh = mesh, Version = mesh.Version, World = world, Distance = distance, Seen = seen, Near = near,
+            Renderer = renderer, Mesh = mesh, Version = mesh.Version, World = world, Distance = distance, Seen = seen,
         };
         if (seen) b.SeenCount++;
     }
@@ -118,7 +119,7 @@ internal sealed class MeshBatches
             if (b.SeenCount == 0) continue;
             if (!StillHolds(b)) Rebuild(b);
             for (int c = 0; c < b.ChunkCount; c++)
-                draws.Add(new Draw(b.Chunks[c], b.Material, b.Material.Transparent ? b.FarDistance : b.NearDistance));
+                draws.Add(new Draw(b.Chunks[c], b.Material, b.FarDistance));
         }
     }
 
@@ -176,7 +177,7 @@ internal sealed class MeshBatches
         for (int i = 0; i < b.OfferedCount; i++)
         {
             ref var p = ref b.Offered[i];
-            if (!p.Near && !p.Seen) continue;
+            if (!p.Seen) continue;
             b.Keys[n] = blend ? -p.Distance : p.Distance;
             b.Order[n] = i;
             n++;
@@ -184,7 +185,6 @@ internal sealed class MeshBatches
         Array.Sort(b.Keys, b.Order, 0, n);
         if (b.Members.Length < b.Offered.Length) b.Members = new Piece[b.Offered.Length];
         b.MemberCount = 0;
-        b.NearDistance = float.MaxValue;
         b.FarDistance = 0f;
         b.ChunkCount = 0;
         int first = 0;
@@ -208,7 +208,6 @@ internal sealed class MeshBatches
         {
             ref var p = ref b.Offered[b.Order[k]];
             b.Members[b.MemberCount++] = p;
-            b.NearDistance = MathF.Min(b.NearDistance, p.Distance);
             b.FarDistance = MathF.Max(b.FarDistance, p.Distance);
         }
         RebuildTicks += System.Diagnostics.Stopwatch.GetTimestamp() - started;

@@ -469,8 +469,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var world = r.Transform.RenderMatrix;
             if (r.Batched && MeshBatches.On && MeshBatches.Fits(r.Mesh!) && !(split && material.ThinsInSight && NearSight(g, world)))
             {
-                bool kept = InView(g, world, out float d, MeshBatches.KeepMargin);
-                if (kept) batches.Offer(currentCamera!, r, world, d, InView(g, world, out _), InView(g, world, out _, MeshBatches.Margin), kept);
+                if (InView(g, world, out float d, MeshBatches.KeepMargin)) batches.Offer(currentCamera!, r, world, d, InView(g, world, out _));
                 continue;
             }
             if (!InView(g, world, out float distance)) continue;
