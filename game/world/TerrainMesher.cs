@@ -379,7 +379,11 @@ public static class TerrainMesher
         return s;
     }
 
-    /// <summary>Flat quads over the tile's water cells and one cell around them, so the edge tucks under the bank.</summary>
+    /// <summary>
+    /// Flat quads over the tile's water cells and one cell around them, so the edge tucks under the bank. Cells of
+    /// one level side by side make one quad: the same surface in a tenth of the triangles, which a software
+    /// renderer sets up one by one.
+    /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static Mesh? BuildWater(Terrain t, int x0, int z0, int nx, int nz, string name)
     {
@@ -404,32 +408,62 @@ public static class TerrainMesher
                 if (!float.IsNaN(level)) cells++;
             }
         if (cells == 0) return null;
-        var verts = new Vector3[cells * 4];
-        var normals = new Vector3[cells * 4];
-        var uvs = new Vector2[cells * 4];
-        var idx = new ushort[cells * 6];
+        var rects = WaterRects(cellLevel, nx, nz);
+        var verts = new Vector3[rects.Count * 4];
+        var normals = new Vector3[rects.Count * 4];
+        var uvs = new Vector2[rects.Count * 4];
+        var idx = new ushort[rects.Count * 6];
         int v = 0, n = 0;
         float e = t.Cell;
+        foreach (var (i, j, w, h) in rects)
+        {
+            float level = cellLevel[j * nx + i];
+            float x = (x0 + i) * e, z = (z0 + j) * e, x1 = (x0 + i + w) * e, z1 = (z0 + j + h) * e;
+            verts[v] = new Vector3(x, level, z); verts[v + 1] = new Vector3(x1, level, z);
+            verts[v + 2] = new Vector3(x1, level, z1); verts[v + 3] = new Vector3(x, level, z1);
+            for (int k = 0; k < 4; k++)
+            {
+                normals[v + k] = Vector3.UnitY;
+                uvs[v + k] = new Vector2(verts[v + k].X, verts[v + k].Z) * (1f / 6f);
+            }
+            idx[n++] = (ushort)v; idx[n++] = (ushort)(v + 2); idx[n++] = (ushort)(v + 1);
+            idx[n++] = (ushort)v; idx[n++] = (ushort)(v + 3); idx[n++] = (ushort)(v + 2);
+            v += 4;
+        }
+        var mesh = new Mesh(name) { Vertices = verts, Normals = normals, UVs = uvs, Indices = idx };
+        mesh.RecalculateBounds();
+        return mesh;
+    }
+
+    /// <summary>
+    /// Covers the cells that hold a level (not NaN) with rectangles of one level each, none overlapping: a run
+    /// along x from each cell not yet covered, grown along z while the whole run below has its level.
+    /// </summary>
+    internal static List<(int X, int Z, int Width, int Depth)> WaterRects(float[] cellLevel, int nx, int nz)
+    {
+        var rects = new List<(int, int, int, int)>();
+        var covered = new bool[nx * nz];
         for (int j = 0; j < nz; j++)
             for (int i = 0; i < nx; i++)
             {
                 float level = cellLevel[j * nx + i];
-                if (float.IsNaN(level)) continue;
-                float x = (x0 + i) * e, z = (z0 + j) * e;
-                verts[v] = new Vector3(x, level, z); verts[v + 1] = new Vector3(x + e, level, z);
-                verts[v + 2] = new Vector3(x + e, level, z + e); verts[v + 3] = new Vector3(x, level, z + e);
-                for (int k = 0; k < 4; k++)
-                {
-                    normals[v + k] = Vector3.UnitY;
-                    uvs[v + k] = new Vector2(verts[v + k].X, verts[v + k].Z) * (1f / 6f);
-                }
-                idx[n++] = (ushort)v; idx[n++] = (ushort)(v + 2); idx[n++] = (ushort)(v + 1);
-                idx[n++] = (ushort)v; idx[n++] = (ushort)(v + 3); idx[n++] = (ushort)(v + 2);
-                v += 4;
+                if (covered[j * nx + i] || float.IsNaN(level)) continue;
+                int w = 1;
+                while (i + w < nx && !covered[j * nx + i + w] && cellLevel[j * nx + i + w] == level) w++;
+                int h = 1;
+                while (j + h < nz && RowHolds(cellLevel, covered, nx, i, j + h, w, level)) h++;
+                for (int dj = 0; dj < h; dj++)
+                    for (int di = 0; di < w; di++) covered[(j + dj) * nx + i + di] = true;
+                rects.Add((i, j, w, h));
             }
-        var mesh = new Mesh(name) { Vertices = verts, Normals = normals, UVs = uvs, Indices = idx };
-        mesh.RecalculateBounds();
-        return mesh;
+        return rects;
+    }
+
+    static bool RowHolds(float[] cellLevel, bool[] covered, int nx, int i, int j, int w, float level)
+    {
+        for (int di = 0; di < w; di++)
+            if (covered[j * nx + i + di] || cellLevel[j * nx + i + di] != level) return false;
+        return true;
     }
 
     /// <summary>
