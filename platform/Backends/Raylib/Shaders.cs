@@ -16,7 +16,9 @@ internal sealed class SurfaceShader
     // as much as the draw of a small mesh: draw[0..3] model matrix columns, [4] colour, [5] uv scale and offset,
     // [6] emission, unlit, double sided, thins in sight, [7..9] normal matrix columns.
     // Light is worked out per vertex (faces of low-poly models are flat anyway); the vector to the camera is
-    // interpolated exactly, so fog distance stays right across big ground triangles.
+    // interpolated exactly, so fog distance stays right across big ground triangles. The texture coordinates ride
+    // in the spare fourth places of the light and the vector to the camera: a software renderer sets up every
+    // four-wide input of every triangle, so three of them cost less than four, for the same values.
     public const int DrawVectors = 10;
 
     public const string Vertex = """
@@ -31,19 +33,20 @@ internal sealed class SurfaceShader
         uniform vec3 sunColor;
         uniform vec3 ambient;
         uniform vec3 camPos;
-        out vec2 fragTexCoord;
         out vec4 fragColor;
-        out vec3 fragLight;
-        out vec3 fragToCam;
+        out vec4 fragLightU;
+        out vec4 fragToCamV;
         void main()
         {
             mat4 model = mat4(draw[0], draw[1], draw[2], draw[3]);
             vec4 world = model * vec4(vertexPosition, 1.0);
-            fragToCam = camPos - world.xyz;
+            vec3 toCam = camPos - world.xyz;
             vec3 n = normalize(mat3(draw[7].xyz, draw[8].xyz, draw[9].xyz) * vertexNormal);
-            if (draw[6].z > 0.5 && dot(n, fragToCam) < 0.0) n = -n;
-            fragLight = ambient + sunColor * max(dot(n, -sunDir), 0.0) + vec3(draw[6].x);
-            fragTexCoord = vertexTexCoord * draw[5].xy + draw[5].zw;
+            if (draw[6].z > 0.5 && dot(n, toCam) < 0.0) n = -n;
+            vec3 light = ambient + sunColor * max(dot(n, -sunDir), 0.0) + vec3(draw[6].x);
+            vec2 uv = vertexTexCoord * draw[5].xy + draw[5].zw;
+            fragLightU = vec4(light, uv.x);
+            fragToCamV = vec4(toCam, uv.y);
             fragColor = vertexColor * draw[4];
             gl_Position = viewProjection * world;
         }
@@ -52,10 +55,9 @@ internal sealed class SurfaceShader
     // fogParams: x start, y 1/(end-start), z on.
     const string FragmentSource = """
         #version 330
-        in vec2 fragTexCoord;
         in vec4 fragColor;
-        in vec3 fragLight;
-        in vec3 fragToCam;
+        in vec4 fragLightU;
+        in vec4 fragToCamV;
         uniform sampler2D texture0;
         uniform vec4 draw[10];
         uniform vec3 fogColor;
@@ -65,11 +67,12 @@ internal sealed class SurfaceShader
         out vec4 finalColor;
         void main()
         {
+            vec3 fragToCam = fragToCamV.xyz;
             THIN_BLOCK
-            vec4 base = texture(texture0, fragTexCoord) * fragColor;
+            vec4 base = texture(texture0, vec2(fragLightU.w, fragToCamV.w)) * fragColor;
             if (draw[6].y > 0.5) { finalColor = base; return; }
             float fog = fogParams.z * clamp((length(fragToCam) - fogParams.x) * fogParams.y, 0.0, 1.0);
-            finalColor = vec4(mix(base.rgb * fragLight, fogColor, fog), base.a);
+            finalColor = vec4(mix(base.rgb * fragLightU.xyz, fogColor, fog), base.a);
         }
         """;
 
