@@ -189,6 +189,11 @@ public static class GhostBench
         for (int i = 0; i < 200; i++) engine.Frame(1f / 60f);
         Input.InjectKey(Key.W, false);
         var car = GameObject.Find("Racecourse HUD")!.GetComponent<RaceGhost>()!.Car!.GameObject;
+        if (Environment.GetEnvironmentVariable("BENCH_SHOT_GHOST") is { Length: > 0 } shot)
+        {
+            engine.Frame(1f / 60f);
+            backend.SaveScreenshot(shot);
+        }
         // Short turns, each pair's difference kept: the median of them stands up to a shared machine's noise.
         double on = 0, off = 0;
         int meshesOn = 0, meshesOff = 0;

@@ -44,9 +44,19 @@ public sealed class PartBatches : Component
         return list;
     }
 
-    protected override void OnEnable() => gathered = false;
     protected override void OnStart() => Gather();
-    protected override void OnDisable() => Release();
+    // Switched off (or the truck put away) the parts draw themselves; switched on again they are taken back into
+    // the meshes they had, which the next late update brings up to date.
+    protected override void OnEnable()
+    {
+        foreach (var b in batches) b.Resume();
+    }
+
+    protected override void OnDisable()
+    {
+        foreach (var b in batches) b.Suspend();
+    }
+
     protected override void OnDestroy() => Release();
 
     protected override void OnLateUpdate()
@@ -134,7 +144,7 @@ public sealed class PartBatches : Component
         public Matrix4x4 Pose;
     }
 
-    /// <summary>One shared mesh: its parts, in the order found (the body's static trim first, so a move rewrites only what follows).</summary>
+    /// <summary>One shared mesh: its parts, in the order found (the body's static trim first, so a move rewrites only the span of what moved).</summary>
     sealed class Batch
     {
         public readonly List<Part> Parts = new();
@@ -145,6 +155,8 @@ public sealed class PartBatches : Component
         Material drawn = null!;
         Mesh mesh = null!;
         GameObject? holder;
+        /// <summary>Taken back after a pause: the triangles and the whole mesh are written again.</summary>
+        bool relayout;
         public MeshRenderer? Drawn;
 
         public Batch(Material look, int layer)
@@ -211,18 +223,34 @@ public sealed class PartBatches : Component
 
         public void Release()
         {
-            foreach (var p in Parts)
-                if (!p.Renderer.IsDestroyed) p.Renderer.Enabled = true;
+            Suspend();
             if (holder != null) GameObject.Destroy(holder);
             holder = null;
+        }
+
+        public void Suspend()
+        {
+            foreach (var p in Parts)
+                if (!p.Renderer.IsDestroyed) p.Renderer.Enabled = true;
+            if (holder is { IsDestroyed: false }) holder.SetActive(false);
+        }
+
+        public void Resume()
+        {
+            foreach (var p in Parts)
+                if (!p.Renderer.IsDestroyed) p.Renderer.Enabled = false;
+            if (holder is { IsDestroyed: false }) holder.SetActive(mesh.DrawIndexCount > 0);
+            relayout = true;
         }
 
         /// <summary>Brings the shared mesh up to date with its parts; false when a part changed in a way only a new gathering follows.</summary>
         public bool Refresh(Transform root)
         {
+            if (holder == null || holder.IsDestroyed) return false;
             if (tinted) Follow();
-            bool shownChanged = false, recoloured = false;
-            int movedFrom = int.MaxValue;
+            bool shownChanged = relayout, recoloured = relayout;
+            relayout = false;
+            int movedFrom = int.MaxValue, movedTo = 0;
             foreach (var p in Parts)
             {
                 var r = p.Renderer;
@@ -237,10 +265,11 @@ public sealed class PartBatches : Component
                 p.Pose = pose;
                 Place(p);
                 movedFrom = Math.Min(movedFrom, p.First);
+                movedTo = Math.Max(movedTo, p.First + p.Mesh.VertexCount);
             }
             if (shownChanged) WriteIndices();
             if (shownChanged || recoloured) mesh.MarkChanged();
-            else if (movedFrom != int.MaxValue) mesh.MarkMoved(movedFrom);
+            else if (movedFrom != int.MaxValue) mesh.MarkMoved(movedFrom, movedTo - movedFrom);
             return true;
         }
 

@@ -28,11 +28,12 @@ public sealed class Mesh
     /// <summary>Bumped by <see cref="MarkChanged"/> and <see cref="MarkMoved"/>; the backend compares it with what it uploaded.</summary>
     public int Version { get; private set; }
     /// <summary>
-    /// Since the last upload only positions and normals changed, from <see cref="MovedFrom"/> on: a dynamic mesh
-    /// then sends just those. False after <see cref="MarkChanged"/>.
+    /// Since the last upload only positions and normals changed, of the vertices from <see cref="MovedFrom"/> up to
+    /// <see cref="MovedTo"/>: a dynamic mesh then sends just those. False after <see cref="MarkChanged"/>.
     /// </summary>
     public bool OnlyMoved => !changedAll;
     public int MovedFrom { get; private set; } = int.MaxValue;
+    public int MovedTo { get; private set; }
     bool changedAll = true;
     public Vector3 BoundsMin { get; private set; }
     public Vector3 BoundsMax { get; private set; }
@@ -49,13 +50,16 @@ public sealed class Mesh
     }
 
     /// <summary>
-    /// Only positions and normals changed, and only from <paramref name="firstVertex"/> on (the array sizes, UVs,
-    /// colours and indices are as they were): a parts mesh whose moving parts sit at its end rewrites just those.
+    /// Only the positions and normals of <paramref name="count"/> vertices from <paramref name="firstVertex"/> on
+    /// changed (the array sizes, UVs, colours and indices are as they were): a mesh of parts that sends its
+    /// moving parts alone. Calls before the next upload add up to one range over all of them.
     /// </summary>
-    public void MarkMoved(int firstVertex)
+    public void MarkMoved(int firstVertex, int count)
     {
+        if (count <= 0) return;
         Version++;
         MovedFrom = Math.Min(MovedFrom, Math.Max(0, firstVertex));
+        MovedTo = Math.Max(MovedTo, firstVertex + count);
     }
 
     /// <summary>The backend has the arrays as they are now.</summary>
@@ -63,6 +67,7 @@ public sealed class Mesh
     {
         changedAll = false;
         MovedFrom = int.MaxValue;
+        MovedTo = 0;
     }
 
     public void Validate()

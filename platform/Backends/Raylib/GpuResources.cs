@@ -19,7 +19,7 @@ internal sealed class GpuMesh
         Vao = PositionVbo = NormalVbo = UvVbo = ColorVbo = IndexVbo = 0;
         VertexCapacity = IndexCapacity = VertexCount = IndexCount = 0;
         HasNormals = HasUvs = HasColors = Dynamic = Broken = false;
-        Center = Vector3.Zero;
+        Center = BoxMin = BoxMax = Vector3.Zero;
         Radius = 0f;
         LastUsedFrame = 0;
     }
@@ -31,6 +31,8 @@ internal sealed class GpuMesh
     /// <summary>Bounding sphere in mesh space, from the uploaded vertices (mesh bounds may be stale).</summary>
     public Vector3 Center;
     public float Radius;
+    /// <summary>The box the sphere is made from; a moved span only widens it.</summary>
+    public Vector3 BoxMin, BoxMax;
     public int LastUsedFrame;
     /// <summary>The data was inconsistent (index past the vertices); nothing is drawn until the mesh changes.</summary>
     public bool Broken;
@@ -163,6 +165,16 @@ internal sealed unsafe class GpuResources : IDisposable
         g.Version = m.Version;
         int n = m.Vertices.Length;
         int ic = m.Indices.Length;
+        if (m.OnlyMoved && g.HasBuffers && !g.Broken && g.Dynamic && m.Dynamic && n == g.VertexCount && ic == g.IndexCount
+            && (m.Normals.Length == n) == g.HasNormals)
+        {
+            // The indices were checked when they came; only the moved span is sent and measured.
+            int to = Math.Min(m.MovedTo, n);
+            RewriteMoved(g, m, m.MovedFrom, to);
+            WidenBounds(g, m.Vertices, m.MovedFrom, to);
+            m.MarkUploaded();
+            return;
+        }
         if (!IsValid(m, n, ic))
         {
             if (!g.Broken) Log.Warn($"Mesh {m.Name} is not drawn: {Problem(m, n, ic)}");
@@ -178,8 +190,7 @@ internal sealed unsafe class GpuResources : IDisposable
         bool normals = m.Normals.Length == n, uvs = m.UVs.Length == n, colors = m.Colors.Length == n;
         bool fits = g.HasBuffers && g.Dynamic && m.Dynamic && n <= g.VertexCapacity && ic <= g.IndexCapacity
             && normals == g.HasNormals && uvs == g.HasUvs && colors == g.HasColors && (ic > 0) == (g.IndexVbo != 0);
-        if (fits && m.OnlyMoved && n == g.VertexCount && ic == g.IndexCount) RewriteMoved(g, m, Math.Min(m.MovedFrom, n), n);
-        else if (fits) Rewrite(g, m, n, ic);
+        if (fits) Rewrite(g, m, n, ic);
         else Create(g, m, n, ic, normals, uvs, colors);
         m.MarkUploaded();
         g.VertexCount = n;
@@ -277,18 +288,26 @@ internal sealed unsafe class GpuResources : IDisposable
         }
     }
 
-    static void RewriteMoved(GpuMesh g, Mesh m, int from, int n)
+    static void RewriteMoved(GpuMesh g, Mesh m, int from, int to)
     {
-        if (from >= n) return;
-        fixed (Vector3* p = m.Vertices) Rlgl.UpdateVertexBuffer(g.PositionVbo, p + from, (n - from) * 12, from * 12);
-        if (g.HasNormals) fixed (Vector3* p = m.Normals) Rlgl.UpdateVertexBuffer(g.NormalVbo, p + from, (n - from) * 12, from * 12);
+        if (from >= to) return;
+        fixed (Vector3* p = m.Vertices) Rlgl.UpdateVertexBuffer(g.PositionVbo, p + from, (to - from) * 12, from * 12);
+        if (g.HasNormals) fixed (Vector3* p = m.Normals) Rlgl.UpdateVertexBuffer(g.NormalVbo, p + from, (to - from) * 12, from * 12);
     }
 
     static void MeasureBounds(GpuMesh g, Vector3[] v)
     {
-        var min = v[0];
-        var max = v[0];
-        for (int i = 1; i < v.Length; i++) { min = Vector3.Min(min, v[i]); max = Vector3.Max(max, v[i]); }
+        g.BoxMin = g.BoxMax = v[0];
+        WidenBounds(g, v, 1, v.Length);
+    }
+
+    static void WidenBounds(GpuMesh g, Vector3[] v, int from, int to)
+    {
+        var min = g.BoxMin;
+        var max = g.BoxMax;
+        for (int i = from; i < to; i++) { min = Vector3.Min(min, v[i]); max = Vector3.Max(max, v[i]); }
+        g.BoxMin = min;
+        g.BoxMax = max;
         g.Center = (min + max) * 0.5f;
         g.Radius = (max - min).Length() * 0.5f;
     }

@@ -99,7 +99,7 @@ public class PartBatchesTests
     /// <summary>
     /// The Jeep's 17 draws become 7: paint and secondary paint, trim with springs, driver and head, the four wheels
     /// (one shared mesh each), and the lamps, glass and mud layer as they were. Switched off, the parts draw
-    /// themselves again; switched on, they are taken over again.
+    /// themselves again; switched on, they are taken over again as they are by then.
     /// </summary>
     [Fact]
     public void The_jeep_draws_in_seven_and_gives_its_parts_back_when_switched_off()
@@ -114,7 +114,11 @@ public class PartBatchesTests
         batches.Enabled = false;
         t.Frames(1);
         Assert.Equal(17, Drawing());
-        Assert.Equal(0, batches.BatchCount);
+        // What happens meanwhile shows once they are taken back: a wheel lost, the truck driven on.
+        truck.GetComponent<ChainedTyreGameplay>()!.Tyre_breaking();
+        Input.InjectKey(Key.W, true);
+        t.Frames(20);
+        Assert.Equal(16, Drawing());
         batches.Enabled = true;
         t.Frames(1);
         Assert.Equal(7, Drawing());

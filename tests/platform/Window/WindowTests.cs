@@ -120,50 +120,57 @@ public sealed class WindowTests : IClassFixture<WindowFixture>
     }
 
     /// <summary>
-    /// A moved tail is sent alone: the quad before it stays where it was uploaded, the moved one shows only at its
-    /// new place, and a full change afterwards still sends everything.
+    /// A moved span is sent alone: the quads before and after it stay where they were uploaded, though their
+    /// arrays changed; the moved one shows only at its new place; a full change afterwards still sends everything.
     /// </summary>
     [WindowFact]
-    public void MovingTheTailOfADynamicMeshRedrawsOnlyWhatMoved()
+    public void MovingASpanOfADynamicMeshRedrawsOnlyWhatMoved()
     {
-        var mesh = TestMeshes.Quad(-1.6f, -0.3f, -1.0f, 0.3f, dynamic: true);
-        var second = TestMeshes.Quad(1.0f, 0.9f, 1.6f, 1.5f);
-        mesh.Vertices = mesh.Vertices.Concat(second.Vertices).ToArray();
-        mesh.Normals = mesh.Normals.Concat(second.Normals).ToArray();
-        mesh.UVs = mesh.UVs.Concat(second.UVs).ToArray();
-        mesh.Indices = mesh.Indices.Concat(second.Indices.Select(i => (ushort)(i + 4))).ToArray();
+        // Left of the middle, above right (to be moved down to the right of the middle), and below the middle.
+        var quads = new[] { TestMeshes.Quad(-1.6f, -0.3f, -1.0f, 0.3f), TestMeshes.Quad(1.0f, 0.9f, 1.6f, 1.5f), TestMeshes.Quad(-0.3f, -1.5f, 0.3f, -0.9f) };
+        var mesh = new Mesh("quads")
+        {
+            Dynamic = true,
+            Vertices = quads.SelectMany(q => q.Vertices).ToArray(),
+            Normals = quads.SelectMany(q => q.Normals).ToArray(),
+            UVs = quads.SelectMany(q => q.UVs).ToArray(),
+            Indices = quads.SelectMany((q, k) => q.Indices.Select(i => (ushort)(i + 4 * k))).ToArray(),
+        };
         mesh.MarkChanged();
         var material = new Material(CubeRed) { Unlit = true };
-        PngImage Shot(Action<int> change) => window.Render(_ =>
+        PngImage Shot(Action change) => window.Render(_ =>
         {
             PlainWorld();
             AddMesh(mesh, material, new Vector3(0, 0, 3));
-        }, frames: 4, eachFrame: (_, frame) => { if (frame == 2) change(frame); });
+        }, frames: 4, eachFrame: (_, frame) => { if (frame == 2) change(); });
 
-        var image = Shot(_ =>
+        var image = Shot(() =>
         {
-            // Lower the second quad to the middle row; the first is rewritten in memory but not marked as moved.
             for (int i = 4; i < 8; i++) mesh.Vertices[i] -= new Vector3(0, 1.2f, 0);
             mesh.Vertices[0] += new Vector3(0, 5f, 0);
-            mesh.MarkMoved(4);
+            mesh.Vertices[8] += new Vector3(0, 5f, 0);
+            mesh.MarkMoved(4, 4);
         });
         int w = image.Width, cy = image.Height / 2;
-        int left = (int)(w * (0.5f - 1.3f / 3f / 2f / MathF.Tan(MathF.PI / 6f) * image.Height / w));
-        int right = w - left;
-        Assert.True(IsRed(image[left, cy]), $"the unmoved quad is gone: {image[left, cy]}");
-        Assert.True(IsRed(image[right, cy]), $"the moved quad is not at its new place: {image[right, cy]}");
+        // 1.3 m aside and 1.2 m down at 3 m, in a 60° view.
+        int aside = (int)(1.3f / 3f / MathF.Tan(MathF.PI / 6f) * image.Height / 2);
+        int below = cy + (int)(1.2f / 3f / MathF.Tan(MathF.PI / 6f) * image.Height / 2);
+        Assert.True(IsRed(image[w / 2 - aside, cy]), $"the quad before the span is gone: {image[w / 2 - aside, cy]}");
+        Assert.True(IsRed(image[w / 2, below]), $"the quad after the span is gone: {image[w / 2, below]}");
+        Assert.True(IsRed(image[w / 2 + aside, cy]), $"the moved quad is not at its new place: {image[w / 2 + aside, cy]}");
 
-        image = Shot(_ =>
+        image = Shot(() =>
         {
-            // The first quad goes up to the middle column: a move then a full change sends it too.
+            // The first quad goes up to the middle: a move then a full change sends it too.
             mesh.Vertices[0] -= new Vector3(0, 5f, 0);
-            for (int i = 0; i < 4; i++) mesh.Vertices[i] += new Vector3(1.3f, 1f, 0);
-            mesh.MarkMoved(4);
+            mesh.Vertices[8] -= new Vector3(0, 5f, 0);
+            for (int i = 0; i < 4; i++) mesh.Vertices[i] += new Vector3(1.3f, 1.2f, 0);
+            mesh.MarkMoved(4, 4);
             mesh.MarkChanged();
         });
-        int up = cy - (int)(1f / 3f / MathF.Tan(MathF.PI / 6f) * image.Height / 2);
+        int up = cy - (below - cy);
         Assert.True(IsRed(image[w / 2, up]), $"a full change after a move was not sent: {image[w / 2, up]}");
-        Assert.False(IsRed(image[left, cy]), "the first quad is still at its old place");
+        Assert.False(IsRed(image[w / 2 - aside, cy]), "the first quad is still at its old place");
     }
 
     /// <summary>A see-through layer at alpha 0 changes no pixel, so it costs no draw; given some alpha it draws again.</summary>
