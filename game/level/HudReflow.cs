@@ -55,7 +55,16 @@ public sealed class HudReflow : Component
         public bool Counts => room == HudRoom.Always || room == HudRoom.WhenShown && shown;
     }
 
+    /// <summary>A widget laid out apart from the HUD that the corner groups keep clear of while it shows.</summary>
+    sealed class Obstacle
+    {
+        public Widget widget = null!;
+        public bool shown;
+        public Vector4 rect;
+    }
+
     readonly List<Entry> entries = new();
+    readonly List<Obstacle> obstacles = new();
     readonly float[] zoom = new float[7];
     Vector2 doneFor = new(-1, -1);
 
@@ -123,6 +132,17 @@ public sealed class HudReflow : Component
         doneFor = new Vector2(-1, -1);
     }
 
+    /// <summary>
+    /// A widget laid out apart from the HUD, at a menu's size (free roam's truck list), that the corner groups keep
+    /// clear of while it shows: a corner piece that meets it gives way alone, as the HUD grows with the scale. The
+    /// right edge's cues come and go over it as they do over the rest.
+    /// </summary>
+    public void Avoid(Widget widget)
+    {
+        obstacles.Add(new Obstacle { widget = widget });
+        doneFor = new Vector2(-1, -1);
+    }
+
     public float ZoomOf(HudGroup g) => zoom[(int)g];
 
     /// <summary>The compact arrangement is in use.</summary>
@@ -164,6 +184,16 @@ public sealed class HudReflow : Component
             bool shown = e.widget.GameObject.ActiveInHierarchy;
             if (shown != e.shown && e.room == HudRoom.WhenShown) changed = true;
             e.shown = shown;
+        }
+        for (int i = 0; i < obstacles.Count; i++)
+        {
+            var o = obstacles[i];
+            bool shown = !o.widget.IsDestroyed && o.widget.GameObject.ActiveInHierarchy;
+            // Where it was last laid out: a list shown this frame is placed from the next.
+            var rect = shown ? o.widget.Rect : default;
+            if (shown != o.shown || rect != o.rect) changed = true;
+            o.shown = shown;
+            o.rect = rect;
         }
         if (!changed) return;
         doneFor = root;
@@ -256,6 +286,15 @@ public sealed class HudReflow : Component
                     else if (b.group == HudGroup.Right) Shrink(b, a, root, alone: true);
                     else Shrink(a, b, root);
                     moved = true;
+                }
+            }
+            foreach (var o in obstacles)
+            {
+                if (!o.shown || o.rect.Z <= 0f || o.rect.W <= 0f) continue;
+                foreach (var a in entries)
+                {
+                    if (a.group is HudGroup.Centre or HudGroup.Right || a.banner || !a.Counts) continue;
+                    if (Touches(Placed(a, root), o.rect) && GiveWay(a, o.rect, root)) moved = true;
                 }
             }
             zoom[(int)HudGroup.Centre] = MathF.Min(zoom[(int)HudGroup.Centre], CentreZoom(root));
@@ -426,6 +465,30 @@ public sealed class HudReflow : Component
         var b = Placed(eb, root);
         float gap = Gap * (1f - MathF.Min(zoom[(int)ea.group], zoom[(int)eb.group]));
         return a.X < b.X + b.Z + gap && b.X < a.X + a.Z + gap && a.Y < b.Y + b.W + gap && b.Y < a.Y + a.W + gap;
+    }
+
+    /// <summary>Two rects overlap or come closer than the gap.</summary>
+    static bool Touches(Vector4 a, Vector4 b) =>
+        a.X < b.X + b.Z + Gap && b.X < a.X + a.Z + Gap && a.Y < b.Y + b.W + Gap && b.Y < a.Y + a.W + Gap;
+
+    /// <summary>Shrinks the group of <paramref name="a"/> alone, the least that takes it clear of <paramref name="rect"/>; false where no zoom would.</summary>
+    bool GiveWay(Entry a, Vector4 rect, Vector2 root)
+    {
+        int g = (int)a.group;
+        float k = zoom[g], lo = 0f, hi = 1f;
+        zoom[g] = k * 0.05f;
+        bool clearSmall = !Touches(Placed(a, root), rect);
+        zoom[g] = k;
+        // A piece whose corner lies under the widget stays as it is: shrinking it would only make it vanish.
+        if (!clearSmall) return false;
+        for (int step = 0; step < 14; step++)
+        {
+            float mid = (lo + hi) * 0.5f;
+            zoom[g] = k * mid;
+            if (Touches(Placed(a, root), rect)) hi = mid; else lo = mid;
+        }
+        zoom[g] = MathF.Max(0.05f, k * lo);
+        return true;
     }
 
     static bool Inside(Vector4 r, Vector2 root) =>

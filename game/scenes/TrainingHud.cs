@@ -15,7 +15,10 @@ public static class TrainingHud
         var root = Ui.Screen("Training HUD");
         root.ScaleMode = UiScaleMode.Follow;
         root.GameObject.Tag = Tags.TrainingInput;
-        root.GameObject.AddComponent<HudReflow>();
+        var reflow = root.GameObject.AddComponent<HudReflow>();
+        // Free roam's truck list keeps a menu's size while the HUD grows with the scale: the HUD gives way to it.
+        if (list.Cards.GetComponent<Widget>() is { } cards) reflow.Avoid(cards);
+        if (list.Root.Transform.Find("Trucks Toggle")?.GameObject.GetComponent<Widget>() is { } toggle) reflow.Avoid(toggle);
         var imt = root.GameObject.AddComponent<InputManagerTraining>();
         imt.ground1 = training;
         imt.ground2 = freeRoam;

@@ -219,18 +219,36 @@ public class TrainingGroundTests
         Assert.True(Car.GetComponent<TruckGame.Vehicle.MoveTowardsObject>() is { Enabled: true }, "a click on the anchor started no pull");
     }
 
-    /// <summary>Free roam's truck list and its TRUCKS button lie clear of the HUD's buttons (the gear column, MAP, the camera).</summary>
-    [Fact]
-    public void The_free_roam_truck_list_lies_clear_of_the_hud_buttons()
+    /// <summary>
+    /// Free roam's truck list and its TRUCKS button lie clear of the HUD's buttons (the gear column, the pedals,
+    /// MAP, the camera) at any interface scale: the list keeps a menu's size while the HUD grows, so the HUD gives way.
+    /// </summary>
+    [Theory]
+    [InlineData(1280, 720, 100)]
+    [InlineData(1280, 720, 150)]
+    [InlineData(1280, 720, 200)]
+    [InlineData(1024, 600, 150)]
+    public void The_free_roam_truck_list_lies_clear_of_the_hud_buttons(int w, int h, int percent)
     {
         using var t = TuningKit.Open(0, 1);
-        t.Frames(30);
-        Platform.UI.UiSystem.Layout(t.Engine);
+        t.Backend.SetWindowSize(w, h);
+        UiScale.User = percent / 100f;
+        try
+        {
+            t.Frames(30);
+            Platform.UI.UiSystem.Layout(t.Engine);
+            AssertListClearOfButtons();
+        }
+        finally { UiScale.User = 1f; }
+    }
+
+    static void AssertListClearOfButtons()
+    {
         Vector4 RectOf(string name) => GameObject.Find(name)?.GetComponent<Platform.UI.Widget>()?.Rect
             ?? throw new Xunit.Sdk.XunitException($"no {name}");
         static bool Apart(Vector4 a, Vector4 b) => a.X >= b.X + b.Z || b.X >= a.X + a.Z || a.Y >= b.Y + b.W || b.Y >= a.Y + a.W;
         foreach (var list in new[] { "Truck Cards", "Trucks Toggle" })
-            foreach (var button in new[] { "Diff Lock", "Low Range", "Gear", "Gear Letter Kept", "Map Button", "Camera" })
+            foreach (var button in new[] { "Diff Lock", "Low Range", "Gear", "Gear Letter Kept", "Brake", "Accelerator", "Map Button", "Camera" })
             {
                 if (GameObject.Find(button) is not { ActiveInHierarchy: true }) continue;
                 Assert.True(Apart(RectOf(list), RectOf(button)), $"{button} {RectOf(button)} lies over {list} {RectOf(list)}");
