@@ -148,6 +148,7 @@ public static class WindowBench
                 var data = LevelFile.Load(level).Data!;
                 var ways = new (string Name, int Quality, bool Target)[] { ("high", TruckGame.Settings.GameQuality.High, false), ("low", TruckGame.Settings.GameQuality.Low, false), ("low08", TruckGame.Settings.GameQuality.Low, true) };
                 var times = ways.Select(_ => new List<double>()).ToArray();
+                var raster = new double[ways.Length];
                 var draws = new int[ways.Length];
                 var triangles = new int[ways.Length];
                 for (int round = 0; round < 40; round++)
@@ -157,12 +158,14 @@ public static class WindowBench
                         backend.FullSizeOnSoftware = !ways[w].Target;
                         LevelBuilder.ApplyAtmosphere(data);
                         // The ground picks its detail every few frames: those go by before the clock runs.
+                        double raster0 = RasterCpuMs();
                         for (int i = 0; i < 16; i++)
                         {
                             long t0 = Stopwatch.GetTimestamp();
                             engine.Frame(1f / 60f);
                             if (i >= 6) times[w].Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
                         }
+                        raster[w] += RasterCpuMs() - raster0;
                         draws[w] = backend.DrawnMeshes;
                         if (round == 0 && w < 2 && Environment.GetEnvironmentVariable("BENCH_DRAWS") is { Length: > 0 })
                         {
@@ -177,6 +180,8 @@ public static class WindowBench
                     }
                 double Median(int w) { times[w].Sort(); return times[w][times[w].Count / 2]; }
                 for (int w = 0; w < ways.Length; w++) report($"frame_ms_interleaved_{ways[w].Name}{suffix}", Median(w), "ms");
+                if (raster[0] > 0)
+                    for (int w = 0; w < ways.Length; w++) report($"raster_cpu_ms_interleaved_{ways[w].Name}{suffix}", raster[w] / (40 * 16), "ms");
                 for (int w = 0; w < 2; w++)
                 {
                     report($"draw_calls_interleaved_{ways[w].Name}{suffix}", draws[w], "meshes");
@@ -193,6 +198,31 @@ public static class WindowBench
             QualitySettings.SetQualityLevel(TruckGame.Settings.GameQuality.High);
             backend.Dispose();
         }
+    }
+
+    /// <summary>
+    /// Processor time the software renderer's own threads have spent so far, in ms (0 elsewhere): what shading the
+    /// pixels costs, which on a busy machine shows less noise than the frame's wall time.
+    /// </summary>
+    static double RasterCpuMs()
+    {
+        if (!OperatingSystem.IsLinux() || !Directory.Exists("/proc/self/task")) return 0;
+        double ns = 0;
+        foreach (var dir in Directory.GetDirectories("/proc/self/task"))
+        {
+            try
+            {
+                if (!File.ReadAllText(Path.Combine(dir, "comm")).StartsWith("llvmpipe", StringComparison.Ordinal)) continue;
+                // The first figure is the time run on a processor, in ns.
+                var run = File.ReadAllText(Path.Combine(dir, "schedstat")).Split(' ')[0];
+                ns += double.Parse(run, System.Globalization.CultureInfo.InvariantCulture);
+            }
+            catch (IOException)
+            {
+                // The thread ended between the listing and the read: its time no longer counts for anyone.
+            }
+        }
+        return ns / 1e6;
     }
 
     static bool PlaceOnMud(int level)

@@ -6,8 +6,10 @@ namespace TruckGame.Settings;
 /// <summary>
 /// The game's two quality levels. High is the renderer as it is. Low is made to hold 60 frames a second on a
 /// software renderer: the 3D scene drawn smaller and scaled up under a sharp HUD, the fog brought in (so
-/// less is drawn), coarser ground sooner, a flat sky and half the particles, no multisampling, and no blended
-/// shade under the scenery (on a software renderer every blended pixel is read back, and the swamp is full of it).
+/// less is drawn), coarser ground sooner, a flat sky and half the particles, no multisampling, no blended
+/// shade under the scenery (on a software renderer every blended pixel is read back, and the swamp is full of it),
+/// and simple surfaces: lit and fogged per vertex, the ground's and scenery's grain drawn as its average tone (a
+/// texture read is most of what a software renderer's pixel costs).
 /// </summary>
 public static class GameQuality
 {
@@ -17,7 +19,7 @@ public static class GameQuality
 
     public static readonly QualityLevel HighLevel = new("High");
     public static readonly QualityLevel LowLevel = new("Low", RenderScale: 1f, ViewDistance: 0.6f, TerrainDetail: 0.5f,
-        SimpleSky: true, ParticleFraction: 0.5f, Multisampling: false, TerrainFinest: 1, GroundShade: false);
+        SimpleSky: true, ParticleFraction: 0.5f, Multisampling: false, TerrainFinest: 1, GroundShade: false, SimpleSurfaces: true);
 
     /// <summary>Declares the levels (index 0 high, 1 low) and puts the stored one in force.</summary>
     public static void Register()

@@ -185,9 +185,9 @@ public static partial class LevelBuilder
         public Kit(LevelTheme theme)
         {
             var detail = TerrainMesher.DetailTexture();
-            Ground = new Material(Color.White, detail);
-            Props = new Material(Color.White, detail) { ThinsInSight = true };
-            Water = new Material(new Color(64, 112, 138, 150), detail) { Transparent = true };
+            Ground = new Material(Color.White, detail) { TextureIsGrain = true };
+            Props = new Material(Color.White, detail) { ThinsInSight = true, TextureIsGrain = true };
+            Water = new Material(new Color(64, 112, 138, 150), detail) { Transparent = true, TextureIsGrain = true };
             Checker = new Material(Color.White, CheckerTexture());
             Cloth = new Material(Color.White) { DoubleSided = true };
         }

@@ -149,4 +149,9 @@ public sealed class Material
     public float Emission { get; set; }
     /// <summary>Thinned out where it hides what the camera keeps in sight (<see cref="Camera.Sight"/>): trees, rocks, crates.</summary>
     public bool ThinsInSight { get; set; }
+    /// <summary>
+    /// The texture only adds a fine grain over the colour (ground, scenery, water): a quality level with simple
+    /// surfaces (<see cref="QualityLevel.SimpleSurfaces"/>) draws the surface in the texture's average tone instead.
+    /// </summary>
+    public bool TextureIsGrain { get; set; }
 }

@@ -11,8 +11,10 @@ namespace Platform;
 /// <param name="ParticleFraction">Share of particles drawn (each drawn one a little larger).</param>
 /// <param name="Multisampling">Edges smoothed where the device does it cheaply.</param>
 /// <param name="GroundShade">Soft blended shade laid on the ground under scenery.</param>
+/// <param name="SimpleSurfaces">Surfaces lit and fogged at their corners only, and grain textures (<see cref="Material.TextureIsGrain"/>) left out: each such surface takes its texture's average tone.</param>
 public sealed record QualityLevel(string Name, float RenderScale = 1f, float ViewDistance = 1f, float TerrainDetail = 1f,
-    bool SimpleSky = false, float ParticleFraction = 1f, bool Multisampling = true, int TerrainFinest = 0, bool GroundShade = true);
+    bool SimpleSky = false, float ParticleFraction = 1f, bool Multisampling = true, int TerrainFinest = 0, bool GroundShade = true,
+    bool SimpleSurfaces = false);
 
 /// <summary>The quality levels the game declares and the one in force. Index 0 is the first level of the list.</summary>
 public static class QualitySettings

@@ -62,6 +62,23 @@ internal sealed class GpuTexture
     public bool Smooth, Repeat;
     public int Mipmaps = 1;
     public int LastUsedFrame;
+    Vector4 mean;
+    int meanVersion = -1;
+
+    /// <summary>The average of the owner's pixels, 0..1 a channel (what its smallest mip level shows).</summary>
+    public Vector4 Mean
+    {
+        get
+        {
+            if (meanVersion == Owner.Version) return mean;
+            long r = 0, g = 0, b = 0, a = 0;
+            var px = Owner.Pixels;
+            for (int i = 0; i < px.Length; i++) { r += px[i].R; g += px[i].G; b += px[i].B; a += px[i].A; }
+            mean = new Vector4(r, g, b, a) / (255f * Math.Max(1, px.Length));
+            meanVersion = Owner.Version;
+            return mean;
+        }
+    }
 
     public RTexture Handle => new()
     {

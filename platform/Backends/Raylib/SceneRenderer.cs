@@ -16,9 +16,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     readonly GpuResources gpu;
     readonly SurfaceShader plain, thinning;
-    /// <summary>The surface program of the pass under way.</summary>
-    SurfaceShader surface;
+    /// <summary>The simple surfaces' programs (a cheap quality level), textured and not; null if they failed.</summary>
+    readonly SurfaceShader? simpleTextured, simpleUntextured;
+    /// <summary>The surface program of the pass under way, and the one the last mesh was drawn with.</summary>
+    SurfaceShader surface, drawing;
+    /// <summary>This pass draws with the simple programs, choosing one per mesh.</summary>
+    bool simplePass;
     readonly SkyShader sky;
+    readonly FlatShader flat;
     readonly uint whiteTexture;
     readonly Texture2D particleTexture;
 
@@ -53,7 +58,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         this.gpu = gpu;
         surface = plain = SurfaceShader.Load();
         thinning = SurfaceShader.Load(thins: true);
+        simpleTextured = SurfaceShader.LoadSimple(textured: true);
+        simpleUntextured = SurfaceShader.LoadSimple(textured: false);
+        drawing = surface;
         sky = SkyShader.Load();
+        flat = FlatShader.Load();
         whiteTexture = Rlgl.GetTextureIdDefault();
         particleTexture = MakeParticleTexture();
     }
@@ -358,6 +367,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var top = RenderSettings.SkyTop;
         var hor = SimpleSkyHorizon;
         Rlgl.DrawRenderBatchActive();
+        // Vertex colours only: the library's shader would read its white texture for every sky pixel.
+        if (flat.Valid) RL.BeginShaderMode(flat.Shader);
         Rlgl.DisableDepthMask();
         Rlgl.DisableColorBlend();
         Rlgl.SetTexture(whiteTexture);
@@ -375,6 +386,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         Rlgl.End();
         Rlgl.DrawRenderBatchActive();
+        if (flat.Valid) RL.EndShaderMode();
         Rlgl.SetTexture(0);
         Rlgl.EnableColorBlend();
         Rlgl.EnableDepthMask();
@@ -406,22 +418,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         surface = thins && thinning.Custom ? thinning : plain;
         Rlgl.DrawRenderBatchActive();
+        // Simple surfaces: both simple programs get the pass's values now, so a switch between meshes costs no more.
+        simplePass = !thins && QualitySettings.Current.SimpleSurfaces && simpleTextured != null && simpleUntextured != null;
+        if (simplePass)
+        {
+            Rlgl.EnableShader(simpleUntextured!.Id);
+            SetPassUniforms(simpleUntextured);
+            surface = simpleTextured!;
+        }
+        drawing = surface;
         Rlgl.EnableShader(surface.Id);
-        var sunDir = SafeNormalize(RenderSettings.SunDirection, -Vector3.UnitY);
-        var sun = Rgb(RenderSettings.SunColor);
-        var amb = Rgb(RenderSettings.Ambient);
-        var fogRgb = Rgb(fogColor);
-        var fog = new Vector3(fogStart, fogInvRange, fogOn ? 1f : 0f);
-        var cam = eye;
-        SetVec3(surface.SunDir, sunDir);
-        SetVec3(surface.SunColor, sun);
-        SetVec3(surface.Ambient, amb);
-        SetVec3(surface.FogColor, fogRgb);
-        SetVec3(surface.FogParams, fog);
-        SetVec3(surface.CamPos, cam);
-        var sightNow = sight;
-        Rlgl.SetUniform(surface.Sight, &sightNow, (int)ShaderUniformDataType.Vec4, 1);
-        Rlgl.SetUniformMatrix(surface.ViewProjection, Matrix4x4.Transpose(viewProjection));
+        SetPassUniforms(surface);
         // Attributes a mesh lacks read these constants (the values are context state, not per vertex array).
         var white = new Vector4(1, 1, 1, 1);
         var up = new Vector3(0, 1, 0);
@@ -433,6 +440,25 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (blend) Rlgl.DisableDepthMask(); else Rlgl.EnableDepthMask();
         Rlgl.ActiveTextureSlot(0);
         doubleSidedState = null;
+    }
+
+    void SetPassUniforms(SurfaceShader program)
+    {
+        var sunDir = SafeNormalize(RenderSettings.SunDirection, -Vector3.UnitY);
+        var sun = Rgb(RenderSettings.SunColor);
+        var amb = Rgb(RenderSettings.Ambient);
+        var fogRgb = Rgb(fogColor);
+        var fog = new Vector3(fogStart, fogInvRange, fogOn ? 1f : 0f);
+        var cam = eye;
+        SetVec3(program.SunDir, sunDir);
+        SetVec3(program.SunColor, sun);
+        SetVec3(program.Ambient, amb);
+        SetVec3(program.FogColor, fogRgb);
+        SetVec3(program.FogParams, fog);
+        SetVec3(program.CamPos, cam);
+        var sightNow = sight;
+        Rlgl.SetUniform(program.Sight, &sightNow, (int)ShaderUniformDataType.Vec4, 1);
+        Rlgl.SetUniformMatrix(program.ViewProjection, Matrix4x4.Transpose(viewProjection));
     }
 
     void EndMeshPass()
@@ -629,6 +655,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         SetDoubleSided(material.DoubleSided);
         var c = material.Color;
         var color = new Vector4(c.R / 255f, c.G / 255f, c.B / 255f, c.A / 255f);
+        if (simplePass) UseSimpleProgram(material, ref color);
         if (surface.Custom) SetDrawUniforms(material, world, color);
         else
         {
@@ -640,6 +667,20 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableVertexArray(g.Vao);
         if (g.IndexVbo != 0) Rlgl.DrawVertexArrayElements(0, count, null);
         else Rlgl.DrawVertexArray(0, count);
+    }
+
+    /// <summary>
+    /// The untextured program for a mesh without a texture (the white one would be read: the same picture) or with
+    /// only grain, whose average tone then goes into the colour; the textured one for the rest.
+    /// </summary>
+    void UseSimpleProgram(Material material, ref Vector4 color)
+    {
+        bool grain = material.Texture != null && material.TextureIsGrain;
+        var program = material.Texture == null || grain ? simpleUntextured! : simpleTextured!;
+        if (grain) color *= gpu.Prepare(material.Texture!).Mean;
+        if (program == drawing) return;
+        drawing = program;
+        Rlgl.EnableShader(program.Id);
     }
 
     void SetDrawUniforms(Material material, in Matrix4x4 world, Vector4 color)
@@ -657,7 +698,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         d[7] = new Vector4(inv.M11, inv.M21, inv.M31, 0f);
         d[8] = new Vector4(inv.M12, inv.M22, inv.M32, 0f);
         d[9] = new Vector4(inv.M13, inv.M23, inv.M33, 0f);
-        Rlgl.SetUniform(surface.Draw, d, (int)ShaderUniformDataType.Vec4, SurfaceShader.DrawVectors);
+        Rlgl.SetUniform(drawing.Draw, d, (int)ShaderUniformDataType.Vec4, SurfaceShader.DrawVectors);
     }
 
     void SetDoubleSided(bool on)
@@ -820,6 +861,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         plain.Unload();
         thinning.Unload();
+        simpleTextured?.Unload();
+        simpleUntextured?.Unload();
         sky.Unload();
+        flat.Unload();
     }
 }

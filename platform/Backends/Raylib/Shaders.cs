@@ -99,6 +99,75 @@ internal sealed class SurfaceShader
     /// </summary>
     public static string Fragment(bool thins) => FragmentSource.Replace("THIN_BLOCK", thins ? ThinBlock.TrimStart() : "");
 
+    // The simple surfaces of a cheap quality level: fog is worked out per vertex too, and the colour reaches the
+    // pixel already lit and fogged (lit * (1 - fog) plus the fog's share), so a pixel does a multiply and an add,
+    // or nothing at all without a texture. On a software renderer that is most of a frame's shading.
+    const string SimpleVertexSource = """
+        #version 330
+        DEFINES
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 viewProjection;
+        uniform vec4 draw[10];
+        uniform vec3 sunDir;
+        uniform vec3 sunColor;
+        uniform vec3 ambient;
+        uniform vec3 camPos;
+        uniform vec3 fogColor;
+        uniform vec3 fogParams;
+        out vec4 fragColor;
+        #ifdef TEXTURED
+        out vec2 fragTexCoord;
+        out vec3 fragFog;
+        #endif
+        void main()
+        {
+            mat4 model = mat4(draw[0], draw[1], draw[2], draw[3]);
+            vec4 world = model * vec4(vertexPosition, 1.0);
+            vec3 toCam = camPos - world.xyz;
+            vec3 n = normalize(mat3(draw[7].xyz, draw[8].xyz, draw[9].xyz) * vertexNormal);
+            if (draw[6].z > 0.5 && dot(n, toCam) < 0.0) n = -n;
+            vec3 light = ambient + sunColor * max(dot(n, -sunDir), 0.0) + vec3(draw[6].x);
+            vec4 c = vertexColor * draw[4];
+            bool unlit = draw[6].y > 0.5;
+            float fog = unlit ? 0.0 : fogParams.z * clamp((length(toCam) - fogParams.x) * fogParams.y, 0.0, 1.0);
+            vec3 lit = (unlit ? c.rgb : c.rgb * light) * (1.0 - fog);
+            #ifdef TEXTURED
+            fragColor = vec4(lit, c.a);
+            fragFog = fogColor * fog;
+            fragTexCoord = vertexTexCoord * draw[5].xy + draw[5].zw;
+            #else
+            fragColor = vec4(lit + fogColor * fog, c.a);
+            #endif
+            gl_Position = viewProjection * world;
+        }
+        """;
+
+    const string SimpleFragmentSource = """
+        #version 330
+        DEFINES
+        in vec4 fragColor;
+        #ifdef TEXTURED
+        in vec2 fragTexCoord;
+        in vec3 fragFog;
+        uniform sampler2D texture0;
+        #endif
+        out vec4 finalColor;
+        void main()
+        {
+            #ifdef TEXTURED
+            vec4 t = texture(texture0, fragTexCoord);
+            finalColor = vec4(t.rgb * fragColor.rgb + fragFog, t.a * fragColor.a);
+            #else
+            finalColor = fragColor;
+            #endif
+        }
+        """;
+
+    static string Simple(string source, bool textured) => source.Replace("DEFINES", textured ? "#define TEXTURED" : "");
+
     public uint Id;
     public bool Custom;
     /// <summary>Locations of the library's default shader, drawn with when ours failed to compile.</summary>
@@ -107,9 +176,28 @@ internal sealed class SurfaceShader
 
     public static unsafe SurfaceShader Load(bool thins = false)
     {
-        var shader = RL.LoadShaderFromMemory(Vertex, Fragment(thins));
-        var s = new SurfaceShader { Id = shader.Id, Custom = shader.Id != Rlgl.GetShaderIdDefault() };
+        var s = FromSource(Vertex, Fragment(thins));
         if (!s.Custom) Log.Error("The surface shader did not compile; meshes are drawn unlit");
+        return s;
+    }
+
+    /// <summary>
+    /// A simple-surface program (see <see cref="QualityLevel.SimpleSurfaces"/>); the untextured one reads no
+    /// texture at all, since a software renderer pays for a texture read in every pixel even where a branch
+    /// would skip it. Null when it does not compile: the level then draws with the full programs.
+    /// </summary>
+    public static SurfaceShader? LoadSimple(bool textured)
+    {
+        var s = FromSource(Simple(SimpleVertexSource, textured), Simple(SimpleFragmentSource, textured));
+        if (s.Custom) return s;
+        Log.Warn($"The simple {(textured ? "textured" : "untextured")} surface shader did not compile; the cheap quality level draws full surfaces");
+        return null;
+    }
+
+    static unsafe SurfaceShader FromSource(string vertex, string fragment)
+    {
+        var shader = RL.LoadShaderFromMemory(vertex, fragment);
+        var s = new SurfaceShader { Id = shader.Id, Custom = shader.Id != Rlgl.GetShaderIdDefault() };
         s.Mvp = RL.GetShaderLocation(shader, "mvp");
         s.Diffuse = RL.GetShaderLocation(shader, "colDiffuse");
         s.ViewProjection = RL.GetShaderLocation(shader, "viewProjection");
@@ -197,6 +285,50 @@ internal sealed class SkyShader
         s.Top = RL.GetShaderLocation(shader, "skyTop");
         s.Horizon = RL.GetShaderLocation(shader, "skyHorizon");
         s.Ground = RL.GetShaderLocation(shader, "skyGround");
+        return s;
+    }
+
+    public void Unload()
+    {
+        if (Valid) RL.UnloadShader(Shader);
+        Valid = false;
+    }
+}
+
+/// <summary>
+/// Vertex colours and nothing else, for the batch's untextured shapes that cover much of the window (the simple
+/// sky): the library's own shader reads its white texture in every pixel, which a software renderer pays for.
+/// </summary>
+internal sealed class FlatShader
+{
+    const string Vertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec4 fragColor;
+        void main()
+        {
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    const string Fragment = """
+        #version 330
+        in vec4 fragColor;
+        out vec4 finalColor;
+        void main() { finalColor = fragColor; }
+        """;
+
+    public Shader Shader;
+    public bool Valid;
+
+    public static FlatShader Load()
+    {
+        var shader = RL.LoadShaderFromMemory(Vertex, Fragment);
+        var s = new FlatShader { Shader = shader, Valid = shader.Id != Rlgl.GetShaderIdDefault() };
+        if (!s.Valid) Log.Warn("The flat shader did not compile; the simple sky uses the library's shader");
         return s;
     }
 

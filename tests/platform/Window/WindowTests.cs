@@ -195,6 +195,66 @@ public sealed class WindowTests : IClassFixture<WindowFixture>
         Assert.Equal(1, drawn);
     }
 
+    /// <summary>
+    /// A quality level with simple surfaces keeps the full picture's colours, lit and fogged, and draws a grain
+    /// texture as its average tone, which follows the texture when its pixels change.
+    /// </summary>
+    [WindowFact]
+    public void SimpleSurfacesKeepTheColoursAndDrawGrainAsItsAverage()
+    {
+        var levels = QualitySettings.Levels.ToArray();
+        int current = QualitySettings.CurrentIndex;
+        QualitySettings.SetQualityLevel(0);
+        QualitySettings.SetLevels(new[] { new QualityLevel("full"), new QualityLevel("simple", SimpleSurfaces: true) });
+        // Black and white checks, one to each quarter of the quad.
+        var grain = new Texture2D(2, 2, "checks") { Smooth = false, Repeat = false };
+        try
+        {
+            (Color Cube, Color A, Color B) Draw(int level, Color? fill = null)
+            {
+                QualitySettings.SetQualityLevel(level);
+                grain.SetPixel(0, 0, Color.Black); grain.SetPixel(1, 1, Color.Black);
+                grain.SetPixel(1, 0, Color.White); grain.SetPixel(0, 1, Color.White);
+                if (fill is { } f) grain.Fill(f);
+                grain.Apply();
+                Vector3 cube = default, a = default, b = default;
+                var image = window.Render(engine =>
+                {
+                    var camera = PlainWorld();
+                    RenderSettings.Fog = true;
+                    RenderSettings.FogColor = new Color(200, 200, 200);
+                    RenderSettings.FogStart = 0f;
+                    RenderSettings.FogEnd = 9f;
+                    AddMesh(TestMeshes.Cube(), new Material(CubeRed), new Vector3(0, 0.8f, 5));
+                    AddMesh(TestMeshes.Quad(-1, -0.5f, 1, 0.5f), new Material(Color.White, grain) { Unlit = true, TextureIsGrain = true }, new Vector3(0, -0.6f, 3));
+                    var size = engine.Backend.WindowSize;
+                    cube = camera.WorldToScreen(new Vector3(0, 0.8f, 4.5f), size);
+                    a = camera.WorldToScreen(new Vector3(-0.5f, -0.6f - 0.25f, 3), size);
+                    b = camera.WorldToScreen(new Vector3(0.5f, -0.6f - 0.25f, 3), size);
+                });
+                return (image[(int)cube.X, (int)cube.Y], image[(int)a.X, (int)a.Y], image[(int)b.X, (int)b.Y]);
+            }
+
+            var full = Draw(0);
+            var simple = Draw(1);
+            // Half fogged either way: fog worked out at the corners is the same on a face this small.
+            Assert.True(Near(full.Cube, simple.Cube, 6), $"full {full.Cube}, simple {simple.Cube}");
+            Assert.True(full.Cube.R > full.Cube.G + 60, $"the cube is {full.Cube}");
+            Assert.True(Near(full.A, Color.Black) && Near(full.B, Color.White) || Near(full.A, Color.White) && Near(full.B, Color.Black),
+                $"the full level shows {full.A} and {full.B}");
+            var grey = new Color(128, 128, 128);
+            Assert.True(Near(simple.A, grey, 3) && Near(simple.B, grey, 3), $"the simple level shows {simple.A} and {simple.B}");
+            var green = Draw(1, new Color(0, 250, 0));
+            Assert.True(Near(green.A, new Color(0, 250, 0), 3), $"after the texture changed the simple level shows {green.A}");
+        }
+        finally
+        {
+            QualitySettings.SetQualityLevel(0);
+            QualitySettings.SetLevels(levels);
+            QualitySettings.SetQualityLevel(current);
+        }
+    }
+
     [WindowFact]
     public void MeshesUnusedForAWhileAreFreedAndComeBackWhenShownAgain()
     {
