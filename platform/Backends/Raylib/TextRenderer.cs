@@ -234,7 +234,7 @@ internal sealed unsafe class TextRenderer : IDisposable
     void ShareOneAtlas(Image[] images)
     {
         const int patch = 8;
-        int width = patch, height = patch;
+        int width = PictureAtlas.Width, height = patch + PictureAtlas.Height;
         for (int i = 0; i < fonts.Length; i++)
         {
             RL.ImageFormat(ref images[i], PixelFormat.UncompressedGrayAlpha);
@@ -262,7 +262,20 @@ internal sealed unsafe class TextRenderer : IDisposable
         for (int i = 0; i < fonts.Length; i++) fonts[i].Texture = atlas;
         // The middle of the patch: bilinear samples there see only white.
         RL.SetShapesTexture(atlas, new Rectangle(2, y + 2, patch - 4, patch - 4));
+        // Below the patch, room for the interface's white pictures (see PictureAtlas).
+        PictureTop = y + patch;
+        WhiteTexel = new System.Numerics.Vector2(patch * 0.5f, y + patch * 0.5f);
+        AtlasGeneration++;
     }
+
+    /// <summary>The texture text, shapes and the packed pictures share (id 0 while there is none).</summary>
+    public RTexture Atlas => atlas;
+    /// <summary>The middle of the atlas's white patch, in atlas pixels.</summary>
+    public System.Numerics.Vector2 WhiteTexel { get; private set; }
+    /// <summary>First row of the atlas's room for pictures.</summary>
+    public int PictureTop { get; private set; }
+    /// <summary>Counts the atlases made: a new one holds no pictures yet.</summary>
+    public int AtlasGeneration { get; private set; }
 
     /// <summary>The rasteriser trusts its input and crashes on a damaged file, so the header is checked first.</summary>
     static bool LooksLikeFont(string path)

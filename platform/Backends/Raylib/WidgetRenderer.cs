@@ -20,6 +20,7 @@ internal sealed unsafe class WidgetRenderer : IDisposable
     readonly TextRenderer text;
     readonly RoundedImageShader rounded;
     readonly uint whiteTexture;
+    readonly PictureAtlas pictures = new();
     /// <summary>Pixels per root layout unit, and pixels per unit of the widget being drawn (its fonts, corners).</summary>
     float unit = 1f, scale = 1f;
     Vector2 window;
@@ -85,7 +86,7 @@ internal sealed unsafe class WidgetRenderer : IDisposable
         var tex = img.Texture != null ? gpu.Prepare(img.Texture) : null;
         float radius = img.CornerRadius * scale;
         if (img.Fill == FillMethod.Radial && amount < 1f)
-            DrawPie(r, amount, tex?.Id ?? whiteTexture, color);
+            DrawPie(r, amount, tex, color);
         else
         {
             var part = r;
@@ -113,7 +114,22 @@ internal sealed unsafe class WidgetRenderer : IDisposable
     {
         float tw = tex.Owner.Width, th = tex.Owner.Height;
         var src = new RRect(uv.X * tw, uv.Y * th, (uv.Z - uv.X) * tw, (uv.W - uv.Y) * th);
+        if (InAtlas(tex, dest, src, uv, out var at))
+        {
+            // Its copy beside the text: the same pixels, in the text's draw.
+            RL.DrawTexturePro(text.Atlas, new RRect(at.X + src.X, at.Y + src.Y, src.Width, src.Height), dest, Vector2.Zero, 0f, color);
+            return;
+        }
         RL.DrawTexturePro(tex.Handle, src, dest, Vector2.Zero, 0f, color);
+    }
+
+    /// <summary>Whether this part of the texture, drawn this big, can be drawn from its copy in the text atlas.</summary>
+    bool InAtlas(GpuTexture tex, RRect dest, RRect src, Vector4 uv, out RRect at)
+    {
+        at = default;
+        if (uv.X < 0f || uv.Y < 0f || uv.Z > 1f || uv.W > 1f || src.Width <= 0f || src.Height <= 0f) return false;
+        if (MathF.Abs(dest.Width) < src.Width * PictureAtlas.SmallestScale || MathF.Abs(dest.Height) < src.Height * PictureAtlas.SmallestScale) return false;
+        return pictures.TryFind(tex.Owner, text, out at);
     }
 
     /// <summary><paramref name="uv"/> is (u0, v0, u1, v1) of the part drawn; <paramref name="whole"/> is the widget's rect.</summary>
@@ -132,8 +148,28 @@ internal sealed unsafe class WidgetRenderer : IDisposable
     /// A pie of the rectangle from the top, clockwise: a fan from the centre through the start point, the
     /// corners passed and the end point, all on the rectangle's edge.
     /// </summary>
-    void DrawPie(RRect r, float amount, uint texture, RColor color)
+    void DrawPie(RRect r, float amount, GpuTexture? tex, RColor color)
     {
+        // From the text atlas where it can be (its white patch when untextured), so the pie joins the text's draw.
+        uint texture;
+        Vector4 map;
+        var atlas = text.Atlas;
+        if (tex == null && atlas.Id != 0)
+        {
+            texture = atlas.Id;
+            var white = text.WhiteTexel;
+            map = new Vector4(white.X / atlas.Width, white.Y / atlas.Height, 0f, 0f);
+        }
+        else if (tex != null && InAtlas(tex, r, new RRect(0, 0, tex.Owner.Width, tex.Owner.Height), new Vector4(0, 0, 1, 1), out var at))
+        {
+            texture = atlas.Id;
+            map = new Vector4(at.X / atlas.Width, at.Y / atlas.Height, at.Width / atlas.Width, at.Height / atlas.Height);
+        }
+        else
+        {
+            texture = tex?.Id ?? whiteTexture;
+            map = new Vector4(0f, 0f, 1f, 1f);
+        }
         float hw = r.Width * 0.5f, hh = r.Height * 0.5f;
         var center = new Vector2(r.X + hw, r.Y + hh);
         float end = amount * MathF.Tau;
@@ -147,8 +183,10 @@ internal sealed unsafe class WidgetRenderer : IDisposable
         if (c2 < end) angles[n++] = c2;
         if (c3 < end) angles[n++] = c3;
         angles[n++] = end;
-        Rlgl.CheckRenderBatchLimit(3 * n);
-        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.CheckRenderBatchLimit(4 * n);
+        // Quads, as text and shapes are drawn (each slice's last corner twice): a change of mode would start a
+        // batch entry of its own.
+        Rlgl.Begin(DrawMode.Quads);
         // After Begin: a change of draw mode starts a batch entry with the default texture.
         Rlgl.SetTexture(texture);
         Rlgl.Color4ub(color.R, color.G, color.B, color.A);
@@ -156,9 +194,10 @@ internal sealed unsafe class WidgetRenderer : IDisposable
         for (int i = 1; i < n; i++)
         {
             var next = EdgePoint(center, hw, hh, angles[i]);
-            PieVertex(center, r);
-            PieVertex(prev, r);
-            PieVertex(next, r);
+            PieVertex(center, r, map);
+            PieVertex(prev, r, map);
+            PieVertex(next, r, map);
+            PieVertex(next, r, map);
             prev = next;
         }
         Rlgl.End();
@@ -175,9 +214,10 @@ internal sealed unsafe class WidgetRenderer : IDisposable
         return center + new Vector2(dx, dy) * t;
     }
 
-    static void PieVertex(Vector2 p, RRect r)
+    /// <summary>A pie corner; <paramref name="map"/> places the rectangle's 0..1 in the texture (x, y offset, z, w size).</summary>
+    static void PieVertex(Vector2 p, RRect r, Vector4 map)
     {
-        Rlgl.TexCoord2f((p.X - r.X) / r.Width, (p.Y - r.Y) / r.Height);
+        Rlgl.TexCoord2f(map.X + (p.X - r.X) / r.Width * map.Z, map.Y + (p.Y - r.Y) / r.Height * map.W);
         Rlgl.Vertex2f(p.X, p.Y);
     }
 

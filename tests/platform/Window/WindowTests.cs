@@ -325,6 +325,53 @@ public sealed class WindowTests : IClassFixture<WindowFixture>
         Assert.True(differ < 20, $"{differ} pixels differ");
     }
 
+    /// <summary>
+    /// A white picture (a soft ring, grey with alpha) whole and as a radial fill, beside text, at sizes around its
+    /// own: drawn from its copy in the text atlas it looks as a picture drawn from its own texture does (one a
+    /// level off grey, which stays out of the atlas).
+    /// </summary>
+    [WindowTheory]
+    [InlineData(1f)]
+    [InlineData(0.8f)]
+    [InlineData(0.6f)]
+    [InlineData(1.7f)]
+    public void AWhitePictureDrawsFromTheTextAtlasAsFromItsOwnTexture(float scale)
+    {
+        PngImage Draw(byte red)
+        {
+            var ring = new Texture2D(64, 64, "ring") { Repeat = false };
+            for (int y = 0; y < 64; y++)
+                for (int x = 0; x < 64; x++)
+                {
+                    float d = Vector2.Distance(new Vector2(x + 0.5f, y + 0.5f), new Vector2(32f, 32f));
+                    ring.SetPixel(x, y, new Color(red, 255, 255, (byte)(255f * Math.Clamp(1f - MathF.Abs(d - 22f) / 8f, 0f, 1f))));
+                }
+            return window.Render(_ =>
+            {
+                RenderSettings.Background = new Color(10, 10, 10);
+                var label = new GameObject("label").AddComponent<Label>();
+                label.Place(new Vector2(0.5f, 0.2f), Vector2.Zero, new Vector2(300, 60));
+                label.Text = "RPM 42";
+                foreach (var (x, fill) in new[] { (-90f, FillMethod.None), (90f, FillMethod.Radial) })
+                {
+                    var img = new GameObject("picture").AddComponent<Image>();
+                    img.Place(new Vector2(0.5f, 0.6f), new Vector2(x, 0), new Vector2(64 * scale, 64 * scale));
+                    img.Texture = ring;
+                    img.Color = new Color(240, 190, 60);
+                    img.Fill = fill;
+                    img.FillAmount = 0.62f;
+                }
+            });
+        }
+
+        var own = Draw(254);
+        var atlas = Draw(255);
+        int differ = 0;
+        for (int i = 0; i < own.Pixels.Length; i++)
+            if (!Near(own.Pixels[i], atlas.Pixels[i], 3)) differ++;
+        Assert.True(differ == 0, $"{differ} pixels differ");
+    }
+
     [WindowFact]
     public void LabelDrawsInsideItsRectOnly()
     {
