@@ -53,6 +53,9 @@ public sealed class PhysicsWorld : IPhysicsWorld
             // Enough for a stack of crates and a 1.5 t truck resting on light props.
             SolverIterations = (8, 4),
             AllowDeactivation = true,
+            // The regular solver orders contacts by where the engine's memory happens to lie, so the same drive
+            // came out differently from one run of the program to the next; this order is repeatable.
+            SolveMode = SolveMode.Deterministic,
         };
         PhysicsWarmUp.ReserveStepRoom(J);
         Events = new PhysicsEvents(this);
