@@ -126,6 +126,14 @@ public static class GroundBench
             report("ground_update_ms_p99", mud.GroundUpdateP99Ms, "ms");
             PlaceAt(engine, truck, MudLane + 4f, RunUp);
             report("mud_kmh_road_run_up", Drive(engine, truck, 12f, LaneStart + 20f).TopKmh, "km/h");
+            // Low range with the diffs locked, from a standing start in a fresh lane: what torque at a slow wheel buys.
+            var box = truck.GetComponent<Gearbox>()!;
+            box.ToggleLowRange();
+            box.ToggleDiffLock();
+            PlaceAt(engine, truck, MudLane - 4f);
+            report("mud_kmh_low_range", Drive(engine, truck, 12f).TopKmh, "km/h");
+            box.ToggleLowRange();
+            box.ToggleDiffLock();
             PlaceAt(engine, truck, 100f);
             report("alloc_bytes_per_frame_firm", Drive(engine, truck, 6f).AllocPerFrame, "bytes");
             PlaceAt(engine, truck, WaterLane);

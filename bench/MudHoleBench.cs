@@ -1,131 +1,103 @@
-using System.Numerics;
 using GameTests.Kit;
 using Platform;
 using Platform.Prefs;
-using TruckGame.App;
-using TruckGame.Level;
-using TruckGame.State;
-using TruckGame.Vehicle;
 using TruckGame.World;
+using Way = GameTests.Kit.MudHoleRun.Way;
 
 namespace Bench;
 
 /// <summary>
-/// The mud hole of every tenth level from level 8 with the starter truck, six ways: full throttle on road tyres
-/// from a standing start just before it, the same in low range with the diffs locked, in drive range with a run-up,
-/// on chains, winched out after bogging down, and on road tyres along the firm line beside the middle. Each way prints the seconds it took to reach firm ground past
-/// the hole, or -1 where the truck stuck in it. FINISH_LEVELS picks levels (by their shown number), MUD_WAYS ways
-/// (by name, comma-separated).
+/// The mud hole of every tenth level from level 8 with the starter truck, six ways (<see cref="MudHoleRun"/>).
+/// Each way prints the seconds it took to reach firm ground past the hole, or -1 where the truck stuck in it. Each
+/// way is also driven from a start a little nearer and a little farther back (<see cref="Starts"/>): a hole counts
+/// for a way only when every start gives the same answer, so a hole balanced on a tipping point shows.
+/// FINISH_LEVELS picks levels (by their shown number), MUD_WAYS ways (by name, comma-separated), MUD_STARTS=1 the
+/// middle start only; BENCH_LEVEL_DIR reads the level files from another folder (what the level tool wrote there);
+/// MUD_DETAIL=1 prints where each way ended and the trail's height through the hole.
 /// </summary>
 public static class MudHoleBench
 {
-    public enum Way { Road, LowRange, Momentum, Chains, Winch, Line }
-
-    /// <summary>Metres of trail before the hole's edge a standing start is made from, and a run-up starts from.</summary>
-    public const float StandingStart = 6f, RunUp = 45f;
-    /// <summary>Longest a way may take through the hole, s.</summary>
-    public const float Patience = 40f;
-
-    public static readonly int[] Levels = { 7, 17, 27, 37, 47, 57, 67, 77, 87, 97 };
+    /// <summary>Metres before the hole's edge of the standing starts and of the run-ups; the middle one is the figure printed.</summary>
+    public static readonly float[] Starts = { 4f, MudHoleRun.StandingStart, 9f }, RunUps = { 35f, MudHoleRun.RunUp, 55f };
 
     public static void Run(Report report)
     {
         var only = Environment.GetEnvironmentVariable("FINISH_LEVELS")?.Split(',').Select(int.Parse).ToHashSet();
-        int roadBogged = 0, lowThrough = 0, momentumThrough = 0, chainsThrough = 0, winchOut = 0, lineThrough = 0, counted = 0;
-        foreach (int level in Levels)
+        var folder = Environment.GetEnvironmentVariable("BENCH_LEVEL_DIR");
+        if (!string.IsNullOrEmpty(folder)) LevelFile.Folder = folder;
+        var ways = Environment.GetEnvironmentVariable("MUD_WAYS")?.Split(',').Select(Enum.Parse<Way>).ToArray() ?? Enum.GetValues<Way>();
+        int[] starts = Environment.GetEnvironmentVariable("MUD_STARTS") == "1" ? new[] { 1 } : new[] { 0, 1, 2 };
+        int roadBogged = 0, lowThrough = 0, momentumThrough = 0, chainsThrough = 0, winchOut = 0, lineThrough = 0, chainsFaster = 0, counted = 0;
+        foreach (int level in MudHoleRun.Levels)
         {
             if (only != null && !only.Contains(level + 1)) continue;
             counted++;
             var times = new float[6];
-            var ways = Environment.GetEnvironmentVariable("MUD_WAYS")?.Split(',').Select(Enum.Parse<Way>).ToArray() ?? Enum.GetValues<Way>();
+            var through = new int[6];
             Array.Fill(times, float.NaN);
-            foreach (Way way in ways) times[(int)way] = Through(level, way);
-            Console.Error.WriteLine($"LEVEL {level + 1} mud hole: road {times[0]:0.0} s, low range {times[1]:0.0} s, run-up {times[2]:0.0} s, chains {times[3]:0.0} s, winch {times[4]:0.0} s, firm line {times[5]:0.0} s");
-            for (int w = 0; w < 6; w++) report($"mudhole_s_{(Way)w}_level_{level + 1}".ToLowerInvariant(), times[w], "s");
-            if (times[0] < 0f) roadBogged++;
-            if (times[1] >= 0f) lowThrough++;
-            if (times[2] >= 0f) momentumThrough++;
-            if (times[3] >= 0f) chainsThrough++;
-            if (times[4] >= 0f) winchOut++;
-            if (times[5] >= 0f) lineThrough++;
+            foreach (Way way in ways)
+                foreach (int start in starts)
+                {
+                    float t = Through(level, way, start);
+                    if (t >= 0f) through[(int)way]++;
+                    if (start == 1) times[(int)way] = t;
+                }
+            bool All(Way w) => through[(int)w] == starts.Length;
+            bool None(Way w) => ways.Contains(w) && through[(int)w] == 0;
+            string Of(Way w) => starts.Length == 1 ? "" : $" ({through[(int)w]}/{starts.Length})";
+            Console.Error.WriteLine($"LEVEL {level + 1} mud hole: road {times[0]:0.0} s{Of(Way.Road)}, low range {times[1]:0.0} s{Of(Way.LowRange)}, " +
+                $"run-up {times[2]:0.0} s{Of(Way.Momentum)}, chains {times[3]:0.0} s{Of(Way.Chains)}, winch {times[4]:0.0} s{Of(Way.Winch)}, firm line {times[5]:0.0} s{Of(Way.Line)}");
+            for (int w = 0; w < 6; w++)
+            {
+                report($"mudhole_s_{(Way)w}_level_{level + 1}".ToLowerInvariant(), times[w], "s");
+                if (ways.Contains((Way)w)) report($"mudhole_starts_through_{(Way)w}_level_{level + 1}".ToLowerInvariant(), through[w], "starts");
+            }
+            if (None(Way.Road)) roadBogged++;
+            if (All(Way.LowRange)) lowThrough++;
+            if (All(Way.Momentum)) momentumThrough++;
+            if (All(Way.Chains)) chainsThrough++;
+            if (All(Way.Winch)) winchOut++;
+            if (All(Way.Line)) lineThrough++;
+            // Clearly faster: a sixth less time at least, or through where low range is not.
+            if (times[3] >= 0f && (times[1] < 0f || times[3] < times[1] * (5f / 6f))) chainsFaster++;
         }
         report("mudholes", counted, "holes");
         report("mudholes_road_bogged", roadBogged, "holes");
         report("mudholes_low_range_through", lowThrough, "holes");
         report("mudholes_run_up_through", momentumThrough, "holes");
         report("mudholes_chains_through", chainsThrough, "holes");
+        report("mudholes_chains_faster_than_low_range", chainsFaster, "holes");
         report("mudholes_winched_out", winchOut, "holes");
         report("mudholes_firm_line_through", lineThrough, "holes");
     }
 
-    /// <summary>The hole of a level: the last mud circle on the trail before its first winch anchor, which stands past it.</summary>
-    public static (float Along, float Radius, Vector2 Centre) Hole(BuiltLevel level)
-    {
-        var path = level.Terrain.Path;
-        float anchor = path.Nearest(level.Data.WinchAnchors[0].Position).Along;
-        // The last mud circle the trail meets before the anchor.
-        var hole = level.Data.Surfaces.Where(s => s.Tag == LevelNames.Mud && s.IsCircle && path.Nearest(s.Center).Along < anchor)
-            .OrderByDescending(s => path.Nearest(s.Center).Along).First();
-        return (path.Nearest(hole.Center).Along, hole.Radius, hole.Center);
-    }
-
     /// <summary>Seconds from the start to firm trail past the hole, or -1.</summary>
-    public static float Through(int level, Way way)
+    static float Through(int level, Way way, int start)
     {
         using var engine = new Engine(new HeadlessBackend(), PreferenceStore.InMemory());
-        GameApp.RegisterContent();
-        Keys.CurLev.Set(level);
-        Keys.CarName.Set("Jeep_New");
-        Keys.CurrentCarId.Set(0);
-        if (way == Way.Chains) { Keys.CarChainedTyre.SetInt(0, 1); Keys.ChainedCarSelected.Set(1); }
-        if (way == Way.Winch) Keys.CarWinch.SetInt(0, 1);
-        TrailDriver.Prepare();
-        engine.Swap(SceneNames.Game);
-        engine.Frame(1f / 60f);
-        var im = InputManager_.im!;
-        var slot = im.All_Levels[im.ShownLevel]!.GetComponent<LevelSlot>()!;
-        var built = slot.Built!;
-        var (along, radius, centre) = Hole(built);
-        float start = along - radius - (way == Way.Momentum ? RunUp : StandingStart);
-        // A start on firm ground, before any mud the trail meets on its way to the hole.
-        while (start > 0f && !(Recovery.Firm(built.Terrain, built.Terrain.Path, start) && Recovery.Firm(built.Terrain, built.Terrain.Path, start + 3f))) start -= 1f;
-        float past = along + radius + 4f;
-        var recovery = GameObject.Find("Recovery")!.GetComponent<Recovery>()!;
-        recovery.PutOnTrail(start);
-        for (int i = 0; i < 45; i++) engine.Frame(1f / 60f);
-        var options = new TrailDriver.Options(LowRange: false, Recover: false, StartInLow: way == Way.LowRange, StopAlong: past,
-            MaxSeconds: Patience + (way == Way.Momentum ? 10f : 0f), FindLines: way == Way.Line);
-        var r = new TrailDriver(engine, options).Run();
-        if (r.Finished) return r.Seconds;
-        if (way != Way.Winch) return -1f;
-        return WinchOut(engine, slot, built, past, centre, r.Seconds);
+        MudHoleRun.Open(engine, level, way);
+        var outcome = MudHoleRun.Drive(engine, way, way == Way.Momentum ? RunUps[start] : Starts[start]);
+        if (Detail) Describe(way, start, outcome);
+        return outcome.Seconds;
     }
 
-    /// <summary>A bogged truck hauled to the anchor past the hole: seconds in all, or -1 if it is still in the mud.</summary>
-    static float WinchOut(Engine engine, LevelSlot slot, BuiltLevel built, float past, Vector2 centre, float spent)
+    static readonly bool Detail = Environment.GetEnvironmentVariable("MUD_DETAIL") == "1";
+
+    /// <summary>Where a way ended against the hole, and once a level the trail's height through it.</summary>
+    static void Describe(Way way, int start, MudHoleRun.Outcome outcome)
     {
-        var car = LevelCarLoader.Instance!.ActiveCar!;
-        var origin = built.Root.Position;
-        GameObject? anchor = null;
-        float bestAlong = float.MinValue;
-        foreach (var a in slot.Rescue?.Anchors ?? new List<GameObject>())
+        if (way == Way.Road && start == 1)
         {
-            var p = a.Transform.Position - origin;
-            float s = built.Terrain.Path.Nearest(new Vector2(p.X, p.Z)).Along;
-            if (s > bestAlong) { bestAlong = s; anchor = a; }
+            var built = MudHoleRun.Shown();
+            var path = built.Terrain.Path;
+            var heights = new System.Text.StringBuilder();
+            for (float s = outcome.HoleFrom - 4f; s <= outcome.HoleTo + 6f; s += 2f)
+            {
+                var q = path.PointAt(s);
+                heights.Append($" {built.Terrain.HeightAt(q.X, q.Y):0.00}");
+            }
+            Console.Error.WriteLine($"  hole {outcome.HoleFrom:0}-{outcome.HoleTo:0} m along, trail height every 2 m from 4 m before it:{heights}");
         }
-        if (anchor == null) return -1f;
-        winchSelect.Tap(anchor);
-        for (int i = 0; i < 60 * 30; i++)
-        {
-            engine.Frame(1f / 60f);
-            spent += 1f / 60f;
-            var pull = car.GetComponent<MoveTowardsObject>();
-            if (i > 10 && (pull == null || !pull.Enabled)) break;
-        }
-        var at = car.Transform.Position - origin;
-        float along = built.Terrain.Path.Nearest(new Vector2(at.X, at.Z)).Along;
-        bool outOfMud = Vector2.Distance(new Vector2(at.X, at.Z), centre) > Hole(built).Radius;
-        return outOfMud && along > past - 8f ? spent : -1f;
+        Console.Error.WriteLine($"  {way} from start {start}: {outcome}");
     }
 }
