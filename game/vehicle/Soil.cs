@@ -60,9 +60,13 @@ public sealed record Soil(
     /// <summary>
     /// Deep soft mud: wet sandy loam, 32 % moisture (Hanamoto): n 0.5, k_c 0.77, k_φ 51.91, c 5.17 kPa, φ 11°,
     /// K 0.02 m, unscaled. The starter truck's wheel (3.4 kN, 0.3 m wide, 0.84 m across) sinks about 0.27 m.
+    /// The bites are a fifth of the soil's strength for a plain tread that grips and about a third for chains:
+    /// at an eighth and a fifth, low range crept up a 3° rise at 0.7 m/s against full throttle's 0.34 m/s, too
+    /// close for a mud hole to tell the two apart; now at 1.6 m/s against the same 0.34 (a tyre spun flat out gets
+    /// no bite either way), and chains stay well ahead of both (3.2 m/s then, 5 m/s now).
     /// </summary>
     public static readonly Soil DeepMud = new("deep mud", 0.5f, 0.77f, 51.91f, 5.17f, 11f, 0.02f,
-        Depth: 0.4f, ResistanceShare: 0.15f, Bulldoze: 950f, DigRate: 0.006f, ChainDig: 0.4f, ChainBite: 0.22f, RoadBite: 0.12f,
+        Depth: 0.4f, ResistanceShare: 0.15f, Bulldoze: 950f, DigRate: 0.006f, ChainDig: 0.4f, ChainBite: 0.32f, RoadBite: 0.2f,
         BermShare: 0.35f, BermMax: 0.1f, RutDarkening: 0.6f);
 
     /// <summary>

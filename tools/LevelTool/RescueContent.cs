@@ -38,16 +38,20 @@ public static class RescueContent
     }
 
     /// <summary>
-    /// Holes the mud-hole benchmark found too kind or too hard at the plain size, by level number (from 1): radius,
-    /// depth, the side of the firm line (+1 right, -1 left, 0 outside the bend) and metres the hole moves along the trail. 18, 48 and 68 sit on a
-    /// downhill run that carried road tyres through; 88's hole stood at the foot of a steep climb no way out of the
-    /// mud could take, so it lies 40 m back; on 48 and 98 the line outside the bend ran into the rough, so it lies on
-    /// the right.
+    /// Each hole's size and place, by level number (from 1): radius, depth, the side of the firm line (+1 right, -1
+    /// left, 0 outside the bend) and metres the hole moves along the trail from halfway. They come from the mud-hole
+    /// benchmark, which drives each hole from three starts: road tyres at full throttle bog down from every one, low
+    /// range and chains get through from every one, and a hole a little deeper, wider or further along does the
+    /// same, so none rests on a tipping point. The plain size left road tyres crawling out of shallow holes and
+    /// stopped everything but chains where a hole sat on a climb: 18, 58 and 78 move on, 28, 38, 88 and 98 move back
+    /// off climbs and crests; 88's hole stays small, as the trail climbs steeply just past it. On 48 and 98 the
+    /// line outside the bend ran into the rough, so it lies on the right.
     /// </summary>
     static readonly Dictionary<int, (float Radius, float Depth, float Side, float Shift)> Tuned = new()
     {
-        [18] = (11f, 0.75f, 0f, 0f), [48] = (12.5f, 0.8f, 1f, 0f), [68] = (11f, 0.8f, 0f, 0f), [88] = (7.42f, 0.72f, 0f, -40f),
-        [98] = (0f, 0f, 1f, 0f),
+        [8] = (12f, 0.7f, 0f, 0f), [18] = (10.5f, 0.85f, 0f, 40f), [28] = (10f, 0.55f, 0f, -40f), [38] = (13f, 0.6f, 0f, -20f),
+        [48] = (12f, 0.7f, 1f, -10f), [58] = (12f, 0.7f, 0f, 40f), [68] = (12.5f, 0.7f, 0f, -10f), [78] = (14f, 0.85f, -1f, 20f),
+        [88] = (6.5f, 0.8f, 0f, -42f), [98] = (13.5f, 0.75f, 1f, -43f),
     };
 
     /// <summary>Sideways offset of the firm line through a hole, m: well clear of a truck down the middle (half a track, a tyre and a metre).</summary>

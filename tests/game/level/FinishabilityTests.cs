@@ -30,31 +30,29 @@ public class FinishabilityTests
         Assert.Equal(0, r.Skips);
     }
 
+    public static IEnumerable<object[]> MudHoleWays()
+    {
+        foreach (int level in MudHoleRun.Levels)
+        {
+            yield return new object[] { level, MudHoleRun.Way.Winch };
+            yield return new object[] { level, MudHoleRun.Way.LowRange };
+        }
+        yield return new object[] { 7, MudHoleRun.Way.Line };
+    }
+
+    /// <summary>
+    /// Every mud hole, from a standing start just before it: full throttle on road tyres down the middle bogs down
+    /// and the winch then hauls the truck out; low range down the middle gets through; so does the firm line beside
+    /// the first hole.
+    /// </summary>
     [Theory]
-    // Full throttle on road tyres down the middle of the first mud hole bogs down; low range down the middle and
-    // the firm line beside it get through.
-    [InlineData(false, false, false)]
-    [InlineData(false, true, true)]
-    [InlineData(true, false, true)]
-    public void Road_tyres_bog_down_in_the_middle_of_the_mud_hole_and_get_through_in_low_range_or_on_its_firm_line(bool line, bool low, bool through)
+    [MemberData(nameof(MudHoleWays))]
+    public void Road_tyres_bog_down_in_the_middle_of_each_mud_hole_and_low_range_the_winch_or_the_firm_line_gets_through(int level, MudHoleRun.Way way)
     {
         using var t = new TestEngine();
-        GameApp.RegisterContent();
-        Keys.CurLev.Set(7);
-        Keys.CarName.Set("Jeep_New");
-        TrailDriver.Prepare();
-        t.Engine.Swap(SceneNames.Game);
-        t.Frames(1);
-        var level = InputManager_.im!.All_Levels[7]!.GetComponent<LevelSlot>()!.Built!;
-        var path = level.Terrain.Path;
-        float anchor = path.Nearest(level.Data.WinchAnchors[0].Position).Along;
-        var hole = level.Data.Surfaces.Where(s => s.Tag == LevelNames.Mud && s.IsCircle && path.Nearest(s.Center).Along < anchor)
-            .OrderByDescending(s => path.Nearest(s.Center).Along).First();
-        float at = path.Nearest(hole.Center).Along;
-        GameObject.Find("Recovery")!.GetComponent<Recovery>()!.PutOnTrail(at - hole.Radius - 6f);
-        t.Frames(45);
-        var r = new TrailDriver(t.Engine, new TrailDriver.Options(LowRange: false, Recover: false, StartInLow: low, StopAlong: at + hole.Radius + 4f,
-            MaxSeconds: 30f, FindLines: line)).Run();
-        Assert.True(r.Finished == through, $"{r.Why} after {r.Seconds:0.0} s at {r.Along:0} m; the hole is {at - hole.Radius:0} to {at + hole.Radius:0} m");
+        MudHoleRun.Open(t.Engine, level, way);
+        var r = MudHoleRun.Drive(t.Engine, way, MudHoleRun.StandingStart);
+        if (way == MudHoleRun.Way.Winch) Assert.True(r.Bogged, $"level {level + 1}, road tyres: {r}");
+        Assert.True(r.Through, $"level {level + 1}, {way}: {r}");
     }
 }
