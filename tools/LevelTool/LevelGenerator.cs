@@ -781,21 +781,25 @@ public static partial class LevelGenerator
 
         /// <summary>
         /// The spot within <paramref name="reach"/> of <paramref name="s"/> (not before <paramref name="earliest"/>) where
-        /// the trail strays least from a straight line over 2 × <paramref name="half"/>: a straight deck laid there
-        /// carries a truck that follows the trail from bank to bank. The nearest of equally straight spots.
+        /// the trail strays least from a straight line over 2 × <paramref name="half"/> and a run-in at each end: a
+        /// straight deck laid there carries a truck that follows the trail from bank to bank, and the trail comes to
+        /// it straight enough to line up. The nearest of equally straight spots.
         /// </summary>
         float Straightest(float s, float half, float reach, float earliest)
         {
-            float best = s, bow = Bow(s, half);
+            float best = s, bow = Bow(s, half + RunIn);
             for (float k = 1f; k <= reach; k += 1f)
                 foreach (float c in new[] { s - k, s + k })
                 {
                     if (c - half < earliest || c + half > line.Length - 40f) continue;
-                    float b = Bow(c, half);
+                    float b = Bow(c, half + RunIn);
                     if (b < bow - 0.05f) (best, bow) = (c, b);
                 }
             return best;
         }
+
+        /// <summary>Metres of trail before and after a bridge that should run on in line with its deck.</summary>
+        const float RunIn = 6f;
 
         /// <summary>How far the trail strays from the straight line between its points at s ± half.</summary>
         float Bow(float s, float half)
@@ -936,7 +940,7 @@ public static partial class LevelGenerator
                 foreach (float c in k == 0f ? new[] { s } : new[] { s - k, s + k })
                 {
                     if (c - half < 72f || c + half > line.Length - 40f || !OnlyUnderDeck(creek(c), c, half)) continue;
-                    float b = Bow(c, half);
+                    float b = Bow(c, half + RunIn);
                     if (b < bow - 0.05f) (best, bow) = (c, b);
                 }
             return best >= 0f ? best : Straightest(s, half, 12f, 72f);
