@@ -49,7 +49,7 @@ public sealed class TrailDriver
     readonly record struct Deck(Vector2 Near, Vector2 Far, float From, float To);
 
     /// <summary>Before a bridge, slow to this (m/s) to line up with its deck.</summary>
-    const float DeckSpeed = 5f;
+    const float DeckSpeed = 4f;
     /// <summary>The driver lines up for a bridge from this far (m along the trail) before its near end.</summary>
     const float DeckLead = 20f;
 
@@ -190,14 +190,14 @@ public sealed class TrailDriver
     }
 
     /// <summary>
-    /// A point on the bridge's centre line ahead of the truck: before the deck the line's start (a little short of
-    /// the near end), on it further along, so the truck comes onto the planks straight, as a careful driver does.
+    /// A point on the bridge's centre line, drawn on back over the bank, a few metres ahead of the truck: the truck
+    /// closes on the line well before the deck and comes onto the planks straight, as a careful driver does.
     /// </summary>
-    static Vector2 DeckAim(Deck d, Vector2 at, float ahead)
+    static Vector2 DeckAim(Deck d, Vector2 at)
     {
         var dir = Vector2.Normalize(d.Far - d.Near);
         float t = Vector2.Dot(at - d.Near, dir);
-        return d.Near + dir * MathF.Max(t + ahead, -4f);
+        return d.Near + dir * (t + 4f);
     }
 
     /// <summary>The steering value that points the truck at a spot ahead on the trail (the finish once it is near).</summary>
@@ -210,13 +210,15 @@ public sealed class TrailDriver
         while (ahead > 6f && Vector2.Distance(at, path.PointAt(along + ahead)) < ahead * 0.75f) ahead *= 0.75f;
         if (offset != 0f) ahead = MathF.Min(ahead, 7f);
         var aim = Vector2.Distance(at, finish) < 30f ? finish : Beside(path, along + ahead, offset);
-        if (DeckAhead(along, out var deck)) aim = DeckAim(deck, at, MathF.Max(ahead, 8f));
+        bool lining = DeckAhead(along, out var deck);
+        if (lining) aim = DeckAim(deck, at);
         var fwd = car.Transform.Forward;
         float degrees = RouteGuide.ArrowAngle(new Vector2(fwd.X, fwd.Z), aim - at);
         // With the aim nearly behind, its side flips with every wobble of the nose: keep turning the way begun.
         if (MathF.Abs(degrees) > 150f && behind != 0f) degrees = behind * MathF.Abs(degrees);
         behind = MathF.Abs(degrees) > 150f ? MathF.Sign(degrees) : 0f;
-        float want = Math.Clamp(degrees / 25f, -1f, 1f);
+        // Lining up for a deck a little wider than the truck takes a firmer hand.
+        float want = Math.Clamp(degrees / (lining ? 10f : 25f), -1f, 1f);
         aimDegrees = degrees;
         // The buttons ramp the steering by 0.1 a frame out and 0.2 back: hold one while short of the aim.
         Hold(Key.D, ref right, want > turns + 0.08f);
@@ -263,10 +265,10 @@ public sealed class TrailDriver
         for (float s = along; s < along + 35f; s += 5f)
             bend = MathF.Max(bend, MathF.Abs(MathUtil.WrapSigned(path.YawAt(s + 10f) - path.YawAt(s))) * MathUtil.Deg2Rad / 10f);
         float top = MathF.Min(cap, bend > 1e-4f ? Math.Clamp(MathF.Sqrt(3.5f / bend), 7f, 22f) : 22f);
-        // Slowed to the deck's speed a little before the bridge, braking no harder than 4 m/s².
+        // Slowed to the deck's speed by the time it lines up for the bridge, braking no harder than 4 m/s².
         foreach (var d in decks)
             if (along <= d.To + 1f)
-                top = MathF.Min(top, MathF.Sqrt(DeckSpeed * DeckSpeed + 8f * MathF.Max(0f, d.From - 12f - along)));
+                top = MathF.Min(top, MathF.Sqrt(DeckSpeed * DeckSpeed + 8f * MathF.Max(0f, d.From - DeckLead - along)));
         bool tooFast = speed > top + 1.5f;
         Hold(Key.S, ref brake, tooFast);
         Hold(Key.W, ref gas, !tooFast && speed < top);
