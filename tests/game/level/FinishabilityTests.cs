@@ -16,6 +16,7 @@ public class FinishabilityTests
     [InlineData(0)]   // the straight meadow
     [InlineData(3)]   // the first river crossing
     [InlineData(7)]   // the first mud hole
+    [InlineData(73)]  // a canyon whose trail crosses a gully on a bridge at the foot of a descent
     public void The_starter_truck_reaches_the_finish(int level)
     {
         using var t = new TestEngine();

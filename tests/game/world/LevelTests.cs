@@ -58,6 +58,51 @@ public class LevelTests
         }
     }
 
+    /// <summary>
+    /// The land around every trail can be driven: each bridge meets the trail at both ends, a creek under a bridge
+    /// meets the trail under the deck only (anywhere else it is deep water with neither bridge nor ford), and no
+    /// canyon wall rises within the trail's shoulders. The mud-hole levels keep the land their holes were sized
+    /// on and are left out.
+    /// </summary>
+    [Fact]
+    public void Every_trail_meets_its_bridges_end_to_end_and_keeps_off_deep_water_and_canyon_walls()
+    {
+        var faults = new List<string>();
+        foreach (var l in Shipped.Value.Where(l => !RescueContent.HasWinchHole(l.Index)))
+        {
+            var path = new PathLine(l.Path);
+            var bridges = l.Obstacles.Where(o => o.Kind == LevelNames.Bridge).ToList();
+            foreach (var b in bridges)
+            {
+                var half = Heading(b.Yaw) * (b.Size.Z * 0.5f);
+                foreach (var end in new[] { b.Position - half, b.Position + half })
+                    if (path.Nearest(end).Distance > 1f) faults.Add($"level {l.Index + 1}: the bridge at {b.Position} ends {path.Nearest(end).Distance:0.0} m off the trail");
+            }
+            foreach (var creek in l.Surfaces.Where(z => z.Tag == LevelNames.Water))
+            {
+                var bridge = bridges.FirstOrDefault(b => Terrain.Inset(creek, b.Position) > -2f);
+                if (bridge == null) continue;
+                float from = path.Nearest(bridge.Position - Heading(bridge.Yaw) * (bridge.Size.Z * 0.5f)).Along;
+                float to = path.Nearest(bridge.Position + Heading(bridge.Yaw) * (bridge.Size.Z * 0.5f)).Along;
+                (from, to) = (MathF.Min(from, to), MathF.Max(from, to));
+                for (float s = 0f; s < path.Length; s += 1f)
+                    if ((s < from || s > to) && Terrain.Inset(creek, path.PointAt(s)) > 0f)
+                    {
+                        faults.Add($"level {l.Index + 1}: the trail runs into the bridged creek at {s:0} m, off the deck ({from:0}–{to:0} m)");
+                        break;
+                    }
+            }
+            float corridor = l.Track.Width * 0.5f + l.Track.Shoulder;
+            // Canyon walls are the small plateaus; a switchback climb's plateau carries the trail on purpose.
+            foreach (var wall in l.Terrain.Landforms.Where(f => f.Kind == LevelNames.Plateau && f.Radius <= 40.5f))
+            {
+                float nearest = Enumerable.Range(0, (int)path.Length).Min(s => Vector2.Distance(path.PointAt(s), wall.Center));
+                if (nearest < wall.Radius + corridor) faults.Add($"level {l.Index + 1}: a canyon wall at {wall.Center} comes {wall.Radius + corridor - nearest:0} m into the trail's shoulders");
+            }
+        }
+        Assert.True(faults.Count == 0, string.Join("\n", faults));
+    }
+
     /// <summary>Files edited by hand after the tool wrote them; each name says why it may differ.</summary>
     static readonly string[] EditedOnPurpose = { };
 
