@@ -86,6 +86,8 @@ public sealed class FollowRig : Component
     protected internal override void OnLateUpdate()
     {
         if (Target == null || Target.GameObject.IsDestroyed) return;
+        // A held physics is a paused game: the view stands with it, so play goes on from the same picture.
+        if (placed && Engine.Current.PhysicsHeld) return;
         var m = Target.RenderMatrix;
         var pos = m.Translation;
         var fwd = Vector3.TransformNormal(Vector3.UnitZ, m);

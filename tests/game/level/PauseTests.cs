@@ -9,8 +9,8 @@ namespace GameTests.Level;
 public class PauseTests
 {
     /// <summary>
-    /// A pause holds the truck as it was: over two seconds of pause it neither moves nor loses speed, and after
-    /// continue it goes on at the speed it had (a pause used to brake it to a standstill).
+    /// A pause holds the truck as it was: over two seconds of pause neither it nor the chase view moves and it
+    /// loses no speed, and after continue it goes on at the speed it had (a pause used to brake it to a standstill).
     /// </summary>
     [Theory]
     [InlineData(SceneNames.Game)]
@@ -31,7 +31,9 @@ public class PauseTests
 
         Press(t, Key.P);
         var at = truck.Transform.Position;
+        var eye = Camera.Main!.Transform.Position;
         t.Frames(120);
+        Assert.True(Vector3.Distance(eye, Camera.Main!.Transform.Position) < 0.01f, "the chase view moved under the pause panel");
         Assert.True(truck.GetComponent<CarController>()!.onpause);
         Assert.True(Vector3.Distance(at, truck.Transform.Position) < 0.01f, "the truck moved under the pause panel");
         Assert.True((body.Velocity - before).Length() < 0.3f, $"paused at {before.Length():0.0} m/s, the truck stands at {body.Velocity.Length():0.0}");
