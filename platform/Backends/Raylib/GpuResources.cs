@@ -56,7 +56,19 @@ internal sealed class GpuTexture
 {
     public GpuTexture(Texture2D owner) { Owner = owner; }
 
-    public readonly Texture2D Owner;
+    public Texture2D Owner { get; private set; }
+
+    /// <summary>Takes this (released) record over for another texture, as new.</summary>
+    public void Reuse(Texture2D owner)
+    {
+        Owner = owner;
+        Id = 0;
+        Version = 0;
+        Smooth = Repeat = false;
+        Mipmaps = 1;
+        LastUsedFrame = 0;
+    }
+
     public uint Id;
     public int Version;
     public bool Smooth, Repeat;
@@ -101,7 +113,10 @@ internal sealed unsafe class GpuResources : IDisposable
     const int PooledMeshes = 1024;
     readonly List<GpuMesh> meshes = new(PooledMeshes * 2);
     readonly Stack<GpuMesh> spareMeshes = new(PooledMeshes * 2);
-    readonly List<GpuTexture> textures = new();
+    // Textures come into view mid-drive too (the mud and dust steps of the body's decal): the same goes for them.
+    const int PooledTextures = 64;
+    readonly List<GpuTexture> textures = new(PooledTextures * 2);
+    readonly Stack<GpuTexture> spareTextures = new(PooledTextures * 2);
     // One texture's mip chain at a time: the library copies it on load, so the next upload reuses the room.
     Color[] mipScratch = Array.Empty<Color>();
 
@@ -109,6 +124,8 @@ internal sealed unsafe class GpuResources : IDisposable
     {
         var none = new Mesh("spare");
         for (int i = 0; i < PooledMeshes; i++) spareMeshes.Push(new GpuMesh(none));
+        var blank = new Texture2D(1, 1, "spare");
+        for (int i = 0; i < PooledTextures; i++) spareTextures.Push(new GpuTexture(blank));
     }
 
     public int Frame { get; private set; }
@@ -135,7 +152,8 @@ internal sealed unsafe class GpuResources : IDisposable
     {
         if (texture.BackendData is not GpuTexture gpu || gpu.Owner != texture)
         {
-            gpu = new GpuTexture(texture);
+            if (spareTextures.TryPop(out var spare)) { spare.Reuse(texture); gpu = spare; }
+            else gpu = new GpuTexture(texture);
             texture.BackendData = gpu;
             textures.Add(gpu);
             CreateTexture(gpu);
@@ -172,6 +190,7 @@ internal sealed unsafe class GpuResources : IDisposable
             ReleaseTexture(t);
             textures[i] = textures[^1];
             textures.RemoveAt(textures.Count - 1);
+            spareTextures.Push(t);
         }
     }
 

@@ -27,19 +27,22 @@ internal sealed unsafe class SceneRenderer : IDisposable
     readonly uint whiteTexture;
     readonly Texture2D particleTexture;
 
+    // Room for a busy level from the start: ruts, skid marks and sprays add renderers mid-drive, and a list
+    // that grows then allocates in the middle of a frame.
+    const int RendererRoom = 1024, TransparentRoom = 256;
     readonly List<Component> components = new();
-    readonly List<MeshRenderer> renderers = new();
-    readonly List<LineRenderer> lines = new();
-    readonly List<ParticleSystem> particles = new();
+    readonly List<MeshRenderer> renderers = new(RendererRoom);
+    readonly List<LineRenderer> lines = new(32);
+    readonly List<ParticleSystem> particles = new(128);
     readonly List<Camera> cameras = new();
     readonly MeshBatches batches = new();
     internal MeshBatches Batches => batches;
     Camera? currentCamera;
-    int[] opaqueItems = new int[256];
-    float[] opaqueKeys = new float[256];
+    int[] opaqueItems = new int[RendererRoom];
+    float[] opaqueKeys = new float[RendererRoom];
     int opaqueCount;
-    int[] transparentItems = new int[64];
-    float[] transparentKeys = new float[64];
+    int[] transparentItems = new int[TransparentRoom];
+    float[] transparentKeys = new float[TransparentRoom];
     int transparentCount;
 
     // The camera being drawn.
