@@ -46,8 +46,10 @@ public static class MudTextures
     static int MudLevel(Texture2D? decal, Texture2D[,] table)
     {
         if (decal == null) return 0;
-        int i = Array.IndexOf(Body, decal);
-        if (i >= 0) return i;
+        // By reference, in a plain loop: the general search's first use on this type makes its comparer mid-drive.
+        var decals = Body;
+        for (int i = 0; i < decals.Length; i++)
+            if (ReferenceEquals(decals[i], decal)) return i;
         for (int l = 0; l < table.GetLength(0); l++)
             for (int d = 0; d < DustSteps; d++)
                 if (table[l, d] == decal) return l;
