@@ -38,6 +38,7 @@ var named = new (string Name, Action<Report> Run)[]
 {
     ("services_load_500", ServicesBench.Load),
     ("soft_ground_shots", GroundBench.Shots),
+    ("mudhole_shots", MudHoleShots.Run),
     ("services_load_2x2000", ScaleOutBench.Run),
     ("screenshots", ShotBench.Run),
 };
