@@ -531,24 +531,46 @@ internal sealed unsafe class SceneRenderer : IDisposable
         int thin = 0;
         for (int k = 0; k < opaqueCount; k++)
         {
+            GpuMesh g;
+            Material material;
+            Matrix4x4 world;
             if (opaqueItems[k] < 0)
             {
                 var m = merged[~opaqueItems[k]];
-                var mg = gpu.Prepare(m.Mesh)!;
-                sent += mg.DrawCount;
-                DrawMesh(mg, m.Material, TextureId(m.Material), Matrix4x4.Identity);
-                continue;
+                g = gpu.Prepare(m.Mesh)!;
+                material = m.Material;
+                world = Matrix4x4.Identity;
             }
-            var r = renderers[opaqueItems[k]];
-            var g = gpu.Prepare(r.Mesh!)!;
-            if (split && r.Material!.ThinsInSight && NearSight(g, r.Transform.RenderMatrix)) { thin++; continue; }
-            if (part < OpaqueParts && sent * OpaqueParts >= triangles * part)
+            else
             {
+                var r = renderers[opaqueItems[k]];
+                g = gpu.Prepare(r.Mesh!)!;
+                material = r.Material!;
+                world = r.Transform.RenderMatrix;
+                if (split && material.ThinsInSight && NearSight(g, world)) { thin++; continue; }
+            }
+            int count = g.DrawCount, done = 0;
+            uint texture = TextureId(material);
+            // Handed over at each part's boundary, inside a big mesh too: a merged ground is a third of a frame.
+            while (part < OpaqueParts)
+            {
+                long boundary = triangles * part / OpaqueParts;
+                if (sent + done >= boundary)
+                {
+                    GlDriver.Flush();
+                    part++;
+                    continue;
+                }
+                long cut = boundary - sent;
+                int at = (int)(cut - cut % 3);
+                if (at - done < SmallestPiece || count - at < SmallestPiece) break;
+                DrawMesh(g, material, texture, world, done, at - done);
+                done = at;
                 GlDriver.Flush();
                 part++;
             }
-            sent += g.DrawCount;
-            DrawMesh(g, r.Material!, TextureId(r.Material!), r.Transform.RenderMatrix);
+            DrawMesh(g, material, texture, world, done, count - done);
+            sent += count;
         }
         if (thin > 0)
         {
@@ -648,13 +670,21 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     uint TextureId(Material material) => material.Texture != null ? gpu.Prepare(material.Texture).Id : whiteTexture;
 
-    void DrawMesh(GpuMesh g, Material material, uint texture, in Matrix4x4 world)
+    /// <summary>A mesh split where an opaque part ends keeps at least this many indices on each side.</summary>
+    const int SmallestPiece = 1500;
+
+    void DrawMesh(GpuMesh g, Material material, uint texture, in Matrix4x4 world) => DrawMesh(g, material, texture, world, 0, g.DrawCount);
+
+    /// <summary>Draws <paramref name="count"/> indices from <paramref name="first"/>; a mesh counts (and is recorded) once, with its first piece.</summary>
+    void DrawMesh(GpuMesh g, Material material, uint texture, in Matrix4x4 world, int first, int count)
     {
-        int count = g.DrawCount;
         if (count <= 0) return;
-        DrawnMeshes++;
-        DrawnTriangles += count / 3;
-        Recorded?.Add((g.Owner, material, world, count));
+        if (first == 0)
+        {
+            DrawnMeshes++;
+            DrawnTriangles += g.DrawCount / 3;
+            Recorded?.Add((g.Owner, material, world, g.DrawCount));
+        }
         SetDoubleSided(material.DoubleSided);
         var c = material.Color;
         var color = new Vector4(c.R / 255f, c.G / 255f, c.B / 255f, c.A / 255f);
@@ -668,8 +698,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         Rlgl.EnableTexture(texture);
         Rlgl.EnableVertexArray(g.Vao);
-        if (g.IndexVbo != 0) Rlgl.DrawVertexArrayElements(0, count, null);
-        else Rlgl.DrawVertexArray(0, count);
+        if (g.IndexVbo != 0) Rlgl.DrawVertexArrayElements(first, count, null);
+        else Rlgl.DrawVertexArray(first, count);
     }
 
     /// <summary>

@@ -110,6 +110,25 @@ internal static class TestMeshes
         return new Mesh("cube") { Vertices = vertices.ToArray(), Normals = normals.ToArray(), Indices = indices.ToArray() };
     }
 
+    /// <summary>A square grid of n × n quads of the given size about the y = 0 plane (a gentle swell), facing up.</summary>
+    public static Mesh Grid(int n, float size)
+    {
+        var vertices = new List<Vector3>();
+        var indices = new List<ushort>();
+        for (int z = 0; z <= n; z++)
+            for (int x = 0; x <= n; x++)
+                vertices.Add(new Vector3(x * size, MathF.Sin(x * 0.3f) * MathF.Cos(z * 0.2f) * 0.4f, z * size));
+        for (int z = 0; z < n; z++)
+            for (int x = 0; x < n; x++)
+            {
+                int a = z * (n + 1) + x, b = a + 1, c = a + n + 1, d = c + 1;
+                indices.AddRange(new[] { (ushort)a, (ushort)c, (ushort)b, (ushort)b, (ushort)c, (ushort)d });
+            }
+        var mesh = new Mesh("grid") { Vertices = vertices.ToArray(), Indices = indices.ToArray() };
+        mesh.RecalculateNormals();
+        return mesh;
+    }
+
     /// <summary>A quad in the z = 0 plane from (x0, y0) to (x1, y1), facing -Z (towards a camera behind it).</summary>
     public static Mesh Quad(float x0, float y0, float x1, float y1, bool dynamic = false)
     {

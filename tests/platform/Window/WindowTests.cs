@@ -372,6 +372,36 @@ public sealed class WindowTests : IClassFixture<WindowFixture>
         Assert.True(differ == 0, $"{differ} pixels differ");
     }
 
+    /// <summary>
+    /// A ground of many small quads in one mesh, handed to a software renderer in three parts: the parts end
+    /// inside the mesh, and the picture is the one drawn in one go.
+    /// </summary>
+    [WindowFact]
+    public void AMeshSplitBetweenPartsDrawsWhole()
+    {
+        PngImage Draw(int parts)
+        {
+            var scene = window.Backend.SceneForBench!;
+            int before = scene.OpaqueParts;
+            scene.OpaqueParts = parts;
+            try
+            {
+                return window.Render(_ =>
+                {
+                    PlainWorld();
+                    RenderSettings.SunDirection = Vector3.Normalize(new Vector3(0.3f, -1f, 0.6f));
+                    AddMesh(TestMeshes.Grid(48, 0.25f), new Material(CubeRed), new Vector3(-6f, -2f, 3f));
+                });
+            }
+            finally { scene.OpaqueParts = before; }
+        }
+
+        var whole = Draw(1);
+        var split = Draw(3);
+        Assert.True(whole.Pixels.Count(IsRed) > 1000, "the ground was not drawn");
+        Assert.Equal(whole.Pixels, split.Pixels);
+    }
+
     [WindowFact]
     public void LabelDrawsInsideItsRectOnly()
     {
