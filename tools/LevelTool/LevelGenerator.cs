@@ -256,6 +256,7 @@ public static partial class LevelGenerator
             taken.Add((line.Length - 35f, line.Length + 1f));
             if (course != null) PlaceGates(course.Gates);
             PlaceFeatures();
+            LayStraights();
             // Listed in the order a driver meets them, so the file reads along the track.
             SortAlongTrack(obstacles, o => o.Position);
             SortAlongTrack(surfaces, z => z.Polygon?[0] ?? z.Center);
@@ -798,6 +799,56 @@ public static partial class LevelGenerator
             return best;
         }
 
+        /// <summary>Stretches of trail to lay straight once every feature is placed, as (start, end) points on it.</summary>
+        readonly List<(Vector2 From, Vector2 To)> straights = new();
+
+        /// <summary>
+        /// Where a bridge over 2 × <paramref name="half"/> of trail at <paramref name="s"/> goes: on the straight line
+        /// between the trail's points <see cref="RunIn"/> metres (and two more) beyond its ends, its middle halfway.
+        /// The trail is laid along that line too once every feature is placed (<see cref="LayStraights"/>), so the
+        /// deck's centre line is the trail's and a driver comes onto it in line; the bend moves to the line's ends.
+        /// </summary>
+        (Vector2 At, float Yaw) DeckOver(float s, float half)
+        {
+            float from = s - half - RunIn - 2f, to = s + half + RunIn + 2f;
+            if (from < 1f || to > line.Length - 1f) return Chord(s, half);
+            Vector2 a = At(from), b = At(to);
+            if (!straights.Any(t => Vector2.Distance(t.From, a) + Vector2.Distance(t.To, b) < 1f)) straights.Add((a, b));
+            var d = b - a;
+            return ((a + b) * 0.5f, MathF.Atan2(d.X, d.Y) * MathUtil.Rad2Deg);
+        }
+
+        /// <summary>
+        /// Lays each stretch queued by <see cref="DeckOver"/> straight: its path points go and four in line take
+        /// their place (the curve through the points is straight where four in a row are in line). Done last, so
+        /// the features along the rest of the trail fall where they did. A stretch that overlaps one laid already
+        /// stays as it is.
+        /// </summary>
+        void LayStraights()
+        {
+            var laidAlong = new List<(float From, float To)>();
+            foreach (var (a, b) in straights)
+            {
+                float from = line.Nearest(a).Along, to = line.Nearest(b).Along;
+                if (to <= from || laidAlong.Any(t => from < t.To + 2f && to > t.From - 2f)) continue;
+                var dir = Vector2.Normalize(b - a);
+                var kept = new List<Vector2>(control.Count + 4);
+                bool laid = false;
+                foreach (var p in control)
+                {
+                    float along = line.Nearest(p).Along;
+                    if (along < from - 0.5f) { kept.Add(p); continue; }
+                    if (along <= to + 0.5f) continue;
+                    if (!laid) { kept.AddRange(new[] { a, a + dir * 2f, b - dir * 2f, b }.Select(RoundPoint)); laid = true; }
+                    kept.Add(p);
+                }
+                if (!laid) continue;
+                control = kept;
+                line = new PathLine(control);
+                laidAlong.Add((line.Nearest(a).Along, line.Nearest(b).Along));
+            }
+        }
+
         /// <summary>Metres of trail before and after a bridge that should run on in line with its deck.</summary>
         const float RunIn = 6f;
 
@@ -832,7 +883,7 @@ public static partial class LevelGenerator
             {
                 // Within the stretch the gully claimed (30 m either way), past where a tow car stands.
                 s = Straightest(s, (span + 4f) * 0.5f, 12f, 72f);
-                (at, yaw) = Chord(s, (span + 4f) * 0.5f);
+                (at, yaw) = DeckOver(s, (span + 4f) * 0.5f);
             }
             Add(LevelNames.Ditch, at, yaw, new Vector3(width + shoulder * 2f + 14f, Lerp(2.2f, 3.5f), span - 3f));
             Add(LevelNames.Bridge, at, yaw, new Vector3(deck, RailHeight(deck), span + 4f));
@@ -902,7 +953,7 @@ public static partial class LevelGenerator
                 if (bridge)
                 {
                     float deck = BridgeWidth();
-                    var (at, yaw) = TidiesLand ? Chord(s, (crossing + 10f) * 0.5f) : (At(s), YawAt(s));
+                    var (at, yaw) = TidiesLand ? DeckOver(s, (crossing + 10f) * 0.5f) : (At(s), YawAt(s));
                     Add(LevelNames.Bridge, at, yaw, new Vector3(deck, RailHeight(deck), crossing + 10f));
                 }
             }
