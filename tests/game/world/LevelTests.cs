@@ -59,25 +59,27 @@ public class LevelTests
     }
 
     /// <summary>
-    /// The land around every trail can be driven: each bridge meets the trail at both ends, a creek under a bridge
+    /// The land around every trail can be driven: the trail runs down the middle of each bridge, a creek under a bridge
     /// meets the trail under the deck only (anywhere else it is deep water with neither bridge nor ford), and no
     /// canyon wall rises within the trail's shoulders. The mud-hole levels keep the land their holes were sized
     /// on and are left out.
     /// </summary>
     [Fact]
-    public void Every_trail_meets_its_bridges_end_to_end_and_keeps_off_deep_water_and_canyon_walls()
+    public void Every_trail_runs_down_its_bridges_and_keeps_off_deep_water_and_canyon_walls()
     {
         var faults = new List<string>();
         foreach (var l in Shipped.Value.Where(l => !RescueContent.HasWinchHole(l.Index)))
         {
             var path = new PathLine(l.Path);
             var bridges = l.Obstacles.Where(o => o.Kind == LevelNames.Bridge).ToList();
+            // The trail runs down the middle of each deck from end to end.
             foreach (var b in bridges)
-            {
-                var half = Heading(b.Yaw) * (b.Size.Z * 0.5f);
-                foreach (var end in new[] { b.Position - half, b.Position + half })
-                    if (path.Nearest(end).Distance > 1f) faults.Add($"level {l.Index + 1}: the bridge at {b.Position} ends {path.Nearest(end).Distance:0.0} m off the trail");
-            }
+                for (float u = -0.5f; u <= 0.5f; u += 0.05f)
+                {
+                    var on = b.Position + Heading(b.Yaw) * (b.Size.Z * u);
+                    float off = path.Nearest(on).Distance;
+                    if (off > 0.3f) { faults.Add($"level {l.Index + 1}: the trail runs {off:0.0} m off the middle of the bridge at {b.Position}"); break; }
+                }
             foreach (var creek in l.Surfaces.Where(z => z.Tag == LevelNames.Water))
             {
                 var bridge = bridges.FirstOrDefault(b => Terrain.Inset(creek, b.Position) > -2f);
