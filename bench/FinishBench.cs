@@ -82,6 +82,9 @@ public static class FinishBench
                 window.SaveScreenshot(Path.Combine(shots, $"level{level + 1}_{n:00}_{name}.png"));
             };
         }
-        return new TrailDriver(engine, new TrailDriver.Options(Trace: told)).Run();
+        // FINISH_MARKS=300,850 adds an event (and with FINISH_SHOTS a picture) where the truck first passes those metres.
+        var marks = Environment.GetEnvironmentVariable("FINISH_MARKS")?.Split(',').Select(float.Parse).ToArray();
+        if (marks != null) told ??= _ => { };
+        return new TrailDriver(engine, new TrailDriver.Options(Trace: told, Marks: marks)).Run();
     }
 }

@@ -21,9 +21,10 @@ public sealed class TrailDriver
     /// <param name="MaxSeconds">A run that takes longer gives up.</param>
     /// <param name="FindLines">Where the trail runs through mud, take a gravel strip beside it when one is in sight.</param>
     /// <param name="Trace">Told where the truck is every two seconds and of every recovery, shift and lost wheel.</param>
+    /// <param name="Marks">Distances along the trail at which the trace is told "MARK" as the truck first passes them.</param>
     public sealed record Options(bool LowRange = true, bool Recover = true, int MaxRecoveries = 40, int MaxRestarts = 3, float SecondsPerKm = 400f,
         bool StartInLow = false, float StopAlong = float.MaxValue, float MaxSeconds = float.MaxValue, bool FindLines = true,
-        Action<string>? Trace = null);
+        Action<string>? Trace = null, float[]? Marks = null);
 
     public sealed record Result(int Level, bool Finished, float Seconds, int Recoveries, bool UsedLowRange, float Along, string Why)
     {
@@ -104,6 +105,7 @@ public sealed class TrailDriver
         float alongHint = -1f, stalled = 0f, fast = 0f;
         int recoverWait = 0;
         bool usedLow = false, wheelGone = false, wasLow = false;
+        float markedTo = -1f;
         for (; total < limit; total++)
         {
             int frame = total;
@@ -138,6 +140,9 @@ public sealed class TrailDriver
                 if (low != wasLow) options.Trace((low ? "low range " : "drive range ") + where);
                 wasLow = low;
                 if (frame % 120 == 0) options.Trace("  " + where);
+                foreach (float m in options.Marks ?? Array.Empty<float>())
+                    if (alongHint >= m && markedTo < m) options.Trace($"MARK {m:0} " + where);
+                markedTo = MathF.Max(markedTo, alongHint);
             }
             if (recoverWait > 0) recoverWait--;
             else if (recovery != null && recovery.Offered)
