@@ -49,6 +49,9 @@ public sealed class TrailDriver
     /// <summary>A bridge as the driver lines up for it: its ends in the order met and where along the trail they lie.</summary>
     readonly record struct Deck(Vector2 Near, Vector2 Far, float From, float To);
 
+    /// <summary>Seconds stopped dead under throttle before the driver backs off for a run-up, and how long it reverses.</summary>
+    const float BackOffAfter = 2.5f, BackOffSeconds = 2f;
+
     /// <summary>Before a bridge, slow to this (m/s) to line up with its deck.</summary>
     const float DeckSpeed = 4f;
     /// <summary>The driver lines up for a bridge from this far (m along the trail) before its near end.</summary>
@@ -105,6 +108,7 @@ public sealed class TrailDriver
         float alongHint = -1f, stalled = 0f, fast = 0f;
         int recoverWait = 0;
         bool usedLow = false, wheelGone = false, wasLow = false;
+        float crawl = 0f, backing = 0f, runUp = 0f, backedAt = -100f;
         float markedTo = -1f;
         for (; total < limit; total++)
         {
@@ -122,8 +126,29 @@ public sealed class TrailDriver
             var at = new Vector2(p3.X, p3.Z);
             alongHint = RouteGuide.NearestAlong(path, at, alongHint);
             float speed = Vector3.Dot(c.rb!.Velocity, car.Transform.Forward);
-            Steer(path, level.Terrain, at, alongHint, finish, car, speed, im.Turns);
-            Throttle(path, alongHint, speed);
+            // Stopped dead under throttle (a log, a step): back off a few metres and take a run at it, once a spot.
+            crawl = gas && MathF.Abs(speed) < 0.5f ? crawl + Dt : 0f;
+            if (crawl > BackOffAfter && backing <= 0f && MathF.Abs(alongHint - backedAt) > 4f)
+            {
+                backing = BackOffSeconds;
+                runUp = BackOffSeconds + 4f;
+                backedAt = alongHint;
+                crawl = 0f;
+            }
+            if (runUp > 0f) runUp -= Dt;
+            if (backing > 0f)
+            {
+                backing -= Dt;
+                Hold(Key.A, ref left, false);
+                Hold(Key.D, ref right, false);
+                Hold(Key.W, ref gas, false);
+                Hold(Key.S, ref brake, true);
+            }
+            else
+            {
+                Steer(path, level.Terrain, at, alongHint, finish, car, speed, im.Turns);
+                Throttle(path, alongHint, speed);
+            }
 
             var box = car.GetComponent<Gearbox>();
             // Every other try at a spot is made in drive range, for the speed to get over what stopped the last.
@@ -145,7 +170,8 @@ public sealed class TrailDriver
                 markedTo = MathF.Max(markedTo, alongHint);
             }
             if (recoverWait > 0) recoverWait--;
-            else if (recovery != null && recovery.Offered)
+            // A driver taking a run-up lets the offer wait until the run is over.
+            else if (recovery != null && recovery.Offered && (runUp <= 0f || recovery.CannotGoOn))
             {
                 if (recovery.CannotGoOn) { total++; End(im.ShownLevel, false, frame, recoveries, usedLow, alongHint, "restart"); return null; }
                 if (!options.Recover || recoveries >= options.MaxRecoveries)
