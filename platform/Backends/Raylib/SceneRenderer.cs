@@ -528,6 +528,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         BeginMeshPass(blend: false);
         long sent = 0;
         int part = 1;
+        // Simple surfaces shade so little that the parts no longer pay: each part is one more round of the
+        // renderer's threads over every tile of the window (the low level's frame was 5-10 % shorter in one).
+        int parts = QualitySettings.Current.SimpleSurfaces ? 1 : OpaqueParts;
         int thin = 0;
         for (int k = 0; k < opaqueCount; k++)
         {
@@ -552,9 +555,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
             int count = g.DrawCount, done = 0;
             uint texture = TextureId(material);
             // Handed over at each part's boundary, inside a big mesh too: a merged ground is a third of a frame.
-            while (part < OpaqueParts)
+            while (part < parts)
             {
-                long boundary = triangles * part / OpaqueParts;
+                long boundary = triangles * part / parts;
                 if (sent + done >= boundary)
                 {
                     GlDriver.Flush();
