@@ -7,8 +7,9 @@ namespace Platform.Backends;
 /// they pass 65,535 vertices), their vertices placed in the world, so a ground of thirty patches is one draw. A
 /// software renderer pays a fixed cost for each draw before its first triangle. The merged mesh is built again
 /// only when what it must hold changes: a piece it lacks comes into view, one of its pieces is switched off or
-/// gets another mesh, or the camera turns so far that a piece lies well outside the view (a piece just out of
-/// view stays in, so turning the camera does not rebuild it every frame).
+/// gets another mesh, the camera turns so far that a piece lies well outside the view, or an eighth of its
+/// triangles are out of view (a piece just out of view stays in, so turning the camera does not rebuild it every
+/// frame).
 /// </summary>
 internal sealed class MeshBatches
 {
@@ -143,6 +144,7 @@ internal sealed class MeshBatches
     {
         if (b.MemberCount == 0) return false;
         int seenMembers = 0;
+        long all = 0, unseen = 0;
         for (int m = 0; m < b.MemberCount; m++)
         {
             ref var member = ref b.Members[m];
@@ -150,10 +152,18 @@ internal sealed class MeshBatches
             if (at < 0) return false;
             ref var p = ref b.Offered[at];
             if (p.Mesh != member.Mesh || p.Version != member.Version || p.World != member.World) return false;
+            int indices = p.Mesh.Indices.Length;
+            all += indices;
             if (p.Seen) seenMembers++;
+            else unseen += indices;
         }
-        return seenMembers == b.SeenCount;
+        // Pieces out of view are still set up triangle by triangle every frame: past an eighth of the mesh, that
+        // costs more within a few frames than building it again.
+        return seenMembers == b.SeenCount && unseen * UnseenShare <= all;
     }
+
+    /// <summary>A merged mesh is built again once more than 1/this of its triangles lie out of view.</summary>
+    const int UnseenShare = 8;
 
     static int Find(Batch b, MeshRenderer r)
     {
