@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Raylib_cs;
 using PixelFormat = Raylib_cs.PixelFormat;
 using RTexture = Raylib_cs.Texture2D;
@@ -126,6 +127,9 @@ internal sealed unsafe class GpuResources : IDisposable
         for (int i = 0; i < PooledMeshes; i++) spareMeshes.Push(new GpuMesh(none));
         var blank = new Texture2D(1, 1, "spare");
         for (int i = 0; i < PooledTextures; i++) spareTextures.Push(new GpuTexture(blank));
+        UnloadArray(0);
+        UnloadBuffer(0);
+        UnloadTexture(0);
     }
 
     public int Frame { get; private set; }
@@ -348,14 +352,25 @@ internal sealed unsafe class GpuResources : IDisposable
         g.Radius = (max - min).Length() * 0.5f;
     }
 
+    // The first run of a call into the window library allocates a little for that call: the unloads come first in a
+    // sweep mid-drive, so each has one call, made once on nothing (name 0, which the driver ignores) with the records.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static void UnloadArray(uint vao) => Rlgl.UnloadVertexArray(vao);
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static void UnloadBuffer(uint vbo) => Rlgl.UnloadVertexBuffer(vbo);
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static void UnloadTexture(uint id) => Rlgl.UnloadTexture(id);
+
     static void ReleaseBuffers(GpuMesh g)
     {
-        if (g.Vao != 0) Rlgl.UnloadVertexArray(g.Vao);
-        if (g.PositionVbo != 0) Rlgl.UnloadVertexBuffer(g.PositionVbo);
-        if (g.NormalVbo != 0) Rlgl.UnloadVertexBuffer(g.NormalVbo);
-        if (g.UvVbo != 0) Rlgl.UnloadVertexBuffer(g.UvVbo);
-        if (g.ColorVbo != 0) Rlgl.UnloadVertexBuffer(g.ColorVbo);
-        if (g.IndexVbo != 0) Rlgl.UnloadVertexBuffer(g.IndexVbo);
+        if (g.Vao != 0) UnloadArray(g.Vao);
+        if (g.PositionVbo != 0) UnloadBuffer(g.PositionVbo);
+        if (g.NormalVbo != 0) UnloadBuffer(g.NormalVbo);
+        if (g.UvVbo != 0) UnloadBuffer(g.UvVbo);
+        if (g.ColorVbo != 0) UnloadBuffer(g.ColorVbo);
+        if (g.IndexVbo != 0) UnloadBuffer(g.IndexVbo);
         g.Vao = g.PositionVbo = g.NormalVbo = g.UvVbo = g.ColorVbo = g.IndexVbo = 0;
         g.VertexCount = g.IndexCount = 0;
     }
@@ -428,7 +443,7 @@ internal sealed unsafe class GpuResources : IDisposable
 
     static void ReleaseTexture(GpuTexture t)
     {
-        if (t.Id != 0) Rlgl.UnloadTexture(t.Id);
+        if (t.Id != 0) UnloadTexture(t.Id);
         t.Id = 0;
         if (t.Owner.BackendData == t) t.Owner.BackendData = null;
     }
