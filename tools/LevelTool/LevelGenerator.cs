@@ -820,7 +820,9 @@ public static partial class LevelGenerator
 
         /// <summary>
         /// Lays each stretch queued by <see cref="DeckOver"/> straight: its path points go and four in line take
-        /// their place (the curve through the points is straight where four in a row are in line). Done last, so
+        /// their place, 4 m apart at each end (the curve through the points is straight where four in a row are in
+        /// line, so the trail runs straight from 4 m inside each end, <see cref="RunIn"/> − 2 m short of the deck,
+        /// and bends round to the line over the first 4 m and the <see cref="BendRoom"/> before). Done last, so
         /// the features along the rest of the trail fall where they did. A stretch that overlaps one laid already
         /// stays as it is.
         /// </summary>
@@ -837,9 +839,10 @@ public static partial class LevelGenerator
                 foreach (var p in control)
                 {
                     float along = line.Nearest(p).Along;
-                    if (along < from - 0.5f) { kept.Add(p); continue; }
-                    if (along <= to + 0.5f) continue;
-                    if (!laid) { kept.AddRange(new[] { a, a + dir * 2f, b - dir * 2f, b }.Select(RoundPoint)); laid = true; }
+                    // Points just outside the stretch go too, so the bend at each end spreads over a few metres.
+                    if (along < from - BendRoom) { kept.Add(p); continue; }
+                    if (along <= to + BendRoom) continue;
+                    if (!laid) { kept.AddRange(new[] { a, a + dir * 4f, b - dir * 4f, b }.Select(RoundPoint)); laid = true; }
                     kept.Add(p);
                 }
                 if (!laid) continue;
@@ -848,6 +851,9 @@ public static partial class LevelGenerator
                 laidAlong.Add((line.Nearest(a).Along, line.Nearest(b).Along));
             }
         }
+
+        /// <summary>Metres beyond a straightened stretch over which the trail bends round to it.</summary>
+        const float BendRoom = 4f;
 
         /// <summary>Metres of trail before and after a bridge that should run on in line with its deck.</summary>
         const float RunIn = 6f;

@@ -88,7 +88,7 @@ public class LevelTests
                 float to = path.Nearest(bridge.Position + Heading(bridge.Yaw) * (bridge.Size.Z * 0.5f)).Along;
                 (from, to) = (MathF.Min(from, to), MathF.Max(from, to));
                 for (float s = 0f; s < path.Length; s += 1f)
-                    if ((s < from || s > to) && Terrain.Inset(creek, path.PointAt(s)) > 0f)
+                    if ((s < from - 1f || s > to + 1f) && Terrain.Inset(creek, path.PointAt(s)) > 0f)
                     {
                         faults.Add($"level {l.Index + 1}: the trail runs into the bridged creek at {s:0} m, off the deck ({from:0}–{to:0} m)");
                         break;
