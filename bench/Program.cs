@@ -41,6 +41,7 @@ var named = new (string Name, Action<Report> Run)[]
     ("mudhole_shots", MudHoleShots.Run),
     ("services_load_2x2000", ScaleOutBench.Run),
     ("screenshots", ShotBench.Run),
+    ("merged_meshes", MergeBench.Run),
 };
 var picked = args.Where(a => a != "--").ToHashSet(StringComparer.Ordinal);
 Platform.Log.ToConsole = false;
