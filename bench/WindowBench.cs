@@ -147,8 +147,9 @@ public static class WindowBench
                 for (int i = 0; i < 240; i++) engine.Frame(1f / 60f);
                 var data = LevelFile.Load(level).Data!;
                 var ways = new (string Name, int Quality, bool Target)[] { ("high", TruckGame.Settings.GameQuality.High, false), ("low", TruckGame.Settings.GameQuality.Low, false), ("low08", TruckGame.Settings.GameQuality.Low, true) };
-                var times = ways.Select(_ => new List<double>()).ToArray();
+                var times = ways.Select(_ => new List<double>(40 * 16)).ToArray();
                 var raster = new double[ways.Length];
+                var allocated = new long[ways.Length];
                 var draws = new int[ways.Length];
                 var triangles = new int[ways.Length];
                 for (int round = 0; round < 40; round++)
@@ -162,7 +163,9 @@ public static class WindowBench
                         for (int i = 0; i < 16; i++)
                         {
                             long t0 = Stopwatch.GetTimestamp();
+                            long a0 = GC.GetAllocatedBytesForCurrentThread();
                             engine.Frame(1f / 60f);
+                            if (i >= 6 && round > 0) allocated[w] += GC.GetAllocatedBytesForCurrentThread() - a0;
                             if (i >= 6) times[w].Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
                         }
                         raster[w] += RasterCpuMs() - raster0;
@@ -184,6 +187,8 @@ public static class WindowBench
                     for (int w = 0; w < ways.Length; w++) report($"raster_cpu_ms_interleaved_{ways[w].Name}{suffix}", raster[w] / (40 * 16), "ms");
                 for (int w = 0; w < 2; w++)
                 {
+                    // From the second round on: a level's first frames may fill caches once.
+                    report($"alloc_bytes_per_frame_interleaved_{ways[w].Name}{suffix}", allocated[w] / (39.0 * 10), "bytes");
                     report($"draw_calls_interleaved_{ways[w].Name}{suffix}", draws[w], "meshes");
                     report($"triangles_interleaved_{ways[w].Name}{suffix}", triangles[w], "triangles");
                 }
