@@ -523,10 +523,10 @@ public static partial class LevelGenerator
 
         /// <summary>
         /// Whether the land of a level is laid out clear of its trail everywhere: canyon walls away from every bend
-        /// (not only the stretch they were placed beside) and bridges where the trail runs straight. The mud-hole
-        /// levels keep the land their holes were sized on; the racecourses keep the ground their limits were set on.
+        /// (not only the stretch they were placed beside) and bridges where the trail runs straight. The racecourses
+        /// keep the ground their limits were set on.
         /// </summary>
-        bool TidiesLand => course == null && !RescueContent.HasWinchHole(index);
+        bool TidiesLand => course == null;
 
         /// <summary>
         /// Moves a wall outward until no point of the trail comes within <paramref name="clearance"/> of its centre:
