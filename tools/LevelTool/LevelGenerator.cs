@@ -524,9 +524,9 @@ public static partial class LevelGenerator
         /// <summary>
         /// Whether the land of a level is laid out clear of its trail everywhere: canyon walls away from every bend
         /// (not only the stretch they were placed beside) and bridges where the trail runs straight. The racecourses
-        /// keep the ground their limits were set on.
+        /// keep the ground their limits were set on, and a mud-hole level or two the land its hole was sized on.
         /// </summary>
-        bool TidiesLand => course == null;
+        bool TidiesLand => course == null && !RescueContent.KeepsFirstLand(index);
 
         /// <summary>
         /// Moves a wall outward until no point of the trail comes within <paramref name="clearance"/> of its centre:

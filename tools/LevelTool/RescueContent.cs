@@ -14,6 +14,12 @@ public static class RescueContent
     public static bool HasTow(int index) => index % 10 == 3;
     public static bool HasWinchHole(int index) => index % 10 == 7;
 
+    /// <summary>
+    /// Levels that keep their land as it was first laid out, canyon walls and bridges included: level 18's hole was
+    /// sized on the walls beside it, and with them moved off the trail road tyres get through it.
+    /// </summary>
+    public static bool KeepsFirstLand(int index) => index == 17;
+
     /// <summary>The level with its tow car or its mud hole and anchors added.</summary>
     public static LevelData AddTo(LevelData level)
     {
@@ -51,7 +57,7 @@ public static class RescueContent
     {
         [8] = (12f, 0.7f, 0f, 0f), [18] = (10.5f, 0.85f, 0f, 40f), [28] = (10f, 0.55f, 0f, -40f), [38] = (13f, 0.6f, 0f, -20f),
         [48] = (12f, 0.7f, 1f, -10f), [58] = (12f, 0.7f, 0f, 40f), [68] = (12.5f, 0.7f, 0f, -10f), [78] = (14f, 0.85f, -1f, 20f),
-        [88] = (6.5f, 0.8f, 0f, -42f), [98] = (13.5f, 0.75f, 1f, -43f),
+        [88] = (12f, 0.7f, 0f, -20f), [98] = (13.5f, 0.75f, 1f, -43f),
     };
 
     /// <summary>Sideways offset of the firm line through a hole, m: well clear of a truck down the middle (half a track, a tyre and a metre).</summary>

@@ -61,14 +61,13 @@ public class LevelTests
     /// <summary>
     /// The land around every trail can be driven: the trail runs down the middle of each bridge, a creek under a bridge
     /// meets the trail under the deck only (anywhere else it is deep water with neither bridge nor ford), and no
-    /// canyon wall rises within the trail's shoulders. The mud-hole levels keep the land their holes were sized
-    /// on and are left out.
+    /// canyon wall rises within the trail's shoulders. A level that keeps the land its mud hole was sized on is left out.
     /// </summary>
     [Fact]
     public void Every_trail_runs_down_its_bridges_and_keeps_off_deep_water_and_canyon_walls()
     {
         var faults = new List<string>();
-        foreach (var l in Shipped.Value.Where(l => !RescueContent.HasWinchHole(l.Index)))
+        foreach (var l in Shipped.Value.Where(l => !RescueContent.KeepsFirstLand(l.Index)))
         {
             var path = new PathLine(l.Path);
             var bridges = l.Obstacles.Where(o => o.Kind == LevelNames.Bridge).ToList();
