@@ -528,9 +528,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         BeginMeshPass(blend: false);
         long sent = 0;
         int part = 1;
-        // Simple surfaces shade so little that the parts no longer pay: each part is one more round of the
-        // renderer's threads over every tile of the window (the low level's frame was 5-10 % shorter in one).
-        int parts = QualitySettings.Current.SimpleSurfaces ? 1 : OpaqueParts;
+        // Simple surfaces shade so little that a third part no longer pays: each part is one more round of the
+        // renderer's threads over every tile of the window. Two still let them shade while this thread sends.
+        int parts = QualitySettings.Current.SimpleSurfaces ? Math.Min(2, OpaqueParts) : OpaqueParts;
         int thin = 0;
         for (int k = 0; k < opaqueCount; k++)
         {
