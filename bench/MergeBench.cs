@@ -28,6 +28,7 @@ public static class MergeBench
         int quality = Environment.GetEnvironmentVariable("BENCH_LOW") is { Length: > 0 } ? TruckGame.Settings.GameQuality.Low : TruckGame.Settings.GameQuality.High;
         var backend = new RaylibBackend();
         backend.Open(new WindowOptions(1280, 720, "bench", TargetFps: 0));
+        bool merging = MeshBatches.On;
         try
         {
             QualitySettings.SetQualityLevel(quality, applyExpensiveChanges: true);
@@ -35,7 +36,7 @@ public static class MergeBench
         }
         finally
         {
-            MeshBatches.On = true;
+            MeshBatches.On = merging;
             QualitySettings.SetQualityLevel(TruckGame.Settings.GameQuality.High);
             backend.Dispose();
         }

@@ -15,7 +15,12 @@ internal sealed class MeshBatches
 {
     /// <summary>A merged mesh is kept while all its pieces stay within this (share of their distance) of the view.</summary>
     public const float KeepMargin = 0.2f;
-    /// <summary>For the benchmark: off draws every batched renderer on its own, as if it were not batched.</summary>
+    /// <summary>
+    /// Off draws every batched renderer on its own, as if it were not batched. The window turns it off on a
+    /// software renderer: there a draw costs a few microseconds, while the pieces a merged mesh keeps past the
+    /// view and its coarser hand-over to the renderer's threads cost more (levels 1, 50 and 97 drew 0.4–0.7 ms
+    /// slower merged). The benchmark switches it to weigh the two.
+    /// </summary>
     internal static bool On = true;
     const int DropAfterFrames = 120;
     /// <summary>Vertices a merged mesh has room for at least.</summary>

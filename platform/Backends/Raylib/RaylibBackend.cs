@@ -80,7 +80,8 @@ public sealed unsafe class RaylibBackend : IBackend
         gpu = new GpuResources();
         text.Load();
         softwareRenderer = GlDriver.IsSoftware(renderer);
-        if (softwareRenderer) Log.Info("The renderer is software: the 3D scene is drawn at full size on every quality level");
+        if (softwareRenderer) Log.Info("The renderer is software: the 3D scene is drawn at full size on every quality level, each mesh on its own");
+        MeshBatches.On = !softwareRenderer;
         scene = new SceneRenderer(gpu) { OpaqueParts = softwareRenderer ? 3 : 1 };
         widgets = new WidgetRenderer(gpu, text);
         audio.Open();

@@ -316,7 +316,12 @@ public sealed class WindowTests : IClassFixture<WindowFixture>
         }
 
         var alone = Draw(batched: false);
-        var merged = Draw(batched: true);
+        // A software renderer draws each mesh on its own; the merging is what is under test here.
+        bool merging = Platform.Backends.MeshBatches.On;
+        Platform.Backends.MeshBatches.On = true;
+        (PngImage Image, int Draws) merged;
+        try { merged = Draw(batched: true); }
+        finally { Platform.Backends.MeshBatches.On = merging; }
         Assert.Equal(11, alone.Draws);
         Assert.Equal(2, merged.Draws);
         int differ = 0;
