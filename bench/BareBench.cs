@@ -29,11 +29,7 @@ public static unsafe class BareBench
 
     public static void Run(Report report)
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            Console.WriteLine("frame_ratio_vs_bare: skipped (no display; run under xvfb-run)");
-            return;
-        }
+        if (BenchScene.NoDisplay("frame_ratio_vs_bare")) return;
         var backend = new RaylibBackend();
         backend.Open(new WindowOptions(1280, 720, "bench", TargetFps: 0));
         var bare = new BareProgram();
@@ -65,10 +61,7 @@ public static unsafe class BareBench
     static Figures Measure(RaylibBackend backend, BareProgram bare, int level)
     {
         using var engine = new Engine(backend, PreferenceStore.InMemory());
-        GameApp.RegisterContent();
-        Keys.CurLev.Set(level);
-        Keys.CarName.Set("Jeep_New");
-        engine.Swap(SceneNames.Game);
+        BenchScene.OpenLevel(engine, level);
         for (int i = 0; i < 240; i++)
         {
             // Pressed once the level shows, as a player's hand would: the on-screen pedals then fade out.

@@ -24,11 +24,7 @@ public static class BatchBench
 
     public static void Run(Report report)
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            Console.WriteLine("frame_ratio_batched: skipped (no display; run under xvfb-run)");
-            return;
-        }
+        if (BenchScene.NoDisplay("frame_ratio_batched")) return;
         TruckGame.Settings.GameQuality.Register();
         var backend = new Platform.Backends.RaylibBackend();
         backend.Open(new WindowOptions(1280, 720, "bench", TargetFps: 0));
@@ -46,10 +42,7 @@ public static class BatchBench
     static void Measure(Platform.Backends.RaylibBackend backend, Report report, int level)
     {
         using var engine = new Engine(backend, PreferenceStore.InMemory());
-        GameApp.RegisterContent();
-        Keys.CurLev.Set(level);
-        Keys.CarName.Set("Jeep_New");
-        engine.Swap(SceneNames.Game);
+        BenchScene.OpenLevel(engine, level);
         for (int i = 0; i < 240; i++)
         {
             if (i == 5) Input.InjectKey(Key.W, true);

@@ -40,11 +40,7 @@ public static class CoreBench
     /// <summary>Process start to the first drawn frame of the splash, the menu and a level, with a window (needs a display).</summary>
     public static void Startup(Report report)
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            Console.WriteLine("startup_ms: skipped (no display; run under xvfb-run)");
-            return;
-        }
+        if (BenchScene.NoDisplay("startup_ms")) return;
         // The game as a player starts it: its own build, whose libraries are compiled ahead; the copy beside
         // this program has the libraries as they come.
         var built = Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "../../../../game/bin/Release/net10.0/TruckGame.dll"));

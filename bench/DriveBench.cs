@@ -18,11 +18,7 @@ public static class DriveBench
 
     public static void Run(Report report)
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            Console.WriteLine("frame_ms_p99_level: skipped (no display; run under xvfb-run)");
-            return;
-        }
+        if (BenchScene.NoDisplay("frame_ms_p99_level")) return;
         var backend = new Platform.Backends.RaylibBackend();
         backend.Open(new WindowOptions(1280, 720, "bench", TargetFps: 0));
         double p99 = 0, max = 0;
@@ -47,10 +43,7 @@ public static class DriveBench
     static List<double> Drive(Platform.Backends.RaylibBackend backend, int level)
     {
         using var engine = new Engine(backend, PreferenceStore.InMemory());
-        GameApp.RegisterContent();
-        Keys.CurLev.Set(level);
-        Keys.CarName.Set("Jeep_New");
-        engine.Swap(SceneNames.Game);
+        BenchScene.OpenLevel(engine, level);
         const int seconds = 60, skip = 60;
         var times = new List<double>(seconds * 60);
         bool spikes = Environment.GetEnvironmentVariable("BENCH_SPIKES") is { Length: > 0 };

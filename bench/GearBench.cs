@@ -14,10 +14,7 @@ public static class GearBench
     public static void ReverseTop(Report report)
     {
         using var engine = new Engine(new HeadlessBackend(), PreferenceStore.InMemory());
-        GameApp.RegisterContent();
-        Keys.CurLev.Set(0);
-        Keys.CarName.Set("Jeep_New");
-        engine.Swap(SceneNames.Game);
+        BenchScene.OpenLevel(engine, 0);
         for (int i = 0; i < 60; i++) engine.Frame(1f / 60f);
         var car = LevelCarLoader.Instance!.ActiveCar!;
         var rb = car.GetComponent<Rigidbody>()!;

@@ -168,11 +168,7 @@ public static class GhostBench
     /// <summary>The ghost's share of a drawn racecourse frame: the same frame drawn with and without it, in turns.</summary>
     static void GhostDraw(Report report, GhostRun ghost)
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            Console.WriteLine("ghost_draw_ms: skipped (no display; run under xvfb-run)");
-            return;
-        }
+        if (BenchScene.NoDisplay("ghost_draw_ms")) return;
         var backend = new Platform.Backends.RaylibBackend();
         backend.Open(new WindowOptions(1280, 720, "bench", TargetFps: 0));
         using var engine = new Engine(backend, PreferenceStore.InMemory());

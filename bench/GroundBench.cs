@@ -179,11 +179,7 @@ public static class GroundBench
     /// </summary>
     public static void Shots(Report report)
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            Console.WriteLine("soft_ground_shots: skipped (no display; run under xvfb-run)");
-            return;
-        }
+        if (BenchScene.NoDisplay("soft_ground_shots")) return;
         string dir = Environment.GetEnvironmentVariable("BENCH_SHOT_DIR") is { Length: > 0 } d ? d : "shots";
         Directory.CreateDirectory(dir);
         // BENCH_QUALITY=low takes the pictures on the low quality level.

@@ -17,11 +17,7 @@ public static class LevelsBench
 
     public static void Run(Report report)
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            Console.WriteLine("frame_ms_levels: skipped (no display; run under xvfb-run)");
-            return;
-        }
+        if (BenchScene.NoDisplay("frame_ms_levels")) return;
         TruckGame.Settings.GameQuality.Register();
         var backend = new Platform.Backends.RaylibBackend();
         backend.Open(new WindowOptions(1280, 720, "bench", TargetFps: 0));
@@ -43,11 +39,7 @@ public static class LevelsBench
     static void Measure(Platform.Backends.RaylibBackend backend, Report report, int level, int quality, string name)
     {
         using var engine = new Engine(backend, PreferenceStore.InMemory());
-        GameApp.RegisterContent();
-        Keys.CurLev.Set(level);
-        Keys.Quality.Set(quality);
-        Keys.CarName.Set("Jeep_New");
-        engine.Swap(SceneNames.Game);
+        BenchScene.OpenLevel(engine, level, quality);
         for (int i = 0; i < 240; i++)
         {
             if (i == 5) Input.InjectKey(Key.W, true);

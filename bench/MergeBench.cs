@@ -19,11 +19,7 @@ public static class MergeBench
 
     public static void Run(Report report)
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            Console.WriteLine("merged_meshes: skipped (no display; run under xvfb-run)");
-            return;
-        }
+        if (BenchScene.NoDisplay("merged_meshes")) return;
         TruckGame.Settings.GameQuality.Register();
         int quality = Environment.GetEnvironmentVariable("BENCH_LOW") is { Length: > 0 } ? TruckGame.Settings.GameQuality.Low : TruckGame.Settings.GameQuality.High;
         var backend = new RaylibBackend();
@@ -45,11 +41,7 @@ public static class MergeBench
     static void Measure(RaylibBackend backend, Report report, int level, int quality)
     {
         using var engine = new Engine(backend, PreferenceStore.InMemory());
-        GameApp.RegisterContent();
-        Keys.CurLev.Set(level);
-        Keys.Quality.Set(quality);
-        Keys.CarName.Set("Jeep_New");
-        engine.Swap(SceneNames.Game);
+        BenchScene.OpenLevel(engine, level, quality);
         for (int i = 0; i < 240; i++)
         {
             if (i == 5) Input.InjectKey(Key.W, true);

@@ -17,11 +17,7 @@ public static class MudHoleShots
 {
     public static void Run(Report report)
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            Console.WriteLine("mudhole_shots: skipped (no display; run under xvfb-run)");
-            return;
-        }
+        if (BenchScene.NoDisplay("mudhole_shots")) return;
         string dir = Environment.GetEnvironmentVariable("BENCH_SHOT_DIR") is { Length: > 0 } d ? d : "shots";
         Directory.CreateDirectory(dir);
         int shown = int.TryParse(Environment.GetEnvironmentVariable("FINISH_LEVELS")?.Split(',')[0], out int n) ? n : 28;

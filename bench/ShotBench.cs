@@ -14,11 +14,7 @@ public static class ShotBench
 {
     public static void Run(Report report)
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            Console.WriteLine("screenshots: skipped (no display; run under xvfb-run)");
-            return;
-        }
+        if (BenchScene.NoDisplay("screenshots")) return;
         string dir = Environment.GetEnvironmentVariable("BENCH_SHOT_DIR") is { Length: > 0 } d ? d : "shots";
         TruckGame.Settings.GameQuality.Register();
         var backend = new Platform.Backends.RaylibBackend();
@@ -31,11 +27,7 @@ public static class ShotBench
                 foreach (int level in new[] { 1, 50, 97 })
                 {
                     using var engine = new Engine(backend, PreferenceStore.InMemory());
-                    GameApp.RegisterContent();
-                    Keys.CurLev.Set(level);
-                    Keys.Quality.Set(quality);
-                    Keys.CarName.Set("Jeep_New");
-                    engine.Swap(SceneNames.Game);
+                    BenchScene.OpenLevel(engine, level, quality);
                     for (int i = 0; i < 90; i++) engine.Frame(1f / 60f);
                     backend.SaveScreenshot(Path.Combine(dir, $"{name}_{level}.png"));
                     report($"draw_calls_{name}_{level}", backend.DrawnMeshes, "meshes");

@@ -14,18 +14,11 @@ public static class WindowBench
 {
     public static void LevelFrame(Report report)
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            Console.WriteLine("frame_ms_level: skipped (no display; run under xvfb-run)");
-            return;
-        }
+        if (BenchScene.NoDisplay("frame_ms_level")) return;
         var backend = new Platform.Backends.RaylibBackend();
         backend.Open(new WindowOptions(1280, 720, "bench", TargetFps: 0));
         using var engine = new Engine(backend, PreferenceStore.InMemory());
-        GameApp.RegisterContent();
-        Keys.CurLev.Set(0);
-        Keys.CarName.Set("Jeep_New");
-        engine.Swap(SceneNames.Game);
+        BenchScene.OpenLevel(engine, 0);
         Input.InjectKey(Key.W, true);
         for (int i = 0; i < 240; i++) engine.Frame(1f / 60f);
         const int n = 300;
@@ -65,11 +58,7 @@ public static class WindowBench
     /// </summary>
     public static void LowFrame(Report report)
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            Console.WriteLine("frame_ms_level_low: skipped (no display; run under xvfb-run)");
-            return;
-        }
+        if (BenchScene.NoDisplay("frame_ms_level_low")) return;
         TruckGame.Settings.GameQuality.Register();
         QualitySettings.SetQualityLevel(TruckGame.Settings.GameQuality.Low);
         var backend = new Platform.Backends.RaylibBackend();
@@ -84,11 +73,7 @@ public static class WindowBench
             foreach (var (level, name, mud) in new[] { (0, "frame_ms_level_low", false), (97, "frame_ms_level_mud_low", true) })
             {
                 using var engine = new Engine(backend, PreferenceStore.InMemory());
-                GameApp.RegisterContent();
-                Keys.CurLev.Set(level);
-                Keys.Quality.Set(1);
-                Keys.CarName.Set("Jeep_New");
-                engine.Swap(SceneNames.Game);
+                BenchScene.OpenLevel(engine, level, 1);
                 engine.Frame(1f / 60f);
                 // A way to weigh the drawing size alone: BENCH_LOW_SCALE=1 draws the low level at full size.
                 if (float.TryParse(Environment.GetEnvironmentVariable("BENCH_LOW_SCALE"), System.Globalization.CultureInfo.InvariantCulture, out var scale))
@@ -123,11 +108,7 @@ public static class WindowBench
     /// </summary>
     public static void LowVsHigh(Report report)
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            Console.WriteLine("frame_ratio_low_vs_high: skipped (no display; run under xvfb-run)");
-            return;
-        }
+        if (BenchScene.NoDisplay("frame_ratio_low_vs_high")) return;
         TruckGame.Settings.GameQuality.Register();
         var backend = new Platform.Backends.RaylibBackend();
         backend.Open(new WindowOptions(1280, 720, "bench", TargetFps: 0));
@@ -136,10 +117,7 @@ public static class WindowBench
             foreach (var (level, suffix, mud) in new[] { (0, "", false), (97, "_mud", true) })
             {
                 using var engine = new Engine(backend, PreferenceStore.InMemory());
-                GameApp.RegisterContent();
-                Keys.CurLev.Set(level);
-                Keys.CarName.Set("Jeep_New");
-                engine.Swap(SceneNames.Game);
+                BenchScene.OpenLevel(engine, level);
                 engine.Frame(1f / 60f);
                 if (mud && !PlaceOnMud(level)) continue;
                 Input.InjectKey(Key.W, true);
@@ -246,11 +224,7 @@ public static class WindowBench
     /// <summary>The swamp level with the truck circling on its largest mud patch: sprays, mud and skid marks on screen.</summary>
     public static void MudFrame(Report report)
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            Console.WriteLine("frame_ms_level_mud: skipped (no display; run under xvfb-run)");
-            return;
-        }
+        if (BenchScene.NoDisplay("frame_ms_level_mud")) return;
         const int level = 97;
         var data = LevelFile.Load(level).Data;
         SurfaceZone? mud = null;
@@ -261,10 +235,7 @@ public static class WindowBench
         var backend = new Platform.Backends.RaylibBackend();
         backend.Open(new WindowOptions(1280, 720, "bench", TargetFps: 0));
         using var engine = new Engine(backend, PreferenceStore.InMemory());
-        GameApp.RegisterContent();
-        Keys.CurLev.Set(level);
-        Keys.CarName.Set("Jeep_New");
-        engine.Swap(SceneNames.Game);
+        BenchScene.OpenLevel(engine, level);
         engine.Frame(1f / 60f);
         var spot = new Vector3(mud.Center.X, 0f, mud.Center.Y);
         float ground = Physics.Raycast(spot + Vector3.UnitY * 200f, -Vector3.UnitY, out var hit, 400f, TruckGame.Layers.GroundMask) ? hit.Point.Y : 0f;
