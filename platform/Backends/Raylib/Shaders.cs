@@ -21,8 +21,9 @@ internal sealed class SurfaceShader
     // four-wide input of every triangle, so three of them cost less than four, for the same values.
     public const int DrawVectors = 10;
 
-    public const string Vertex = """
-        #version 330
+    // What every surface program's vertex stage reads, and how it places a vertex and lights it: the full and
+    // the simple programs share them, so the two quality levels light a surface alike.
+    const string VertexInputs = """
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
@@ -33,17 +34,26 @@ internal sealed class SurfaceShader
         uniform vec3 sunColor;
         uniform vec3 ambient;
         uniform vec3 camPos;
+        """;
+
+    const string WorldAndLight = """
+        mat4 model = mat4(draw[0], draw[1], draw[2], draw[3]);
+        vec4 world = model * vec4(vertexPosition, 1.0);
+        vec3 toCam = camPos - world.xyz;
+        vec3 n = normalize(mat3(draw[7].xyz, draw[8].xyz, draw[9].xyz) * vertexNormal);
+        if (draw[6].z > 0.5 && dot(n, toCam) < 0.0) n = -n;
+        vec3 light = ambient + sunColor * max(dot(n, -sunDir), 0.0) + vec3(draw[6].x);
+        """;
+
+    public const string Vertex = $$"""
+        #version 330
+        {{VertexInputs}}
         out vec4 fragColor;
         out vec4 fragLightU;
         out vec4 fragToCamV;
         void main()
         {
-            mat4 model = mat4(draw[0], draw[1], draw[2], draw[3]);
-            vec4 world = model * vec4(vertexPosition, 1.0);
-            vec3 toCam = camPos - world.xyz;
-            vec3 n = normalize(mat3(draw[7].xyz, draw[8].xyz, draw[9].xyz) * vertexNormal);
-            if (draw[6].z > 0.5 && dot(n, toCam) < 0.0) n = -n;
-            vec3 light = ambient + sunColor * max(dot(n, -sunDir), 0.0) + vec3(draw[6].x);
+            {{WorldAndLight}}
             vec2 uv = vertexTexCoord * draw[5].xy + draw[5].zw;
             fragLightU = vec4(light, uv.x);
             fragToCamV = vec4(toCam, uv.y);
@@ -102,19 +112,10 @@ internal sealed class SurfaceShader
     // The simple surfaces of a cheap quality level: fog is worked out per vertex too, and the colour reaches the
     // pixel already lit and fogged (lit * (1 - fog) plus the fog's share), so a pixel does a multiply and an add,
     // or nothing at all without a texture. On a software renderer that is most of a frame's shading.
-    const string SimpleVertexSource = """
+    const string SimpleVertexSource = $$"""
         #version 330
         DEFINES
-        in vec3 vertexPosition;
-        in vec2 vertexTexCoord;
-        in vec3 vertexNormal;
-        in vec4 vertexColor;
-        uniform mat4 viewProjection;
-        uniform vec4 draw[10];
-        uniform vec3 sunDir;
-        uniform vec3 sunColor;
-        uniform vec3 ambient;
-        uniform vec3 camPos;
+        {{VertexInputs}}
         uniform vec3 fogColor;
         uniform vec3 fogParams;
         out vec4 fragColor;
@@ -124,12 +125,7 @@ internal sealed class SurfaceShader
         #endif
         void main()
         {
-            mat4 model = mat4(draw[0], draw[1], draw[2], draw[3]);
-            vec4 world = model * vec4(vertexPosition, 1.0);
-            vec3 toCam = camPos - world.xyz;
-            vec3 n = normalize(mat3(draw[7].xyz, draw[8].xyz, draw[9].xyz) * vertexNormal);
-            if (draw[6].z > 0.5 && dot(n, toCam) < 0.0) n = -n;
-            vec3 light = ambient + sunColor * max(dot(n, -sunDir), 0.0) + vec3(draw[6].x);
+            {{WorldAndLight}}
             vec4 c = vertexColor * draw[4];
             bool unlit = draw[6].y > 0.5;
             float fog = unlit ? 0.0 : fogParams.z * clamp((length(toCam) - fogParams.x) * fogParams.y, 0.0, 1.0);
